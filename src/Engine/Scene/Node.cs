@@ -1,0 +1,385 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// A scene node: name, layer, active flag, a transform relative to its parent, ordered children and
+/// components in the order they were added. Nodes are made by <see cref="World.CreateNode"/>, by
+/// copying a template, or by a scene builder; a template node (<see cref="IsTemplate"/>) is inert
+/// data that runs no handlers until it is copied.
+/// </summary>
+public sealed class Node : EngineObject
+{
+    private readonly List<Node> children = new();
+    internal readonly List<Component> components = new();
+    private Node? parent;
+    private string name;
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private int layer;
+
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private bool worldDirty = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+
+    internal bool pendingDestroy;
+    internal bool persistent;
+    internal long creationSeq;
+
+    internal Node(World world, string name, bool template)
+    {
+        World = world;
+        this.name = name;
+        IsTemplate = template;
+        creationSeq = world.NextSeq();
+    }
+
+    public World World { get; }
+
+    public string Name
+    {
+        get => name;
+        set => name = value ?? "";
+    }
+
+    /// <summary>Physics layer 0–31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = Math.Clamp(value, 0, 31);
+    }
+
+    /// <summary>Inert template data: never simulated, copied by <see cref="World.Instantiate"/>.</summary>
+    public bool IsTemplate { get; }
+
+    public Node? Parent => parent;
+
+    /// <summary>The top of this node's tree.</summary>
+    public Node Root
+    {
+        get
+        {
+            var n = this;
+            while (n.parent is not null) n = n.parent;
+            return n;
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active and under active ancestors, and part of the running scene.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public int ChildCount => children.Count;
+
+    /// <summary>The child at an index, or none when out of range.</summary>
+    public Node? GetChild(int index) => index >= 0 && index < children.Count ? children[index] : null;
+
+    /// <summary>A snapshot of the direct children, safe to change the tree while walking it.</summary>
+    public Node[] Children => children.ToArray();
+
+    internal List<Node> ChildList => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Direct child with exactly this name, or none.</summary>
+    public Node? Find(string childName)
+    {
+        foreach (var c in children)
+            if (c.name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Descendant by a path of child names separated by '/', or none.</summary>
+    public Node? FindPath(string path)
+    {
+        var n = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            n = n.Find(part);
+            if (n is null) return null;
+        }
+        return n;
+    }
+
+    public bool IsChildOf(Node other)
+    {
+        for (var n = this; n is not null; n = n.parent)
+            if (ReferenceEquals(n, other)) return true;
+        return false;
+    }
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed();
+        if (activeSelf == value) return;
+        activeSelf = value;
+        World.RefreshActivation(this);
+    }
+
+    // ---- transform ------------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local Euler angles in degrees, read back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => VectorMath.ToEuler(localRotation);
+        set => LocalRotation = VectorMath.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { UpdateWorld(); return worldPosition; }
+        set
+        {
+            if (parent is null) LocalPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { UpdateWorld(); return worldRotation; }
+        set
+        {
+            if (parent is null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World Euler angles in degrees, read back in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => VectorMath.ToEuler(Rotation);
+        set => Rotation = VectorMath.FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the local scales (rotation ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get { UpdateWorld(); return worldScale; }
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get { UpdateWorld(); return worldMatrix; }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Turns the node so its +z points at <paramref name="point"/>, +y as close to world up as possible. A zero-length direction changes nothing.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var dir = point - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = VectorMath.LookRotation(dir, Vector3.UnitY);
+    }
+
+    public void LookAt(Node target) => LookAt(target.Position);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>
+    /// Moves the node under a new parent (none: a root of the active scene), appended last.
+    /// By default the world placement is kept; otherwise the local values stay as they are.
+    /// </summary>
+    public void SetParent(Node? newParent, bool keepWorldPlacement = true)
+    {
+        ThrowIfDestroyed();
+        if (newParent is not null && !EngineObject.Exists(newParent)) newParent = null;
+        if (ReferenceEquals(newParent, parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        World.Reparent(this, newParent);
+        if (keepWorldPlacement)
+        {
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            MarkDirty();
+            Rotation = rot;
+            Position = pos;
+        }
+        else MarkDirty();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal void AttachChild(Node child, int index = -1)
+    {
+        child.parent = this;
+        if (index < 0 || index > children.Count) children.Add(child);
+        else children.Insert(index, child);
+    }
+
+    internal void DetachFromParent()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    internal bool ComputeActiveInHierarchy(bool inScene) =>
+        inScene && activeSelf && !IsTemplate && (parent is null || parent.activeInHierarchy);
+
+    internal void SetActiveInHierarchyFlag(bool value) => activeInHierarchy = value;
+
+    internal void SetLocalDirect(Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        localPosition = pos;
+        localRotation = rot;
+        localScale = scale;
+        MarkDirty();
+    }
+
+    internal void SetActiveSelfDirect(bool value) => activeSelf = value;
+
+    private void MarkDirty()
+    {
+        if (worldDirty && children.Count == 0) return;
+        worldDirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        }
+        else
+        {
+            var pm = parent.WorldMatrix;
+            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition) * pm;
+            worldPosition = worldMatrix.Translation;
+            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            worldScale = parent.LossyScale * localScale;
+        }
+        worldDirty = false;
+    }
+
+    // ---- components --------------------------------------------------------------------------
+
+    /// <summary>Adds a component; for a live node its creation handler runs before this returns.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)World.AddComponent(this, new T());
+
+    public Component AddComponent(Component component) => World.AddComponent(this, component);
+
+    /// <summary>First component of the type on this exact node (even inactive, even disabled), or none.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) results.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// This node first (always examined), then the active descendants depth-first in child order.
+    /// Inactive descendants and their subtrees are skipped; disabled components are found.
+    /// </summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var c in children)
+        {
+            if (!c.activeSelf || c.destroyed) continue;
+            var found = c.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(List<T>? results = null) where T : class
+    {
+        results ??= new List<T>();
+        GetComponents(results);
+        foreach (var c in children)
+        {
+            if (!c.activeSelf || c.destroyed) continue;
+            c.GetComponentsInChildren(results);
+        }
+        return results;
+    }
+
+    /// <summary>This node first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n is not null; n = n.parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the operation of that name on every component of this node that has one.</summary>
+    public void Invoke(string operation, object? argument = null) => World.Invoke(this, operation, argument);
+
+    public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
+}

@@ -1,0 +1,726 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// All state of one running game: clocks, the scene graph, the scheduler, routines, tweens, input,
+/// preferences, resources and the engine systems. Two worlds can run side by side in one process.
+/// <para>Frame order (<see cref="RunFrame"/>): input and clocks → focus and pause notices → physics
+/// (step handlers, then contacts) → interface events → first-frame batch → per-frame handlers →
+/// routines → delayed calls, then tweens → navigation → animation → late handlers → audio →
+/// rendering (by the host) → end of frame: destructions, then a pending scene load.</para>
+/// </summary>
+public sealed class World : IDisposable
+{
+    private long seq;
+    private readonly List<Node> sceneRoots = new();
+    private readonly List<Node> persistentRoots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingBehaviours = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<WorldSystem> systems = new();
+    private readonly Dictionary<Type, WorldSystem> systemsByType = new();
+    private readonly List<Behaviour> deferredCreate = new();
+    private int creationDeferral;
+    private bool behavioursDirty;
+    private bool? pendingFocus;
+    private bool? pendingPause;
+    private bool focused = true;
+    private bool paused;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log { KeepInMemory = true };
+        Time = new GameTime(options.RealClock);
+        Random = new RandomSource(options.Seed);
+        DataFolder = options.DataFolder ?? Engine.DataFolder.CreateTemporary();
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenManager(this);
+        Input = new InputState();
+        Resources = new ResourceStore(this);
+        Scenes = new SceneManager(this);
+        Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public RandomSource Random { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; }
+    public InputState Input { get; }
+    public ResourceStore Resources { get; }
+    public SceneManager Scenes { get; }
+    public Preferences Preferences { get; }
+    public ScreenInfo Screen { get; }
+
+    /// <summary>The persistent data folder: absolute, existing, without a trailing separator.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>True while the load step builds a scene.</summary>
+    public bool IsLoadingScene { get; internal set; }
+
+    internal long NextSeq() => ++seq;
+
+    // ---- systems -------------------------------------------------------------------------------
+
+    /// <summary>The world's instance of an engine system, created on first use.</summary>
+    public T GetSystem<T>() where T : WorldSystem
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = (T)Activator.CreateInstance(typeof(T), this)!;
+        systemsByType[typeof(T)] = created;
+        var i = systems.Count;
+        while (i > 0 && systems[i - 1].Order > created.Order) i--;
+        systems.Insert(i, created);
+        return created;
+    }
+
+    public bool TryGetSystem<T>(out T? system) where T : WorldSystem
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) { system = (T)s; return true; }
+        system = null;
+        return false;
+    }
+
+    // ---- nodes ---------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty live node (a root of the active scene when <paramref name="parent"/> is none), or a template node under a template parent.</summary>
+    public Node CreateNode(string name, Node? parent = null, Vector3? localPosition = null, Vector3? localScale = null)
+    {
+        var template = parent is not null && parent.IsTemplate;
+        var n = new Node(this, name, template);
+        if (localPosition is { } p || localScale is not null)
+            n.SetLocalDirect(localPosition ?? Vector3.Zero, Quaternion.Identity, localScale ?? Vector3.One);
+        if (parent is not null && Exists(parent)) parent.AttachChild(n);
+        else if (!template) sceneRoots.Add(n);
+        n.SetActiveInHierarchyFlag(n.ComputeActiveInHierarchy(!template));
+        return n;
+    }
+
+    /// <summary>Creates the root of a template: inert data that is only ever copied.</summary>
+    public Node CreateTemplate(string name) => new(this, name, template: true);
+
+    private static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+
+    /// <summary>Root nodes of the active scene in order (nodes marked to survive loads are not among them).</summary>
+    public Node[] SceneRoots => sceneRoots.ToArray();
+
+    public Node[] PersistentRoots => persistentRoots.ToArray();
+
+    /// <summary>First active node with this name in the active scene, then among the surviving nodes, in hierarchy order.</summary>
+    public Node? FindNode(string name)
+    {
+        foreach (var r in sceneRoots)
+        {
+            var f = FindActive(r, name);
+            if (f is not null) return f;
+        }
+        foreach (var r in persistentRoots)
+        {
+            var f = FindActive(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static Node? FindActive(Node n, string name)
+    {
+        if (!n.ActiveInHierarchy || n.destroyed) return null;
+        if (n.Name == name) return n;
+        foreach (var c in n.ChildList)
+        {
+            var f = FindActive(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First component of a type on active nodes anywhere in the world (active scene, then survivors).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in sceneRoots)
+            if (r.ActiveInHierarchy && r.GetComponentInChildren<T>() is { } t) return t;
+        foreach (var r in persistentRoots)
+            if (r.ActiveInHierarchy && r.GetComponentInChildren<T>() is { } t) return t;
+        return null;
+    }
+
+    /// <summary>Marks a root (or the root of a node) to survive scene loads.</summary>
+    public void MarkPersistent(Node node)
+    {
+        var root = node.Root;
+        if (root.IsTemplate || root.persistent) return;
+        root.persistent = true;
+        sceneRoots.Remove(root);
+        persistentRoots.Add(root);
+    }
+
+    internal void Reparent(Node node, Node? newParent)
+    {
+        if (node.IsTemplate != (newParent?.IsTemplate ?? node.IsTemplate))
+            throw new InvalidOperationException("Template nodes and live nodes cannot be mixed in one tree.");
+        if (node.Parent is null)
+        {
+            sceneRoots.Remove(node);
+            persistentRoots.Remove(node);
+        }
+        else node.DetachFromParent();
+        if (newParent is null)
+        {
+            if (!node.IsTemplate)
+            {
+                if (node.persistent) persistentRoots.Add(node);
+                else sceneRoots.Add(node);
+            }
+        }
+        else
+        {
+            node.persistent = false;
+            newParent.AttachChild(node);
+        }
+        RefreshActivation(node);
+    }
+
+    // ---- components and lifecycle --------------------------------------------------------------
+
+    internal Component AddComponent(Node node, Component component)
+    {
+        if (!Exists(node)) throw new ObjectDestroyedException(nameof(Node));
+        if (component.node is not null) throw new InvalidOperationException("The component already belongs to a node.");
+        component.node = node;
+        component.creationSeq = NextSeq();
+        node.components.Add(component);
+        if (node.IsTemplate) return component;
+        AttachLive(component);
+        if (component is Behaviour b && node.ActiveInHierarchy) Create(b);
+        return component;
+    }
+
+    /// <summary>Registers a component on a live node with the engine: systems first, then the frame loop.</summary>
+    private void AttachLive(Component component)
+    {
+        component.attached = true;
+        component.OnAttached();
+        if (component is Behaviour b)
+        {
+            pendingBehaviours.Add(b);
+            startQueue.Add(b);
+            behavioursDirty = true;
+        }
+    }
+
+    private void Create(Behaviour b)
+    {
+        if (b.created || b.destroyed) return;
+        if (creationDeferral > 0)
+        {
+            if (!deferredCreate.Contains(b)) deferredCreate.Add(b);
+            return;
+        }
+        b.created = true;
+        Guard(b, "OnCreate", static x => x.OnCreate());
+        if (b.Enabled && b.Node.ActiveInHierarchy && !b.destroyed && !b.enabledHandlerState)
+        {
+            b.enabledHandlerState = true;
+            Guard(b, "OnEnable", static x => x.OnEnable());
+        }
+    }
+
+    /// <summary>Holds creation handlers back while a tree is built, then runs all creation handlers, then all enable handlers.</summary>
+    internal void BeginDeferCreation() => creationDeferral++;
+
+    internal void EndDeferCreation()
+    {
+        if (--creationDeferral > 0) return;
+        if (deferredCreate.Count == 0) return;
+        var batch = deferredCreate.ToArray();
+        deferredCreate.Clear();
+        foreach (var b in batch)
+        {
+            if (b.created || b.destroyed || !b.Node.ActiveInHierarchy) continue;
+            b.created = true;
+            Guard(b, "OnCreate", static x => x.OnCreate());
+        }
+        foreach (var b in batch)
+        {
+            if (!b.created || b.destroyed || b.enabledHandlerState) continue;
+            if (b.Enabled && b.Node.ActiveInHierarchy)
+            {
+                b.enabledHandlerState = true;
+                Guard(b, "OnEnable", static x => x.OnEnable());
+            }
+        }
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        c.OnActiveChanged();
+        if (c is not Behaviour b || !b.created || b.destroyed) return;
+        SyncEnableHandler(b);
+    }
+
+    private void SyncEnableHandler(Behaviour b)
+    {
+        var shouldBeOn = b.Enabled && b.Node.ActiveInHierarchy;
+        if (shouldBeOn && !b.enabledHandlerState)
+        {
+            b.enabledHandlerState = true;
+            Guard(b, "OnEnable", static x => x.OnEnable());
+        }
+        else if (!shouldBeOn && b.enabledHandlerState)
+        {
+            b.enabledHandlerState = false;
+            Guard(b, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below a node and runs creation, enable and disable handlers for what changed.</summary>
+    internal void RefreshActivation(Node node)
+    {
+        if (node.IsTemplate) return;
+        var changed = new List<Node>();
+        Recompute(node, changed);
+        if (changed.Count == 0) return;
+        BeginDeferCreation();
+        try
+        {
+            foreach (var n in changed)
+            {
+                foreach (var c in n.components.ToArray())
+                {
+                    if (c.destroyed) continue;
+                    c.OnActiveChanged();
+                    if (c is not Behaviour b) continue;
+                    if (n.ActiveInHierarchy && !b.created) Create(b);
+                    else if (b.created) SyncEnableHandler(b);
+                }
+            }
+        }
+        finally { EndDeferCreation(); }
+    }
+
+    private static void Recompute(Node n, List<Node> changed)
+    {
+        var inScene = !n.destroyed;
+        var now = n.ComputeActiveInHierarchy(inScene);
+        if (now != n.ActiveInHierarchy)
+        {
+            n.SetActiveInHierarchyFlag(now);
+            changed.Add(n);
+        }
+        foreach (var c in n.ChildList) Recompute(c, changed);
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------
+
+    /// <summary>Marks a node or component for destruction at the end of this frame. Destroying twice does nothing.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        if (target is null || target.destroyed) return;
+        if (target is Node n)
+        {
+            if (n.pendingDestroy) return;
+            n.pendingDestroy = true;
+        }
+        destroyQueue.Add(target);
+    }
+
+    internal void ApplyDestructions()
+    {
+        // Handlers run during destruction may destroy more: keep going until the queue is empty.
+        var guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 10_000)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var t in batch)
+            {
+                if (t.destroyed) continue;
+                if (t is Node n) DestroyNodeNow(n);
+                else if (t is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    private void DestroyNodeNow(Node node)
+    {
+        var subtree = new List<Node>();
+        Collect(node, subtree);
+        foreach (var n in subtree)
+            foreach (var c in n.components)
+                if (c is Behaviour b && b.enabledHandlerState && !b.destroyed)
+                {
+                    b.enabledHandlerState = false;
+                    Guard(b, "OnDisable", static x => x.OnDisable());
+                }
+        foreach (var n in subtree)
+            foreach (var c in n.components)
+                if (c is Behaviour b && b.created && !b.destroyed)
+                    Guard(b, "OnDestroy", static x => x.OnDestroy());
+        if (node.Parent is null)
+        {
+            sceneRoots.Remove(node);
+            persistentRoots.Remove(node);
+        }
+        else node.DetachFromParent();
+        foreach (var n in subtree)
+        {
+            foreach (var c in n.components)
+            {
+                if (c.destroyed) continue;
+                c.destroyed = true;
+                if (c.attached) Guard(c, "release", static x => x.OnReleased());
+            }
+            n.destroyed = true;
+            n.SetActiveInHierarchyFlag(false);
+        }
+        behavioursDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.enabledHandlerState)
+            {
+                b.enabledHandlerState = false;
+                Guard(b, "OnDisable", static x => x.OnDisable());
+            }
+            if (b.created) Guard(b, "OnDestroy", static x => x.OnDestroy());
+        }
+        c.destroyed = true;
+        if (c.attached) Guard(c, "release", static x => x.OnReleased());
+        c.node?.components.Remove(c);
+        behavioursDirty = true;
+    }
+
+    private static void Collect(Node n, List<Node> into)
+    {
+        into.Add(n);
+        foreach (var c in n.ChildList) Collect(c, into);
+    }
+
+    /// <summary>Destroys every node of the active scene at once (the first step of a scene load).</summary>
+    internal void DestroySceneRootsNow()
+    {
+        foreach (var r in sceneRoots.ToArray())
+            if (!r.destroyed) DestroyNodeNow(r);
+        sceneRoots.Clear();
+    }
+
+    // ---- template copies -----------------------------------------------------------------------
+
+    /// <summary>Copies a template (or any node tree) under a parent; creation handlers of the copy run before this returns.</summary>
+    public Node Instantiate(Node template, Node? parent = null) =>
+        TemplateCopier.Copy(this, template, parent, null, null);
+
+    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null) =>
+        TemplateCopier.Copy(this, template, parent, position, rotation);
+
+    internal void AttachCopiedTree(Node root, Node? parent)
+    {
+        if (parent is not null && Exists(parent)) parent.AttachChild(root);
+        else sceneRoots.Add(root);
+    }
+
+    internal void RegisterCopiedComponent(Component c)
+    {
+        c.creationSeq = NextSeq();
+        AttachLive(c);
+    }
+
+    internal void CreateDeferred(Behaviour b) => Create(b);
+
+    /// <summary>A live node not yet placed anywhere (for template copies, which attach the root themselves).</summary>
+    internal Node CreateDetachedLiveNode(string name) => new(this, name, template: false);
+
+    // ---- named invocation ----------------------------------------------------------------------
+
+    private readonly Dictionary<(Type, string, Type?), MethodInfo[]> invokeCache = new();
+
+    /// <summary>
+    /// Calls the method named <paramref name="operation"/> on every component of the node that has one
+    /// with a matching signature, in component order. No receiver: a warning. An empty name does nothing.
+    /// </summary>
+    public void Invoke(Node node, string operation, object? argument = null)
+    {
+        if (string.IsNullOrEmpty(operation) || !Exists(node)) return;
+        var any = false;
+        foreach (var c in node.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            var methods = ResolveInvocation(c.GetType(), operation, argument?.GetType());
+            foreach (var m in methods)
+            {
+                any = true;
+                var args = m.GetParameters().Length == 0 ? null : new[] { ConvertArgument(argument, m.GetParameters()[0].ParameterType) };
+                try { m.Invoke(c, args); }
+                catch (TargetInvocationException e)
+                {
+                    Log.Error($"{c.GetType().Name}.{operation}: {e.InnerException?.Message ?? e.Message}");
+                }
+            }
+        }
+        if (!any) Log.Warning($"{node.Name}: no component has an operation named '{operation}'");
+    }
+
+    private static object? ConvertArgument(object? argument, Type target)
+    {
+        if (argument is null || target.IsInstanceOfType(argument)) return argument;
+        try { return Convert.ChangeType(argument, target, System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception) { return target.IsValueType ? Activator.CreateInstance(target) : null; }
+    }
+
+    private MethodInfo[] ResolveInvocation(Type type, string name, Type? argType)
+    {
+        if (invokeCache.TryGetValue((type, name, argType), out var cached)) return cached;
+        var found = new List<MethodInfo>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name) continue;
+                var ps = m.GetParameters();
+                var ok = argType is null
+                    ? ps.Length == 0 || (ps.Length == 1 && ps[0].IsOptional)
+                    : ps.Length == 1 && (ps[0].ParameterType.IsAssignableFrom(argType) || IsNumericConvertible(argType, ps[0].ParameterType));
+                if (!ok && argType is not null && ps.Length == 0) ok = false;
+                if (ok && !found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) found.Add(m);
+            }
+            if (found.Count > 0) break;
+        }
+        // Fall back to a parameterless method when an argument was given but nothing takes it.
+        if (found.Count == 0 && argType is not null)
+        {
+            var noArg = ResolveInvocation(type, name, null);
+            invokeCache[(type, name, argType)] = noArg;
+            return noArg;
+        }
+        var result = found.ToArray();
+        invokeCache[(type, name, argType)] = result;
+        return result;
+    }
+
+    private static bool IsNumericConvertible(Type from, Type to) =>
+        (from == typeof(int) || from == typeof(float) || from == typeof(double)) &&
+        (to == typeof(int) || to == typeof(float) || to == typeof(double));
+
+    // ---- focus and pause -----------------------------------------------------------------------
+
+    /// <summary>Reports the window's focus; behaviours hear of a change at the start of the next frame.</summary>
+    public void ReportFocus(bool isFocused) => pendingFocus = isFocused;
+
+    public void ReportPause(bool isPaused) => pendingPause = isPaused;
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    /// <summary>Runs the simulation part of one frame (phases 1 to 11 and audio); the host renders, then calls <see cref="EndFrame"/>.</summary>
+    public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
+    {
+        Time.Advance(unscaledDeltaTime);
+        Input.Sample(input, Time.FrameCount);
+        foreach (var s in systems) s.BeginFrame();
+        DeliverWindowNotices();
+
+        var dt = Time.DeltaTime;
+        if (dt > 0f)
+        {
+            MergePending();
+            foreach (var b in behaviours)
+                if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
+            foreach (var s in systems.ToArray()) GuardSystem(s, "physics", x => x.PhysicsStep(dt));
+        }
+        foreach (var s in systems.ToArray()) GuardSystem(s, "interface", static x => x.InterfaceEvents());
+
+        MergePending();
+        RunStartBatch();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
+        }
+        Routines.Resume();
+        Scheduler.RunDue();
+        Tweens.Advance(dt, Time.UnscaledDeltaTime);
+        foreach (var s in systems.ToArray()) GuardSystem(s, "navigation", x => x.NavigationStep(dt));
+        foreach (var s in systems.ToArray()) GuardSystem(s, "animation", x => x.AnimationStep(dt));
+        count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnLateUpdate", static x => x.OnLateUpdate());
+        }
+        var udt = Time.UnscaledDeltaTime;
+        foreach (var s in systems.ToArray()) GuardSystem(s, "audio", x => x.AfterLateUpdate(udt));
+    }
+
+    /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
+    public void EndFrame()
+    {
+        foreach (var s in systems.ToArray()) GuardSystem(s, "end of frame", static x => x.EndFrame());
+        ApplyDestructions();
+        CompactBehaviours();
+        Scenes.ApplyPendingLoad();
+        Log.Flush();
+    }
+
+    /// <summary>One whole frame without drawing.</summary>
+    public void RunFrame(float unscaledDeltaTime, IInputSource? input = null, Action<World>? render = null)
+    {
+        SimulateFrame(unscaledDeltaTime, input);
+        render?.Invoke(this);
+        EndFrame();
+    }
+
+    internal void NotifySceneLoaded()
+    {
+        foreach (var s in systems.ToArray()) GuardSystem(s, "scene loaded", static x => x.SceneLoaded());
+    }
+
+    private void DeliverWindowNotices()
+    {
+        if (pendingFocus is { } f && f != focused)
+        {
+            focused = f;
+            foreach (var b in behaviours.ToArray())
+                if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnFocusChanged", x => x.OnFocusChanged(f));
+        }
+        if (pendingPause is { } p && p != paused)
+        {
+            paused = p;
+            foreach (var b in behaviours.ToArray())
+                if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPauseChanged", x => x.OnPauseChanged(p));
+        }
+        pendingFocus = null;
+        pendingPause = null;
+    }
+
+    private void MergePending()
+    {
+        if (pendingBehaviours.Count == 0) return;
+        foreach (var b in pendingBehaviours)
+        {
+            if (b.destroyed) continue;
+            // Keep the list ordered by execution order, then creation order.
+            var i = behaviours.Count;
+            while (i > 0 && Compare(behaviours[i - 1], b) > 0) i--;
+            behaviours.Insert(i, b);
+        }
+        pendingBehaviours.Clear();
+    }
+
+    private static int Compare(Behaviour a, Behaviour b)
+    {
+        var c = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return c != 0 ? c : a.creationSeq.CompareTo(b.creationSeq);
+    }
+
+    private void RunStartBatch()
+    {
+        if (startQueue.Count == 0) return;
+        startBatch.Clear();
+        for (var i = startQueue.Count - 1; i >= 0; i--)
+        {
+            var b = startQueue[i];
+            if (b.destroyed || b.started) { startQueue.RemoveAt(i); continue; }
+            if (b.created && b.IsActiveAndEnabled)
+            {
+                startBatch.Add(b);
+                startQueue.RemoveAt(i);
+            }
+        }
+        if (startBatch.Count == 0) return;
+        startBatch.Sort(Compare);
+        foreach (var b in startBatch)
+        {
+            if (b.destroyed) continue;
+            b.started = true;
+            Guard(b, "OnStart", static x => x.OnStart());
+        }
+        startBatch.Clear();
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!behavioursDirty) return;
+        behaviours.RemoveAll(static b => b.destroyed);
+        behavioursDirty = false;
+    }
+
+    /// <summary>Every live behaviour of the world, in frame order (for diagnostics and tests).</summary>
+    public IReadOnlyList<Behaviour> Behaviours
+    {
+        get { MergePending(); return behaviours; }
+    }
+
+    // ---- error containment ---------------------------------------------------------------------
+
+    internal void Guard<T>(T target, string handler, Action<T> call) where T : Component
+    {
+        try { call(target); }
+        catch (Exception e)
+        {
+            Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.Name}': {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void GuardSystem(WorldSystem s, string phase, Action<WorldSystem> call)
+    {
+        try { call(s); }
+        catch (Exception e)
+        {
+            Log.Error($"{s.GetType().Name} ({phase}): {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Runs a callback with the engine's error containment: an exception is logged, not raised.</summary>
+    public void Guarded(string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Error($"{what}: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
+        Preferences.Flush();
+        Log.Dispose();
+    }
+}
+
+/// <summary>How a world is set up.</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = 1;
+    public string? DataFolder { get; init; }
+    public Log? Log { get; init; }
+
+    /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
+    public Func<double>? RealClock { get; init; }
+
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+}
+
+/// <summary>The framebuffer size in pixels.</summary>
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+
+    public Vector2 Size => new(Width, Height);
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,1 @@
+namespace Tarnwick.Game.Tests;
