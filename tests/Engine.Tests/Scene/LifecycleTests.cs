@@ -193,3 +193,28 @@ public class LifecycleTests
         Assert.Single(host.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Missing'"));
     }
 }
+
+public class WindowNoticeTests
+{
+    private sealed class Watcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnFocusChanged(bool focused) => Seen.Add("focus " + focused);
+        protected internal override void OnPauseChanged(bool paused) => Seen.Add("pause " + paused);
+    }
+
+    [Fact]
+    public void Focus_changes_reach_behaviours_once_per_change_and_nothing_at_launch()
+    {
+        Watcher? w = null;
+        using var host = TestWorld.Create(world => w = world.CreateNode("w").AddComponent<Watcher>());
+        host.RunFrames(2);
+        host.Input.SetFocus(false);
+        host.RunFrame();
+        host.Input.SetFocus(false);
+        host.RunFrame();
+        host.Input.SetFocus(true);
+        host.RunFrame();
+        Assert.Equal(new[] { "focus False", "focus True" }, w!.Seen);
+    }
+}
