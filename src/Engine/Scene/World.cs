@@ -526,6 +526,10 @@ public sealed class World : IDisposable
     {
         Time.Advance(unscaledDeltaTime);
         Input.Sample(input, Time.FrameCount);
+        var sample = Input.LastSample;
+        if (sample.Focused is { } f) pendingFocus = f;
+        if (sample.Minimized is { } m) pendingPause = m;
+        if (sample.ScreenWidth is { } sw && sample.ScreenHeight is { } sh) Screen.Resize(sw, sh);
         foreach (var s in systems) s.BeginFrame();
         DeliverWindowNotices();
 
