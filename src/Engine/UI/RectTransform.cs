@@ -154,7 +154,12 @@ public sealed class RectTransform : Component
 
     // ---- layout ------------------------------------------------------------------------------
 
-    protected internal override void OnAttached() => Sync();
+    protected internal override void OnAttached()
+    {
+        if (!ReferenceEquals(Node.GetComponent<RectTransform>(), this))
+            World.Log.Warning($"'{Node.Name}' has a second rectangle, which layout ignores (RectTransform.Of gets the existing one)");
+        Sync();
+    }
 
     /// <summary>Brings this rectangle up to date with its node and its parent's size.</summary>
     internal void Sync()

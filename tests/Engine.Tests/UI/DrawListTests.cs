@@ -131,3 +131,38 @@ public class DrawListTests
         AssertRect(new UiRect(360 + 100 - 5, 640 - 5, 10, 10), items[0].Rect);
     }
 }
+
+public class DrawListAllocationTests
+{
+    [Fact]
+    public void Laying_out_listing_and_hit_testing_a_steady_interface_allocates_nothing()
+    {
+        using var host = TestWorld.Create(w =>
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                var canvas = UiFixture.Canvas(w, "canvas" + c, c).Node;
+                canvas.AddComponent<CanvasGroup>().Alpha = 0.9f;
+                for (var i = 0; i < 20; i++)
+                {
+                    var panel = UiFixture.Image(w, "panel" + i, canvas, new Vector2(i, i), new Vector2(50, 50)).Node;
+                    var label = UiFixture.Rect(w, "label", panel, Vector2.Zero, new Vector2(40, 20)).Node.AddComponent<Text>();
+                    label.Content = "12";
+                }
+            }
+        });
+        var ui = host.World.GetSystem<UiSystem>();
+        ui.CollectDrawList();
+        ui.HitTest(new Vector2(360, 640));
+        ui.UpdateLayout();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            ui.UpdateLayout();
+            ui.CollectDrawList();
+            ui.HitTest(new Vector2(360, 640));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(120, ui.CollectDrawList().Count);
+    }
+}
