@@ -6,8 +6,6 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
-    public Text() => RaycastTarget = false;
-
     public string Content = "";
 
     /// <summary>Height of a line in canvas units (pixels at canvas scale 1).</summary>
@@ -16,4 +14,6 @@ public sealed class Text : Graphic
     public TextAlignment Alignment = TextAlignment.Center;
 
     public bool Bold;
+
+    public Text() => RaycastTarget = false;
 }

@@ -9,7 +9,8 @@ namespace Tarnwick.Engine;
 /// button 0 remembers the selectable under the pointer, and the release clicks it when the selectable
 /// under the pointer is still the same one and it is interactable. The hit is the topmost active
 /// graphic that takes the pointer: canvases from the highest sorting order down, and within a canvas
-/// the last drawn first. Subtrees under a fade group that does not block raycasts are skipped. The
+/// the last drawn first. Transparency does not matter (an invisible graphic still takes the pointer);
+/// subtrees under an enabled fade group that does not block raycasts are skipped. The
 /// hit graphic's own node, then its ancestors, give the selectable; a hit without one swallows the
 /// click. Raw pointer state in <see cref="World.Input"/> is never filtered.</para>
 /// </summary>
