@@ -526,10 +526,7 @@ public sealed class World : IDisposable
     {
         Time.Advance(unscaledDeltaTime);
         Input.Sample(input, Time.FrameCount);
-        var sample = Input.LastSample;
-        if (sample.Focused is { } f) pendingFocus = f;
-        if (sample.Minimized is { } m) pendingPause = m;
-        if (sample.ScreenWidth is { } sw && sample.ScreenHeight is { } sh) Screen.Resize(sw, sh);
+        ApplyWindowSample(Input.LastSample);
         foreach (var s in systems) s.BeginFrame();
         DeliverWindowNotices();
 
@@ -587,6 +584,14 @@ public sealed class World : IDisposable
     internal void NotifySceneLoaded()
     {
         foreach (var s in systems.ToArray()) GuardSystem(s, "scene loaded", static x => x.SceneLoaded());
+    }
+
+    /// <summary>Window state a device reported with this frame's input: screen size, focus and minimising.</summary>
+    private void ApplyWindowSample(InputSample sample)
+    {
+        if (sample.ScreenWidth is { } w && sample.ScreenHeight is { } h) Screen.Resize(w, h);
+        if (sample.Focused is { } f) ReportFocus(f);
+        if (sample.Minimized is { } m) ReportPause(m);
     }
 
     private void DeliverWindowNotices()
