@@ -22,7 +22,7 @@ public sealed class AudioPlayer : Component
     internal bool playing;
     internal double delayLeft;
     internal double position;
-    internal bool startedThisFrame;
+    internal long startFrame = -1;
     internal long startSeq;
     internal double mixCursor;
     internal bool voiced;
@@ -161,20 +161,15 @@ public sealed class AudioPlayer : Component
         delayLeft = delay;
         position = 0;
         mixCursor = 0;
-        startedThisFrame = true;
+        startFrame = World.Time.FrameCount;
         startSeq = World.GetSystem<AudioSystem>().NextStartSeq();
     }
 
-    /// <summary>Moves playback on by <paramref name="seconds"/> of real time (the audio clock).</summary>
-    internal void Advance(double seconds)
+    /// <summary>Moves playback on by <paramref name="seconds"/> of real time (the audio clock) at the end of frame <paramref name="frame"/>.</summary>
+    internal void Advance(double seconds, long frame)
     {
-        if (!playing) return;
-        // The frame that started the player is its time zero.
-        if (startedThisFrame)
-        {
-            startedThisFrame = false;
-            return;
-        }
+        // A start inside a frame is that frame's time zero; one between frames counts from the next frame on.
+        if (!playing || frame == startFrame) return;
         if (delayLeft > 0)
         {
             delayLeft -= seconds;
@@ -211,6 +206,6 @@ public sealed class AudioPlayer : Component
     protected internal override void OnCopied()
     {
         Stop();
-        startedThisFrame = false;
+        startFrame = -1;
     }
 }

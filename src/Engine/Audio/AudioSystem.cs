@@ -102,7 +102,8 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
     public override void AfterLateUpdate(float unscaledDeltaTime)
     {
         var dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
-        for (var i = 0; i < players.Count; i++) players[i].Advance(dt);
+        var frame = World.Time.FrameCount;
+        for (var i = 0; i < players.Count; i++) players[i].Advance(dt, frame);
         PlaceListener();
         AssignVoices();
     }
