@@ -117,9 +117,12 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
             ListenerRotation = l.Node.Rotation;
             return;
         }
-        var cam = Camera.Main(World);
-        if (cam is not null && EngineObject.Exists(cam))
+        // The main camera's rule, walked by index so the per-frame step allocates no enumerator.
+        var cameras = World.GetSystem<CameraRegistry>().Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
+            if (!cam.IsMain || !cam.IsActiveAndEnabled) continue;
             ListenerPosition = cam.Node.Position;
             ListenerRotation = cam.Node.Rotation;
             return;
