@@ -284,7 +284,7 @@ public sealed class Animator : Component, IPoseSource
             blendLeft = 0f;
             return;
         }
-        if (ReferenceEquals(c, boundController) && boundVersion == c.Version && stateIndex >= 0) return;
+        if (ReferenceEquals(c, boundController) && boundVersion == c.Version) return;
 
         var keep = ReferenceEquals(c, boundController) ? values : [];
         var fresh = new float[c.Parameters.Count];

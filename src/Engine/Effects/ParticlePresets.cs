@@ -53,7 +53,7 @@ public static class ParticlePresets
         p.endColor = end;
         p.gravity = gravity;
         p.drag = drag;
-        p.direction = Vector3.UnitY;
+        p.direction = new Vector3(0f, 1f, 0f);
         p.spreadAngle = spread;
         p.shapeRadius = radius;
         p.maxParticles = Math.Max(p.maxParticles, burst);

@@ -16,6 +16,9 @@ public sealed class ParticleSystem : Component
 {
     public const float StandardGravity = 9.81f;
 
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+    private static readonly Vector3 Right = new(1f, 0f, 0f);
+
     /// <summary>Seconds of one emission cycle (above 0).</summary>
     public float duration = 1f;
 
@@ -55,7 +58,7 @@ public sealed class ParticleSystem : Component
     public float drag;
 
     /// <summary>Emission direction in the node's local space.</summary>
-    public Vector3 direction = Vector3.UnitY;
+    public Vector3 direction = Up;
 
     /// <summary>Half-angle in degrees of the cone particles leave in around <see cref="direction"/>; 180 sends them every way.</summary>
     public float spreadAngle = 25f;
@@ -205,7 +208,7 @@ public sealed class ParticleSystem : Component
         var origin = Node.Position;
         var rotation = Node.Rotation;
         var local = VectorMath.Normalized(direction);
-        var axis = Vector3.Transform(local == Vector3.Zero ? Vector3.UnitY : local, rotation);
+        var axis = Vector3.Transform(local == Vector3.Zero ? Up : local, rotation);
         var g = new Vector3(0f, -gravity * StandardGravity, 0f);
         for (var k = 0; k < particles && count < maxParticles; k++)
         {
@@ -236,7 +239,7 @@ public sealed class ParticleSystem : Component
         var cosT = random.Range(MathF.Cos(half), 1f);
         var sinT = MathF.Sqrt(Math.Max(0f, 1f - cosT * cosT));
         var phi = random.Range(0f, 2f * MathF.PI);
-        var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var helper = MathF.Abs(axis.Y) < 0.99f ? Up : Right;
         var u = Vector3.Normalize(Vector3.Cross(helper, axis));
         var v = Vector3.Cross(axis, u);
         return axis * cosT + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sinT;
@@ -244,7 +247,7 @@ public sealed class ParticleSystem : Component
 
     private static Vector3 RandomInSphere(RandomSource random)
     {
-        var dir = RandomInCone(Vector3.UnitY, 180f, random);
+        var dir = RandomInCone(Up, 180f, random);
         return dir * MathF.Cbrt(random.Value);
     }
 

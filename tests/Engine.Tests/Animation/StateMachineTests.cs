@@ -181,6 +181,26 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void A_controller_grown_after_binding_keeps_the_values_set_and_takes_up_new_states()
+    {
+        var c = new AnimatorController("growing");
+        c.AddBool("A");
+        var (host, animator, _) = AnimatedModel.Create(c);
+        using var _ = host;
+        animator.SetBool("A", true);
+        host.RunFrames(2);
+        Assert.Equal("", animator.CurrentStateName);
+        Assert.True(animator.GetBool("A"));
+        c.AddFloat("B", 4f);
+        c.AddState("First", 1f, loop: true);
+        Assert.True(animator.GetBool("A"));
+        Assert.Equal(4f, animator.GetFloat("B"));
+        Assert.Equal("First", animator.CurrentStateName);
+        animator.Rebind();
+        Assert.False(animator.GetBool("A"));
+    }
+
+    [Fact]
     public void Float_conditions_and_exit_times_choose_transitions()
     {
         var c = new AnimatorController("custom");
