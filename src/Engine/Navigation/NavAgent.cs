@@ -38,7 +38,7 @@ public sealed class NavAgent : Component
     internal Vector2 position;
     internal Vector2 steer;
     internal Vector3 velocity;
-    internal List<Vector2> corners = new();
+    internal List<Vector2> corners = new(8);
     internal int cornerIndex;
     internal Vector2 target;
     internal bool hasTarget;
@@ -196,7 +196,7 @@ public sealed class NavAgent : Component
         placeTriedVersion = -1;
         steer = Vector2.Zero;
         velocity = Vector3.Zero;
-        corners = new List<Vector2>();
+        corners = new List<Vector2>(8);
         cornerIndex = 0;
         hasTarget = false;
         pathVersion = -1;

@@ -37,6 +37,7 @@ public sealed class NavigationWorld : WorldSystem
     private readonly NavGrid grid = new();
     private readonly NavPathfinder finder = new();
     private readonly AgentCrowd crowd = new();
+    private readonly List<Vector2> queryPath = new();
     private NavAgent[] stepAgents = new NavAgent[64];
     private int[] crowdSlot = new int[64];
     private bool surfacesDirty = true;
@@ -141,10 +142,9 @@ public sealed class NavigationWorld : WorldSystem
         if (!VectorMath.IsFinite(to) || !grid.Nearest(from, PlacementRadius, out var start, out _)) return false;
         var s = new Vector2(start.X, start.Z);
         var t = ReachableTarget(s, to);
-        var path = new List<Vector2>();
-        if (!finder.FindPath(grid, s, t, path)) return false;
+        if (!finder.FindPath(grid, s, t, queryPath)) return false;
         corners.Add(start);
-        foreach (var c in path) corners.Add(new Vector3(c.X, grid.HeightAt(c), c.Y));
+        foreach (var c in queryPath) corners.Add(new Vector3(c.X, grid.HeightAt(c), c.Y));
         return true;
     }
 
@@ -325,7 +325,8 @@ public sealed class NavigationWorld : WorldSystem
     private void Prepare(NavAgent a)
     {
         var p = a.Node.Position;
-        var moved = a.placed && Vector3.DistanceSquared(p, a.lastWritten) > 1e-8f;
+        // Below a millimetre it is the rounding of a parent transform, not a move.
+        var moved = a.placed && Vector3.DistanceSquared(p, a.lastWritten) > 1e-6f;
         if (!a.placed || a.needsSnap || moved || (!a.onMesh && a.placeTriedVersion != grid.Version)) Snap(a, p);
         if (!a.onMesh)
         {
@@ -450,6 +451,8 @@ public sealed class NavigationWorld : WorldSystem
     private void Move(NavAgent a, int slot, float dt)
     {
         var p = a.position;
+        // Read before anything is written, while the node's transform is still up to date.
+        var yaw = a.UpdateRotation ? VectorMath.YawOf(a.Node.Forward) : 0f;
         var remaining = PathLength(a, p);
         var stop = MathF.Max(a.StoppingDistance, 1e-4f);
         // Once stopped, a nudge smaller than the agent's radius does not send it back.
@@ -496,16 +499,17 @@ public sealed class NavigationWorld : WorldSystem
         else
         {
             var before = a.lastWritten;
-            var node = a.Node;
-            node.Position = new Vector3(next.X, grid.HeightAt(next), next.Y);
-            a.lastWritten = node.Position;
-            a.position = new Vector2(a.lastWritten.X, a.lastWritten.Z);
-            a.velocity = (a.lastWritten - before) / dt;
+            var now = new Vector3(next.X, grid.HeightAt(next), next.Y);
+            // Perf: the written point is kept as is; reading it back would rebuild the node's transform.
+            a.Node.Position = now;
+            a.lastWritten = now;
+            a.position = next;
+            a.velocity = (now - before) / dt;
             AdvanceCorners(a, p);
         }
         a.remaining = PathLength(a, a.position);
         WatchProgress(a, slot, dt);
-        if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, dt);
+        if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, yaw, dt);
     }
 
     /// <summary>
@@ -549,10 +553,9 @@ public sealed class NavigationWorld : WorldSystem
         }
     }
 
-    private static void Turn(NavAgent a, float dt)
+    private static void Turn(NavAgent a, float current, float dt)
     {
         var node = a.Node;
-        var current = VectorMath.YawOf(node.Forward);
         var wanted = VectorMath.YawOf(new Vector3(a.steer.X, 0f, a.steer.Y));
         var delta = ((wanted - current) % 360f + 540f) % 360f - 180f;
         if (MathF.Abs(delta) < 1e-3f) return;
