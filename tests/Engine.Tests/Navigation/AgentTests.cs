@@ -303,6 +303,35 @@ public class AgentTests
         Assert.True(Flat(captive.Node.Position, new Vector3(10f, 0f, 0f)) < 0.01f, $"{captive.Node.Position}");
     }
 
+    private static Vector3[] Skirmish()
+    {
+        using var arena = new NavArena();
+        arena.Wall("wall", new Vector3(0f, 0f, 0f), new Vector3(6f, 1f, 1f));
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 30; i++)
+        {
+            var side = i % 2 == 0 ? -1f : 1f;
+            agents.Add(arena.Agent($"u{i}", new Vector3(arena.World.Random.Range(-4f, 4f), 0f, side * arena.World.Random.Range(3f, 8f))));
+        }
+        arena.Frames(1);
+        for (var f = 0; f < 200; f++)
+        {
+            // Every unit chases the one after it, renewing its destination every frame.
+            for (var i = 0; i < agents.Count; i++) agents[i].Destination = agents[(i + 1) % agents.Count].Node.Position;
+            arena.Frames(1);
+        }
+        return agents.Select(a => a.Node.Position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_moves_every_agent_to_exactly_the_same_place()
+    {
+        var first = Skirmish();
+        var second = Skirmish();
+        Assert.Equal(first, second);
+        Assert.True(first.Distinct().Count() == first.Length, "agents should not stack");
+    }
+
     [Fact]
     public void An_agent_copied_from_a_template_starts_fresh_where_the_copy_is_placed()
     {
