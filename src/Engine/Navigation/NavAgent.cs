@@ -42,6 +42,7 @@ public sealed class NavAgent : Component
     internal int cornerIndex;
     internal Vector2 target;
     internal bool hasTarget;
+    internal Vector3 plannedFor;
     internal int pathVersion = -1;
     internal float remaining;
     internal bool arrived;

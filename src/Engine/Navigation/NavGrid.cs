@@ -57,6 +57,8 @@ internal sealed class NavGrid
             Array.Clear(Blocked, 0, n);
         }
         regionsDirty = true;
+        flatHeight = null;
+        anySurface = false;
         Version++;
     }
 
@@ -93,8 +95,13 @@ internal sealed class NavGrid
     public Vector2 CellCenter(int index) =>
         new(OriginX + (index % Width + 0.5f) * CellSize, OriginZ + (index / Width + 0.5f) * CellSize);
 
+    /// <summary>Set while every surface lies at one height, so lookups need not touch <see cref="Height"/>.</summary>
+    private float? flatHeight;
+    private bool anySurface;
+
     public float HeightAt(Vector2 p)
     {
+        if (flatHeight is { } h) return h;
         var i = CellAt(p);
         return i >= 0 ? Height[i] : 0f;
     }
@@ -102,6 +109,8 @@ internal sealed class NavGrid
     /// <summary>Marks the cells whose centres lie in a surface area, at that height (the highest surface wins).</summary>
     public void AddSurface(in Footprint area, float height)
     {
+        flatHeight = !anySurface || flatHeight == height ? height : null;
+        anySurface = true;
         ForCells(area, 0f, (grid, i) =>
         {
             if (grid.Covered[i] == 0 || height > grid.Height[i]) grid.Height[i] = height;

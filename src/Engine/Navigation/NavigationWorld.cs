@@ -141,7 +141,7 @@ public sealed class NavigationWorld : WorldSystem
         Sync();
         if (!VectorMath.IsFinite(to) || !grid.Nearest(from, PlacementRadius, out var start, out _)) return false;
         var s = new Vector2(start.X, start.Z);
-        var t = ReachableTarget(s, to);
+        var t = ReachableTarget(s, to, out _);
         if (!finder.FindPath(grid, s, t, queryPath)) return false;
         corners.Add(start);
         foreach (var c in queryPath) corners.Add(new Vector3(c.X, grid.HeightAt(c), c.Y));
@@ -352,7 +352,9 @@ public sealed class NavigationWorld : WorldSystem
         a.lastWritten = node.Position;
         a.position = new Vector2(a.lastWritten.X, a.lastWritten.Z);
         a.onMesh = true;
+        // Replan from where it now stands: the old path may not be walkable from here.
         a.destinationDirty = true;
+        a.recheck = true;
         if (!a.placed)
         {
             a.placed = true;
@@ -360,11 +362,19 @@ public sealed class NavigationWorld : WorldSystem
         }
     }
 
-    private Vector2 ReachableTarget(Vector2 from, Vector3 destination)
+    /// <summary>The destination, or the closest point reachable from <paramref name="from"/>; <paramref name="clear"/> tells a straight line was found on the way.</summary>
+    private Vector2 ReachableTarget(Vector2 from, Vector3 destination, out bool clear)
     {
+        clear = false;
         var want = new Vector2(destination.X, destination.Z);
-        var region = grid.RegionOf(grid.CellAt(from));
         var cell = grid.CellAt(want);
+        // Perf: a clear straight line proves the two are connected without reading the region labels.
+        if (cell >= 0 && grid.Walkable(cell) && grid.LineClear(from, want))
+        {
+            clear = true;
+            return want;
+        }
+        var region = grid.RegionOf(grid.CellAt(from));
         if (cell >= 0 && grid.Walkable(cell) && grid.RegionOf(cell) == region) return want;
         return grid.NearestInRegion(want, region, out var closest) ? closest : from;
     }
@@ -383,7 +393,11 @@ public sealed class NavigationWorld : WorldSystem
             if (!a.onMesh) return;
             from = a.position;
         }
-        var target = ReachableTarget(from, a.Destination);
+        var destination = a.Destination;
+        // Perf: the same destination written again (units renew theirs every frame) keeps the path.
+        if (a.hasTarget && destination == a.plannedFor && previousVersion == grid.Version && !a.recheck && a.corners.Count > 0) return;
+        a.plannedFor = destination;
+        var target = ReachableTarget(from, destination, out var clear);
         var sameTarget = a.hasTarget && Vector2.DistanceSquared(target, a.target) < 1e-8f;
         var areaUnchanged = previousVersion == grid.Version;
         var corners = a.corners;
@@ -395,7 +409,7 @@ public sealed class NavigationWorld : WorldSystem
             if (areaUnchanged && !recheck) return;
             if (areaUnchanged ? grid.LineClear(from, corners[a.cornerIndex]) : PathClear(a, from)) return;
         }
-        if (grid.LineClear(from, target))
+        if (clear || grid.LineClear(from, target))
         {
             corners.Clear();
             corners.Add(target);

@@ -245,6 +245,29 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_warp_across_a_wall_drops_the_old_detour()
+    {
+        using var arena = new NavArena();
+        arena.Wall("wall", Vector3.Zero, new Vector3(12f, 1f, 0.5f));
+        var agent = arena.Agent("unit", new Vector3(0f, 0f, -5f));
+        arena.Frames(1);
+        var goal = new Vector3(0f, 0f, 5f);
+        agent.Destination = goal;
+        arena.Frames(10);
+        agent.Node.Position = new Vector3(0f, 0f, 3f);
+        var frames = 0;
+        var maxAbsX = 0f;
+        while (frames++ < 300 && Flat(agent.Node.Position, goal) > 0.01f)
+        {
+            agent.Destination = goal;
+            arena.Frames(1);
+            maxAbsX = MathF.Max(maxAbsX, MathF.Abs(agent.Node.Position.X));
+        }
+        Assert.True(maxAbsX < 0.5f, $"went back round the wall (|x| up to {maxAbsX})");
+        Assert.True(frames < 90, $"took {frames} frames for 2 units");
+    }
+
+    [Fact]
     public void At_time_scale_zero_agents_do_not_move_but_accept_destinations()
     {
         using var arena = new NavArena();
