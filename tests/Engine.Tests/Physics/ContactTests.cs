@@ -226,7 +226,7 @@ public class ContactTests
         a.Frame(2);
         Assert.Equal(new[] { "enter:ground box" }, a.ZoneLog.Events);
         Assert.True(plane.GetComponent<PlaneCollider>()!.RaysOnly);
-        var down = new Ray(new Vector3(0f, 10f, 5f), -Vector3.UnitY);
+        var down = new Ray(new Vector3(0f, 10f, 5f), new Vector3(0f, -1f, 0f));
         Assert.Equal(new[] { "ground box", "ground plane" }, a.World.GetSystem<PhysicsWorld>().RaycastAll(down, 100f).Select(h => h.Node.Name));
     }
 
