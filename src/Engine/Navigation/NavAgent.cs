@@ -90,7 +90,7 @@ public sealed class NavAgent : Component
         set { if (Accept(value, "speed")) speed = value; }
     }
 
-    /// <summary>Units per second squared, for speeding up and braking.</summary>
+    /// <summary>Units per second squared, for speeding up and braking; 0 changes speed at once.</summary>
     public float Acceleration
     {
         get => acceleration;

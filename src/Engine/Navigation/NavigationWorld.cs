@@ -11,8 +11,9 @@ namespace Tarnwick.Engine;
 /// for movement.
 /// <para>Each frame (navigation phase, scaled time) every enabled agent on an active node is placed on
 /// the area if needed, replans if its destination was written or the area changed, then all agents
-/// move together: steering along their paths, pushed apart by <see cref="AgentCrowd"/>, kept on
-/// walkable cells. At time scale 0 destinations are accepted and planned, but nothing moves.</para>
+/// move together: steering along their paths, pushed apart by their radii (neighbours found through a
+/// spatial hash), kept on walkable cells. At time scale 0 destinations are accepted and planned, but
+/// nothing moves.</para>
 /// </summary>
 public sealed class NavigationWorld : WorldSystem
 {
