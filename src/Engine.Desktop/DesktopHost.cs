@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Tarnwick.Engine.Desktop;
 
+/// <summary>Milliseconds of one frame spent simulating, issuing the drawing, and finishing and presenting it.</summary>
+public readonly record struct FrameTiming(double SimulateMs, double DrawMs, double PresentMs);
+
 /// <summary>
 /// Runs a world in a desktop window: the same frame loop as the headless host, with input from the
 /// window, the world drawn after the simulation of each frame (3D, then the interface), captures
@@ -34,6 +37,9 @@ public sealed class DesktopHost : IDisposable
     public double WallSeconds { get; private set; }
 
     public FrameStats LastStats => renderer?.Stats ?? default;
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTiming LastTiming { get; private set; }
 
     public WorldRenderer? Renderer => renderer;
 
@@ -102,13 +108,26 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame(float unscaledDeltaTime)
     {
         var frame = FramesRun + 1;
+        var t0 = Stopwatch.GetTimestamp();
         World.SimulateFrame(unscaledDeltaTime, input);
+        var t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         World.Guarded("Renderer", () => renderer!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-        if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame) FrameCapture.WritePng(shot, World.Log);
+        var t2 = Stopwatch.GetTimestamp();
+        if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
+        {
+            var s = LastStats;
+            World.Log.Info($"Frame {frame}: {s.Instances} instances, {s.Triangles} triangles, {s.DrawCalls} draw calls, {s.Models} models, {s.Sprites} sprites, {s.Shadows} shadows, {s.Culled} culled.");
+            FrameCapture.WritePng(shot, World.Log);
+        }
         Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
         World.EndFrame();
         FramesRun = frame;
+        LastTiming = new FrameTiming(
+            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
         AfterFrame?.Invoke(frame);
     }
 

@@ -6,7 +6,7 @@ namespace Tarnwick.Engine.Desktop;
 /// <summary>
 /// The shader every mesh is drawn with: one draw call per mesh kind, each instance carrying its
 /// transform and, in the transform's spare bottom row, its colour. Flat normals, one directional
-/// light with a soft wrap, and a sky/ground ambient term.
+/// light (<see cref="LitShading"/>).
 /// </summary>
 public sealed unsafe class InstancedShader : IDisposable
 {
@@ -31,25 +31,6 @@ public sealed unsafe class InstancedShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            float lambert = max(dot(n, -lightDirection), 0.0);
-            float wrapped = lambert * 0.85 + 0.15 * max(dot(n, -lightDirection) * 0.5 + 0.5, 0.0);
-            vec3 ambient = ambientColor * (0.8 + 0.35 * n.y);
-            vec3 lit = fragColor.rgb * (ambient + lightColor * wrapped);
-            finalColor = vec4(pow(lit, vec3(0.95)), 1.0);
-        }
-        """;
-
     private readonly int lightDirectionLoc;
     private readonly int lightColorLoc;
     private readonly int ambientLoc;
@@ -57,7 +38,7 @@ public sealed unsafe class InstancedShader : IDisposable
 
     public InstancedShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, LitShading.FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         // The draw call feeds the per-instance matrix through the "model matrix" slot.
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -77,12 +58,8 @@ public sealed unsafe class InstancedShader : IDisposable
     public bool IsValid { get; }
 
     /// <summary>Sets the light for the frame; <paramref name="direction"/> is where the light travels, in the library's space.</summary>
-    public void SetLighting(Vector3 direction, Vector3 color, Vector3 ambient)
-    {
-        Raylib.SetShaderValue(Shader, lightDirectionLoc, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
-    }
+    public void SetLighting(Vector3 direction, Vector3 color, Vector3 ambient) =>
+        LitShading.SetLighting(Shader, lightDirectionLoc, lightColorLoc, ambientLoc, direction, color, ambient);
 
     public void Dispose()
     {

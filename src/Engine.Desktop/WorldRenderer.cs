@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Tarnwick.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's renderers from its main camera: every mesh drawer and unit model part batched by
-/// mesh kind into one instanced call each, soft ground shadows when the world's shadows are on, then
-/// the world sprites back to front.
+/// Draws a world's renderers from its main camera: mesh drawers batched by mesh kind and soldiers by
+/// unit kind, one instanced call each; soft ground shadows when the world's shadows are on; then the
+/// world sprites back to front.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -16,7 +16,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly InstancedShader shader = new();
     private readonly InstanceBatch[] batches;
-    private readonly Matrix4x4[] partMatrices = new Matrix4x4[UnitModelRig.MaxParts];
+    private readonly UnitRenderer units;
+    private readonly Matrix4x4[] groupMatrices = new Matrix4x4[UnitModelRig.GroupCount];
     private readonly List<ShadowBlob> shadows = new();
     private readonly List<SpriteDraw> spriteDraws = new();
     private readonly SpriteMaskLookup maskLookup = new();
@@ -30,9 +31,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         batches = new InstanceBatch[Enum.GetValues<MeshKind>().Length];
         for (var i = 0; i < batches.Length; i++) batches[i] = new InstanceBatch();
         if (!shader.IsValid) log.Error("Renderer: the mesh shader did not compile; meshes will not be lit.");
+        units = new UnitRenderer(log);
     }
 
     public SpriteTextures Textures { get; }
+
+    /// <summary>Soldiers shorter than this on screen (pixels) are drawn with the far model; 0 draws every soldier near.</summary>
+    public float FarDetailBelowPixels { get; set; } = 64f;
 
     public FrameStats Stats { get; private set; }
 
@@ -71,9 +76,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         var shadowShift = new Vector3(lightDirection.X, 0, lightDirection.Z) * 0.35f;
 
         foreach (var b in batches) b.Clear();
+        units.Clear();
         shadows.Clear();
         CollectMeshes(registry, view, shadowsOn, ref stats);
-        CollectModels(registry, view, shadowsOn, shadowShift, ref stats);
+        CollectModels(registry, view, new DetailPicker(camera, height, FarDetailBelowPixels), shadowsOn, shadowShift, ref stats);
 
         CameraPosition = camera.Node.Position;
         CameraRight = camera.Node.Right;
@@ -83,7 +89,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(LastCamera);
 
         var lightColor = registry.MainLight is { } l ? new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity : new Vector3(1f, 0.96f, 0.88f);
-        shader.SetLighting(RaylibSpace.Direction(lightDirection), lightColor, new Vector3(settings.Ambient.X, settings.Ambient.Y, settings.Ambient.Z));
+        var ambient = new Vector3(settings.Ambient.X, settings.Ambient.Y, settings.Ambient.Z);
+        shader.SetLighting(RaylibSpace.Direction(lightDirection), lightColor, ambient);
         for (var i = 0; i < batches.Length; i++)
         {
             var batch = batches[i];
@@ -93,6 +100,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             stats.Instances += batch.Count;
             stats.Triangles += batch.Count * meshes.TriangleCount((MeshKind)i);
         }
+        units.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -134,7 +142,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void CollectModels(RendererRegistry registry, in ViewVolume view, bool shadowsOn, Vector3 shadowShift, ref FrameStats stats)
+    private void CollectModels(RendererRegistry registry, in ViewVolume view, in DetailPicker detail, bool shadowsOn, Vector3 shadowShift, ref FrameStats stats)
     {
         var list = registry.Models;
         for (var i = 0; i < list.Count; i++)
@@ -153,14 +161,8 @@ public sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var pose = model.CurrentPose;
-            UnitModelRig.Evaluate(model.Kind, pose, partMatrices);
-            var parts = UnitModelRig.Parts(model.Kind);
-            for (var p = 0; p < parts.Length; p++)
-            {
-                ref readonly var part = ref parts[p];
-                var color = part.TeamColored ? model.TeamColor : part.Color;
-                batches[(int)part.Mesh].Add(RaylibSpace.Instance(partMatrices[p] * world, color));
-            }
+            UnitModelRig.EvaluateGroups(model.Kind, pose, groupMatrices);
+            units.Add(model.Kind, detail.For(feet, size), world, groupMatrices, model.TeamColor);
             stats.Models++;
             if (!shadowsOn || !model.CastShadows) continue;
             var sink = float.IsFinite(pose.Sink) ? Math.Clamp(pose.Sink, 0f, 1f) : 0f;
@@ -168,7 +170,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (sink >= 1f) continue;
             // A fallen body lies behind its feet: stretch the shadow back along it.
             var back = -VectorMath.Normalized(VectorMath.Flat(node.Forward)) * (0.8f * fall * size);
-            var radius = 0.5f * size;
+            var radius = 0.62f * size;
             shadows.Add(new ShadowBlob(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, node.Forward, 1f + 0.9f * fall));
         }
     }
@@ -306,8 +308,36 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        units.Dispose();
         shader.Dispose();
         meshes.Dispose();
+    }
+
+    /// <summary>Chooses a soldier's detail from how tall it appears on screen.</summary>
+    private readonly struct DetailPicker
+    {
+        private readonly Vector3 position, forward;
+        private readonly float pixelsPerUnitAtOne, threshold;
+        private readonly bool orthographic;
+
+        public DetailPicker(Camera camera, int screenHeight, float thresholdPixels)
+        {
+            position = camera.Node.Position;
+            forward = camera.Node.Forward;
+            orthographic = camera.Orthographic;
+            threshold = thresholdPixels;
+            pixelsPerUnitAtOne = orthographic
+                ? screenHeight / (2f * MathF.Max(1e-3f, camera.OrthographicSize))
+                : screenHeight / (2f * MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad * 0.5f));
+        }
+
+        public UnitDetail For(Vector3 feet, float scale)
+        {
+            if (threshold <= 0f) return UnitDetail.Near;
+            var height = 1.8f * scale * pixelsPerUnitAtOne;
+            if (!orthographic) height /= MathF.Max(0.1f, Vector3.Dot(feet - position, forward));
+            return height < threshold ? UnitDetail.Far : UnitDetail.Near;
+        }
     }
 
     private readonly record struct ShadowBlob(Vector3 Centre, Vector2 HalfSize, float Alpha, Vector3 Forward = default, float Stretch = 1f);

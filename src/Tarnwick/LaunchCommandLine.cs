@@ -25,14 +25,14 @@ public static class LaunchCommandLine
         };
         var dt = new Option<double>("--dt")
         {
-            Description = "Frame duration in seconds for headless runs (default 1/60).",
+            Description = "Frame duration in seconds for headless runs.",
             HelpName = "SECONDS",
             DefaultValueFactory = _ => LaunchOptions.DefaultFrameDuration,
             CustomParser = Duration,
         };
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of the world's random source (default 1).",
+            Description = "Seed of the world's random source.",
             HelpName = "N",
             DefaultValueFactory = _ => 1,
             CustomParser = r => (int)(Whole(r, "--seed", min: int.MinValue, max: int.MaxValue) ?? 1),
@@ -42,7 +42,7 @@ public static class LaunchCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Capture a frame to this PNG file (window mode).", HelpName = "PATH" };
         var screenshotFrame = new Option<long>("--screenshot-frame")
         {
-            Description = "The frame to capture, from 1 (default 1).",
+            Description = "The frame to capture, counting from 1.",
             HelpName = "N",
             DefaultValueFactory = _ => 1,
             CustomParser = r => Whole(r, "--screenshot-frame", min: 1) ?? 1,

@@ -17,6 +17,8 @@ public enum PartGroup
 /// <summary>
 /// One primitive of a unit model at rest, in model space: feet on the origin, facing +z, about
 /// 1.8 units tall. <see cref="TeamColored"/> parts take the model's team colour instead of <see cref="Color"/>.
+/// Small round parts use fewer <see cref="Segments"/> than the primitives' default (0): a soldier is
+/// only a few dozen pixels tall, so the saved triangles buy more soldiers on screen.
 /// </summary>
 public readonly record struct ModelPart(
     MeshKind Mesh,
@@ -26,4 +28,9 @@ public readonly record struct ModelPart(
     Vector4 Color,
     bool TeamColored = false,
     float Pitch = 0f,
-    float Roll = 0f);
+    float Roll = 0f,
+    int Segments = 0)
+{
+    /// <summary>The primitive mesh this part is made of.</summary>
+    public PrimitiveMesh Primitive => PrimitiveMesh.Get(Mesh, Segments > 0 ? Segments : PrimitiveMesh.RoundSegments);
+}

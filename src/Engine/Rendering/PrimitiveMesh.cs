@@ -10,14 +10,18 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class PrimitiveMesh
 {
-    private PrimitiveMesh(MeshKind kind, Vector3[] positions, Vector3[] normals)
+    private PrimitiveMesh(MeshKind kind, int segments, Vector3[] positions, Vector3[] normals)
     {
         Kind = kind;
+        Segments = segments;
         Positions = positions;
         Normals = normals;
     }
 
     public MeshKind Kind { get; }
+
+    /// <summary>Segments around the round shapes (boxes and planes ignore it).</summary>
+    public int Segments { get; }
 
     public Vector3[] Positions { get; }
 
@@ -29,23 +33,35 @@ public sealed class PrimitiveMesh
     /// <summary>Segments around the round shapes: enough to read as round from the game's camera, few enough to draw thousands.</summary>
     public const int RoundSegments = 8;
 
-    /// <summary>Latitude bands of the sphere: with 8 segments it has 64 triangles.</summary>
-    public const int SphereBands = 5;
+    /// <summary>The fewest segments a round shape can have.</summary>
+    public const int MinSegments = 3;
 
-    private static readonly PrimitiveMesh[] Cache = new PrimitiveMesh[Enum.GetValues<MeshKind>().Length];
+    public const int MaxSegments = 32;
 
-    /// <summary>The shared mesh of a kind (built once per process).</summary>
-    public static PrimitiveMesh Get(MeshKind kind)
+    private static readonly Dictionary<(MeshKind, int), PrimitiveMesh> Cache = new();
+
+    /// <summary>The shared mesh of a kind with <see cref="RoundSegments"/> (built once per process).</summary>
+    public static PrimitiveMesh Get(MeshKind kind) => Get(kind, RoundSegments);
+
+    /// <summary>The shared mesh of a kind with that many segments around (clamped to 3–32).</summary>
+    public static PrimitiveMesh Get(MeshKind kind, int segments)
     {
-        var i = (int)kind;
-        if ((uint)i >= (uint)Cache.Length) i = (int)MeshKind.Box;
+        if (!Enum.IsDefined(kind)) kind = MeshKind.Box;
+        segments = Math.Clamp(segments, MinSegments, MaxSegments);
         lock (Cache)
-            return Cache[i] ??= Build((MeshKind)i);
+        {
+            if (!Cache.TryGetValue((kind, segments), out var mesh)) Cache[(kind, segments)] = mesh = Build(kind, segments);
+            return mesh;
+        }
     }
 
-    public static PrimitiveMesh Build(MeshKind kind)
+    /// <summary>Latitude bands of a sphere: 5 with 8 segments (64 triangles), 4 with 6 (36).</summary>
+    public static int SphereBands(int segments) => segments / 2 + 1;
+
+    public static PrimitiveMesh Build(MeshKind kind, int segments = RoundSegments)
     {
-        var b = new Builder();
+        segments = Math.Clamp(segments, MinSegments, MaxSegments);
+        var b = new Builder(segments);
         switch (kind)
         {
             case MeshKind.Sphere: BuildSphere(b); break;
@@ -55,7 +71,7 @@ public sealed class PrimitiveMesh
             case MeshKind.Plane: BuildPlane(b); break;
             default: BuildBox(b); kind = MeshKind.Box; break;
         }
-        return new PrimitiveMesh(kind, b.Positions.ToArray(), b.Normals.ToArray());
+        return new PrimitiveMesh(kind, segments, b.Positions.ToArray(), b.Normals.ToArray());
     }
 
     private static void BuildBox(Builder b)
@@ -74,29 +90,25 @@ public sealed class PrimitiveMesh
         b.Quad(c[4], c[5], c[1], c[0]); // bottom
     }
 
-    private static Vector3 Ring(int segment, float radius, float y)
-    {
-        var a = segment % RoundSegments * (MathF.Tau / RoundSegments);
-        return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
-    }
 
     private static void BuildSphere(Builder b)
     {
         const float r = 0.5f;
-        for (var band = 0; band < SphereBands; band++)
+        var bands = SphereBands(b.Segments);
+        for (var band = 0; band < bands; band++)
         {
-            var lat0 = MathF.PI * band / SphereBands;
-            var lat1 = MathF.PI * (band + 1) / SphereBands;
+            var lat0 = MathF.PI * band / bands;
+            var lat1 = MathF.PI * (band + 1) / bands;
             float y0 = MathF.Cos(lat0) * r, y1 = MathF.Cos(lat1) * r;
             float r0 = MathF.Sin(lat0) * r, r1 = MathF.Sin(lat1) * r;
-            for (var s = 0; s < RoundSegments; s++)
+            for (var s = 0; s < b.Segments; s++)
             {
-                var a0 = Ring(s, r0, y0);
-                var a1 = Ring(s + 1, r0, y0);
-                var b0 = Ring(s, r1, y1);
-                var b1 = Ring(s + 1, r1, y1);
+                var a0 = b.Ring(s, r0, y0);
+                var a1 = b.Ring(s + 1, r0, y0);
+                var b0 = b.Ring(s, r1, y1);
+                var b1 = b.Ring(s + 1, r1, y1);
                 if (band == 0) b.Triangle(a0, b0, b1);
-                else if (band == SphereBands - 1) b.Triangle(a0, b0, a1);
+                else if (band == bands - 1) b.Triangle(a0, b0, a1);
                 else b.Quad(a0, a1, b1, b0);
             }
         }
@@ -105,16 +117,16 @@ public sealed class PrimitiveMesh
     private static void Disc(Builder b, float y, float radius)
     {
         // A fan from one rim vertex: segments − 2 triangles, no centre vertex.
-        var first = Ring(0, radius, y);
-        for (var s = 1; s < RoundSegments - 1; s++)
-            b.Triangle(first, Ring(s, radius, y), Ring(s + 1, radius, y));
+        var first = b.Ring(0, radius, y);
+        for (var s = 1; s < b.Segments - 1; s++)
+            b.Triangle(first, b.Ring(s, radius, y), b.Ring(s + 1, radius, y));
     }
 
     private static void BuildCylinder(Builder b)
     {
         const float r = 0.5f;
-        for (var s = 0; s < RoundSegments; s++)
-            b.Quad(Ring(s, r, -0.5f), Ring(s + 1, r, -0.5f), Ring(s + 1, r, 0.5f), Ring(s, r, 0.5f));
+        for (var s = 0; s < b.Segments; s++)
+            b.Quad(b.Ring(s, r, -0.5f), b.Ring(s + 1, r, -0.5f), b.Ring(s + 1, r, 0.5f), b.Ring(s, r, 0.5f));
         Disc(b, 0.5f, r);
         Disc(b, -0.5f, r);
     }
@@ -123,8 +135,8 @@ public sealed class PrimitiveMesh
     {
         const float r = 0.5f;
         var tip = new Vector3(0, 0.5f, 0);
-        for (var s = 0; s < RoundSegments; s++)
-            b.Triangle(Ring(s, r, -0.5f), Ring(s + 1, r, -0.5f), tip);
+        for (var s = 0; s < b.Segments; s++)
+            b.Triangle(b.Ring(s, r, -0.5f), b.Ring(s + 1, r, -0.5f), tip);
         Disc(b, -0.5f, r);
     }
 
@@ -132,8 +144,8 @@ public sealed class PrimitiveMesh
     {
         const float r = 0.5f;
         const int capBands = 2;
-        for (var s = 0; s < RoundSegments; s++)
-            b.Quad(Ring(s, r, -0.5f), Ring(s + 1, r, -0.5f), Ring(s + 1, r, 0.5f), Ring(s, r, 0.5f));
+        for (var s = 0; s < b.Segments; s++)
+            b.Quad(b.Ring(s, r, -0.5f), b.Ring(s + 1, r, -0.5f), b.Ring(s + 1, r, 0.5f), b.Ring(s, r, 0.5f));
         for (var sign = -1; sign <= 1; sign += 2)
         {
             for (var band = 0; band < capBands; band++)
@@ -143,10 +155,10 @@ public sealed class PrimitiveMesh
                 var lat1 = MathF.PI / 2 * (band + 1) / capBands;
                 float y0 = sign * (0.5f + MathF.Sin(lat0) * r), y1 = sign * (0.5f + MathF.Sin(lat1) * r);
                 float r0 = MathF.Cos(lat0) * r, r1 = MathF.Cos(lat1) * r;
-                for (var s = 0; s < RoundSegments; s++)
+                for (var s = 0; s < b.Segments; s++)
                 {
-                    if (band == capBands - 1) b.Triangle(Ring(s, r0, y0), Ring(s + 1, r0, y0), Ring(s, r1, y1));
-                    else b.Quad(Ring(s, r0, y0), Ring(s + 1, r0, y0), Ring(s + 1, r1, y1), Ring(s, r1, y1));
+                    if (band == capBands - 1) b.Triangle(b.Ring(s, r0, y0), b.Ring(s + 1, r0, y0), b.Ring(s, r1, y1));
+                    else b.Quad(b.Ring(s, r0, y0), b.Ring(s + 1, r0, y0), b.Ring(s + 1, r1, y1), b.Ring(s, r1, y1));
                 }
             }
         }
@@ -163,10 +175,18 @@ public sealed class PrimitiveMesh
     /// the face normal turned away from the centre (or the given outward hint), and its vertices are
     /// ordered to run clockwise seen from outside.
     /// </summary>
-    private sealed class Builder
+    private sealed class Builder(int segments)
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
+
+        public int Segments { get; } = segments;
+
+        public Vector3 Ring(int segment, float radius, float y)
+        {
+            var a = segment % Segments * (MathF.Tau / Segments);
+            return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
+        }
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3? outward = null)
         {

@@ -15,9 +15,9 @@ public static class SpriteShapes
         var p = new Vector2(u - 0.5f, v - 0.5f);
         if (shape == SpriteShape.SoftDisc)
         {
-            // Dark in the middle, fading smoothly to nothing at the rim: a soft ground shadow.
-            var r = Math.Clamp(p.Length() / 0.5f, 0f, 1f);
-            var t = 1f - r;
+            // Solid in the middle, fading smoothly to nothing at the rim: a soft ground shadow.
+            var r = p.Length() / 0.5f;
+            var t = Math.Clamp((1f - r) / 0.65f, 0f, 1f);
             return t * t * (3f - 2f * t);
         }
         var d = Distance(shape, p);

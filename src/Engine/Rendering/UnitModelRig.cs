@@ -40,7 +40,7 @@ public static class UnitModelRig
     public static int TriangleCount(UnitKind kind)
     {
         var n = 0;
-        foreach (var p in Parts(kind)) n += PrimitiveMesh.Get(p.Mesh).TriangleCount;
+        foreach (var p in Parts(kind)) n += p.Primitive.TriangleCount;
         return n;
     }
 
@@ -55,16 +55,25 @@ public static class UnitModelRig
         }
     }
 
-    /// <summary>
-    /// Writes one model-space matrix per part (row-vector convention, scale first) for a pose.
-    /// Out-of-range pose values are clamped and non-finite ones read as 0.
-    /// </summary>
-    public static void Evaluate(UnitKind kind, in ModelPose pose, Span<Matrix4x4> partMatrices)
-    {
-        var profile = ProfileOf(kind);
-        var parts = profile.Parts;
-        if (partMatrices.Length < parts.Length) throw new ArgumentException("One matrix per part is needed.", nameof(partMatrices));
+    /// <summary>The moving groups, in the order <see cref="EvaluateGroups"/> writes them.</summary>
+    public const int GroupCount = 4;
 
+    /// <summary>Where a part sits at rest in model space: its size, its own turn, then its position (row-vector convention).</summary>
+    public static Matrix4x4 RestMatrix(in ModelPart part) =>
+        Matrix4x4.CreateScale(part.Size)
+        * Matrix4x4.CreateRotationZ(part.Roll * VectorMath.Deg2Rad)
+        * Matrix4x4.CreateRotationX(part.Pitch * VectorMath.Deg2Rad)
+        * Matrix4x4.CreateTranslation(part.Position);
+
+    /// <summary>
+    /// Writes, for each <see cref="PartGroup"/> (indexed by its value), the model-space matrix that
+    /// moves the group's parts from rest into the pose. Out-of-range pose values are clamped and
+    /// non-finite ones read as 0.
+    /// </summary>
+    public static void EvaluateGroups(UnitKind kind, in ModelPose pose, Span<Matrix4x4> groups)
+    {
+        if (groups.Length < GroupCount) throw new ArgumentException("One matrix per group is needed.", nameof(groups));
+        var profile = ProfileOf(kind);
         var walk = Unit(pose.Walk);
         var swing = Unit(pose.Swing);
         var fall = Unit(pose.Fall);
@@ -77,29 +86,24 @@ public static class UnitModelRig
         var weaponAngle = (VectorMath.Lerp(profile.ReadyAngle, profile.StrikeAngle, swing) + 8f * walk * wave) * VectorMath.Deg2Rad;
 
         var hip = new Vector3(0, HipHeight, 0);
-        var leftLeg = AboutX(hip, legAngle);
-        var rightLeg = AboutX(hip, -legAngle);
-        var body = Matrix4x4.CreateTranslation(0, bob, 0);
-        var weapon = AboutX(profile.Shoulder, weaponAngle) * body;
         // Falls backwards about the heels, lifted so the lying body rests on the ground, then sinks.
         var root = Matrix4x4.CreateRotationX(-MathF.PI / 2 * fall) * Matrix4x4.CreateTranslation(0, 0.18f * fall - SinkDepth * sink, 0);
+        var body = Matrix4x4.CreateTranslation(0, bob, 0) * root;
+        groups[(int)PartGroup.Body] = body;
+        groups[(int)PartGroup.LeftLeg] = AboutX(hip, legAngle) * root;
+        groups[(int)PartGroup.RightLeg] = AboutX(hip, -legAngle) * root;
+        groups[(int)PartGroup.Weapon] = AboutX(profile.Shoulder, weaponAngle) * body;
+    }
 
+    /// <summary>Writes one model-space matrix per part for a pose: its rest placement moved by its group.</summary>
+    public static void Evaluate(UnitKind kind, in ModelPose pose, Span<Matrix4x4> partMatrices)
+    {
+        var parts = ProfileOf(kind).Parts;
+        if (partMatrices.Length < parts.Length) throw new ArgumentException("One matrix per part is needed.", nameof(partMatrices));
+        Span<Matrix4x4> groups = stackalloc Matrix4x4[GroupCount];
+        EvaluateGroups(kind, pose, groups);
         for (var i = 0; i < parts.Length; i++)
-        {
-            ref readonly var p = ref parts[i];
-            var local = Matrix4x4.CreateScale(p.Size)
-                * Matrix4x4.CreateRotationZ(p.Roll * VectorMath.Deg2Rad)
-                * Matrix4x4.CreateRotationX(p.Pitch * VectorMath.Deg2Rad)
-                * Matrix4x4.CreateTranslation(p.Position);
-            var group = p.Group switch
-            {
-                PartGroup.LeftLeg => leftLeg,
-                PartGroup.RightLeg => rightLeg,
-                PartGroup.Weapon => weapon,
-                _ => body,
-            };
-            partMatrices[i] = local * group * root;
-        }
+            partMatrices[i] = RestMatrix(parts[i]) * groups[(int)parts[i].Group];
     }
 
     private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
@@ -125,8 +129,8 @@ public static class UnitModelRig
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, TeamColored: true),
-            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin),
-            new(MeshKind.Cone, PartGroup.Body, new(0, 1.8f, 0), new(0.46f, 0.3f, 0.46f), Steel),
+            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
+            new(MeshKind.Cone, PartGroup.Body, new(0, 1.8f, 0), new(0.46f, 0.3f, 0.46f), Steel, Segments: 6),
             new(MeshKind.Box, PartGroup.Body, new(-0.34f, 1.0f, 0.1f), new(0.07f, 0.54f, 0.46f), Steel),
             Arm(right, teamColored: true),
             new(MeshKind.Box, PartGroup.Weapon, rightHand + new Vector3(0, 0, 0.42f), new(0.08f, 0.03f, 0.8f), Steel),
@@ -136,19 +140,19 @@ public static class UnitModelRig
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, TeamColored: true),
-            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin),
-            new(MeshKind.Cone, PartGroup.Body, new(0, 1.88f, 0), new(0.44f, 0.5f, 0.44f), Gold),
+            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
+            new(MeshKind.Cone, PartGroup.Body, new(0, 1.88f, 0), new(0.44f, 0.5f, 0.44f), Gold, Segments: 6),
             Arm(right, teamColored: true),
             new(MeshKind.Box, PartGroup.Weapon, rightHand + new Vector3(0, 0, 0.7f), new(0.06f, 0.06f, 2.4f), Wood),
-            new(MeshKind.Cone, PartGroup.Weapon, rightHand + new Vector3(0, 0, 2.05f), new(0.14f, 0.32f, 0.14f), Steel, Pitch: 90f),
+            new(MeshKind.Cone, PartGroup.Weapon, rightHand + new Vector3(0, 0, 2.05f), new(0.14f, 0.32f, 0.14f), Steel, Pitch: 90f, Segments: 4),
         ]);
 
         profiles[(int)UnitKind.Marksman] = new Profile(left, -90f, -82f,
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.52f, 0.64f, 0.32f), default, TeamColored: true),
-            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin),
-            new(MeshKind.Cone, PartGroup.Body, new(0, 1.8f, -0.03f), new(0.5f, 0.44f, 0.5f), Leaf),
+            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
+            new(MeshKind.Cone, PartGroup.Body, new(0, 1.8f, -0.03f), new(0.5f, 0.44f, 0.5f), Leaf, Segments: 6),
             new(MeshKind.Box, PartGroup.Body, new(0.1f, 1.22f, -0.24f), new(0.15f, 0.56f, 0.15f), Wood, Roll: -25f),
             Arm(left, teamColored: false, Leaf),
             // Limbs of the bow: modelled along the hanging arm's forward, upright once the arm points ahead.
@@ -160,10 +164,10 @@ public static class UnitModelRig
         [
             .. Legs(Iron),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.08f, 0), new(0.68f, 0.72f, 0.42f), default, TeamColored: true),
-            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.64f, 0), new(0.42f, 0.42f, 0.42f), new(0.8f, 0.62f, 0.48f, 1f)),
+            new(MeshKind.Sphere, PartGroup.Body, new(0, 1.64f, 0), new(0.42f, 0.42f, 0.42f), new(0.8f, 0.62f, 0.48f, 1f), Segments: 6),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.78f, 0), new(0.46f, 0.18f, 0.46f), Iron),
-            new(MeshKind.Cone, PartGroup.Body, new(0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: -35f),
-            new(MeshKind.Cone, PartGroup.Body, new(-0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: 35f),
+            new(MeshKind.Cone, PartGroup.Body, new(0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: -35f, Segments: 4),
+            new(MeshKind.Cone, PartGroup.Body, new(-0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: 35f, Segments: 4),
             Arm(right + new Vector3(0.04f, 0, 0), teamColored: true),
             new(MeshKind.Box, PartGroup.Weapon, rightHand + new Vector3(0.04f, 0, 0.3f), new(0.06f, 0.06f, 1.0f), Wood),
             new(MeshKind.Box, PartGroup.Weapon, rightHand + new Vector3(0.04f, -0.15f, 0.72f), new(0.05f, 0.32f, 0.26f), Steel),
