@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly HashSet<int> held = new();
     private readonly HashSet<int> pressed = new();
     private bool releasePending;
+    private bool pressPending;
 
     public bool PointerHeld { get; private set; }
 
@@ -50,11 +51,19 @@ public sealed class InputState
         PointerReleased = false;
         if (releasePending)
         {
-            // Last frame's press was released within that frame. If the pointer is down again,
-            // the new press is reported on the next frame (held is off now).
+            // Last frame's press was released within that frame. A press made since (still down, or
+            // another tap) is reported on the next frame, as held is off now.
             releasePending = false;
             PointerReleased = true;
             PointerHeld = false;
+            pressPending = downNow || sample.PointerWentDown;
+        }
+        else if (pressPending)
+        {
+            pressPending = false;
+            PointerPressed = true;
+            PointerHeld = true;
+            releasePending = !downNow;
         }
         else if (!wasHeld)
         {
@@ -67,9 +76,10 @@ public sealed class InputState
         }
         else if (!downNow || (sample.PointerWentUp && sample.PointerWentDown))
         {
-            // Released (and possibly pressed again within the frame: that press comes next frame).
+            // Released, and possibly pressed again within the frame: that press comes next frame.
             PointerReleased = true;
             PointerHeld = false;
+            pressPending = sample.PointerWentUp && sample.PointerWentDown;
         }
         PointerPosition = new Vector3(sample.PointerPosition, 0f);
 

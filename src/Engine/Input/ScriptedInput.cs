@@ -16,6 +16,8 @@ public sealed class ScriptedInput : IInputSource
     private bool wentUp;
     private Vector2 position;
     private bool? focus;
+    private bool? minimized;
+    private (int Width, int Height)? screen;
 
     /// <summary>Registers an action to run just before the given frame is sampled (frames count from 1).</summary>
     public ScriptedInput At(long frame, Action<ScriptedInput> action)
@@ -58,6 +60,11 @@ public sealed class ScriptedInput : IInputSource
 
     public void SetFocus(bool focused) => focus = focused;
 
+    public void SetMinimized(bool isMinimized) => minimized = isMinimized;
+
+    /// <summary>The window's framebuffer changes size before the next frame.</summary>
+    public void ResizeScreen(int width, int height) => screen = (width, height);
+
     public void Sample(InputSample sample, long frame)
     {
         if (atFrame.Remove(frame, out var actions))
@@ -70,9 +77,14 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in keysDown) sample.KeysDown.Add(k);
         sample.KeysPressed.AddRange(keysTapped);
         sample.Focused = focus;
+        sample.Minimized = minimized;
+        sample.ScreenWidth = screen?.Width;
+        sample.ScreenHeight = screen?.Height;
         wentDown = false;
         wentUp = false;
         keysTapped.Clear();
         focus = null;
+        minimized = null;
+        screen = null;
     }
 }

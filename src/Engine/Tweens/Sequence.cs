@@ -49,5 +49,47 @@ public sealed class Sequence : Tween
     protected override void OnLoopEnded()
     {
         for (var i = 0; i < finishedThisLoop.Count; i++) finishedThisLoop[i] = false;
+        if (CompletedLoops == 1 && LoopType == LoopType.Incremental) ComputeCycleDeltas();
+    }
+
+    /// <summary>
+    /// For incremental loops every tween of one property is shifted by how far that property moved over
+    /// the whole first loop (the last tween's end minus the first tween's start).
+    /// </summary>
+    private void ComputeCycleDeltas()
+    {
+        var groups = new Dictionary<object, List<Tween>>();
+        foreach (var (_, tween) in items)
+        {
+            object? key = tween switch
+            {
+                ValueTween<float> f => f.PropertyKey,
+                ValueTween<System.Numerics.Vector2> v2 => v2.PropertyKey,
+                ValueTween<System.Numerics.Vector3> v3 => v3.PropertyKey,
+                ValueTween<System.Numerics.Vector4> v4 => v4.PropertyKey,
+                _ => null,
+            };
+            if (key is null) continue;
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Tween>();
+            list.Add(tween);
+        }
+        foreach (var list in groups.Values)
+        {
+            switch (list[0])
+            {
+                case ValueTween<float>: SetGroup<float>(list); break;
+                case ValueTween<System.Numerics.Vector2>: SetGroup<System.Numerics.Vector2>(list); break;
+                case ValueTween<System.Numerics.Vector3>: SetGroup<System.Numerics.Vector3>(list); break;
+                case ValueTween<System.Numerics.Vector4>: SetGroup<System.Numerics.Vector4>(list); break;
+            }
+        }
+    }
+
+    private static void SetGroup<T>(List<Tween> list) where T : struct
+    {
+        var first = (ValueTween<T>)list[0];
+        var last = (ValueTween<T>)list[^1];
+        var cycle = TweenMath<T>.Subtract(last.End, first.CapturedStart);
+        foreach (var t in list) ((ValueTween<T>)t).SetCycleDelta(cycle);
     }
 }

@@ -57,6 +57,7 @@ public sealed class ValueTween<T> : Tween where T : struct
     private readonly T end;
     private T start;
     private T delta;
+    private T? cycleDelta;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration)
     {
@@ -79,10 +80,21 @@ public sealed class ValueTween<T> : Tween where T : struct
     protected override void Apply(float eased, int loop)
     {
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) eased = 1 - eased;
-        var offset = LoopType == LoopType.Incremental ? TweenMath<T>.Scale(delta, loop) : default;
-        var from = LoopType == LoopType.Incremental ? TweenMath<T>.Add(start, offset) : start;
+        var from = start;
+        if (loop > 0 && (LoopType == LoopType.Incremental || cycleDelta is not null))
+            from = TweenMath<T>.Add(start, TweenMath<T>.Scale(cycleDelta ?? delta, loop));
         setter(TweenMath<T>.Lerp(from, TweenMath<T>.Add(from, delta), eased));
     }
+
+    /// <summary>Identifies the property this tween writes, so a sequence can group tweens of one property.</summary>
+    internal (EngineObject? target, System.Reflection.MethodInfo setter) PropertyKey => (Target, setter.Method);
+
+    /// <summary>How far the property moves over one whole loop of the enclosing sequence.</summary>
+    internal void SetCycleDelta(T value) => cycleDelta = value;
+
+    internal T CapturedStart => start;
+
+    internal T End => TweenMath<T>.Add(start, delta);
 }
 
 /// <summary>A punch: the value swings out by <c>punch</c> and settles back to where it started.</summary>
