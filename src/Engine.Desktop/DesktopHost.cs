@@ -18,13 +18,20 @@ public sealed class DesktopHost : IDisposable
     private SpriteTextures? textures;
     private FontLibrary? fonts;
     private RaylibInput? input;
+    private UiRenderer? ui;
+    private EffectsRenderer? effects;
+    private AudioOutput? audio;
+    private readonly List<CaptureRequest> captures = new();
     private bool windowOpen;
 
     public DesktopHost(World world, DesktopOptions? options = null)
     {
         World = world;
         this.options = options ?? new DesktopOptions();
+        drawEffects = DrawEffects;
     }
+
+    private readonly Action<WorldRenderer> drawEffects;
 
     public World World { get; }
 
@@ -42,6 +49,13 @@ public sealed class DesktopHost : IDisposable
     public FrameTiming LastTiming { get; private set; }
 
     public WorldRenderer? Renderer => renderer;
+
+    public UiRenderer? Interface => ui;
+
+    public EffectsRenderer? Effects => effects;
+
+    /// <summary>True when sound reaches a device.</summary>
+    public bool HasSound => audio?.IsPlaying ?? false;
 
     public FontLibrary? Fonts => fonts;
 
@@ -74,7 +88,10 @@ public sealed class DesktopHost : IDisposable
         textures = new SpriteTextures(log, options.ContentRoot);
         renderer = new WorldRenderer(log, textures);
         fonts = new FontLibrary(log);
+        ui = new UiRenderer(textures, fonts);
+        effects = new EffectsRenderer(textures);
         input = new RaylibInput(World);
+        if (options.Sound) audio = new AudioOutput(World);
         return true;
     }
 
@@ -112,7 +129,13 @@ public sealed class DesktopHost : IDisposable
         World.SimulateFrame(unscaledDeltaTime, input);
         var t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        World.Guarded("Renderer", () => renderer!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        // A drawing fault costs one frame's picture, never the run.
+        try { renderer!.Draw(World, width, height, drawEffects); }
+        catch (Exception e) { World.Log.Error($"Renderer: {e.GetType().Name}: {e.Message}"); }
+        try { ui!.Draw(World, height); }
+        catch (Exception e) { World.Log.Error($"Interface renderer: {e.GetType().Name}: {e.Message}"); }
         var t2 = Stopwatch.GetTimestamp();
         if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
         {
@@ -120,7 +143,9 @@ public sealed class DesktopHost : IDisposable
             World.Log.Info($"Frame {frame}: {s.Instances} instances, {s.Triangles} triangles, {s.DrawCalls} draw calls, {s.Models} models, {s.Sprites} sprites, {s.Shadows} shadows, {s.Culled} culled.");
             FrameCapture.WritePng(shot, World.Log);
         }
+        WriteRequestedCaptures();
         Raylib.EndDrawing();
+        audio?.Pump();
         var t3 = Stopwatch.GetTimestamp();
         World.EndFrame();
         FramesRun = frame;
@@ -131,8 +156,21 @@ public sealed class DesktopHost : IDisposable
         AfterFrame?.Invoke(frame);
     }
 
+    private void DrawEffects(WorldRenderer view) => effects!.Draw(World, view);
+
+    /// <summary>Writes the captures game code asked for this frame, of the composed frame.</summary>
+    private void WriteRequestedCaptures()
+    {
+        if (!World.TryGetSystem<ScreenCapture>(out var capture) || capture is null || capture.Pending.Count == 0) return;
+        captures.Clear();
+        capture.TakePending(captures);
+        foreach (var c in captures) FrameCapture.WritePng(c.Path, World.Log);
+    }
+
     public void Dispose()
     {
+        audio?.Dispose();
+        audio = null;
         renderer?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

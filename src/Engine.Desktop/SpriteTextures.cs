@@ -65,7 +65,7 @@ public sealed unsafe class SpriteTextures : IDisposable
     private static Texture2D Rasterise(SpriteShape shape)
     {
         const int n = ShapeResolution;
-        var image = new Image
+        var image = new Raylib_cs.Image
         {
             Width = n,
             Height = n,

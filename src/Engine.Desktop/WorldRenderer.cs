@@ -78,7 +78,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var b in batches) b.Clear();
         units.Clear();
         shadows.Clear();
-        CollectMeshes(registry, view, shadowsOn, ref stats);
+        CollectMeshes(registry, view, shadowsOn, settings.GroundHeight, ref stats);
         CollectModels(registry, view, new DetailPicker(camera, height, FarDetailBelowPixels), shadowsOn, shadowShift, ref stats);
 
         CameraPosition = camera.Node.Position;
@@ -114,7 +114,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Stats = stats;
     }
 
-    private void CollectMeshes(RendererRegistry registry, in ViewVolume view, bool shadowsOn, ref FrameStats stats)
+    private void CollectMeshes(RendererRegistry registry, in ViewVolume view, bool shadowsOn, float ground, ref FrameStats stats)
     {
         var list = registry.Meshes;
         for (var i = 0; i < list.Count; i++)
@@ -138,7 +138,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             batches[(int)r.Mesh].Add(RaylibSpace.Instance(m, r.Color));
             if (shadowsOn && r.CastShadows && r.Mesh != MeshKind.Plane)
-                shadows.Add(new ShadowBlob(new Vector3(centre.X, centre.Y - half.Y, centre.Z), new Vector2(half.X * 1.25f + 0.1f, half.Z * 1.25f + 0.1f), 1f));
+            {
+                // Whatever floats above the ground (a tree's crown) shadows the ground below it.
+                var bottom = centre.Y - half.Y;
+                shadows.Add(new ShadowBlob(new Vector3(centre.X, MathF.Min(bottom, ground), centre.Z), new Vector2(half.X * 1.1f + 0.1f, half.Z * 1.1f + 0.1f), 1f));
+            }
         }
     }
 

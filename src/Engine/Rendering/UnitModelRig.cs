@@ -11,7 +11,7 @@ namespace Tarnwick.Engine;
 public static class UnitModelRig
 {
     /// <summary>How a kind's weapon group moves.</summary>
-    private readonly record struct Profile(Vector3 Shoulder, float ReadyAngle, float StrikeAngle, ModelPart[] Parts);
+    private readonly record struct Profile(Vector3 Shoulder, float ReadyAngle, float StrikeAngle, Vector3 Tip, ModelPart[] Parts);
 
     public const float HipHeight = 0.72f;
 
@@ -95,6 +95,14 @@ public static class UnitModelRig
         groups[(int)PartGroup.Weapon] = AboutX(profile.Shoulder, weaponAngle) * body;
     }
 
+    /// <summary>The business end of the kind's weapon in model space for a pose (where a weapon trail or a spark starts).</summary>
+    public static Vector3 WeaponTip(UnitKind kind, in ModelPose pose)
+    {
+        Span<Matrix4x4> groups = stackalloc Matrix4x4[GroupCount];
+        EvaluateGroups(kind, pose, groups);
+        return Vector3.Transform(ProfileOf(kind).Tip, groups[(int)PartGroup.Weapon]);
+    }
+
     /// <summary>Writes one model-space matrix per part for a pose: its rest placement moved by its group.</summary>
     public static void Evaluate(UnitKind kind, in ModelPose pose, Span<Matrix4x4> partMatrices)
     {
@@ -125,7 +133,7 @@ public static class UnitModelRig
         var left = new Vector3(-0.36f, 1.32f, 0f);
         var leftHand = left - new Vector3(0, 0.56f, 0);
 
-        profiles[(int)UnitKind.Swordsman] = new Profile(right, -100f, -15f,
+        profiles[(int)UnitKind.Swordsman] = new Profile(right, -100f, -15f, rightHand + new Vector3(0, 0, 0.82f),
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, TeamColored: true),
@@ -136,7 +144,7 @@ public static class UnitModelRig
             new(MeshKind.Box, PartGroup.Weapon, rightHand + new Vector3(0, 0, 0.42f), new(0.08f, 0.03f, 0.8f), Steel),
         ]);
 
-        profiles[(int)UnitKind.Pikeman] = new Profile(right, -80f, -5f,
+        profiles[(int)UnitKind.Pikeman] = new Profile(right, -80f, -5f, rightHand + new Vector3(0, 0, 2.2f),
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, TeamColored: true),
@@ -147,7 +155,7 @@ public static class UnitModelRig
             new(MeshKind.Cone, PartGroup.Weapon, rightHand + new Vector3(0, 0, 2.05f), new(0.14f, 0.32f, 0.14f), Steel, Pitch: 90f, Segments: 4),
         ]);
 
-        profiles[(int)UnitKind.Marksman] = new Profile(left, -90f, -82f,
+        profiles[(int)UnitKind.Marksman] = new Profile(left, -90f, -82f, leftHand + new Vector3(0, 0, 0.1f),
         [
             .. Legs(Trousers),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.05f, 0), new(0.52f, 0.64f, 0.32f), default, TeamColored: true),
@@ -160,7 +168,7 @@ public static class UnitModelRig
             new(MeshKind.Box, PartGroup.Weapon, leftHand + new Vector3(0, 0, -0.3f), new(0.05f, 0.66f, 0.06f), Wood, Pitch: 110f),
         ]);
 
-        profiles[(int)UnitKind.Enemy] = new Profile(right, -110f, -10f,
+        profiles[(int)UnitKind.Enemy] = new Profile(right, -110f, -10f, rightHand + new Vector3(0.04f, -0.3f, 0.72f),
         [
             .. Legs(Iron),
             new(MeshKind.Box, PartGroup.Body, new(0, 1.08f, 0), new(0.68f, 0.72f, 0.42f), default, TeamColored: true),

@@ -29,6 +29,7 @@ public static class RenderBenchScene
         ScenePieces.Ground(world, new Vector2(width * 4 + 40, depth * 4 + 40), centre);
 
         var army = world.CreateNode("FRIENDLY");
+        var controller = UnitAnimations.CreateController();
         var random = world.Random;
         for (var i = 0; i < soldiers; i++)
         {
@@ -37,6 +38,7 @@ public static class RenderBenchScene
             var kind = (UnitKind)(i % 4);
             var position = new Vector3((column - (columns - 1) / 2f) * Spacing, 0, row * Spacing);
             var model = ScenePieces.Soldier(world, kind, position, kind == UnitKind.Enemy ? 180f : 0f, army);
+            model.Node.AddComponent<Animator>().controller = controller;
             var drill = model.Node.AddComponent<ShowcaseDrill>();
             drill.Motion = i % 3 == 0 ? DrillMotion.Strike : DrillMotion.March;
             drill.Offset = random.Range(0f, 1f);

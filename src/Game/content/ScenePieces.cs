@@ -56,8 +56,8 @@ public static class ScenePieces
     public static Node Tree(World world, Vector3 position, float height, Node? parent = null)
     {
         var tree = world.CreateNode("Tree", parent, position);
-        Block(world, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.2f, 0), new Vector3(0.35f, height * 0.4f, 0.35f), Bark, tree);
-        Block(world, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.5f, height * 0.7f, height * 0.5f), Foliage, tree, castShadows: false);
+        Block(world, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.2f, 0), new Vector3(0.35f, height * 0.4f, 0.35f), Bark, tree, castShadows: false);
+        Block(world, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.5f, height * 0.7f, height * 0.5f), Foliage, tree);
         return tree;
     }
 

@@ -12,10 +12,12 @@ public enum DrillMotion
 }
 
 /// <summary>
-/// Poses a showcase soldier on a loop, so the scene shows the models moving without the battle
-/// logic: marching in place, striking, or falling, sinking and standing up again.
+/// Drives a showcase soldier's animator on a loop, so the scene shows the unit animations without
+/// the battle logic: marching in place, striking (with a weapon trail, sparks and a sound on the
+/// hit event), or dying, decaying and standing up again. It sits on the model node beside the
+/// animator, so it also receives the animation events.
 /// </summary>
-public sealed class ShowcaseDrill : Behaviour, IPoseSource
+public sealed class ShowcaseDrill : Behaviour
 {
     public DrillMotion Motion = DrillMotion.Stand;
 
@@ -25,37 +27,86 @@ public sealed class ShowcaseDrill : Behaviour, IPoseSource
     /// <summary>Where in its cycle the soldier starts, 0 to 1 (so a row does not move in lockstep).</summary>
     public float Offset;
 
-    private ModelPose pose;
+    /// <summary>Optional: plays on each hit.</summary>
+    public AudioPlayer? Voice;
 
-    public ModelPose Pose => pose;
+    /// <summary>Optional: a burst at the weapon on each hit.</summary>
+    public ParticleSystem? Sparks;
+
+    /// <summary>Optional: follows the weapon tip, on while striking.</summary>
+    public TrailRenderer? Trail;
+
+    private Animator? animator;
+    private UnitModel? model;
+    private float next;
+    private int step;
+
+    protected override void OnStart()
+    {
+        animator = Node.GetComponent<Animator>();
+        model = Node.GetComponent<UnitModel>();
+        next = Time.Time + Offset / MathF.Max(0.01f, Rate);
+        if (animator is null) return;
+        animator.SetBool(UnitAnimations.Moving, Motion == DrillMotion.March);
+        if (Trail is not null) Trail.emitting = false;
+    }
 
     protected override void OnUpdate()
     {
-        var t = Time.Time * Rate + Offset;
-        var cycle = t - MathF.Floor(t);
-        pose = Motion switch
+        if (animator is null || Time.Time < next) return;
+        var period = 1f / MathF.Max(0.01f, Rate);
+        switch (Motion)
         {
-            DrillMotion.March => new ModelPose { Walk = 1f, WalkPhase = cycle },
-            DrillMotion.Strike => new ModelPose { Swing = Strike(cycle) },
-            DrillMotion.FallAndRise => FallCycle(cycle),
-            _ => default,
-        };
+            case DrillMotion.Strike:
+                animator.Play(UnitAnimations.Attacking);
+                if (Trail is not null) Trail.emitting = true;
+                next += period;
+                break;
+            case DrillMotion.FallAndRise:
+                // Standing, then the death and decay clips; the decay's last event stands it up again.
+                if (step++ % 2 == 0)
+                {
+                    animator.Play(UnitAnimations.Dead);
+                    next += UnitAnimations.DeathLength + 0.8f;
+                }
+                else
+                {
+                    animator.Play(UnitAnimations.Decaying);
+                    next += period;
+                }
+                break;
+            default:
+                next = float.MaxValue;
+                break;
+        }
     }
 
-    /// <summary>A quick blow and a slower recovery.</summary>
-    private static float Strike(float cycle) => cycle < 0.3f ? Smooth(cycle / 0.3f) : cycle < 0.5f ? 1f : 1f - Smooth((cycle - 0.5f) / 0.5f);
-
-    private static ModelPose FallCycle(float cycle)
+    protected override void OnLateUpdate()
     {
-        if (cycle < 0.2f) return new ModelPose { Fall = Smooth(cycle / 0.2f) };
-        if (cycle < 0.45f) return new ModelPose { Fall = 1f };
-        if (cycle < 0.75f) return new ModelPose { Fall = 1f, Sink = Smooth((cycle - 0.45f) / 0.3f) * 0.6f };
-        return new ModelPose { Fall = 1f - Smooth((cycle - 0.75f) / 0.25f), Sink = 0.6f * (1f - Smooth((cycle - 0.75f) / 0.1f)) };
+        if (Trail is null || animator is null || model is null) return;
+        Trail.Node.LocalPosition = UnitModelRig.WeaponTip(model.Kind, animator.Pose);
     }
 
-    private static float Smooth(float t)
+    // ---- animation events (named invocation from the animator) ----------------------------------
+
+    private void AttackEvent()
     {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
+        Voice?.Play();
+        if (Sparks is not null && model is not null && animator is not null)
+        {
+            Sparks.Node.LocalPosition = UnitModelRig.WeaponTip(model.Kind, animator.Pose);
+            Sparks.Play();
+        }
     }
+
+    private void AnimationEndEvent()
+    {
+        if (Trail is not null) Trail.emitting = false;
+    }
+
+    private void StepEvent() { }
+
+    private void DeathEvent() { }
+
+    private void LifeEndEvent() => animator?.Rebind();
 }
