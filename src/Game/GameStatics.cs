@@ -19,5 +19,8 @@ public static class GameStatics
         AudioManager.Instance = null;
         ___AudioManager.instance = null;
         SpawnedSFXController.instance = null;
+        Formation.FormationV3.instance = null;
+        PointTargetting.instance = null;
+        Gore.instance = null;
     }
 }
