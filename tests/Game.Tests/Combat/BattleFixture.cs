@@ -21,6 +21,7 @@ public sealed class BattleFixture : IDisposable
     {
         Host = GameTestHost.Start(w =>
         {
+            world = w;
             w.CreateNode("ground").AddComponent<NavSurface>().Size = new Vector2(200, 200);
             var actors = w.CreateNode("Actors");
             Friendly = w.CreateNode("FRIENDLY", actors);
@@ -37,7 +38,10 @@ public sealed class BattleFixture : IDisposable
         Host.RunFrame();
     }
 
-    public World World => Host.World;
+    private World world = null!;
+
+    /// <summary>The world, also while the scene is being built.</summary>
+    public World World => world;
 
     /// <summary>A soldier under its side's root with its store ready; awake (children active, combat behaviour started) unless told otherwise.</summary>
     public Node Spawn(SoldierKind kind, Vector3 position, float yaw = 0f, bool wake = true)
