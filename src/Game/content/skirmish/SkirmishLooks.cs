@@ -13,7 +13,7 @@ public static class SkirmishLooks
     {
         var r = layout.FieldRadius;
         // Behind the player's block, looking down over it toward the enemy: the whole field fits the portrait view.
-        ScenePieces.MainCamera(w, layout.BlockCentre + new Vector3(0f, r * 1.55f, -r * 1.05f), pitch: 52f);
+        ScenePieces.MainCamera(w, layout.BlockCentre + new Vector3(0f, r * 1.2f, -r * 0.55f), pitch: 62f);
         ScenePieces.Sun(w);
         var field = w.CreateNode("Field");
         ScenePieces.Ground(w, new Vector2(r * 2.6f, r * 2.6f), layout.BlockCentre, field);

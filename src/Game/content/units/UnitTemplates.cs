@@ -134,6 +134,9 @@ public static class UnitTemplates
             var reach = combat.AddComponent<SphereCollider>();
             reach.IsTrigger = true;
             reach.Radius = CombatVolumeRadius;
+            // Perf: nothing listens to this volume's contacts, and grown by the reach (12.5 for a marksman) it
+            // made most of the physics cost of a big battle; it stays switched off.
+            reach.Enabled = false;
             events.attack = attack;
         }
 
