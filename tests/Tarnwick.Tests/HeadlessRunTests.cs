@@ -48,4 +48,24 @@ public class HeadlessRunTests
         Assert.Equal("", run.StandardOutput);
         Assert.Contains("--frames expects a whole number, not 'ten'", run.StandardError);
     }
+
+    [Fact]
+    public void A_headless_skirmish_stops_by_itself_when_the_battle_is_over_and_repeats_its_line_for_a_seed()
+    {
+        string Run()
+        {
+            var run = ProgramRun.Start(TimeSpan.FromMinutes(2), "--headless", "--scene", "Skirmish", "--seed", "1", "--frames", "36000",
+                "--soldiers", "12", "--data-dir", ProgramRun.TemporaryFolder());
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            return run.StandardOutput.Trim();
+        }
+
+        var first = Run();
+        using var json = JsonDocument.Parse(first);
+        var root = json.RootElement;
+        Assert.True(root.GetProperty("frames").GetInt64() < 36000);
+        Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
+        Assert.True(root.GetProperty("friendly").GetInt32() == 0 || root.GetProperty("enemy").GetInt32() == 0);
+        Assert.Equal(first, Run());
+    }
 }

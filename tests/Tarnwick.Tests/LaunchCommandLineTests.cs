@@ -22,13 +22,14 @@ public class LaunchCommandLineTests
         Assert.Equal(1, options.Seed);
         Assert.False(options.PrintsSummary);
         Assert.Equal((720, 1280), (options.Width, options.Height));
+        Assert.Equal(24, options.Soldiers);
     }
 
     [Fact]
     public void Every_option_is_read()
     {
         var (options, code, error) = Parse("--headless", "--frames", "12", "--dt", "0.02", "--seed", "-5", "--data-dir", "/tmp/x",
-            "--scene", "Showcase", "--no-shadows", "--window-size", "480x854");
+            "--scene", "Showcase", "--no-shadows", "--window-size", "480x854", "--soldiers", "96");
         Assert.True(code == 0, error);
         Assert.NotNull(options);
         Assert.True(options.Headless);
@@ -38,6 +39,7 @@ public class LaunchCommandLineTests
         Assert.Equal("/tmp/x", options.DataDir);
         Assert.Equal("Showcase", options.Scene);
         Assert.True(options.NoShadows);
+        Assert.Equal(96, options.Soldiers);
         Assert.Equal((480, 854), (options.Width, options.Height));
         Assert.True(options.PrintsSummary);
 
@@ -57,6 +59,8 @@ public class LaunchCommandLineTests
     [InlineData("--dt fast", "--dt expects a number of seconds, not 'fast'")]
     [InlineData("--seed 4000000000", "--seed must be between")]
     [InlineData("--screenshot-frame 0", "--screenshot-frame must be 1 or more")]
+    [InlineData("--soldiers 0", "--soldiers must be between 1 and 2000")]
+    [InlineData("--soldiers many", "--soldiers expects a whole number")]
     [InlineData("--window-size 720by1280", "--window-size must look like 720x1280")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --bench-render", "--bench-render needs the window")]
