@@ -1,0 +1,206 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Actors;
+
+/// <summary>
+/// The typed key-value store every actor carries. A preset (a subclass) declares its variables in
+/// <see cref="CreateVariables"/> and fills them in <see cref="InitialValues"/>; both run once, on the
+/// actor's first frame, through <see cref="Initialization"/>. Other behaviours wait for
+/// <see cref="dataInitialized"/> before they read or write anything.
+/// <para>Keys are lower-cased only when declared; every lookup compares the key exactly. A missing key
+/// on a getter logs one line and gives the kind's fallback; a missing key on a setter raises.</para>
+/// </summary>
+public class DATA : Behaviour
+{
+    /// <summary>The store family runs before every other behaviour, on the first frame and every frame.</summary>
+    public const int StoreExecutionOrder = -1000;
+
+    /// <summary>What a float getter answers for a missing key; deliberately not 0, so the mistake shows.</summary>
+    public const float MissingFloat = 0.123456789f;
+
+    // Saved with the actor's scene data; entries already here before the first frame are ordinary variables.
+    public List<Text> strings = new();
+    public List<Number> integers = new();
+    public List<Float> floats = new();
+    public List<Boolean> booleans = new();
+    public List<Transforms> transforms = new();
+    public List<TransformsList> transformsList = new();
+    public List<Components> components = new();
+
+    // The same record objects as the lists, by exact key.
+    private Dictionary<string, Text>? d_strings;
+    private Dictionary<string, Number>? d_integers;
+    private Dictionary<string, Float>? d_floats;
+    private Dictionary<string, Boolean>? d_booleans;
+    private Dictionary<string, Transforms>? d_transforms;
+    private Dictionary<string, TransformsList>? d_transformsList;
+    private Dictionary<string, Components>? d_components;
+
+    /// <summary>False until the preset's starting values are in. Behaviours of the game read it directly.</summary>
+    protected internal bool dataInitialized;
+
+    private bool initializationRan;
+
+    public override int ExecutionOrder => StoreExecutionOrder;
+
+    protected override void OnStart() => Initialization();
+
+    public bool IsReady() => dataInitialized;
+
+    /// <summary>
+    /// Declares, builds the lookup tables and fills the store. Runs once; a duplicate key in a pre-set
+    /// list stops it at the table step, so the store never becomes ready.
+    /// </summary>
+    public void Initialization()
+    {
+        if (initializationRan) return;
+        initializationRan = true;
+        CreateVariables();
+        CreateDictionaries();
+        ConvertListsToDictionaries();
+        InitialValues();
+    }
+
+    /// <summary>The preset declares its variables here with <see cref="AddVariable"/>.</summary>
+    protected virtual void CreateVariables() { }
+
+    /// <summary>The preset sets its starting values here and finally sets <see cref="dataInitialized"/>.</summary>
+    protected virtual void InitialValues() { }
+
+    public void CreateDictionaries()
+    {
+        d_strings = new Dictionary<string, Text>(StringComparer.Ordinal);
+        d_integers = new Dictionary<string, Number>(StringComparer.Ordinal);
+        d_floats = new Dictionary<string, Float>(StringComparer.Ordinal);
+        d_booleans = new Dictionary<string, Boolean>(StringComparer.Ordinal);
+        d_transforms = new Dictionary<string, Transforms>(StringComparer.Ordinal);
+        d_transformsList = new Dictionary<string, TransformsList>(StringComparer.Ordinal);
+        d_components = new Dictionary<string, Components>(StringComparer.Ordinal);
+    }
+
+    public void ConvertListsToDictionaries()
+    {
+        Fill(strings, d_strings, nameof(strings));
+        Fill(integers, d_integers, nameof(integers));
+        Fill(floats, d_floats, nameof(floats));
+        Fill(booleans, d_booleans, nameof(booleans));
+        Fill(transforms, d_transforms, nameof(transforms));
+        Fill(transformsList, d_transformsList, nameof(transformsList));
+        Fill(components, d_components, nameof(components));
+    }
+
+    private void Fill<TRecord>(List<TRecord>? list, Dictionary<string, TRecord>? table, string kind) where TRecord : VariableRecord
+    {
+        if (table is null) throw NotBuilt();
+        if (list is null) return;
+        foreach (var record in list)
+        {
+            if (record is null) continue;
+            var key = record.key ?? "";
+            if (!table.TryAdd(key, record))
+                throw new ArgumentException($"{NodeName}: the {kind} list holds the key '{key}' twice; the store stays not ready.");
+        }
+    }
+
+    /// <summary>
+    /// Declares one variable under the lower-cased key with a neutral value. False when the kind is not
+    /// one of the seven or when that kind already has the key (a value pre-set in the scene survives).
+    /// </summary>
+    public bool AddVariable(string key, variableType v)
+    {
+        if (v < variableType.BOOL || v > variableType.TRANSFORMSLIST) return false;
+        if (key is null)
+        {
+            World.Log.Warning($"{NodeName}: a variable without a name was not declared.");
+            return false;
+        }
+        key = key.ToLowerInvariant();
+        return v switch
+        {
+            variableType.STRING => Add(ref strings, key, static k => new Text { key = k }),
+            variableType.INTEGER => Add(ref integers, key, static k => new Number { key = k }),
+            variableType.FLOAT => Add(ref floats, key, static k => new Float { key = k }),
+            variableType.BOOL => Add(ref booleans, key, static k => new Boolean { key = k }),
+            variableType.TRANSFORM => Add(ref transforms, key, static k => new Transforms { key = k }),
+            variableType.TRANSFORMSLIST => Add(ref transformsList, key, static k => new TransformsList { key = k }),
+            variableType.COMPONENT => Add(ref components, key, static k => new Components { key = k }),
+            _ => false,
+        };
+    }
+
+    private static bool Add<TRecord>(ref List<TRecord> list, string key, Func<string, TRecord> make) where TRecord : VariableRecord
+    {
+        list ??= new List<TRecord>();
+        foreach (var r in list)
+            if (r is not null && r.key == key) return false;
+        list.Add(make(key));
+        return true;
+    }
+
+    // ---- reading -------------------------------------------------------------------------------
+
+    public string? GetString(string key) =>
+        Find(d_strings, key) is { } r ? r.value : "no key named '" + key + "' was found";
+
+    public float GetFloat(string key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
+
+    public int GetInt(string key) => Find(d_integers, key) is { } r ? r.value : 0;
+
+    public bool GetBool(string key) => Find(d_booleans, key) is { } r && r.value;
+
+    /// <summary>The node, or none when the key is missing, nothing is set or the node has been destroyed.</summary>
+    public Node? GetTransform(string key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+
+    /// <summary>The stored array itself (entries whose node was destroyed are still in it). Do not change it: store a copy.</summary>
+    public Node[]? GetTransformsList(string key) => Find(d_transformsList, key)?.value;
+
+    /// <summary>The component, or none when the key is missing, nothing is set or the component has been destroyed.</summary>
+    public Component? GetComponent(string key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+
+    private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
+    {
+        if (table is null) throw NotBuilt();
+        if (key is not null && table.TryGetValue(key, out var record)) return record;
+        Log(key ?? "");
+        return null;
+    }
+
+    // ---- writing -------------------------------------------------------------------------------
+
+    /// <summary>Writes a text and logs "old -> new": every change of a unit's state shows in the log.</summary>
+    public void SetString(string key, string? value)
+    {
+        var record = Existing(d_strings, key);
+        World.Log.Info(record.value + " -> " + value);
+        record.value = value;
+    }
+
+    public void SetFloat(string key, float value) => Existing(d_floats, key).value = value;
+
+    public void SetInteger(string key, int value) => Existing(d_integers, key).value = value;
+
+    public void SetBool(string key, bool value) => Existing(d_booleans, key).value = value;
+
+    public void SetTransform(string key, Node? value) => Existing(d_transforms, key).value = value;
+
+    /// <summary>Stores the array as given; callers hand over a new array rather than changing the old one.</summary>
+    public void SetTransformsList(string key, Node[]? value) => Existing(d_transformsList, key).value = value;
+
+    public void SetComponent(string key, Component? value) => Existing(d_components, key).value = value;
+
+    private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
+    {
+        if (table is null) throw NotBuilt();
+        if (key is not null && table.TryGetValue(key, out var record)) return record;
+        throw new KeyNotFoundException("DATA: no key named '" + key + "' was found");
+    }
+
+    // ---- diagnostics ---------------------------------------------------------------------------
+
+    private new void Log(string key) => World.Log.Warning("DATA: no key named '" + key + "' was found");
+
+    private InvalidOperationException NotBuilt() =>
+        new($"{NodeName} was used before its lookup tables were built; wait for dataInitialized.");
+
+    private string NodeName => ToString();
+}

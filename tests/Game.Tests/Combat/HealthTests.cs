@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Combat;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+public class HealthTests
+{
+    private const float MaskWidth = 2.8f;
+
+    private static Node BarTemplate(World w, string name)
+    {
+        var t = w.CreateTemplate(name);
+        t.AddComponent<LifeBar>();
+        w.CreateNode(LifeBar.MaskName, t, new Vector3(0f, 0.14f, 0f), new Vector3(MaskWidth, 0.29f, 1f));
+        return t;
+    }
+
+    /// <summary>A unit with a <see cref="Health"/> on its root, under a side root of the given name.</summary>
+    private static (HeadlessHost host, Node unit) Spawn(string side)
+    {
+        Node? unit = null;
+        var host = GameTestHost.Start(w =>
+        {
+            w.Resources.RegisterTemplate(Health.FriendlyBar, ww => BarTemplate(ww, "friendly bar"));
+            w.Resources.RegisterTemplate(Health.EnemyBar, ww => BarTemplate(ww, "enemy bar"));
+            var root = w.CreateNode(side);
+            unit = UnitFixtures.Unit<DATA_Enemy>(w, "u", root, new Vector3(3f, 0f, 4f));
+            unit.AddComponent<Health>();
+        });
+        host.RunFrames(2);
+        return (host, unit!);
+    }
+
+    [Theory]
+    [InlineData("FRIENDLY", "friendly bar")]
+    [InlineData("RESCUE", "friendly bar")]
+    [InlineData("ENEMY", "enemy bar")]
+    [InlineData("RESQUE", null)]
+    [InlineData("Squads", null)]
+    public void The_bar_is_chosen_by_the_name_of_the_side_root(string side, string? bar)
+    {
+        var (host, unit) = Spawn(side);
+        using var _ = host;
+        var health = unit.GetComponent<Health>()!;
+
+        if (bar is null)
+        {
+            Assert.False(EngineObject.Exists(health.lifebar));
+            return;
+        }
+        Assert.Equal(bar, health.lifebar!.Name);
+        Assert.Same(unit, health.lifebar.Parent);
+        Assert.Equal(new Vector3(3f, 2f, 4f), health.lifebar.Position);
+        Assert.Equal(60f, health.lifebar.EulerAngles.X, 3);
+    }
+
+    [Fact]
+    public void The_bar_keeps_its_tilt_when_the_unit_turns()
+    {
+        var (host, unit) = Spawn("ENEMY");
+        using var _ = host;
+        unit.EulerAngles = new Vector3(0f, 135f, 0f);
+        host.RunFrame();
+
+        var e = unit.GetComponent<Health>()!.lifebar!.EulerAngles;
+        Assert.Equal(60f, e.X, 3);
+        Assert.Equal(0f, e.Y, 3);
+    }
+
+    [Fact]
+    public void The_bar_shows_the_lost_fraction_and_is_left_alone_at_full_life()
+    {
+        var (host, unit) = Spawn("FRIENDLY");
+        using var _ = host;
+        var mask = unit.GetComponent<Health>()!.lifebar!.Find(LifeBar.MaskName)!;
+        var store = unit.Store<DATA_Unit>();
+        mask.LocalPosition = new Vector3(9f, 9f, 9f);
+        host.RunFrame();
+        Assert.Equal(new Vector3(9f, 9f, 9f), mask.LocalPosition);
+
+        store.SetFloat("life", 80f);
+        host.RunFrame();
+        Assert.Equal(-0.28f, mask.LocalPosition.X, 4);
+        Assert.Equal(0.14f, mask.LocalPosition.Y, 4);
+        Assert.Equal(0.8f * MaskWidth, mask.LocalScale.X, 4);
+        Assert.Equal(0.29f, mask.LocalScale.Y, 4);
+    }
+
+    [Fact]
+    public void A_negative_fraction_shows_as_full()
+    {
+        var (host, unit) = Spawn("FRIENDLY");
+        using var _ = host;
+        var bar = unit.GetComponent<Health>()!.lifebar!.GetComponent<LifeBar>()!;
+
+        bar.UpdateLifeBar(-0.5f);
+
+        Assert.Equal(0f, bar.v);
+        Assert.Equal(MaskWidth, bar.Node.Find(LifeBar.MaskName)!.LocalScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData("ENEMY", 0f, "idle", "death")]
+    [InlineData("ENEMY", -5f, "decay", "decay")]
+    [InlineData("ENEMY", -5f, "death", "death")]
+    [InlineData("ENEMY", 0.01f, "idle", "idle")]
+    [InlineData("Squads", -1f, "attack", "death")]
+    public void Life_at_or_below_zero_sends_the_unit_to_death_once(string side, float life, string before, string after)
+    {
+        var (host, unit) = Spawn(side);
+        using var _ = host;
+        var store = unit.Store<DATA_Unit>();
+        store.SetFloat("life", life);
+        store.SetString("state", before);
+        var lines = host.World.Lines().Count;
+
+        host.RunFrames(3);
+
+        Assert.Equal(after, store.GetString("state"));
+        Assert.Equal(before == after ? 0 : 1, host.World.Lines().Count - lines);
+        var health = unit.GetComponent<Health>()!;
+        if (after == "death" && before != after && EngineObject.Exists(health.lifebar))
+            Assert.True(health.lifebar!.GetComponent<LifeBar>()!.v >= 1f);
+    }
+
+    [Fact]
+    public void The_set_up_multiplies_the_plain_health_by_the_armour()
+    {
+        Node? unit = null;
+        using var host = GameTestHost.Start(w =>
+        {
+            unit = UnitFixtures.Unit<DATA_Enemy>(w, "u", w.CreateNode("ENEMY"), Vector3.Zero);
+            unit.AddComponent<Health>().armor = 7f;
+        });
+        host.RunFrame();
+
+        Assert.Equal(170f, unit!.GetComponent<Health>()!.health, 3);
+    }
+}

@@ -1,0 +1,40 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Tests;
+
+/// <summary>
+/// A headless host for game tests: statics cleared, a fresh temporary data folder, an in-memory log,
+/// fixed 1/60 s frames. The scene is built by <paramref name="scene"/> during the load step.
+/// </summary>
+public static class GameTestHost
+{
+    public const float Frame = 1f / 60f;
+
+    public static HeadlessHost Start(Action<World> scene, int seed = 1, float frame = Frame)
+    {
+        GameStatics.Reset();
+        var host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary() })
+        {
+            FrameDuration = frame,
+        };
+        host.World.Scenes.Register("Test", scene);
+        host.Start("Test");
+        return host;
+    }
+
+    /// <summary>Info lines of the log in order (the store's "old -> new" lines among them).</summary>
+    public static List<string> Lines(this World world, LogLevel level = LogLevel.Info)
+    {
+        var list = new List<string>();
+        foreach (var l in world.Log.Lines)
+            if (l.Level == level) list.Add(l.Message);
+        return list;
+    }
+
+    public static bool HasError(this World world)
+    {
+        foreach (var l in world.Log.Lines)
+            if (l.Level == LogLevel.Error) return true;
+        return false;
+    }
+}
