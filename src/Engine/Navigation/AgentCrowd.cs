@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// Local avoidance for one navigation update. The moving agents are filed in a spatial hash on the
+/// ground plane; each pair closer than the sum of its radii is found once (from the larger agent,
+/// whose search reach covers any smaller partner) and pushed apart. A standing agent that is at its
+/// destination does not yield to a walking one, so walkers slide around it; anything else splits the
+/// push. A walker whose spot is taken stops: next to an agent standing on its destination, behind an
+/// agent stopped short of the same spot, or behind one reaching the same spot first. All of it reads
+/// the state at the start of the update, so the result does not depend on the agents' order.
+/// </summary>
+internal sealed class AgentCrowd
+{
+    /// <summary>Extra gap within which agents count as touching for the stopping rules.</summary>
+    public const float ContactMargin = 0.05f;
+
+    public Vector2[] Position = new Vector2[64];
+    public Vector2[] Target = new Vector2[64];
+    public Vector2[] Heading = new Vector2[64];
+    public float[] Radius = new float[64];
+    public float[] Remaining = new float[64];
+    public float[] Stopping = new float[64];
+    public bool[] Arrived = new bool[64];
+    public bool[] WasBlocked = new bool[64];
+    public int[] Serial = new int[64];
+    public Vector2[] Correction = new Vector2[64];
+    public bool[] Blocked = new bool[64];
+    public int Count;
+
+    private int[] cellX = new int[64];
+    private int[] cellZ = new int[64];
+    private int[] bucketStart = new int[129];
+    private int[] bucketEntries = new int[64];
+    private int bucketBits;
+    private float cell = 1f;
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds an agent; returns its slot.</summary>
+    public int Add(NavAgent a)
+    {
+        if (Count == Position.Length) Grow();
+        var i = Count++;
+        Position[i] = a.position;
+        Target[i] = a.target;
+        Heading[i] = VectorMath.Normalized(a.steer);
+        Radius[i] = a.Radius;
+        Remaining[i] = a.remaining;
+        Stopping[i] = a.StoppingDistance;
+        Arrived[i] = a.arrived;
+        WasBlocked[i] = a.blocked;
+        Serial[i] = a.serial;
+        Correction[i] = Vector2.Zero;
+        Blocked[i] = false;
+        return i;
+    }
+
+    private void Grow()
+    {
+        var n = Position.Length * 2;
+        Array.Resize(ref Position, n);
+        Array.Resize(ref Target, n);
+        Array.Resize(ref Heading, n);
+        Array.Resize(ref Radius, n);
+        Array.Resize(ref Remaining, n);
+        Array.Resize(ref Stopping, n);
+        Array.Resize(ref Arrived, n);
+        Array.Resize(ref WasBlocked, n);
+        Array.Resize(ref Serial, n);
+        Array.Resize(ref Correction, n);
+        Array.Resize(ref Blocked, n);
+        Array.Resize(ref cellX, n);
+        Array.Resize(ref cellZ, n);
+        Array.Resize(ref bucketEntries, n);
+    }
+
+    public void Resolve()
+    {
+        if (Count < 2) return;
+        BuildHash();
+        for (var i = 0; i < Count; i++)
+        {
+            var ri = Radius[i];
+            var reach = 2f * ri + ContactMargin;
+            var p = Position[i];
+            var x0 = (int)MathF.Floor((p.X - reach) / cell);
+            var x1 = (int)MathF.Floor((p.X + reach) / cell);
+            var z0 = (int)MathF.Floor((p.Y - reach) / cell);
+            var z1 = (int)MathF.Floor((p.Y + reach) / cell);
+            for (var cz = z0; cz <= z1; cz++)
+                for (var cx = x0; cx <= x1; cx++)
+                {
+                    var b = Hash(cx, cz);
+                    var end = bucketStart[b + 1];
+                    for (var k = bucketStart[b]; k < end; k++)
+                    {
+                        var j = bucketEntries[k];
+                        if (cellX[j] != cx || cellZ[j] != cz) continue;
+                        var rj = Radius[j];
+                        // Each pair once: from the larger agent, or the lower slot among equals.
+                        if (rj > ri || (rj == ri && j <= i)) continue;
+                        Pair(i, j);
+                    }
+                }
+        }
+        for (var i = 0; i < Count; i++)
+        {
+            // A pile-up can push hard: never more than the agent's radius in one update.
+            var c = Correction[i];
+            var limit = MathF.Max(Radius[i], 0.05f);
+            var len = c.Length();
+            if (len > limit) Correction[i] = c * (limit / len);
+        }
+    }
+
+    private void Pair(int i, int j)
+    {
+        var d = Position[i] - Position[j];
+        var dist = d.Length();
+        var rr = Radius[i] + Radius[j];
+        if (dist >= rr + ContactMargin) return;
+        var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
+        if (dist < rr)
+        {
+            var push = rr - dist;
+            var (wi, wj) = Shares(i, j);
+            if (wi > 0f) Correction[i] += (n + Sidestep(i, -n)) * (push * wi);
+            if (wj > 0f) Correction[j] += (-n + Sidestep(j, n)) * (push * wj);
+        }
+        if (!Blocked[i] && Stops(i, j)) Blocked[i] = true;
+        if (!Blocked[j] && Stops(j, i)) Blocked[j] = true;
+    }
+
+    private bool Standing(int i) => Arrived[i] || WasBlocked[i];
+
+    private (float, float) Shares(int i, int j)
+    {
+        bool si = Standing(i), sj = Standing(j);
+        if (!si && sj && Arrived[j]) return (1f, 0f);
+        if (si && !sj && Arrived[i]) return (0f, 1f);
+        return (0.5f, 0.5f);
+    }
+
+    /// <summary>A walker meeting someone head-on also steps to its right, so two walkers pass instead of pushing.</summary>
+    private Vector2 Sidestep(int i, Vector2 towardOther)
+    {
+        if (Standing(i)) return Vector2.Zero;
+        var h = Heading[i];
+        if (Vector2.Dot(h, towardOther) < 0.8f) return Vector2.Zero;
+        return new Vector2(h.Y, -h.X) * 0.5f;
+    }
+
+    /// <summary>Whether agent i, touching j, has to stop because j holds the spot i is heading for.</summary>
+    private bool Stops(int i, int j)
+    {
+        if (Arrived[i]) return false;
+        var rr = Radius[i] + Radius[j];
+        var near = rr + ContactMargin + Stopping[i];
+        var ti = Target[i];
+        var remI = Remaining[i];
+        // j stands on i's destination.
+        if (Arrived[j] && remI <= near && Vector2.Distance(Position[j], ti) < rr) return true;
+        var sameSpot = Vector2.Distance(Target[j], ti) < rr;
+        if (!sameSpot) return false;
+        var remJ = Remaining[j];
+        // j stopped short of the same spot, just ahead of i.
+        if (WasBlocked[j] && remJ < remI && remI <= remJ + rr + ContactMargin) return true;
+        // Both reach the spot together: the one farther away gives way.
+        return !Standing(j) && remI <= near && (remJ < remI || (remJ == remI && Serial[j] < Serial[i]));
+    }
+
+    /// <summary>A fixed direction for agents on exactly the same point, opposite for the two sides.</summary>
+    private static Vector2 Apart(int si, int sj)
+    {
+        var lo = Math.Min(si, sj);
+        var hi = Math.Max(si, sj);
+        var angle = (lo * 7919 + hi * 104729) % 6283 * 0.001f;
+        var v = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return si < sj ? v : -v;
+    }
+
+    private void BuildHash()
+    {
+        var sum = 0f;
+        for (var i = 0; i < Count; i++) sum += Radius[i];
+        // Cells about one typical contact wide; larger agents just look at more cells.
+        cell = MathF.Max(0.25f, 2f * sum / Count + ContactMargin);
+        bucketBits = 6;
+        while ((1 << bucketBits) < Count * 2) bucketBits++;
+        var buckets = 1 << bucketBits;
+        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
+        Array.Clear(bucketStart, 0, buckets + 1);
+        for (var i = 0; i < Count; i++)
+        {
+            cellX[i] = (int)MathF.Floor(Position[i].X / cell);
+            cellZ[i] = (int)MathF.Floor(Position[i].Y / cell);
+            bucketStart[Hash(cellX[i], cellZ[i]) + 1]++;
+        }
+        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        for (var i = 0; i < Count; i++) bucketEntries[bucketStart[Hash(cellX[i], cellZ[i])]++] = i;
+        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
+        bucketStart[0] = 0;
+    }
+
+    private int Hash(int cx, int cz)
+    {
+        unchecked
+        {
+            var h = (uint)(cx * 73856093) ^ (uint)(cz * 19349663);
+            return (int)((h * 2654435769u) >> (32 - bucketBits));
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// A physics shape on a node; its layer is the node's layer. Volumes (sphere, capsule, box) take part
+/// in contacts and rays; ray colliders (plane, mesh) only in rays.
+/// <para>Contacts: a pair is two enabled volumes on active nodes, at least one of them a trigger. When
+/// a pair starts to overlap, the enabled behaviours on each side's node get
+/// <see cref="Behaviour.OnTriggerEnter"/> with the other collider during the next physics step, and
+/// <see cref="Behaviour.OnTriggerLeave"/> when it separates. Disabling a collider, deactivating its
+/// node or destroying it forgets its overlaps without a leave; enabling it again, activating the node,
+/// enlarging the shape or flipping <see cref="IsTrigger"/> makes every overlap found at the next step
+/// a fresh enter, even for bodies that never left.</para>
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool isTrigger;
+    private Vector3 center;
+
+    // Runtime state owned by the physics world; cleared on template copies.
+    internal PhysicsWorld? physics;
+    internal int serial;
+    internal int registryIndex = -1;
+    internal int epoch;
+    private bool lastActive;
+
+    /// <summary>Triggers report contacts with every other volume; two non-triggers never make a contact.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            epoch++;
+        }
+    }
+
+    /// <summary>Centre of the shape in the node's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!VectorMath.IsFinite(value))
+            {
+                Complain($"ignored a non-finite centre {value}");
+                return;
+            }
+            center = value;
+        }
+    }
+
+    /// <summary>The physics layer (0–31): the node's layer.</summary>
+    public int Layer => Node.Layer;
+
+    /// <summary>Whether the collider takes part in contacts (volumes) or only in rays.</summary>
+    public virtual bool TakesPartInContacts => true;
+
+    /// <summary>Creation order among the world's colliders: contacts are delivered in this order.</summary>
+    public int Serial => serial;
+
+    internal abstract ShapeKind Kind { get; }
+
+    /// <summary>The shape in world space (volumes only).</summary>
+    internal abstract void GetWorldShape(out WorldShape shape);
+
+    /// <summary>Nearest entry point of a ray (unit direction) within a distance; the origin inside the shape is no hit.</summary>
+    internal virtual bool IntersectRay(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        GetWorldShape(out var shape);
+        return RayTests.Intersect(in shape, ray.Origin, ray.Direction, maxDistance, out distance, out normal);
+    }
+
+    /// <summary>A size grew: overlaps are reported afresh at the next step.</summary>
+    protected void Enlarged() => epoch++;
+
+    /// <summary>A size from a setter: non-finite or negative values are refused with a log line.</summary>
+    protected bool AcceptSize(float value, string what)
+    {
+        if (float.IsFinite(value) && value >= 0f) return true;
+        Complain($"ignored {what} {value}");
+        return false;
+    }
+
+    protected void Complain(string message)
+    {
+        if (node is not null) node.World.Log.Warning($"{GetType().Name} on '{node.Name}': {message}");
+    }
+
+    /// <summary>World position of the local centre.</summary>
+    protected Vector3 WorldCenter(Node n) => center == Vector3.Zero ? n.Position : Vector3.Transform(center, n.WorldMatrix);
+
+    protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal bool InSimulation => IsActiveAndEnabled;
+
+    protected internal override void OnAttached()
+    {
+        physics = World.GetSystem<PhysicsWorld>();
+        physics.Register(this);
+        lastActive = IsActiveAndEnabled;
+    }
+
+    protected internal override void OnReleased()
+    {
+        epoch++;
+        physics?.Unregister(this);
+    }
+
+    protected internal override void OnCopied()
+    {
+        physics = null;
+        serial = 0;
+        registryIndex = -1;
+        epoch = 0;
+        lastActive = false;
+    }
+
+    protected internal override void OnActiveChanged()
+    {
+        var now = IsActiveAndEnabled;
+        if (now == lastActive) return;
+        lastActive = now;
+        epoch++;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// The world's colliders: contact detection once per physics step and ray queries at any time.
+/// There are no dynamics: every body is kinematic and overlaps use the current world transforms,
+/// however a node was moved.
+/// <para>A step finds the overlapping pairs (see <see cref="Collider"/> for which pairs count),
+/// compares them with the previous step's and delivers the changes: first every leave, then every
+/// enter, each ordered by the creation order of the pair's colliders, the lower one's side first.
+/// The list is fixed before the first handler runs, so handlers may destroy, move, re-parent, enable
+/// or disable anything: the changes are seen at the next step, and the rest of this step's
+/// notifications are still delivered (to behaviours that are still enabled and active).</para>
+/// </summary>
+public sealed class PhysicsWorld : WorldSystem
+{
+    private readonly List<Collider> colliders = new();
+    private readonly BroadPhase broad = new();
+    private readonly Dictionary<long, Contact> contacts = new();
+    private readonly List<ContactEvent> enters = new();
+    private readonly List<ContactEvent> leaves = new();
+    private readonly List<long> stale = new();
+    private readonly List<RaycastHit> scratchHits = new();
+    private readonly Action<Behaviour> enterCall;
+    private readonly Action<Behaviour> leaveCall;
+    private Collider? deliveringOther;
+    private int nextSerial;
+    private int stepCount;
+
+    public PhysicsWorld(World world) : base(world)
+    {
+        // Perf: two delegates made once; the collider being delivered travels in a field.
+        enterCall = b => b.OnTriggerEnter(deliveringOther!);
+        leaveCall = b => b.OnTriggerLeave(deliveringOther!);
+    }
+
+    /// <summary>Colliders on live nodes (enabled or not).</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Pairs overlapping at the last step.</summary>
+    public int ContactCount => contacts.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount => stepCount;
+
+    internal void Register(Collider c)
+    {
+        if (c.registryIndex >= 0) return;
+        c.serial = ++nextSerial;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var i = c.registryIndex;
+        if (i < 0 || i >= colliders.Count || !ReferenceEquals(colliders[i], c)) return;
+        var last = colliders.Count - 1;
+        if (i != last)
+        {
+            colliders[i] = colliders[last];
+            colliders[i].registryIndex = i;
+        }
+        colliders.RemoveAt(last);
+        c.registryIndex = -1;
+    }
+
+    public override void PhysicsStep(float deltaTime) => Step();
+
+    /// <summary>One contact pass: find overlaps, compare with the last step, deliver enters and leaves.</summary>
+    public void Step()
+    {
+        stepCount++;
+        broad.Build(colliders);
+        broad.FindPairs();
+        CollectChanges();
+        broad.Clear();
+        Deliver(leaves, leaveCall, "OnTriggerLeave");
+        Deliver(enters, enterCall, "OnTriggerEnter");
+        enters.Clear();
+        leaves.Clear();
+    }
+
+    private void CollectChanges()
+    {
+        var step = stepCount;
+        for (var i = 0; i < broad.PairCount; i++)
+        {
+            var a = broad.Colliders[broad.PairA[i]];
+            var b = broad.Colliders[broad.PairB[i]];
+            if (a.serial > b.serial) (a, b) = (b, a);
+            var key = ((long)a.serial << 32) | (uint)b.serial;
+            ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var existed);
+            if (existed && contact.EpochA == a.epoch && contact.EpochB == b.epoch)
+            {
+                contact.LastStep = step;
+                continue;
+            }
+            // New, or one side was switched off and on, enlarged or re-flagged since: a fresh enter.
+            contact = new Contact(a, b, a.epoch, b.epoch, step);
+            enters.Add(new ContactEvent(a, b));
+        }
+        foreach (var (key, contact) in contacts)
+        {
+            if (contact.LastStep == step) continue;
+            stale.Add(key);
+            // A side that changed epoch was disabled, deactivated or destroyed: forgotten without a leave.
+            if (contact.EpochA == contact.A.epoch && contact.EpochB == contact.B.epoch)
+                leaves.Add(new ContactEvent(contact.A, contact.B));
+        }
+        foreach (var key in stale) contacts.Remove(key);
+        stale.Clear();
+        if (enters.Count > 1) enters.Sort(ContactEvent.Order);
+        if (leaves.Count > 1) leaves.Sort(ContactEvent.Order);
+    }
+
+    private void Deliver(List<ContactEvent> events, Action<Behaviour> call, string handler)
+    {
+        foreach (var e in events)
+        {
+            DeliverTo(e.A, e.B, call, handler);
+            DeliverTo(e.B, e.A, call, handler);
+        }
+    }
+
+    private void DeliverTo(Collider self, Collider other, Action<Behaviour> call, string handler)
+    {
+        var node = self.node;
+        if (node is null || node.destroyed) return;
+        var components = node.components;
+        // Handlers may add components to this node; those join from the next step.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.created || b.destroyed || !b.IsActiveAndEnabled) continue;
+            deliveringOther = other;
+            World.Guard(b, handler, call);
+        }
+        deliveringOther = null;
+    }
+
+    // ---- rays ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every collider the ray meets within <paramref name="maxDistance"/>, nearest first (ties in
+    /// creation order), triggers and ray colliders included, filtered by a layer mask. The list is
+    /// cleared first; returns the number of hits.
+    /// </summary>
+    public int RaycastAll(Ray ray, float maxDistance, List<RaycastHit> results, int layerMask = LayerMask.All)
+    {
+        results.Clear();
+        if (!VectorMath.IsFinite(ray.Origin) || !VectorMath.IsFinite(ray.Direction) || float.IsNaN(maxDistance))
+        {
+            World.Log.Warning($"Physics: ray query ignored: origin {ray.Origin}, direction {ray.Direction}, distance {maxDistance}");
+            return 0;
+        }
+        var dir = VectorMath.Normalized(ray.Direction);
+        if (dir == Vector3.Zero || maxDistance < 0f) return 0;
+        var unit = new Ray(ray.Origin, dir);
+        foreach (var c in colliders)
+        {
+            if (!c.InSimulation) continue;
+            var layer = c.Node.Layer;
+            if (!LayerMask.Contains(layerMask, layer)) continue;
+            if (!c.IntersectRay(in unit, maxDistance, out var distance, out var normal)) continue;
+            results.Add(new RaycastHit(unit.GetPoint(distance), normal, distance, c, layer));
+        }
+        if (results.Count > 1) results.Sort(NearestFirst);
+        return results.Count;
+    }
+
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask = LayerMask.All)
+    {
+        RaycastAll(ray, maxDistance, scratchHits, layerMask);
+        var array = scratchHits.ToArray();
+        scratchHits.Clear();
+        return array;
+    }
+
+    /// <summary>The nearest hit within the distance, if any.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, int layerMask = LayerMask.All)
+    {
+        RaycastAll(ray, maxDistance, scratchHits, layerMask);
+        hit = scratchHits.Count > 0 ? scratchHits[0] : default;
+        var found = scratchHits.Count > 0;
+        scratchHits.Clear();
+        return found;
+    }
+
+    /// <summary>The ray from the main camera through a screen point (pixels, y up); false without a main camera.</summary>
+    public bool ScreenPointToRay(Vector2 screenPoint, out Ray ray)
+    {
+        var camera = Camera.Main(World);
+        if (camera is null || !EngineObject.Exists(camera))
+        {
+            ray = default;
+            return false;
+        }
+        ray = camera.ScreenPointToRay(screenPoint, World.Screen.Size);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="RaycastAll(Ray, float, List{RaycastHit}, int)"/> along the ray from the main camera
+    /// through a screen point (pixels, y up). Without a main camera: no hits and a warning.
+    /// </summary>
+    public int RaycastAllFromScreen(Vector2 screenPoint, float maxDistance, List<RaycastHit> results, int layerMask = LayerMask.All)
+    {
+        if (!ScreenPointToRay(screenPoint, out var ray))
+        {
+            results.Clear();
+            World.Log.Warning("Physics: no main camera to cast a ray from.");
+            return 0;
+        }
+        return RaycastAll(ray, maxDistance, results, layerMask);
+    }
+
+    public RaycastHit[] RaycastAllFromScreen(Vector2 screenPoint, float maxDistance, int layerMask = LayerMask.All)
+    {
+        RaycastAllFromScreen(screenPoint, maxDistance, scratchHits, layerMask);
+        var array = scratchHits.ToArray();
+        scratchHits.Clear();
+        return array;
+    }
+
+    private static readonly Comparison<RaycastHit> NearestFirst = static (x, y) =>
+    {
+        var c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.serial.CompareTo(y.Collider.serial);
+    };
+
+    /// <summary>Whether two colliders overlapped at the last step.</summary>
+    public bool WereTouching(Collider a, Collider b)
+    {
+        if (a.serial > b.serial) (a, b) = (b, a);
+        return contacts.TryGetValue(((long)a.serial << 32) | (uint)b.serial, out var c) &&
+               c.EpochA == a.epoch && c.EpochB == b.epoch;
+    }
+
+    private struct Contact(Collider a, Collider b, int epochA, int epochB, int lastStep)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly int EpochA = epochA;
+        public readonly int EpochB = epochB;
+        public int LastStep = lastStep;
+    }
+
+    private readonly record struct ContactEvent(Collider A, Collider B)
+    {
+        public static readonly Comparison<ContactEvent> Order = static (x, y) =>
+        {
+            var c = x.A.serial.CompareTo(y.A.serial);
+            return c != 0 ? c : x.B.serial.CompareTo(y.B.serial);
+        };
+    }
+}
