@@ -93,6 +93,9 @@ public sealed class CageTests : IDisposable
     public void The_first_touch_frees_every_captive_into_the_formation_and_sinks_the_walls()
     {
         Assert.Equal(2, friendly.ChildCount);
+        var navigation = host.World.GetSystem<NavigationWorld>();
+        var wallSpot = walls[0].Position with { Y = 0 };
+        Assert.False(navigation.IsWalkable(wallSpot));
         walker.Position = CageAt + new Vector3(0, 0, -1);
         Assert.True(host.RunUntil(() => friendly.ChildCount > 2, 3));
 
@@ -101,6 +104,7 @@ public sealed class CageTests : IDisposable
         Assert.Equal(3, Slots());
         Assert.Equal(0, cage.Node.Find("Captives")!.ChildCount);
         Assert.All(walls, w => Assert.False(w.GetComponent<NavObstacle>()!.Enabled));
+        Assert.True(navigation.IsWalkable(wallSpot));
 
         // The cage stops running after that frame; its volume keeps the state of the last flip.
         Assert.False(cage.Enabled);
