@@ -443,28 +443,52 @@ public sealed class World : IDisposable
 
     // ---- named invocation ----------------------------------------------------------------------
 
-    private readonly Dictionary<(Type, string, Type?), MethodInfo[]> invokeCache = new();
+    private readonly Dictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
+
+    /// <summary>A resolved named operation: compiled once, then called without reflection.</summary>
+    private sealed class Invoker(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly Type? ParameterType = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+        public readonly Action<object, object?> Call = Compile(method);
+
+        private static Action<object, object?> Compile(MethodInfo m)
+        {
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+            var arg = System.Linq.Expressions.Expression.Parameter(typeof(object), "arg");
+            var instance = System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!);
+            var ps = m.GetParameters();
+            System.Linq.Expressions.Expression call = ps.Length == 0
+                ? System.Linq.Expressions.Expression.Call(instance, m)
+                : System.Linq.Expressions.Expression.Call(instance, m, System.Linq.Expressions.Expression.Convert(arg, ps[0].ParameterType));
+            return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+        }
+    }
 
     /// <summary>
     /// Calls the method named <paramref name="operation"/> on every component of the node that has one
-    /// with a matching signature, in component order. No receiver: a warning. An empty name does nothing.
+    /// with a matching signature, in component order, disabled components included. No receiver: a
+    /// warning. An empty name does nothing. Methods are resolved once per type and name and cached.
     /// </summary>
     public void Invoke(Node node, string operation, object? argument = null)
     {
         if (string.IsNullOrEmpty(operation) || !Exists(node)) return;
         var any = false;
-        foreach (var c in node.components.ToArray())
+        var list = node.components;
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
         {
+            var c = list[i];
             if (c.destroyed) continue;
-            var methods = ResolveInvocation(c.GetType(), operation, argument?.GetType());
-            foreach (var m in methods)
+            var invokers = ResolveInvocation(c.GetType(), operation, argument?.GetType());
+            foreach (var inv in invokers)
             {
                 any = true;
-                var args = m.GetParameters().Length == 0 ? null : new[] { ConvertArgument(argument, m.GetParameters()[0].ParameterType) };
-                try { m.Invoke(c, args); }
-                catch (TargetInvocationException e)
+                var arg = inv.ParameterType is null ? null : ConvertArgument(argument, inv.ParameterType);
+                try { inv.Call(c, arg); }
+                catch (Exception e)
                 {
-                    Log.Error($"{c.GetType().Name}.{operation}: {e.InnerException?.Message ?? e.Message}");
+                    Log.Error($"{c.GetType().Name}.{operation}: {e.GetType().Name}: {e.Message}");
                 }
             }
         }
@@ -478,7 +502,7 @@ public sealed class World : IDisposable
         catch (Exception) { return target.IsValueType ? Activator.CreateInstance(target) : null; }
     }
 
-    private MethodInfo[] ResolveInvocation(Type type, string name, Type? argType)
+    private Invoker[] ResolveInvocation(Type type, string name, Type? argType)
     {
         if (invokeCache.TryGetValue((type, name, argType), out var cached)) return cached;
         var found = new List<MethodInfo>();
@@ -486,24 +510,19 @@ public sealed class World : IDisposable
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name) continue;
+                if (m.Name != name || m.ContainsGenericParameters) continue;
                 var ps = m.GetParameters();
                 var ok = argType is null
-                    ? ps.Length == 0 || (ps.Length == 1 && ps[0].IsOptional)
+                    ? ps.Length == 0
                     : ps.Length == 1 && (ps[0].ParameterType.IsAssignableFrom(argType) || IsNumericConvertible(argType, ps[0].ParameterType));
-                if (!ok && argType is not null && ps.Length == 0) ok = false;
                 if (ok && !found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) found.Add(m);
             }
             if (found.Count > 0) break;
         }
+        Invoker[] result;
         // Fall back to a parameterless method when an argument was given but nothing takes it.
-        if (found.Count == 0 && argType is not null)
-        {
-            var noArg = ResolveInvocation(type, name, null);
-            invokeCache[(type, name, argType)] = noArg;
-            return noArg;
-        }
-        var result = found.ToArray();
+        if (found.Count == 0 && argType is not null) result = ResolveInvocation(type, name, null);
+        else result = found.Select(m => new Invoker(m)).ToArray();
         invokeCache[(type, name, argType)] = result;
         return result;
     }
