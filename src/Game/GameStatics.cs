@@ -1,15 +1,20 @@
 using Tarnwick.Game.Actors;
+using Tarnwick.Game.Audio;
+using Tarnwick.Game.Effects;
 
 namespace Tarnwick.Game;
 
 /// <summary>
-/// The game's static singletons outlive a world (they are replaced on every scene load). Tests, and
-/// anything that starts a fresh world in the same process, clear them here first.
+/// The game's static singletons outlive a world (scene loads replace them, a new world does not).
+/// Tests, and anything that starts a fresh world in the same process, clear them here first.
 /// </summary>
 public static class GameStatics
 {
     public static void Reset()
     {
         ActorsManager.ACTORSMANAGER = null;
+        AudioManager.Instance = null;
+        ___AudioManager.instance = null;
+        SpawnedSFXController.instance = null;
     }
 }

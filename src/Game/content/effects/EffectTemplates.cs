@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Effects;
+
+namespace Tarnwick.Game.Content;
+
+/// <summary>
+/// The game's pooled effect templates: short particle bursts that look like what they mark. Each
+/// template's root carries the particle system that the effect controller restarts.
+/// </summary>
+public static class EffectTemplates
+{
+    /// <summary>Dust kicked up by a foot.</summary>
+    public static Node Step(World w) => Template(w, "FX_StepDust", ParticlePresets.Dust);
+
+    /// <summary>Blood thrown from a wound.</summary>
+    public static Node GetHit(World w) => Template(w, "FX_Blood", ParticlePresets.Blood);
+
+    /// <summary>Sparks of a blade striking.</summary>
+    public static Node Attack(World w) => Template(w, "FX_Sparks", ParticlePresets.Sparks);
+
+    /// <summary>A cloud of dust where one of the player's soldiers falls.</summary>
+    public static Node Death(World w) => Template(w, "FX_DeathCloud", ParticlePresets.DeathCloud);
+
+    /// <summary>A darker, reddish burst where an enemy falls, so the two deaths read apart.</summary>
+    public static Node EnemyDeath(World w) => Template(w, "FX_EnemyDeath", p =>
+    {
+        ParticlePresets.DeathCloud(p);
+        p.startColor = new Vector4(0.3f, 0.12f, 0.1f, 0.8f);
+        p.endColor = new Vector4(0.2f, 0.08f, 0.06f, 0f);
+        return p;
+    });
+
+    /// <summary>Golden sparkles rising around a freed captive.</summary>
+    public static Node Rescue(World w) => Template(w, "FX_Rescue", ParticlePresets.Rescue);
+
+    /// <summary>A red flash over an enemy that has spotted the army.</summary>
+    public static Node Aggro(World w) => Template(w, "FX_Aggro", ParticlePresets.Aggro);
+
+    /// <summary>Gives a controller one template of every type (set before its first frame, as scene data would).</summary>
+    public static void Fill(SpawnedSFXController controller, World w)
+    {
+        controller.onStep = new List<Node> { Step(w) };
+        controller.onGetHit = new List<Node> { GetHit(w) };
+        controller.onAttack = new List<Node> { Attack(w) };
+        controller.onDeath = new List<Node> { Death(w) };
+        controller.onEnemyDeath = new List<Node> { EnemyDeath(w) };
+        controller.onRescued = new List<Node> { Rescue(w) };
+        controller.onAggroed = new List<Node> { Aggro(w) };
+    }
+
+    /// <summary>The scene's effect controller, filled with the game's templates.</summary>
+    public static SpawnedSFXController CreateController(World w, Node? parent = null)
+    {
+        var controller = new SpawnedSFXController();
+        Fill(controller, w);
+        w.CreateNode("SpawnedSFX", parent).AddComponent(controller);
+        return controller;
+    }
+
+    private static Node Template(World w, string name, Func<ParticleSystem, ParticleSystem> look)
+    {
+        var t = w.CreateTemplate(name);
+        look(t.AddComponent<ParticleSystem>());
+        return t;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Audio;
+
+namespace Tarnwick.Game.Content;
+
+/// <summary>
+/// The game's sound effects, built from the engine's synthesised clips. The effects are shared assets
+/// whose play history is shared by every caller; <see cref="Shared"/> is the one library of the
+/// process, <see cref="Create"/> builds a fresh one.
+/// </summary>
+public static class GameSounds
+{
+    private static readonly Lazy<Sounds> shared = new(Create);
+
+    public static Sounds Shared => shared.Value;
+
+    /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
+    public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
+
+    public static Sounds Create() => new()
+    {
+        // Many hits land at once in a melee: a few copies at most, the oldest cut off for the newest.
+        damageDefault = new SoundEffect
+        {
+            name = "damageDefault", clips = new[] { SoundLibrary.SwordHit }, volume = 0.7f,
+            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.15f), minDelay = 0.03f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.RestartOldest, maxConcurrentSounds = 4,
+            soundSettings3D = Battlefield,
+        },
+        damageFromProjectile = new SoundEffect
+        {
+            name = "damageFromProjectile", clips = new[] { SoundLibrary.ProjectileImpact }, volume = 0.8f,
+            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 4,
+            soundSettings3D = Battlefield,
+        },
+        getdamaged = new SoundEffect
+        {
+            name = "getdamaged", clips = new[] { SoundLibrary.Hurt }, volume = 0.6f,
+            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.2f), minDelay = 0.1f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 2,
+            soundSettings3D = Battlefield,
+        },
+        cageOpen = new SoundEffect
+        {
+            name = "cageOpen", clips = new[] { SoundLibrary.CageOpen }, soundSettings3D = Battlefield,
+        },
+        enemyDeath = new SoundEffect
+        {
+            name = "enemyDeath", clips = new[] { SoundLibrary.EnemyDeath }, volume = 0.8f,
+            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.05f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            soundSettings3D = Battlefield,
+        },
+        allyDeath = new SoundEffect
+        {
+            name = "allyDeath", clips = new[] { SoundLibrary.FriendlyDeath }, volume = 0.8f,
+            pitchRange = true, pitchSlider = new Vector2(0.95f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            soundSettings3D = Battlefield,
+        },
+        // Every contact of a hunting squad asks for it: the interval keeps it to one horn call. (The interval
+        // also counts from time 0 for a fresh asset, so no horn sounds in the first seconds after launch.)
+        playerIsUnderAttack = new SoundEffect
+        {
+            name = "playerIsUnderAttack", clips = new[] { SoundLibrary.AlarmHorn }, volume = 0.9f, minDelay = 3f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 1,
+        },
+    };
+
+    /// <summary>Footsteps for the animation events, never the same variant twice in a row.</summary>
+    public static SoundEffect CreateFootsteps() => new()
+    {
+        name = "footsteps", clips = SoundLibrary.Footsteps.ToArray(), mode = SoundEffect.Mode.RandomNonLast, volume = 0.35f,
+        pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f), minDelay = 0.05f,
+        concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+        soundSettings3D = new SoundSettings3D { minDistance = 2f, maxDistance = 25f },
+    };
+
+    /// <summary>The persistent audio manager node with the looping music and the game's effects.</summary>
+    public static AudioManager CreateManager(World w, Sounds? library = null)
+    {
+        var node = w.CreateNode("AudioManager");
+        var music = node.AddComponent<AudioPlayer>();
+        music.clip = SoundLibrary.MusicLoop;
+        music.loop = true;
+        music.volume = 0.45f;
+        music.priority = 0;
+        return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? Shared, music = music });
+    }
+}
