@@ -1,5 +1,6 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
+using Particle = Tarnwick.Game.Effects.Particle;
 
 namespace Tarnwick.Game.Combat;
 
@@ -16,7 +17,8 @@ public class Health : Behaviour
     /// <summary>Bar tilt: 60° about x, kept whatever the unit does.</summary>
     public static readonly System.Numerics.Vector3 BarEuler = new(60f, 0f, 0f);
 
-    // TODO(effects): `blood`, the unit's blood particle effect.
+    /// <summary>The unit's blood effect, played by <see cref="Gore.SpawnBlood"/> (scene data).</summary>
+    public Particle? blood;
 
     /// <summary>Multiplied once at set-up; the unit's real life is the store's "life".</summary>
     public float health = 100f;

@@ -46,6 +46,7 @@ public class Projectile : Behaviour
     public Vector3 targetRemnant;
 
     private DATA_Unit? ownerStore;
+    private TrailRenderer? trail;
 
     public void Initialize(Node owner, Node hierarchy, Vector3 startpos, float projectilespeed)
     {
@@ -57,7 +58,8 @@ public class Projectile : Behaviour
         FollowAnchor();
         if (Node.ChildCount == 0 && !string.IsNullOrEmpty(graphic)) LoadGraphic();
         _initialized = true;
-        // TODO(anim): switch the trail off.
+        trail = Node.GetComponentInChildren<TrailRenderer>();
+        CombatFeedback.Trail(trail, false);
     }
 
     public void Launch(Node target, ProjectileEffectValues effect, ProjectileEffect effectType)
@@ -68,7 +70,7 @@ public class Projectile : Behaviour
         _effect = effect;
         Node.SetParent(null);
         _launched = true;
-        // TODO(anim): switch the trail on.
+        CombatFeedback.Trail(trail, true);
     }
 
     private void LoadGraphic()
@@ -123,7 +125,7 @@ public class Projectile : Behaviour
     {
         var store = _target!.GetComponentInChildren<DATA_Unit>();
         if (store is null || _effectType != ProjectileEffect.DAMAGE) return;
-        // TODO(audio): play damageFromProjectile at the projectile.
+        CombatFeedback.Play3D(CombatFeedback.Sounds?.damageFromProjectile, Node.Position);
         HitRule.Apply(store, _effect is null ? 0f : _effect.value, ArmorRounding.RoundedUp);
         var state = store.GetString("state");
         if (store.GetFloat("life") < 0f && state != "death" && state != "decay")
@@ -139,7 +141,7 @@ public class Projectile : Behaviour
     private void Reset()
     {
         _launched = false;
-        // TODO(anim): switch the trail off.
+        CombatFeedback.Trail(trail, false);
         if (EngineObject.Exists(_anchor))
         {
             Node.SetParent(_anchor);
