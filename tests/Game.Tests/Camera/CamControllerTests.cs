@@ -4,7 +4,7 @@ using Tarnwick.Game.Actors;
 using Tarnwick.Game.Cameras;
 using EngineCamera = Tarnwick.Engine.Camera;
 
-namespace Tarnwick.Game.Tests.Camera;
+namespace Tarnwick.Game.Tests.Cameras;
 
 public sealed class CamControllerTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Cameras;
 
-namespace Tarnwick.Game.Tests.Camera;
+namespace Tarnwick.Game.Tests.Cameras;
 
 public sealed class ShadowRotationTests
 {
