@@ -66,7 +66,7 @@ public class Cage : Behaviour
                 World.Tweens.LocalMoveY(wall, WallDrop, WallDropSeconds);
                 var obstacle = wall.GetComponent<NavObstacle>();
                 if (obstacle is not null) obstacle.Enabled = false;
-                // TODO(audio): play `cageOpen` at the cage's position, volume 1, once per wall.
+                CombatFeedback.Play3D(CombatFeedback.Sounds?.cageOpen, Node.Position);
             }
         }
         Schedule(() => isBroken = true, WallDropSeconds);

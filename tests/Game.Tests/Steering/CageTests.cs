@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
+using Tarnwick.Game.Audio;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Formation;
 
@@ -22,6 +23,7 @@ public sealed class CageTests : IDisposable
     private FormationV3 formation = null!;
     private readonly List<Node> captives = new();
     private readonly List<Node> walls = new();
+    private readonly SoundEffect cageOpen = Audio.AudioFixture.Effect(1, clipSeconds: 5f);
 
     public CageTests() : this(registerFriendlyRoot: true) { }
 
@@ -29,6 +31,8 @@ public sealed class CageTests : IDisposable
     {
         host = GameTestHost.Start(w =>
         {
+            Audio.AudioFixture.Scene(w);
+            w.FindNode("Audio")!.GetComponent<AudioManager>()!.sfx = new Sounds { cageOpen = cageOpen };
             var registry = w.CreateNode("Actors").AddComponent<ActorsManager>();
             friendly = w.CreateNode("FRIENDLY");
             if (registerFriendlyRoot) registry.Friendlies = friendly;
@@ -81,6 +85,15 @@ public sealed class CageTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    /// <summary>The cage sounds started so far (the clip outlasts every test, so none has ended).</summary>
+    private int CageSounds()
+    {
+        var n = 0;
+        foreach (var p in AudioManager.Instance!.audioSources3D)
+            if (p.isPlaying && ReferenceEquals(p.clip, cageOpen.clips[0])) n++;
+        return n;
+    }
+
     private int Slots()
     {
         var n = 0;
@@ -105,6 +118,7 @@ public sealed class CageTests : IDisposable
         Assert.Equal(0, cage.Node.Find("Captives")!.ChildCount);
         Assert.All(walls, w => Assert.False(w.GetComponent<NavObstacle>()!.Enabled));
         Assert.True(navigation.IsWalkable(wallSpot));
+        Assert.Equal(walls.Count, CageSounds());
 
         // The cage stops running after that frame; its volume keeps the state of the last flip.
         Assert.False(cage.Enabled);
@@ -127,12 +141,11 @@ public sealed class CageTests : IDisposable
         host.RunUntil(() => !cage.Node.GetComponent<SphereCollider>()!.Enabled, 3);
         walker.Position = CageAt;
         second.Position = CageAt + new Vector3(0.5f, 0, 0);
-        var before = host.World.Tweens.ActiveCount;
         host.RunFrames(2);
 
         Assert.Equal(5, friendly.ChildCount);
         Assert.Equal(3, Slots());
-        Assert.Equal(before + 2 * walls.Count, host.World.Tweens.ActiveCount);
+        Assert.Equal(2 * walls.Count, CageSounds());
     }
 
     [Fact]
@@ -140,16 +153,10 @@ public sealed class CageTests : IDisposable
     {
         using var t = WithoutFriendlyRoot();
         t.walker.Position = CageAt;
-        var touches = 0;
-        var lastTweens = t.host.World.Tweens.ActiveCount;
-        // Half a second of standing inside: a fresh touch every other frame, each one restarting the sinking.
-        for (var i = 0; i < 30; i++)
-        {
-            t.host.RunFrame();
-            var now = t.host.World.Tweens.ActiveCount;
-            if (now > lastTweens) touches++;
-            lastTweens = now;
-        }
+        // Half a second of standing inside: a fresh touch every other frame, each one sinking the walls again.
+        t.host.RunFrames(30);
+        var touches = t.CageSounds() / t.walls.Count;
+        Assert.Equal(0, t.CageSounds() % t.walls.Count);
         Assert.InRange(touches, 14, 16);
         Assert.True(t.cage.Enabled);
         Assert.Equal(3, t.cage.Node.Find("Captives")!.ChildCount);
@@ -158,15 +165,10 @@ public sealed class CageTests : IDisposable
         t.host.RunSeconds(0.55f);
         Assert.True(t.cage.isBroken);
         Assert.True(t.walls[0].LocalPosition.Y > -3f + 1e-3f);
-        // ... and once the cage counts as broken, touches no longer start a new one.
-        lastTweens = t.host.World.Tweens.ActiveCount;
-        for (var i = 0; i < 20; i++)
-        {
-            t.host.RunFrame();
-            Assert.True(t.host.World.Tweens.ActiveCount <= lastTweens);
-            lastTweens = t.host.World.Tweens.ActiveCount;
-        }
+        // ... and once the cage counts as broken, touches no longer sink them (or sound).
+        var sounds = t.CageSounds();
         t.host.RunSeconds(1f);
+        Assert.Equal(sounds, t.CageSounds());
         Assert.All(t.walls, w => Assert.Equal(-3f, w.LocalPosition.Y, 4));
     }
 }
