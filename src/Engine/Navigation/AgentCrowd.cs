@@ -27,6 +27,7 @@ internal sealed class AgentCrowd
     public int[] Serial = new int[64];
     public Vector2[] Correction = new Vector2[64];
     public bool[] Blocked = new bool[64];
+    public bool[] Touching = new bool[64];
     public int Count;
 
     private int[] cellX = new int[64];
@@ -54,6 +55,7 @@ internal sealed class AgentCrowd
         Serial[i] = a.serial;
         Correction[i] = Vector2.Zero;
         Blocked[i] = false;
+        Touching[i] = false;
         return i;
     }
 
@@ -71,6 +73,7 @@ internal sealed class AgentCrowd
         Array.Resize(ref Serial, n);
         Array.Resize(ref Correction, n);
         Array.Resize(ref Blocked, n);
+        Array.Resize(ref Touching, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
         Array.Resize(ref bucketEntries, n);
@@ -121,6 +124,8 @@ internal sealed class AgentCrowd
         var dist = d.Length();
         var rr = Radius[i] + Radius[j];
         if (dist >= rr + ContactMargin) return;
+        Touching[i] = true;
+        Touching[j] = true;
         var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
         if (dist < rr)
         {
@@ -160,15 +165,14 @@ internal sealed class AgentCrowd
         var near = rr + ContactMargin + Stopping[i];
         var ti = Target[i];
         var remI = Remaining[i];
+        var jToSpot = Vector2.Distance(Position[j], ti);
         // j stands on i's destination.
-        if (Arrived[j] && remI <= near && Vector2.Distance(Position[j], ti) < rr) return true;
-        var sameSpot = Vector2.Distance(Target[j], ti) < rr;
-        if (!sameSpot) return false;
-        var remJ = Remaining[j];
-        // j stopped short of the same spot, just ahead of i.
-        if (WasBlocked[j] && remJ < remI && remI <= remJ + rr + ContactMargin) return true;
+        if (Arrived[j] && remI <= near && jToSpot < rr) return true;
+        if (Vector2.Distance(Target[j], ti) >= rr) return false;
+        // j stopped short of about the same spot, just ahead of i.
+        if (WasBlocked[j] && jToSpot < remI && remI <= jToSpot + rr + ContactMargin) return true;
         // Both reach the spot together: the one farther away gives way.
-        return !Standing(j) && remI <= near && (remJ < remI || (remJ == remI && Serial[j] < Serial[i]));
+        return !Standing(j) && remI <= near && (jToSpot < remI || (jToSpot == remI && Serial[j] < Serial[i]));
     }
 
     /// <summary>A fixed direction for agents on exactly the same point, opposite for the two sides.</summary>

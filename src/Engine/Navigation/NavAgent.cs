@@ -47,6 +47,10 @@ public sealed class NavAgent : Component
     internal bool arrived;
     internal bool blocked;
     internal bool recheck;
+    internal bool stalled;
+    internal float stallClock;
+    internal Vector2 stallOrigin;
+    internal Vector2 stallTarget;
     private bool warnedDestination;
 
     /// <summary>
@@ -174,6 +178,8 @@ public sealed class NavAgent : Component
             velocity = Vector3.Zero;
             arrived = false;
             blocked = false;
+            stalled = false;
+            stallClock = 0f;
         }
     }
 
@@ -198,6 +204,8 @@ public sealed class NavAgent : Component
         arrived = false;
         blocked = false;
         recheck = false;
+        stalled = false;
+        stallClock = 0f;
         warnedDestination = false;
     }
 }

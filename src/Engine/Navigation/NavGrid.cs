@@ -238,7 +238,9 @@ internal sealed class NavGrid
     {
         var i = Index(ix, iz);
         if (!Walkable(i)) return;
-        var q = ClampIntoCell(ix, iz, new Vector2(p.X, p.Z));
+        // A point over a walkable cell is its own answer; otherwise the nearest point just inside the cell.
+        var own = ix == CellX(p.X) && iz == CellZ(p.Z);
+        var q = own ? new Vector2(p.X, p.Z) : ClampIntoCell(ix, iz, new Vector2(p.X, p.Z));
         var h = Height[i];
         var dx = q.X - p.X;
         var dz = q.Y - p.Z;

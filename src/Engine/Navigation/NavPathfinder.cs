@@ -25,6 +25,9 @@ internal sealed class NavPathfinder
     /// <summary>Cells expanded by the last search (diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
 
+    /// <summary>Grid searches run so far (straight walks need none).</summary>
+    public int Searches { get; private set; }
+
     private void Fit(int n)
     {
         if (cost.Length >= n) return;
@@ -76,6 +79,7 @@ internal sealed class NavPathfinder
     private bool Search(NavGrid grid, int start, int goal)
     {
         Fit(grid.CellCount);
+        Searches++;
         if (++search == int.MaxValue)
         {
             Array.Clear(seen);

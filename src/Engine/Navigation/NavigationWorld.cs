@@ -24,6 +24,13 @@ public sealed class NavigationWorld : WorldSystem
 
     private const float CornerReached = 0.05f;
 
+    private const float StandingDeadZone = 1e-3f;
+
+    // Giving up in a press: less than this progress in this time, unless the destination moved this much.
+    private const float StallProgress = 0.1f;
+    private const float StallTime = 0.5f;
+    private const float StallTargetShift = 0.25f;
+
     private readonly List<NavAgent> agents = new();
     private readonly List<NavSurface> surfaces = new();
     private readonly List<NavObstacle> obstacles = new();
@@ -447,7 +454,8 @@ public sealed class NavigationWorld : WorldSystem
         var stop = MathF.Max(a.StoppingDistance, 1e-4f);
         // Once stopped, a nudge smaller than the agent's radius does not send it back.
         a.arrived = a.corners.Count == 0 || remaining <= (a.arrived ? stop + a.Radius : stop);
-        a.blocked = !a.arrived && crowd.Blocked[slot];
+        if (a.stalled && (!crowd.Touching[slot] || Vector2.Distance(a.target, a.stallTarget) > StallTargetShift)) a.stalled = false;
+        a.blocked = !a.arrived && (crowd.Blocked[slot] || a.stalled);
         var move = Vector2.Zero;
         if (a.arrived || a.blocked)
         {
@@ -467,7 +475,9 @@ public sealed class NavigationWorld : WorldSystem
             move = a.steer * dt;
             if (a.cornerIndex == a.corners.Count - 1 && move.LengthSquared() > dc * dc) move = toCorner;
         }
-        move += crowd.Correction[slot];
+        var push = crowd.Correction[slot];
+        // Standing agents ignore pushes too small to see, so a settled crowd comes to an exact rest.
+        if (!(a.arrived || a.blocked) || push.LengthSquared() > StandingDeadZone * StandingDeadZone) move += push;
 
         var next = p + move;
         if (move != Vector2.Zero && !grid.WalkableAt(next))
@@ -494,7 +504,31 @@ public sealed class NavigationWorld : WorldSystem
             AdvanceCorners(a, p);
         }
         a.remaining = PathLength(a, a.position);
+        WatchProgress(a, slot, dt);
         if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, dt);
+    }
+
+    /// <summary>
+    /// A walker pressed against others that has hardly moved for a while gives up and stands, until
+    /// its destination moves or the press ends: crowds around one spot come to rest this way.
+    /// </summary>
+    private void WatchProgress(NavAgent a, int slot, float dt)
+    {
+        if (a.arrived || a.blocked || Vector2.Distance(a.target, a.stallTarget) > StallTargetShift)
+        {
+            a.stallClock = 0f;
+            a.stallOrigin = a.position;
+            a.stallTarget = a.target;
+            return;
+        }
+        if (Vector2.Distance(a.position, a.stallOrigin) >= MathF.Min(StallProgress, a.Speed * StallTime * 0.25f))
+        {
+            a.stallClock = 0f;
+            a.stallOrigin = a.position;
+            return;
+        }
+        a.stallClock += dt;
+        if (a.stallClock >= StallTime && crowd.Touching[slot]) a.stalled = true;
     }
 
     private void AdvanceCorners(NavAgent a, Vector2 previous)

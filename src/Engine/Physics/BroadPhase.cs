@@ -31,10 +31,14 @@ internal sealed class BroadPhase
     private int[] bucketEntries = new int[64];
     private int bucketBits;
 
-    /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>, as entry indices (a &lt; b not implied).</summary>
+    /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, and the pair's key (lower serial first).</summary>
     public int[] PairA = new int[256];
     public int[] PairB = new int[256];
+    public ulong[] PairKey = new ulong[256];
     public int PairCount;
+    private int[] serial = new int[64];
+    private int[] layer = new int[64];
+    private int[] layerContacts = Array.Empty<int>();
 
     private static readonly float[] CellSize = MakeCellSizes();
 
@@ -46,8 +50,10 @@ internal sealed class BroadPhase
     }
 
     /// <summary>Collects the volumes in the simulation and files them in the hash.</summary>
-    public void Build(List<Collider> colliders)
+    /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
+    public void Build(List<Collider> colliders, int[] contactMasks)
     {
+        layerContacts = contactMasks;
         Count = 0;
         Array.Clear(levelCount);
         EnsureEntryCapacity(colliders.Count);
@@ -61,6 +67,8 @@ internal sealed class BroadPhase
             Colliders[n] = c;
             Shapes[n] = shape;
             trigger[n] = c.IsTrigger;
+            serial[n] = c.serial;
+            layer[n] = c.Node.Layer;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
             var lv = 0;
             while (lv < Levels - 1 && CellSize[lv] < extent) lv++;
@@ -158,6 +166,7 @@ internal sealed class BroadPhase
     private void Consider(int a, int b)
     {
         if (!trigger[a] && !trigger[b]) return;
+        if ((layerContacts[layer[a]] & (1 << layer[b])) == 0) return;
         ref readonly var sa = ref Shapes[a];
         ref readonly var sb = ref Shapes[b];
         if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Z < sb.Min.Z || sb.Max.Z < sa.Min.Z ||
@@ -167,9 +176,12 @@ internal sealed class BroadPhase
         {
             Array.Resize(ref PairA, PairA.Length * 2);
             Array.Resize(ref PairB, PairB.Length * 2);
+            Array.Resize(ref PairKey, PairKey.Length * 2);
         }
         PairA[PairCount] = a;
         PairB[PairCount] = b;
+        uint ka = (uint)serial[a], kb = (uint)serial[b];
+        PairKey[PairCount] = ka < kb ? ((ulong)ka << 32) | kb : ((ulong)kb << 32) | ka;
         PairCount++;
     }
 
@@ -184,6 +196,8 @@ internal sealed class BroadPhase
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
         Array.Resize(ref trigger, size);
+        Array.Resize(ref serial, size);
+        Array.Resize(ref layer, size);
         Array.Resize(ref levelEntries, size);
         Array.Resize(ref bucketEntries, size);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Tarnwick.Engine;
 
@@ -18,13 +17,13 @@ public sealed class PhysicsWorld : WorldSystem
 {
     private readonly List<Collider> colliders = new();
     private readonly BroadPhase broad = new();
-    private readonly Dictionary<long, Contact> contacts = new();
-    private readonly List<ContactEvent> enters = new();
-    private readonly List<ContactEvent> leaves = new();
-    private readonly List<long> stale = new();
+    private readonly ContactSet contacts = new();
+    private readonly List<(Collider, Collider)> enters = new();
+    private readonly List<(Collider, Collider)> leaves = new();
     private readonly List<RaycastHit> scratchHits = new();
     private readonly Action<Behaviour> enterCall;
     private readonly Action<Behaviour> leaveCall;
+    private readonly int[] layerContacts = Enumerable.Repeat(LayerMask.All, 32).ToArray();
     private Collider? deliveringOther;
     private int nextSerial;
     private int stepCount;
@@ -44,6 +43,33 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepCount;
+
+    /// <summary>
+    /// Opt-in contact filter: whether volumes on these two layers make contacts with each other (by
+    /// default every layer does with every layer). A performance tool for crowded scenes, for example
+    /// to keep large sensor spheres on a layer of their own from reporting each other. Rays ignore it.
+    /// </summary>
+    public void SetLayerContacts(int layerA, int layerB, bool contact)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31)
+        {
+            World.Log.Warning($"Physics: no such layer pair ({layerA}, {layerB}); layers are 0 to 31.");
+            return;
+        }
+        if (contact)
+        {
+            layerContacts[layerA] |= 1 << layerB;
+            layerContacts[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            layerContacts[layerA] &= ~(1 << layerB);
+            layerContacts[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public bool GetLayerContacts(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (layerContacts[layerA] & (1 << layerB)) != 0;
 
     internal void Register(Collider c)
     {
@@ -73,9 +99,9 @@ public sealed class PhysicsWorld : WorldSystem
     public void Step()
     {
         stepCount++;
-        broad.Build(colliders);
+        broad.Build(colliders, layerContacts);
         broad.FindPairs();
-        CollectChanges();
+        contacts.Update(broad, enters, leaves);
         broad.Clear();
         Deliver(leaves, leaveCall, "OnTriggerLeave");
         Deliver(enters, enterCall, "OnTriggerEnter");
@@ -83,45 +109,12 @@ public sealed class PhysicsWorld : WorldSystem
         leaves.Clear();
     }
 
-    private void CollectChanges()
+    private void Deliver(List<(Collider, Collider)> events, Action<Behaviour> call, string handler)
     {
-        var step = stepCount;
-        for (var i = 0; i < broad.PairCount; i++)
+        foreach (var (a, b) in events)
         {
-            var a = broad.Colliders[broad.PairA[i]];
-            var b = broad.Colliders[broad.PairB[i]];
-            if (a.serial > b.serial) (a, b) = (b, a);
-            var key = ((long)a.serial << 32) | (uint)b.serial;
-            ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var existed);
-            if (existed && contact.EpochA == a.epoch && contact.EpochB == b.epoch)
-            {
-                contact.LastStep = step;
-                continue;
-            }
-            // New, or one side was switched off and on, enlarged or re-flagged since: a fresh enter.
-            contact = new Contact(a, b, a.epoch, b.epoch, step);
-            enters.Add(new ContactEvent(a, b));
-        }
-        foreach (var (key, contact) in contacts)
-        {
-            if (contact.LastStep == step) continue;
-            stale.Add(key);
-            // A side that changed epoch was disabled, deactivated or destroyed: forgotten without a leave.
-            if (contact.EpochA == contact.A.epoch && contact.EpochB == contact.B.epoch)
-                leaves.Add(new ContactEvent(contact.A, contact.B));
-        }
-        foreach (var key in stale) contacts.Remove(key);
-        stale.Clear();
-        if (enters.Count > 1) enters.Sort(ContactEvent.Order);
-        if (leaves.Count > 1) leaves.Sort(ContactEvent.Order);
-    }
-
-    private void Deliver(List<ContactEvent> events, Action<Behaviour> call, string handler)
-    {
-        foreach (var e in events)
-        {
-            DeliverTo(e.A, e.B, call, handler);
-            DeliverTo(e.B, e.A, call, handler);
+            DeliverTo(a, b, call, handler);
+            DeliverTo(b, a, call, handler);
         }
     }
 
@@ -231,29 +224,6 @@ public sealed class PhysicsWorld : WorldSystem
         return c != 0 ? c : x.Collider.serial.CompareTo(y.Collider.serial);
     };
 
-    /// <summary>Whether two colliders overlapped at the last step.</summary>
-    public bool WereTouching(Collider a, Collider b)
-    {
-        if (a.serial > b.serial) (a, b) = (b, a);
-        return contacts.TryGetValue(((long)a.serial << 32) | (uint)b.serial, out var c) &&
-               c.EpochA == a.epoch && c.EpochB == b.epoch;
-    }
-
-    private struct Contact(Collider a, Collider b, int epochA, int epochB, int lastStep)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        public readonly int EpochA = epochA;
-        public readonly int EpochB = epochB;
-        public int LastStep = lastStep;
-    }
-
-    private readonly record struct ContactEvent(Collider A, Collider B)
-    {
-        public static readonly Comparison<ContactEvent> Order = static (x, y) =>
-        {
-            var c = x.A.serial.CompareTo(y.A.serial);
-            return c != 0 ? c : x.B.serial.CompareTo(y.B.serial);
-        };
-    }
+    /// <summary>Whether two colliders overlapped at the last step (and neither was switched or changed since).</summary>
+    public bool WereTouching(Collider a, Collider b) => contacts.Contains(a, b);
 }

@@ -234,6 +234,30 @@ public class ContactTests
     }
 
     [Fact]
+    public void The_opt_in_layer_filter_drops_pairs_of_layers_set_apart_and_keeps_every_other_pair()
+    {
+        using var a = new Arena();
+        a.Zone.Layer = 11;
+        var physics = a.World.GetSystem<PhysicsWorld>();
+        physics.SetLayerContacts(11, 11, false);
+        var other = a.World.CreateNode("other sensor");
+        other.Layer = 11;
+        var otherVolume = other.AddComponent<SphereCollider>();
+        otherVolume.IsTrigger = true;
+        var otherLog = other.AddComponent<ContactLog>();
+        a.Body("unit", Vector3.Zero, layer: 10);
+        a.Frame();
+        Assert.Equal(new[] { "enter:unit" }, a.ZoneLog.Events);
+        Assert.Equal(new[] { "enter:unit" }, otherLog.Events);
+        Assert.False(physics.GetLayerContacts(11, 11));
+        Assert.True(physics.GetLayerContacts(10, 11));
+
+        physics.SetLayerContacts(11, 11, true);
+        a.Frame();
+        Assert.Equal(new[] { "enter:unit", "enter:other sensor" }, a.ZoneLog.Events);
+    }
+
+    [Fact]
     public void The_layer_of_a_contact_is_the_node_layer_at_the_step()
     {
         using var a = new Arena();

@@ -91,7 +91,7 @@ public class OverlapTests
         }
 
         var broad = new BroadPhase();
-        broad.Build(colliders);
+        broad.Build(colliders, Enumerable.Repeat(LayerMask.All, 32).ToArray());
         broad.FindPairs();
         var found = new HashSet<(int, int)>();
         for (var i = 0; i < broad.PairCount; i++)
