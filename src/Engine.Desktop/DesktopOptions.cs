@@ -1,0 +1,30 @@
+namespace Tarnwick.Engine.Desktop;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Tarnwick";
+
+    /// <summary>Portrait by default: the game is made for phones.</summary>
+    public int Width { get; init; } = 720;
+
+    public int Height { get; init; } = 1280;
+
+    public bool VSync { get; init; } = true;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Open the sound device and play the world's audio.</summary>
+    public bool Sound { get; init; } = true;
+
+    /// <summary>Stop after this many frames; none runs until the window is closed.</summary>
+    public long? MaxFrames { get; init; }
+
+    /// <summary>Capture the frame numbered <see cref="ScreenshotFrame"/> (from 1) to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public long ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>Folder that sprite image paths are relative to.</summary>
+    public string ContentRoot { get; init; } = AppContext.BaseDirectory;
+}

@@ -1,0 +1,13 @@
+namespace Tarnwick.Engine.Desktop;
+
+/// <summary>What the last frame drew.</summary>
+public struct FrameStats
+{
+    public int Instances;
+    public int Triangles;
+    public int DrawCalls;
+    public int Models;
+    public int Sprites;
+    public int Shadows;
+    public int Culled;
+}

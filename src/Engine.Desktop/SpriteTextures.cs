@@ -1,0 +1,109 @@
+using Raylib_cs;
+
+namespace Tarnwick.Engine.Desktop;
+
+/// <summary>
+/// Textures for sprites: one per procedural <see cref="SpriteShape"/>, rasterised once from
+/// <see cref="SpriteShapes.Coverage"/>, and one per PNG file a sprite names (loaded on first use;
+/// a missing file logs once and falls back to the shape).
+/// </summary>
+public sealed unsafe class SpriteTextures : IDisposable
+{
+    public const int ShapeResolution = 128;
+
+    private readonly Texture2D[] shapes = new Texture2D[Enum.GetValues<SpriteShape>().Length];
+    private readonly Dictionary<string, Texture2D?> files = new(StringComparer.Ordinal);
+    private readonly Log log;
+    private readonly string contentRoot;
+
+    public SpriteTextures(Log log, string contentRoot)
+    {
+        this.log = log;
+        this.contentRoot = contentRoot;
+        foreach (var shape in Enum.GetValues<SpriteShape>()) shapes[(int)shape] = Rasterise(shape);
+        White = shapes[(int)SpriteShape.Rectangle];
+    }
+
+    /// <summary>A plain white texture (images without a sprite).</summary>
+    public Texture2D White { get; }
+
+    public Texture2D Shape(SpriteShape shape) => (uint)shape < (uint)shapes.Length ? shapes[(int)shape] : White;
+
+    public Texture2D For(Sprite? sprite)
+    {
+        if (sprite is null) return White;
+        if (sprite.ImagePath is { Length: > 0 } path)
+        {
+            if (!files.TryGetValue(path, out var tex))
+            {
+                tex = LoadFile(path);
+                files[path] = tex;
+            }
+            if (tex is { } t) return t;
+        }
+        return Shape(sprite.Shape);
+    }
+
+    private Texture2D? LoadFile(string relative)
+    {
+        var full = Path.IsPathRooted(relative) ? relative : Path.Combine(contentRoot, relative);
+        if (!File.Exists(full))
+        {
+            log.Warning($"Sprites: image '{relative}' not found under '{contentRoot}'; drawing its shape instead.");
+            return null;
+        }
+        var tex = Raylib.LoadTexture(full);
+        if (tex.Id == 0)
+        {
+            log.Warning($"Sprites: image '{full}' could not be loaded; drawing its shape instead.");
+            return null;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private static Texture2D Rasterise(SpriteShape shape)
+    {
+        const int n = ShapeResolution;
+        var image = new Raylib_cs.Image
+        {
+            Width = n,
+            Height = n,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Data = Raylib.New<byte>(n * n * 4),
+        };
+        var pixels = (byte*)image.Data;
+        var texel = 1f / n;
+        for (var y = 0; y < n; y++)
+        {
+            // Image rows run top to bottom; v runs up.
+            var v = 1f - (y + 0.5f) / n;
+            for (var x = 0; x < n; x++)
+            {
+                var u = (x + 0.5f) / n;
+                var a = SpriteShapes.Coverage(shape, u, v, texel);
+                var i = (y * n + x) * 4;
+                pixels[i] = 255;
+                pixels[i + 1] = 255;
+                pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f + 0.5f);
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in shapes)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var t in files.Values)
+            if (t is { Id: not 0 } tex) Raylib.UnloadTexture(tex);
+        files.Clear();
+    }
+}

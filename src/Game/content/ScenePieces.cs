@@ -1,0 +1,118 @@
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Content;
+
+/// <summary>Builders for the pieces scenes are made of: camera, sun, ground, scenery and soldiers.</summary>
+public static class ScenePieces
+{
+    public static readonly Vector4 Grass = new(0.4f, 0.62f, 0.3f, 1f);
+    public static readonly Vector4 Dirt = new(0.62f, 0.5f, 0.34f, 1f);
+    public static readonly Vector4 Stone = new(0.56f, 0.56f, 0.58f, 1f);
+    public static readonly Vector4 Bark = new(0.42f, 0.28f, 0.16f, 1f);
+    public static readonly Vector4 Foliage = new(0.18f, 0.45f, 0.2f, 1f);
+
+    /// <summary>The battle camera: high above and behind the point of interest, looking down at it.</summary>
+    public static Camera MainCamera(World world, Vector3 position, float pitch = 50f, float fieldOfView = 60f)
+    {
+        var node = world.CreateNode("Main Camera");
+        node.Position = position;
+        node.EulerAngles = new Vector3(pitch, 0, 0);
+        var camera = node.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        return camera;
+    }
+
+    /// <summary>Sunlight from behind the camera's right shoulder, so the faces turned to the camera are lit.</summary>
+    public static DirectionalLight Sun(World world)
+    {
+        var node = world.CreateNode("Sun");
+        node.EulerAngles = new Vector3(50f, -30f, 0f);
+        return node.AddComponent<DirectionalLight>();
+    }
+
+    public static Node Ground(World world, Vector2 size, Vector3 centre = default, Node? parent = null)
+    {
+        var node = world.CreateNode("Ground", parent, centre, new Vector3(size.X, 1f, size.Y));
+        node.Layer = 8;
+        var mesh = node.AddComponent<MeshRenderer>();
+        mesh.Mesh = MeshKind.Plane;
+        mesh.Color = Grass;
+        mesh.CastShadows = false;
+        return node;
+    }
+
+    public static Node Block(World world, string name, MeshKind kind, Vector3 position, Vector3 scale, Vector4 color, Node? parent = null, float yaw = 0f, bool castShadows = true)
+    {
+        var node = world.CreateNode(name, parent, position, scale);
+        if (yaw != 0f) node.EulerAngles = new Vector3(0, yaw, 0);
+        var mesh = node.AddComponent<MeshRenderer>();
+        mesh.Mesh = kind;
+        mesh.Color = color;
+        mesh.CastShadows = castShadows;
+        return node;
+    }
+
+    public static Node Tree(World world, Vector3 position, float height, Node? parent = null)
+    {
+        var tree = world.CreateNode("Tree", parent, position);
+        Block(world, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.2f, 0), new Vector3(0.35f, height * 0.4f, 0.35f), Bark, tree, castShadows: false);
+        Block(world, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.5f, height * 0.7f, height * 0.5f), Foliage, tree);
+        return tree;
+    }
+
+    public static Node Rock(World world, Vector3 position, Vector3 size, Node? parent = null) =>
+        Block(world, "Rock", MeshKind.Sphere, position + new Vector3(0, size.Y * 0.35f, 0), size, Stone, parent);
+
+    /// <summary>
+    /// A soldier laid out as the unit templates are: a root at its feet with a child "unit" that
+    /// carries the model (and whatever poses it).
+    /// </summary>
+    public static UnitModel Soldier(World world, UnitKind kind, Vector3 position, float yaw, Node? parent = null, Vector4? teamColor = null)
+    {
+        var root = world.CreateNode(kind.ToString(), parent, position);
+        root.EulerAngles = new Vector3(0, yaw, 0);
+        root.Layer = 10;
+        var unit = world.CreateNode("unit", root);
+        var model = unit.AddComponent<UnitModel>();
+        model.Kind = kind;
+        model.TeamColor = teamColor ?? (kind == UnitKind.Enemy ? UnitModel.EnemyColor : UnitModel.FriendlyColor);
+        return model;
+    }
+
+    /// <summary>A life bar above a unit: a dark back and a coloured bar, tilted towards the battle camera.</summary>
+    public static SpriteRenderer LifeBar(World world, Node unitRoot, Sprite bar, Vector4 color, float fraction, bool masked)
+    {
+        var holder = world.CreateNode("LifeBar", unitRoot, new Vector3(0, 2.45f, 0));
+        holder.EulerAngles = new Vector3(60f, 0, 0);
+        var back = world.CreateNode("Back", holder).AddComponent<SpriteRenderer>();
+        back.Sprite = bar;
+        back.Color = new Vector4(0.1f, 0.1f, 0.1f, 0.85f);
+        var fill = world.CreateNode("Fill", holder).AddComponent<SpriteRenderer>();
+        fill.Sprite = bar;
+        fill.Color = color;
+        fill.SortingOrder = 1;
+        if (masked)
+        {
+            // The lost part is covered by a mask child, sized and placed over the right end of the bar.
+            fill.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
+            var width = bar.Size.X * (1f - fraction);
+            var mask = world.CreateNode("Mask", fill.Node, new Vector3(bar.Size.X / 2 - width / 2, 0, 0)).AddComponent<SpriteMask>();
+            mask.Size = new Vector2(width, bar.Size.Y * 2);
+        }
+        else fill.Fill = fraction;
+        return fill;
+    }
+
+    /// <summary>A sprite flat on the ground (markers, decals).</summary>
+    public static SpriteRenderer GroundSprite(World world, string name, Sprite sprite, Vector3 position, Vector4 color, float yaw = 0f, Node? parent = null)
+    {
+        var node = world.CreateNode(name, parent, position + new Vector3(0, 0.04f, 0));
+        node.EulerAngles = new Vector3(0, yaw, 0);
+        var s = node.AddComponent<SpriteRenderer>();
+        s.Sprite = sprite;
+        s.Color = color;
+        s.Facing = SpriteFacing.Ground;
+        return s;
+    }
+}

@@ -1,0 +1,145 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The program's options. Unknown options and bad values give a clear message on standard error
+/// and exit code 2; --help prints the usage and exits with 0.
+/// </summary>
+public static class LaunchCommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>Parses the arguments: options to run with, or an exit code when the program should stop here.</summary>
+    public static (LaunchOptions? Options, int ExitCode) Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device, frames at a fixed duration as fast as possible." };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Stop after N frames (both modes), then print the run summary.",
+            HelpName = "N",
+            CustomParser = r => Whole(r, "--frames", min: 0),
+        };
+        var dt = new Option<double>("--dt")
+        {
+            Description = "Frame duration in seconds for headless runs.",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => LaunchOptions.DefaultFrameDuration,
+            CustomParser = Duration,
+        };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the world's random source.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r => (int)(Whole(r, "--seed", min: int.MinValue, max: int.MaxValue) ?? 1),
+        };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, logs and captures (else TARNWICK_DATA_DIR, else the per-user data folder).", HelpName = "DIR" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene.", HelpName = "NAME" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Capture a frame to this PNG file (window mode).", HelpName = "PATH" };
+        var screenshotFrame = new Option<long>("--screenshot-frame")
+        {
+            Description = "The frame to capture, counting from 1.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r => Whole(r, "--screenshot-frame", min: 1) ?? 1,
+        };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure frame times with 0, 100, 400 and 1600 soldiers on screen and print them as one JSON line." };
+        var size = new Option<string?>("--window-size") { Description = "Window size as WIDTHxHEIGHT (default 720x1280).", HelpName = "WxH" };
+        size.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !TryParseSize(r.Tokens[^1].Value, out _, out _))
+                r.AddError($"--window-size must look like 720x1280, not '{r.Tokens[^1].Value}'.");
+        });
+
+        var root = new RootCommand("Tarnwick: a small 3D battle game.")
+        {
+            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, benchRender, size,
+        };
+        var result = root.Parse(args);
+        if (result.Action is HelpAction help)
+        {
+            result.InvocationConfiguration.Output = output;
+            help.Invoke(result);
+            return (null, 0);
+        }
+        if (result.Action is not null && result.Errors.Count == 0)
+        {
+            // --version and the like: let the library answer them.
+            result.InvocationConfiguration.Output = output;
+            return (null, result.Invoke());
+        }
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine("tarnwick: " + e.Message);
+            error.WriteLine("Run 'tarnwick --help' for the options.");
+            return (null, UsageError);
+        }
+
+        var options = new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            FrameDuration = result.GetValue(dt),
+            Seed = result.GetValue(seed),
+            DataDir = result.GetValue(dataDir),
+            Scene = result.GetValue(scene),
+            ScreenshotPath = result.GetValue(screenshot),
+            ScreenshotFrame = result.GetValue(screenshotFrame),
+            BenchRender = result.GetValue(benchRender),
+        };
+        if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
+
+        string? conflict = null;
+        if (options.Headless && options.ScreenshotPath is not null) conflict = "--screenshot needs the window; it cannot be combined with --headless.";
+        else if (options.Headless && options.BenchRender) conflict = "--bench-render needs the window; it cannot be combined with --headless.";
+        else if (options.ScreenshotPath is { Length: 0 }) conflict = "--screenshot needs a file path.";
+        if (conflict is not null)
+        {
+            error.WriteLine("tarnwick: " + conflict);
+            return (null, UsageError);
+        }
+        return (options, 0);
+    }
+
+    private static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            r.AddError($"{name} expects a whole number, not '{text}'.");
+            return null;
+        }
+        if (v < min || v > max)
+        {
+            r.AddError(max == long.MaxValue ? $"{name} must be {min} or more, not {v}." : $"{name} must be between {min} and {max}, not {v}.");
+            return null;
+        }
+        return v;
+    }
+
+    private static double Duration(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        var max = Engine.GameTime.MaxFrameDuration;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+            r.AddError($"--dt expects a number of seconds, not '{text}'.");
+        else if (v <= 0 || v > max)
+            r.AddError($"--dt must be greater than 0 and at most {max.ToString("0.###", CultureInfo.InvariantCulture)} seconds, not {text}.");
+        else return v;
+        return LaunchOptions.DefaultFrameDuration;
+    }
+
+    private static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}

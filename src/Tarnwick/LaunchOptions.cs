@@ -1,0 +1,38 @@
+namespace Tarnwick;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public const double DefaultFrameDuration = 1.0 / 60.0;
+
+    /// <summary>No window and no sound device; frames at a fixed duration as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames (both modes); none runs until the window closes (or forever headless).</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Frame duration of a headless run, in seconds.</summary>
+    public double FrameDuration { get; init; } = DefaultFrameDuration;
+
+    public int Seed { get; init; } = 1;
+
+    public string? DataDir { get; init; }
+
+    /// <summary>The scene to start in; none means the game's start scene.</summary>
+    public string? Scene { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public long ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>Measure drawing cost with growing armies instead of running the game.</summary>
+    public bool BenchRender { get; init; }
+
+    /// <summary>Window width and height (window mode).</summary>
+    public int Width { get; init; } = 720;
+
+    public int Height { get; init; } = 1280;
+
+    /// <summary>Print the one-line run summary at the end.</summary>
+    public bool PrintsSummary => Headless || Frames is not null;
+}

@@ -1,0 +1,61 @@
+using System.Text;
+using System.Text.Json;
+using Tarnwick.Engine;
+using Tarnwick.Game.Content;
+
+namespace Tarnwick;
+
+/// <summary>The one JSON line printed on standard output at the end of a run with --frames or --headless.</summary>
+public sealed record RunSummary(
+    string Scene,
+    long Frames,
+    double SimulatedSeconds,
+    double GameSeconds,
+    double WallSeconds,
+    int? Friendly,
+    int? Enemy,
+    string Outcome)
+{
+    /// <summary>Reads the end state of a world: the scene, its clocks, and the battle report if the scene has one.</summary>
+    public static RunSummary From(World world, long frames, double wallSeconds)
+    {
+        var report = world.FindComponent<IBattleReport>();
+        return new RunSummary(
+            world.Scenes.ActiveSceneName,
+            frames,
+            world.Time.UnscaledTime,
+            world.Time.Now,
+            wallSeconds,
+            report?.FriendlyUnits,
+            report?.EnemyUnits,
+            OutcomeName(report?.Outcome ?? BattleOutcome.None));
+    }
+
+    public static string OutcomeName(BattleOutcome outcome) => outcome switch
+    {
+        BattleOutcome.Victory => "victory",
+        BattleOutcome.Defeat => "defeat",
+        _ => "none",
+    };
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", Scene);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
+            w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 6));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 6));
+            if (Friendly is { } f) w.WriteNumber("friendly", f);
+            else w.WriteNull("friendly");
+            if (Enemy is { } e) w.WriteNumber("enemy", e);
+            else w.WriteNull("enemy");
+            w.WriteString("outcome", Outcome);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
