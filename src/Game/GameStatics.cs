@@ -1,5 +1,6 @@
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Audio;
+using Tarnwick.Game.Combat;
 using Tarnwick.Game.Effects;
 
 namespace Tarnwick.Game;
@@ -13,6 +14,8 @@ public static class GameStatics
     public static void Reset()
     {
         ActorsManager.ACTORSMANAGER = null;
+        Squad.friendlySquad = null;
+        Squads.squadsParent = null;
         AudioManager.Instance = null;
         ___AudioManager.instance = null;
         SpawnedSFXController.instance = null;

@@ -38,10 +38,11 @@ public sealed class NavAgent : Component
     internal Vector2 position;
     internal Vector2 steer;
     internal Vector3 velocity;
-    internal List<Vector2> corners = new();
+    internal List<Vector2> corners = new(8);
     internal int cornerIndex;
     internal Vector2 target;
     internal bool hasTarget;
+    internal Vector3 plannedFor;
     internal int pathVersion = -1;
     internal float remaining;
     internal bool arrived;
@@ -89,7 +90,7 @@ public sealed class NavAgent : Component
         set { if (Accept(value, "speed")) speed = value; }
     }
 
-    /// <summary>Units per second squared, for speeding up and braking.</summary>
+    /// <summary>Units per second squared, for speeding up and braking; 0 changes speed at once.</summary>
     public float Acceleration
     {
         get => acceleration;
@@ -196,7 +197,7 @@ public sealed class NavAgent : Component
         placeTriedVersion = -1;
         steer = Vector2.Zero;
         velocity = Vector3.Zero;
-        corners = new List<Vector2>();
+        corners = new List<Vector2>(8);
         cornerIndex = 0;
         hasTarget = false;
         pathVersion = -1;

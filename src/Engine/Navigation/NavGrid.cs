@@ -18,6 +18,9 @@ internal sealed class NavGrid
     public int Width;
     public int Depth;
     public byte[] Covered = Array.Empty<byte>();
+
+    /// <summary>Covered and not blocked, kept in step with both: the one array the hot tests read.</summary>
+    public byte[] Open = Array.Empty<byte>();
     public float[] Height = Array.Empty<float>();
     public ushort[] Blocked = Array.Empty<ushort>();
     public int[] Region = Array.Empty<int>();
@@ -40,6 +43,7 @@ internal sealed class NavGrid
         if (Covered.Length < n)
         {
             Covered = new byte[n];
+            Open = new byte[n];
             Height = new float[n];
             Blocked = new ushort[n];
             Region = new int[n];
@@ -48,10 +52,13 @@ internal sealed class NavGrid
         else
         {
             Array.Clear(Covered, 0, n);
+            Array.Clear(Open, 0, n);
             Array.Clear(Height, 0, n);
             Array.Clear(Blocked, 0, n);
         }
         regionsDirty = true;
+        flatHeight = null;
+        anySurface = false;
         Version++;
     }
 
@@ -67,7 +74,7 @@ internal sealed class NavGrid
 
     public bool InRange(int ix, int iz) => (uint)ix < (uint)Width && (uint)iz < (uint)Depth;
 
-    public bool Walkable(int index) => Covered[index] != 0 && Blocked[index] == 0;
+    public bool Walkable(int index) => Open[index] != 0;
 
     public bool Walkable(int ix, int iz) => InRange(ix, iz) && Walkable(Index(ix, iz));
 
@@ -88,8 +95,13 @@ internal sealed class NavGrid
     public Vector2 CellCenter(int index) =>
         new(OriginX + (index % Width + 0.5f) * CellSize, OriginZ + (index / Width + 0.5f) * CellSize);
 
+    /// <summary>Set while every surface lies at one height, so lookups need not touch <see cref="Height"/>.</summary>
+    private float? flatHeight;
+    private bool anySurface;
+
     public float HeightAt(Vector2 p)
     {
+        if (flatHeight is { } h) return h;
         var i = CellAt(p);
         return i >= 0 ? Height[i] : 0f;
     }
@@ -97,10 +109,13 @@ internal sealed class NavGrid
     /// <summary>Marks the cells whose centres lie in a surface area, at that height (the highest surface wins).</summary>
     public void AddSurface(in Footprint area, float height)
     {
+        flatHeight = !anySurface || flatHeight == height ? height : null;
+        anySurface = true;
         ForCells(area, 0f, (grid, i) =>
         {
             if (grid.Covered[i] == 0 || height > grid.Height[i]) grid.Height[i] = height;
             grid.Covered[i] = 1;
+            grid.Open[i] = grid.Blocked[i] == 0 ? (byte)1 : (byte)0;
         });
         regionsDirty = true;
         Version++;
@@ -109,8 +124,18 @@ internal sealed class NavGrid
     /// <summary>Adds (+1) or removes (−1) an obstacle: the cells whose centres lie within the area widened by the clearance.</summary>
     public void Stamp(in Footprint area, float clearance, int delta)
     {
-        if (delta > 0) ForCells(area, clearance, static (grid, i) => { if (grid.Blocked[i] < ushort.MaxValue) grid.Blocked[i]++; });
-        else ForCells(area, clearance, static (grid, i) => { if (grid.Blocked[i] > 0) grid.Blocked[i]--; });
+        if (delta > 0)
+            ForCells(area, clearance, static (grid, i) =>
+            {
+                if (grid.Blocked[i] < ushort.MaxValue) grid.Blocked[i]++;
+                grid.Open[i] = 0;
+            });
+        else
+            ForCells(area, clearance, static (grid, i) =>
+            {
+                if (grid.Blocked[i] > 0) grid.Blocked[i]--;
+                grid.Open[i] = grid.Blocked[i] == 0 && grid.Covered[i] != 0 ? (byte)1 : (byte)0;
+            });
         regionsDirty = true;
         Version++;
     }

@@ -5,7 +5,7 @@ namespace Tarnwick.Engine;
 /// <summary>
 /// A walkable rectangle: the level's ground tells navigation where agents may walk. It lies in the
 /// node's local x–z plane around <see cref="Center"/> and follows the node's placement (position,
-/// yaw, scale) at its height. Every enabled surface on an active node is part of one merged walkable
+/// yaw, scale); it is flat, at the height of its centre. Every enabled surface on an active node is part of one merged walkable
 /// area; a template copy's surfaces join when the copy becomes active and leave when it is destroyed.
 /// </summary>
 public sealed class NavSurface : Component

@@ -11,8 +11,9 @@ namespace Tarnwick.Engine;
 /// for movement.
 /// <para>Each frame (navigation phase, scaled time) every enabled agent on an active node is placed on
 /// the area if needed, replans if its destination was written or the area changed, then all agents
-/// move together: steering along their paths, pushed apart by <see cref="AgentCrowd"/>, kept on
-/// walkable cells. At time scale 0 destinations are accepted and planned, but nothing moves.</para>
+/// move together: steering along their paths, pushed apart by their radii (neighbours found through a
+/// spatial hash), kept on walkable cells. At time scale 0 destinations are accepted and planned, but
+/// nothing moves.</para>
 /// </summary>
 public sealed class NavigationWorld : WorldSystem
 {
@@ -37,6 +38,7 @@ public sealed class NavigationWorld : WorldSystem
     private readonly NavGrid grid = new();
     private readonly NavPathfinder finder = new();
     private readonly AgentCrowd crowd = new();
+    private readonly List<Vector2> queryPath = new();
     private NavAgent[] stepAgents = new NavAgent[64];
     private int[] crowdSlot = new int[64];
     private bool surfacesDirty = true;
@@ -140,11 +142,10 @@ public sealed class NavigationWorld : WorldSystem
         Sync();
         if (!VectorMath.IsFinite(to) || !grid.Nearest(from, PlacementRadius, out var start, out _)) return false;
         var s = new Vector2(start.X, start.Z);
-        var t = ReachableTarget(s, to);
-        var path = new List<Vector2>();
-        if (!finder.FindPath(grid, s, t, path)) return false;
+        var t = ReachableTarget(s, to, out _);
+        if (!finder.FindPath(grid, s, t, queryPath)) return false;
         corners.Add(start);
-        foreach (var c in path) corners.Add(new Vector3(c.X, grid.HeightAt(c), c.Y));
+        foreach (var c in queryPath) corners.Add(new Vector3(c.X, grid.HeightAt(c), c.Y));
         return true;
     }
 
@@ -325,7 +326,8 @@ public sealed class NavigationWorld : WorldSystem
     private void Prepare(NavAgent a)
     {
         var p = a.Node.Position;
-        var moved = a.placed && Vector3.DistanceSquared(p, a.lastWritten) > 1e-8f;
+        // Below a millimetre it is the rounding of a parent transform, not a move.
+        var moved = a.placed && Vector3.DistanceSquared(p, a.lastWritten) > 1e-6f;
         if (!a.placed || a.needsSnap || moved || (!a.onMesh && a.placeTriedVersion != grid.Version)) Snap(a, p);
         if (!a.onMesh)
         {
@@ -351,7 +353,9 @@ public sealed class NavigationWorld : WorldSystem
         a.lastWritten = node.Position;
         a.position = new Vector2(a.lastWritten.X, a.lastWritten.Z);
         a.onMesh = true;
+        // Replan from where it now stands: the old path may not be walkable from here.
         a.destinationDirty = true;
+        a.recheck = true;
         if (!a.placed)
         {
             a.placed = true;
@@ -359,11 +363,19 @@ public sealed class NavigationWorld : WorldSystem
         }
     }
 
-    private Vector2 ReachableTarget(Vector2 from, Vector3 destination)
+    /// <summary>The destination, or the closest point reachable from <paramref name="from"/>; <paramref name="clear"/> tells a straight line was found on the way.</summary>
+    private Vector2 ReachableTarget(Vector2 from, Vector3 destination, out bool clear)
     {
+        clear = false;
         var want = new Vector2(destination.X, destination.Z);
-        var region = grid.RegionOf(grid.CellAt(from));
         var cell = grid.CellAt(want);
+        // Perf: a clear straight line proves the two are connected without reading the region labels.
+        if (cell >= 0 && grid.Walkable(cell) && grid.LineClear(from, want))
+        {
+            clear = true;
+            return want;
+        }
+        var region = grid.RegionOf(grid.CellAt(from));
         if (cell >= 0 && grid.Walkable(cell) && grid.RegionOf(cell) == region) return want;
         return grid.NearestInRegion(want, region, out var closest) ? closest : from;
     }
@@ -382,7 +394,11 @@ public sealed class NavigationWorld : WorldSystem
             if (!a.onMesh) return;
             from = a.position;
         }
-        var target = ReachableTarget(from, a.Destination);
+        var destination = a.Destination;
+        // Perf: the same destination written again (units renew theirs every frame) keeps the path.
+        if (a.hasTarget && destination == a.plannedFor && previousVersion == grid.Version && !a.recheck && a.corners.Count > 0) return;
+        a.plannedFor = destination;
+        var target = ReachableTarget(from, destination, out var clear);
         var sameTarget = a.hasTarget && Vector2.DistanceSquared(target, a.target) < 1e-8f;
         var areaUnchanged = previousVersion == grid.Version;
         var corners = a.corners;
@@ -394,7 +410,7 @@ public sealed class NavigationWorld : WorldSystem
             if (areaUnchanged && !recheck) return;
             if (areaUnchanged ? grid.LineClear(from, corners[a.cornerIndex]) : PathClear(a, from)) return;
         }
-        if (grid.LineClear(from, target))
+        if (clear || grid.LineClear(from, target))
         {
             corners.Clear();
             corners.Add(target);
@@ -450,6 +466,8 @@ public sealed class NavigationWorld : WorldSystem
     private void Move(NavAgent a, int slot, float dt)
     {
         var p = a.position;
+        // Read before anything is written, while the node's transform is still up to date.
+        var yaw = a.UpdateRotation ? VectorMath.YawOf(a.Node.Forward) : 0f;
         var remaining = PathLength(a, p);
         var stop = MathF.Max(a.StoppingDistance, 1e-4f);
         // Once stopped, a nudge smaller than the agent's radius does not send it back.
@@ -496,16 +514,17 @@ public sealed class NavigationWorld : WorldSystem
         else
         {
             var before = a.lastWritten;
-            var node = a.Node;
-            node.Position = new Vector3(next.X, grid.HeightAt(next), next.Y);
-            a.lastWritten = node.Position;
-            a.position = new Vector2(a.lastWritten.X, a.lastWritten.Z);
-            a.velocity = (a.lastWritten - before) / dt;
+            var now = new Vector3(next.X, grid.HeightAt(next), next.Y);
+            // Perf: the written point is kept as is; reading it back would rebuild the node's transform.
+            a.Node.Position = now;
+            a.lastWritten = now;
+            a.position = next;
+            a.velocity = (now - before) / dt;
             AdvanceCorners(a, p);
         }
         a.remaining = PathLength(a, a.position);
         WatchProgress(a, slot, dt);
-        if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, dt);
+        if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, yaw, dt);
     }
 
     /// <summary>
@@ -549,10 +568,9 @@ public sealed class NavigationWorld : WorldSystem
         }
     }
 
-    private static void Turn(NavAgent a, float dt)
+    private static void Turn(NavAgent a, float current, float dt)
     {
         var node = a.Node;
-        var current = VectorMath.YawOf(node.Forward);
         var wanted = VectorMath.YawOf(new Vector3(a.steer.X, 0f, a.steer.Y));
         var delta = ((wanted - current) % 360f + 540f) % 360f - 180f;
         if (MathF.Abs(delta) < 1e-3f) return;

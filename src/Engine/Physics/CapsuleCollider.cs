@@ -63,7 +63,7 @@ public sealed class CapsuleCollider : Collider
         {
             CapsuleAxis.X => (Vector3.UnitX, MathF.Abs(scale.X)),
             CapsuleAxis.Z => (Vector3.UnitZ, MathF.Abs(scale.Z)),
-            _ => (Vector3.UnitY, MathF.Abs(scale.Y)),
+            _ => (new Vector3(0f, 1f, 0f), MathF.Abs(scale.Y)),
         };
         var half = MathF.Max(0f, height * axisScale * 0.5f - worldRadius);
         if (half == 0f)

@@ -16,6 +16,7 @@ namespace Tarnwick.Engine;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private bool raysOnly;
     private Vector3 center;
 
     // Runtime state owned by the physics world; cleared on template copies.
@@ -55,8 +56,26 @@ public abstract class Collider : Component
     /// <summary>The physics layer (0–31): the node's layer.</summary>
     public int Layer => Node.Layer;
 
+    /// <summary>
+    /// Hit by rays but out of contacts, as ground colliders are. Always true for planes and meshes;
+    /// set it on a box that serves as ground.
+    /// </summary>
+    public bool RaysOnly
+    {
+        get => raysOnly || AlwaysRaysOnly;
+        set
+        {
+            if (raysOnly == value) return;
+            raysOnly = value;
+            epoch++;
+        }
+    }
+
     /// <summary>Whether the collider takes part in contacts (volumes) or only in rays.</summary>
-    public virtual bool TakesPartInContacts => true;
+    public bool TakesPartInContacts => !RaysOnly;
+
+    /// <summary>Shapes that have no inside (planes, meshes) are only ever hit by rays.</summary>
+    protected virtual bool AlwaysRaysOnly => false;
 
     /// <summary>Creation order among the world's colliders: contacts are delivered in this order.</summary>
     public int Serial => serial;

@@ -18,7 +18,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    public override bool TakesPartInContacts => false;
+    protected override bool AlwaysRaysOnly => true;
 
     internal override ShapeKind Kind => ShapeKind.Mesh;
 

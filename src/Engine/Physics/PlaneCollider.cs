@@ -25,7 +25,7 @@ public sealed class PlaneCollider : Collider
         }
     }
 
-    public override bool TakesPartInContacts => false;
+    protected override bool AlwaysRaysOnly => true;
 
     internal override ShapeKind Kind => ShapeKind.Plane;
 

@@ -38,7 +38,7 @@ internal struct WorldShape
         shape.P0 = center;
         shape.P1 = center;
         shape.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        shape.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
+        shape.AxisY = Vector3.Transform(new Vector3(0f, 1f, 0f), rotation);
         shape.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
         shape.HalfExtents = halfExtents;
         var e = Vector3.Abs(shape.AxisX) * halfExtents.X + Vector3.Abs(shape.AxisY) * halfExtents.Y + Vector3.Abs(shape.AxisZ) * halfExtents.Z;

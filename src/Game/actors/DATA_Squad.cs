@@ -24,7 +24,7 @@ public class DATA_Squad : DATA
         SetFloat("updatetargetsrate", 0.05f);
         SetFloat("radius", 12f);
         SetFloat("returnrange", 25f);
-        // PENDING-NAV: "navmeshagent" = the agent on the squad's own node, once the navigation engine is in.
+        SetComponent("navmeshagent", Node.GetComponent<NavAgent>());
         dataInitialized = true;
     }
 

@@ -113,7 +113,7 @@ public class DATA_Unit : DATA
 
         var origin = GetTransform("t_origin");
         SetComponent("autoattack", EngineObject.Exists(origin) ? origin!.GetComponentInChildren<AutoAttack>() : null);
-        // PENDING-NAV: "navmeshagent" = the agent on "t_origin", once the navigation engine is in.
+        SetComponent("navmeshagent", EngineObject.Exists(origin) ? origin!.GetComponent<NavAgent>() : null);
 
         dataInitialized = true;
     }

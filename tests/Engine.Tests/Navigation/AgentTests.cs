@@ -245,6 +245,29 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_warp_across_a_wall_drops_the_old_detour()
+    {
+        using var arena = new NavArena();
+        arena.Wall("wall", Vector3.Zero, new Vector3(12f, 1f, 0.5f));
+        var agent = arena.Agent("unit", new Vector3(0f, 0f, -5f));
+        arena.Frames(1);
+        var goal = new Vector3(0f, 0f, 5f);
+        agent.Destination = goal;
+        arena.Frames(10);
+        agent.Node.Position = new Vector3(0f, 0f, 3f);
+        var frames = 0;
+        var maxAbsX = 0f;
+        while (frames++ < 300 && Flat(agent.Node.Position, goal) > 0.01f)
+        {
+            agent.Destination = goal;
+            arena.Frames(1);
+            maxAbsX = MathF.Max(maxAbsX, MathF.Abs(agent.Node.Position.X));
+        }
+        Assert.True(maxAbsX < 0.5f, $"went back round the wall (|x| up to {maxAbsX})");
+        Assert.True(frames < 90, $"took {frames} frames for 2 units");
+    }
+
+    [Fact]
     public void At_time_scale_zero_agents_do_not_move_but_accept_destinations()
     {
         using var arena = new NavArena();
@@ -301,6 +324,35 @@ public class AgentTests
         foreach (var w in walls) w.Enabled = false;
         arena.UntilStill(600, captive);
         Assert.True(Flat(captive.Node.Position, new Vector3(10f, 0f, 0f)) < 0.01f, $"{captive.Node.Position}");
+    }
+
+    private static Vector3[] Skirmish()
+    {
+        using var arena = new NavArena();
+        arena.Wall("wall", new Vector3(0f, 0f, 0f), new Vector3(6f, 1f, 1f));
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 30; i++)
+        {
+            var side = i % 2 == 0 ? -1f : 1f;
+            agents.Add(arena.Agent($"u{i}", new Vector3(arena.World.Random.Range(-4f, 4f), 0f, side * arena.World.Random.Range(3f, 8f))));
+        }
+        arena.Frames(1);
+        for (var f = 0; f < 200; f++)
+        {
+            // Every unit chases the one after it, renewing its destination every frame.
+            for (var i = 0; i < agents.Count; i++) agents[i].Destination = agents[(i + 1) % agents.Count].Node.Position;
+            arena.Frames(1);
+        }
+        return agents.Select(a => a.Node.Position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_moves_every_agent_to_exactly_the_same_place()
+    {
+        var first = Skirmish();
+        var second = Skirmish();
+        Assert.Equal(first, second);
+        Assert.True(first.Distinct().Count() == first.Length, "agents should not stack");
     }
 
     [Fact]

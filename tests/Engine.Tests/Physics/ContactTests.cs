@@ -208,6 +208,28 @@ public class ContactTests
         Assert.Equal(contact, bodyLog.Events.Count == 1);
     }
 
+    [Fact]
+    public void Ground_colliders_are_out_of_contacts_a_box_once_it_is_flagged_rays_only()
+    {
+        using var a = new Arena();
+        var box = a.World.CreateNode("ground box");
+        box.Layer = 8;
+        var boxCollider = box.AddComponent<BoxCollider>();
+        boxCollider.Size = new Vector3(40f, 1f, 40f);
+        var plane = a.World.CreateNode("ground plane");
+        plane.Layer = 8;
+        plane.AddComponent<PlaneCollider>();
+        a.Frame();
+        Assert.Equal(new[] { "enter:ground box" }, a.ZoneLog.Events);
+
+        boxCollider.RaysOnly = true;
+        a.Frame(2);
+        Assert.Equal(new[] { "enter:ground box" }, a.ZoneLog.Events);
+        Assert.True(plane.GetComponent<PlaneCollider>()!.RaysOnly);
+        var down = new Ray(new Vector3(0f, 10f, 5f), new Vector3(0f, -1f, 0f));
+        Assert.Equal(new[] { "ground box", "ground plane" }, a.World.GetSystem<PhysicsWorld>().RaycastAll(down, 100f).Select(h => h.Node.Name));
+    }
+
     /// <summary>What a squad does with contacts: only bodies on the unit layer count.</summary>
     private sealed class UnitSensor : Behaviour
     {

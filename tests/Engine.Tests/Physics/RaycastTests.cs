@@ -45,8 +45,8 @@ public class RaycastTests
     {
         // Capsule from y = 0.5 to 2.5 (height 3, radius 0.5) at the origin.
         { "side of the body", new Vector3(-5f, 1.5f, 0f), Vector3.UnitX, 4.5f },
-        { "top cap from above", new Vector3(0f, 10f, 0f), -Vector3.UnitY, 7f },
-        { "bottom cap from below", new Vector3(0f, -10f, 0f), Vector3.UnitY, 10f },
+        { "top cap from above", new Vector3(0f, 10f, 0f), new Vector3(0f, -1f, 0f), 7f },
+        { "bottom cap from below", new Vector3(0f, -10f, 0f), new Vector3(0f, 1f, 0f), 10f },
         { "end cap at a slant", new Vector3(-5f, 2.5f + 0.3f, 0f), Vector3.UnitX, 5f - MathF.Sqrt(0.25f - 0.09f) },
     };
 
@@ -136,11 +136,11 @@ public class RaycastTests
         var physics = w.GetSystem<PhysicsWorld>();
 
         // Turned by 90°, the local +z (high side) points to world +x: at x = 2.5 the ramp is 3/4 up, 1.5 high.
-        Assert.True(physics.Raycast(new Ray(new Vector3(2.5f, 10f, 0f), -Vector3.UnitY), 100f, out var hit));
+        Assert.True(physics.Raycast(new Ray(new Vector3(2.5f, 10f, 0f), new Vector3(0f, -1f, 0f)), 100f, out var hit));
         Assert.Equal(1.5f, hit.Point.Y, 3);
         Assert.Equal(8, hit.Layer);
         Assert.True(hit.Normal.Y > 0f);
-        Assert.False(physics.Raycast(new Ray(new Vector3(0f, 10f, 6f), -Vector3.UnitY), 100f, out _));
+        Assert.False(physics.Raycast(new Ray(new Vector3(0f, 10f, 6f), new Vector3(0f, -1f, 0f)), 100f, out _));
     }
 
     [Fact]

@@ -104,6 +104,23 @@ public class PresetTests
     }
 
     [Fact]
+    public void Unit_and_squad_stores_find_the_agent_on_their_own_root()
+    {
+        Node? unit = null, squad = null;
+        using var host = GameTestHost.Start(w =>
+        {
+            unit = UnitFixtures.Unit<DATA_Enemy>(w, "u", null, Vector3.Zero);
+            unit.AddComponent<NavAgent>();
+            squad = w.CreateNode("squad");
+            squad.AddComponent<NavAgent>();
+            squad.AddComponent<DATA_Squad>();
+        });
+        host.RunFrame();
+        Assert.Same(unit!.GetComponent<NavAgent>(), unit.Store<DATA_Unit>().GetComponent("navmeshagent"));
+        Assert.Same(squad!.GetComponent<NavAgent>(), squad.GetComponent<DATA_Squad>()!.GetComponent("navmeshagent"));
+    }
+
+    [Fact]
     public void Missing_child_nodes_leave_their_variables_none_without_a_log_line()
     {
         Node? root = null;
@@ -120,6 +137,7 @@ public class PresetTests
         foreach (var key in new[] { "t_unit", "t_shadow", "t_damagepoint", "t_lookat" })
             Assert.Null(d.GetTransform(key));
         Assert.Null(d.GetComponent("autoattack"));
+        Assert.Null(d.GetComponent("navmeshagent"));
         Assert.Equal(new[] { " -> move" }, host.World.Lines());
         Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
     }

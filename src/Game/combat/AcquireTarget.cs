@@ -1,0 +1,68 @@
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+
+namespace Tarnwick.Game.Combat;
+
+/// <summary>
+/// A unit's own sensor: keeps the unit's "enemies" list of bodies from other sides that are inside
+/// its trigger volume. Sits on a child of the unit's root, beside the volume.
+/// </summary>
+public class AcquireTarget : Behaviour
+{
+    public DATA? data;
+
+    /// <summary>The unit's own health; the node above it is the unit's side.</summary>
+    public Health? mh;
+
+    protected override void OnStart() => FindPeers();
+
+    private void FindPeers()
+    {
+        var root = Node.Parent;
+        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA>() : null;
+        mh = Node.GetComponentInParent<Health>();
+    }
+
+    // Contacts can come before this sensor's first frame; its peers are found on demand then.
+    private void FindPeersIfNotStarted()
+    {
+        if (!HasStarted && !EngineObject.Exists(data)) FindPeers();
+    }
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (!EngineObject.Exists(other)) return;
+        var body = other.Node;
+        if (body.Layer != Squad.UnitLayer) return;
+        FindPeersIfNotStarted();
+        var health = body.GetComponent<Health>();
+        if (health == null) return;
+        var side = health!.Node.Parent;
+        var ownSide = EngineObject.Exists(mh) ? mh!.Node.Parent : null;
+        if (ReferenceEquals(side, ownSide)) return;
+        if (EngineObject.Exists(side) && side!.Name == "RESCUE") return;
+        if (!Ready) return;
+        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        if (Array.IndexOf(enemies, body) >= 0) return;
+        var grown = new Node[enemies.Length + 1];
+        enemies.CopyTo(grown, 0);
+        grown[^1] = body;
+        data.SetTransformsList("enemies", grown);
+    }
+
+    protected override void OnTriggerLeave(Component other)
+    {
+        if (!EngineObject.Exists(other)) return;
+        var body = other.Node;
+        if (body.Layer != Squad.UnitLayer || !Ready) return;
+        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        var at = Array.IndexOf(enemies, body);
+        if (at < 0) return;
+        var shrunk = new Node[enemies.Length - 1];
+        Array.Copy(enemies, 0, shrunk, 0, at);
+        Array.Copy(enemies, at + 1, shrunk, at, enemies.Length - at - 1);
+        data.SetTransformsList("enemies", shrunk);
+    }
+
+    private bool Ready => EngineObject.Exists(data) && data!.IsReady();
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Audio;
+
+namespace Tarnwick.Game.Combat;
+
+/// <summary>
+/// A group of units with one shared view of the opponents. The squad collects its members, notices
+/// opponents entering its trigger volume, hands each member the nearest living opponent in turn and
+/// moves: with an agent (enemy squads) towards the nearest opponent, without one (the player's squad)
+/// to the average position of its living members. It destroys itself once no member is left.
+/// </summary>
+public class Squad : Behaviour
+{
+    /// <summary>Which bodies are this squad's opponents, by the name of the node above them.</summary>
+    public enum AcquireTargetsFrom
+    {
+        FRIENDLIES = 0,
+        ENEMIES = 1,
+        RESQUE = 2,
+    }
+
+    public const int UnitLayer = 10;
+
+    /// <summary>Beyond this distance no opponent is ever assigned.</summary>
+    public const float MaxTargetDistance = 100f;
+
+    /// <summary>The player's squad, published on its first frame; reads as none once it is destroyed.</summary>
+    public static Squad? friendlySquad;
+
+    /// <summary>A target pinned by the pointer; not used for assignment.</summary>
+    public Node? pointtarget;
+
+    public DATA? data;
+
+    /// <summary>Where the squad stood on its first frame.</summary>
+    public Vector3 worldAnchor;
+
+    public bool canChangePosition;
+
+    public AcquireTargetsFrom enemytargetsFrom;
+
+    /// <summary>Parent whose children are candidate members for the ongoing collection (scene data).</summary>
+    public Node? friendliesFrom;
+
+    public List<Node> friendlies = new();
+
+    public bool doInitialize = true;
+
+    /// <summary>A premade squad does no ongoing member collection.</summary>
+    public bool isPremade;
+
+    public bool isFriendly;
+
+    /// <summary>Squad logic waits until the initial collection has run or an opponent has been seen.</summary>
+    public bool isInitializing = true;
+
+    public Node? initializeFromActors;
+
+    public bool radiusSet;
+
+    public Vector3 average;
+    public Vector3 lastAverage;
+    public Vector3 direction;
+
+    /// <summary>Cursor of the ongoing collection over <see cref="friendliesFrom"/>'s children.</summary>
+    public int index;
+
+    public float collectionFreq = 0.02f;
+
+    /// <summary>Game time of the next collection step.</summary>
+    public float timer;
+
+    /// <summary>Cursor of the target assignment over the members.</summary>
+    public int childindex;
+
+    protected override void OnStart()
+    {
+        data = Node.GetComponent<DATA_Squad>();
+        canChangePosition = true;
+        worldAnchor = Node.Position;
+        if (isFriendly) friendlySquad = this;
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (EngineObject.Exists(registry))
+            initializeFromActors = isFriendly ? registry!.Resque : registry!.Enemies;
+        if (doInitialize) Initialize();
+    }
+
+    /// <summary>Runs the initial member collection one second from now.</summary>
+    public void Initialize() => Schedule(InitialCollection, 1f);
+
+    public DATA? GetData() => data;
+
+    private bool StoreReady => EngineObject.Exists(data) && data!.IsReady();
+
+    private void InitialCollection()
+    {
+        if (!StoreReady) return;
+        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var added = new List<Node>(members);
+        if (EngineObject.Exists(initializeFromActors))
+        {
+            var radius = data.GetFloat("radius");
+            foreach (var c in initializeFromActors!.Children)
+            {
+                var store = UnitStore(c);
+                if (store == null) continue;
+                if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
+                // Note: every candidate learns its squad here, also those outside the radius.
+                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+            }
+        }
+        data.SetTransformsList("friendlies", added.ToArray());
+        isInitializing = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!StoreReady || isInitializing) return;
+        SetRadiusOnce();
+        UpdateFriendlies();
+        var agent = Agent;
+        if (canChangePosition && agent == null) FollowMembers();
+        else MoveTowardsOpponents(agent);
+        UpdateTargets();
+        DropDeadOpponents();
+        DropDestroyedMembers();
+    }
+
+    private NavAgent? Agent => data!.GetComponent("navmeshagent") as NavAgent;
+
+    private void SetRadiusOnce()
+    {
+        if (radiusSet) return;
+        var sphere = Node.GetComponent<SphereCollider>();
+        if (sphere != null) sphere.Radius = data!.GetFloat("radius");
+        radiusSet = true;
+    }
+
+    /// <summary>One step of the ongoing collection: examines one candidate, wrapping after the last.</summary>
+    public void UpdateFriendlies()
+    {
+        if (isPremade || timer > Time.Time) return;
+        timer = Time.Time + collectionFreq;
+        if (!EngineObject.Exists(friendliesFrom) || friendliesFrom!.ChildCount == 0) return;
+        if (index < friendliesFrom.ChildCount)
+        {
+            var c = friendliesFrom.GetChild(index)!;
+            var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+            var store = UnitStore(c);
+            if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat("radius"))
+            {
+                data.SetTransformsList("friendlies", Append(members, c));
+                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+            }
+            index += 1;
+        }
+        else index = 0;
+    }
+
+    private void FollowMembers()
+    {
+        var members = data!.GetTransformsList("friendlies");
+        if (members is null || members.Length == 0) return;
+        var sum = Vector3.Zero;
+        var count = 0;
+        foreach (var m in members)
+        {
+            if (!EngineObject.Exists(m)) continue;
+            var store = UnitStore(m);
+            if (store == null || store!.GetFloat("life") <= 0f) continue;
+            sum += m.Position;
+            count++;
+        }
+        if (count == 0) return;
+        average = sum / count;
+        // A move of duration 0 is a direct placement.
+        if (!VectorMath.Approximately(average, Vector3.Zero)) Node.Position = average;
+    }
+
+    private void MoveTowardsOpponents(NavAgent? agent)
+    {
+        var enemies = data!.GetTransformsList("enemies");
+        if (enemies is null || enemies.Length == 0 || agent == null) return;
+        Node? nearest = null;
+        var best = float.PositiveInfinity;
+        var here = Node.Position;
+        foreach (var e in enemies)
+        {
+            if (!EngineObject.Exists(e)) continue;
+            var d = Vector3.Distance(here, e.Position);
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest == null) return;
+        var towards = VectorMath.Normalized(nearest.Position - agent.Node.Position);
+        agent.Destination = nearest.Position - towards * agent.StoppingDistance;
+    }
+
+    /// <summary>One step of the target assignment; after the last member comes one step that assigns nothing.</summary>
+    public void UpdateTargets()
+    {
+        if (data!.GetFloat("updatetargetstimer") > Time.Time) return;
+        data.SetFloat("updatetargetstimer", Time.Time + data.GetFloat("updatetargetsrate"));
+        var members = data.GetTransformsList("friendlies");
+        if (members is null || members.Length == 0) return;
+        if (childindex >= members.Length)
+        {
+            childindex = 0;
+            return;
+        }
+        var m = members[childindex];
+        var store = EngineObject.Exists(m) ? UnitStore(m) : null;
+        if (store != null)
+        {
+            var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat("radius") ? null : GetClosestTargetTo(m, store);
+            store.SetTransform("t_target", target);
+        }
+        childindex += 1;
+    }
+
+    /// <summary>
+    /// The nearest living opponent to <paramref name="t"/>, closer than 100 (ties keep the earlier entry),
+    /// or none when even that one lies beyond the member's "returnrange".
+    /// </summary>
+    public Node? GetClosestTargetTo(Node t, DATA_Unit du)
+    {
+        Node? best = null;
+        var bestDistance = MaxTargetDistance;
+        var enemies = data!.GetTransformsList("enemies");
+        if (enemies is not null)
+        {
+            foreach (var e in enemies)
+            {
+                if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
+                var store = UnitStore(e);
+                if (store == null || store!.GetFloat("life") <= 0f) continue;
+                var d = Vector3.Distance(e.Position, t.Position);
+                if (d < bestDistance)
+                {
+                    best = e;
+                    bestDistance = d;
+                }
+            }
+        }
+        return bestDistance > du.GetFloat("returnrange") ? null : best;
+    }
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        if (!EngineObject.Exists(other)) return;
+        var body = other.Node;
+        if (body.Layer != UnitLayer || !StoreReadyOrFound()) return;
+        var parent = body.Parent;
+        var side = EngineObject.Exists(parent) ? parent!.Name : "";
+        switch (enemytargetsFrom)
+        {
+            case AcquireTargetsFrom.ENEMIES when side == "ENEMY":
+                AddOpponent(body);
+                break;
+            case AcquireTargetsFrom.FRIENDLIES when side == "FRIENDLY":
+                PlayUnderAttack();
+                AddOpponent(body);
+                break;
+            case AcquireTargetsFrom.RESQUE when side == "RESQUE":
+                AddOpponent(body);
+                break;
+        }
+    }
+
+    protected override void OnTriggerLeave(Component other)
+    {
+        if (!isFriendly || !EngineObject.Exists(other) || !StoreReadyOrFound()) return;
+        var body = other.Node;
+        if (body.Layer != UnitLayer) return;
+        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        if (Contains(enemies, body)) data.SetTransformsList("enemies", Without(enemies, body));
+    }
+
+    // Contacts can come before this squad's first frame; the store is found on demand then.
+    private bool StoreReadyOrFound()
+    {
+        if (!EngineObject.Exists(data)) data = Node.GetComponent<DATA_Squad>();
+        return StoreReady;
+    }
+
+    private void AddOpponent(Node body)
+    {
+        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        if (Contains(enemies, body)) return;
+        data.SetTransformsList("enemies", Append(enemies, body));
+        if (isInitializing) isInitializing = false;
+    }
+
+    private static void PlayUnderAttack()
+    {
+        var manager = AudioManager.Instance;
+        if (!EngineObject.Exists(manager) || manager!.sfx is null) return;
+        manager.sfx.playerIsUnderAttack?.Play(1f, null);
+    }
+
+    private void DropDeadOpponents()
+    {
+        var enemies = data!.GetTransformsList("enemies");
+        if (enemies is null) return;
+        var keep = 0;
+        foreach (var e in enemies)
+            if (IsLivingOpponent(e)) keep++;
+        if (keep == enemies.Length) return;
+        var kept = new Node[keep];
+        var i = 0;
+        foreach (var e in enemies)
+            if (IsLivingOpponent(e)) kept[i++] = e;
+        data.SetTransformsList("enemies", kept);
+    }
+
+    // Entries without a unit store stay: only the gone and the dead are dropped.
+    private static bool IsLivingOpponent(Node e)
+    {
+        if (!EngineObject.Exists(e)) return false;
+        var store = UnitStore(e);
+        return store == null || store!.GetFloat("life") > 0f;
+    }
+
+    private void DropDestroyedMembers()
+    {
+        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var alive = 0;
+        foreach (var m in members)
+            if (EngineObject.Exists(m)) alive++;
+        if (alive != members.Length)
+        {
+            var kept = new Node[alive];
+            var i = 0;
+            foreach (var m in members)
+                if (EngineObject.Exists(m)) kept[i++] = m;
+            data.SetTransformsList("friendlies", kept);
+        }
+        if (alive == 0) Destroy(Node);
+    }
+
+    /// <summary>The ready unit store on a unit's root or below it, or none.</summary>
+    internal static DATA_Unit? UnitStore(Node unit)
+    {
+        var store = unit.GetComponentInChildren<DATA_Unit>();
+        return store != null && store!.IsReady() ? store : null;
+    }
+
+    private static bool Contains(IReadOnlyList<Node> list, Node n)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], n)) return true;
+        return false;
+    }
+
+    private static Node[] Append(Node[] list, Node n)
+    {
+        var copy = new Node[list.Length + 1];
+        Array.Copy(list, copy, list.Length);
+        copy[^1] = n;
+        return copy;
+    }
+
+    private static Node[] Without(Node[] list, Node n)
+    {
+        var copy = new List<Node>(list.Length);
+        foreach (var e in list)
+            if (!ReferenceEquals(e, n)) copy.Add(e);
+        return copy.ToArray();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Combat;
+
+namespace Tarnwick.Game.Tests.Combat;
+
+public class AcquireTargetTests
+{
+    /// <summary>A friendly swordsman with a sensor child of radius 3, and one body of each kind far away.</summary>
+    private static HeadlessHost Build(out Node unit, out Dictionary<string, Node> bodies)
+    {
+        Node? u = null;
+        var b = new Dictionary<string, Node>();
+        var host = GameTestHost.Start(w =>
+        {
+            var battle = new Battle(w);
+            u = battle.Unit<DATA_Swordsman>("unit", battle.Friendlies, Vector3.Zero);
+            var sensor = w.CreateNode("sensor", u);
+            var volume = sensor.AddComponent<SphereCollider>();
+            volume.IsTrigger = true;
+            volume.Radius = 3f;
+            sensor.AddComponent<AcquireTarget>();
+
+            b["enemy"] = battle.Unit<DATA_Enemy>("enemy", battle.Enemies, new Vector3(0, 0, 50));
+            b["friend"] = battle.Unit<DATA_Swordsman>("friend", battle.Friendlies, new Vector3(0, 0, 60));
+            b["captive"] = battle.Unit<DATA_Swordsman>("captive", battle.Captives, new Vector3(0, 0, 70));
+            var off = battle.Unit<DATA_Enemy>("off-layer", battle.Enemies, new Vector3(0, 0, 80));
+            off.Layer = 8;
+            b["off-layer"] = off;
+            var noHealth = battle.Unit<DATA_Enemy>("no-health", battle.Enemies, new Vector3(0, 0, 90));
+            noHealth.GetComponent<Health>()!.Enabled = false;
+            w.Destroy(noHealth.GetComponent<Health>());
+            b["no-health"] = noHealth;
+        });
+        host.RunFrames(2);
+        unit = u!;
+        bodies = b;
+        return host;
+    }
+
+    [Theory]
+    [InlineData("enemy", true)]
+    [InlineData("friend", false)]
+    [InlineData("captive", false)]
+    [InlineData("off-layer", false)]
+    [InlineData("no-health", false)]
+    public void The_sensor_keeps_bodies_of_other_sides_only(string body, bool kept)
+    {
+        using var host = Build(out var unit, out var bodies);
+        var d = unit.Store<DATA_Unit>();
+        bodies[body].Position = new Vector3(0, 0, 2);
+        host.RunFrames(2);
+        Assert.Equal(kept, d.GetTransformsList("enemies")!.Contains(bodies[body]));
+        Assert.DoesNotContain(unit, d.GetTransformsList("enemies")!);
+    }
+
+    [Fact]
+    public void A_body_that_leaves_is_removed_and_the_list_is_replaced_not_changed()
+    {
+        using var host = Build(out var unit, out var bodies);
+        var d = unit.Store<DATA_Unit>();
+        bodies["enemy"].Position = new Vector3(0, 0, 2);
+        host.RunFrames(2);
+        var withEnemy = d.GetTransformsList("enemies")!;
+        Assert.Equal(new[] { bodies["enemy"] }, withEnemy);
+
+        bodies["enemy"].Position = new Vector3(0, 0, 50);
+        host.RunFrames(2);
+        Assert.Empty(d.GetTransformsList("enemies")!);
+        Assert.Equal(new[] { bodies["enemy"] }, withEnemy);
+    }
+}
