@@ -146,7 +146,7 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
         {
             var s = LastStats;
-            World.Log.Info($"Frame {frame}: {s.Instances} instances, {s.Triangles} triangles, {s.DrawCalls} draw calls, {s.Models} models, {s.Sprites} sprites, {s.Shadows} shadows, {s.Culled} culled.");
+            World.Log.Info($"Frame {frame}: {s.Instances} instances, {s.Triangles} triangles, {s.DrawCalls} draw calls, {s.Models} models, {s.Sprites} sprites, {s.Shadows} shadows, {effects?.LastParticleCount ?? 0} particles, {effects?.LastTrailCount ?? 0} trails, {ui?.LastItemCount ?? 0} interface items, {s.Culled} culled.");
             FrameCapture.WritePng(shot, World.Log);
         }
         WriteRequestedCaptures();

@@ -51,9 +51,8 @@ public static class RaylibSpace
             camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
     }
 
-    public static Color Color(Vector4 rgba) => new(
-        (byte)(Math.Clamp(rgba.X, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(rgba.Y, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(rgba.Z, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(rgba.W, 0f, 1f) * 255f + 0.5f));
+    /// <summary>A colour as bytes; out-of-range channels are clamped and broken ones read as 0.</summary>
+    public static Color Color(Vector4 rgba) => new(Channel(rgba.X), Channel(rgba.Y), Channel(rgba.Z), Channel(rgba.W));
+
+    private static byte Channel(float v) => float.IsFinite(v) ? (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f) : (byte)0;
 }

@@ -68,7 +68,9 @@ public sealed class UiRenderer
         var size = MathF.Max(1f, item.FontSize);
         var spacing = 0f;
         lines.Clear();
-        foreach (var line in item.Text.Split('\n')) lines.Add(line.TrimEnd('\r'));
+        // Most labels are one line: only split (and allocate) when there is more than one.
+        if (item.Text.IndexOf('\n') < 0) lines.Add(item.Text);
+        else foreach (var line in item.Text.Split('\n')) lines.Add(line.TrimEnd('\r'));
         var lineHeight = size * 1.15f;
         var blockHeight = lineHeight * lines.Count - (lineHeight - size);
         var (h, v) = Split(item.Alignment);

@@ -48,6 +48,7 @@ public static class LaunchCommandLine
             CustomParser = r => Whole(r, "--screenshot-frame", min: 1) ?? 1,
         };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure frame times with 0, 100, 400 and 1600 soldiers on screen and print them as one JSON line." };
+        var noShadows = new Option<bool>("--no-shadows") { Description = "Start with shadows off." };
         var size = new Option<string?>("--window-size") { Description = "Window size as WIDTHxHEIGHT (default 720x1280).", HelpName = "WxH" };
         size.Validators.Add(r =>
         {
@@ -60,7 +61,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
-            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, benchRender, size, record, replay,
+            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, benchRender, noShadows, size, record, replay,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
@@ -93,6 +94,7 @@ public static class LaunchCommandLine
             ScreenshotPath = result.GetValue(screenshot),
             ScreenshotFrame = result.GetValue(screenshotFrame),
             BenchRender = result.GetValue(benchRender),
+            NoShadows = result.GetValue(noShadows),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
         };

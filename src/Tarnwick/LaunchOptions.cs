@@ -25,6 +25,9 @@ public sealed record LaunchOptions
 
     public long ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>Start with the world's shadows off.</summary>
+    public bool NoShadows { get; init; }
+
     /// <summary>Measure drawing cost with growing armies instead of running the game.</summary>
     public bool BenchRender { get; init; }
 

@@ -56,6 +56,7 @@ public static class Launcher
             ScreenHeight = options.Height,
         });
         GameContent.Register(world);
+        if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
 
         var scene = options.Scene ?? GameContent.StartScene;
         if (!world.Scenes.Exists(scene))

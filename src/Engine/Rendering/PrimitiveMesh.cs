@@ -184,6 +184,9 @@ public sealed class PrimitiveMesh
 
         public Vector3 Ring(int segment, float radius, float y)
         {
+            // cos(π/2) and sin(π) are not quite 0 in floats: snap so a pole is one point, not a ring of slivers.
+            if (MathF.Abs(radius) < 1e-6f) radius = 0f;
+            if (MathF.Abs(y) < 1e-6f) y = 0f;
             var a = segment % Segments * (MathF.Tau / Segments);
             return new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
         }

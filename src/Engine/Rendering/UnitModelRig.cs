@@ -22,7 +22,7 @@ public static class UnitModelRig
     public const float BobHeight = 0.06f;
 
     /// <summary>How far a decaying body sinks at <see cref="ModelPose.Sink"/> = 1: below the ground even lying down.</summary>
-    public const float SinkDepth = 0.7f;
+    public const float SinkDepth = 1.2f;
 
     private static readonly Vector4 Skin = new(0.95f, 0.77f, 0.6f, 1f);
     private static readonly Vector4 Trousers = new(0.3f, 0.25f, 0.2f, 1f);

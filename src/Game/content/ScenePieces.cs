@@ -61,6 +61,32 @@ public static class ScenePieces
         return tree;
     }
 
+    /// <summary>A campfire: crossed logs and a looping plume of flame and smoke.</summary>
+    public static ParticleSystem Campfire(World world, Vector3 position, Node? parent = null)
+    {
+        var fire = world.CreateNode("Campfire", parent, position);
+        Block(world, "Log", MeshKind.Cylinder, new Vector3(0, 0.08f, 0), new Vector3(0.16f, 0.9f, 0.16f), Bark, fire).LocalEulerAngles = new Vector3(90f, 30f, 0f);
+        Block(world, "Log", MeshKind.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(0.16f, 0.9f, 0.16f), Bark, fire).LocalEulerAngles = new Vector3(90f, -40f, 0f);
+        var flames = world.CreateNode("Flames", fire, new Vector3(0, 0.2f, 0)).AddComponent<ParticleSystem>();
+        flames.loop = true;
+        flames.duration = 1f;
+        flames.playOnEnable = true;
+        flames.emissionRate = 40f;
+        flames.startLifetime = new Vector2(0.5f, 1.1f);
+        flames.startSpeed = new Vector2(0.6f, 1.4f);
+        flames.startSize = new Vector2(0.25f, 0.45f);
+        flames.endSizeFactor = 0.3f;
+        flames.startColor = new Vector4(1f, 0.75f, 0.2f, 0.95f);
+        flames.endColor = new Vector4(0.8f, 0.2f, 0.05f, 0f);
+        flames.gravity = -0.03f;
+        flames.drag = 0.5f;
+        flames.spreadAngle = 12f;
+        flames.shapeRadius = 0.18f;
+        flames.maxParticles = 80;
+        flames.Play();
+        return flames;
+    }
+
     public static Node Rock(World world, Vector3 position, Vector3 size, Node? parent = null) =>
         Block(world, "Rock", MeshKind.Sphere, position + new Vector3(0, size.Y * 0.35f, 0), size, Stone, parent);
 

@@ -48,6 +48,8 @@ public sealed class ShowcaseDrill : Behaviour
         next = Time.Time + Offset / MathF.Max(0.01f, Rate);
         if (animator is null) return;
         animator.SetBool(UnitAnimations.Moving, Motion == DrillMotion.March);
+        // Held on, so the attack state stays after its clip; each strike restarts it.
+        animator.SetBool(UnitAnimations.Attacking, Motion == DrillMotion.Strike);
         if (Trail is not null) Trail.emitting = false;
     }
 

@@ -160,6 +160,7 @@ public static class ShowcaseScene
         ScenePieces.Tree(world, new Vector3(6.2f, 0, 12f), 3.5f, parent);
         ScenePieces.Tree(world, new Vector3(5.6f, 0, -2.5f), 2.8f, parent);
         ScenePieces.Rock(world, new Vector3(4.6f, 0, 4.5f), new Vector3(1.3f, 0.8f, 1.1f), parent);
+        ScenePieces.Campfire(world, new Vector3(-3.6f, 0, 4.2f), parent);
         ScenePieces.Rock(world, new Vector3(-4.8f, 0, -1.5f), new Vector3(0.9f, 0.6f, 0.8f), parent);
         ScenePieces.Rock(world, new Vector3(-2.2f, 0, 12.5f), new Vector3(1.6f, 1.0f, 1.3f), parent);
         // A broken wall across the far side of the field.

@@ -1,0 +1,94 @@
+namespace Tarnwick.Tests;
+
+public class LaunchCommandLineTests
+{
+    private static (LaunchOptions? Options, int Code, string Error) Parse(params string[] args)
+    {
+        var error = new StringWriter();
+        var (options, code) = LaunchCommandLine.Parse(args, new StringWriter(), error);
+        return (options, code, error.ToString());
+    }
+
+    [Fact]
+    public void No_options_open_the_window_on_the_start_scene_with_the_defaults()
+    {
+        var (options, code, _) = Parse();
+        Assert.Equal(0, code);
+        Assert.NotNull(options);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.Scene);
+        Assert.Equal(1.0 / 60.0, options.FrameDuration, 9);
+        Assert.Equal(1, options.Seed);
+        Assert.False(options.PrintsSummary);
+        Assert.Equal((720, 1280), (options.Width, options.Height));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (options, code, error) = Parse("--headless", "--frames", "12", "--dt", "0.02", "--seed", "-5", "--data-dir", "/tmp/x",
+            "--scene", "Showcase", "--no-shadows", "--window-size", "480x854");
+        Assert.True(code == 0, error);
+        Assert.NotNull(options);
+        Assert.True(options.Headless);
+        Assert.Equal(12, options.Frames);
+        Assert.Equal(0.02, options.FrameDuration, 9);
+        Assert.Equal(-5, options.Seed);
+        Assert.Equal("/tmp/x", options.DataDir);
+        Assert.Equal("Showcase", options.Scene);
+        Assert.True(options.NoShadows);
+        Assert.Equal((480, 854), (options.Width, options.Height));
+        Assert.True(options.PrintsSummary);
+
+        var (shot, _, _) = Parse("--screenshot", "a.png", "--screenshot-frame", "90", "--frames", "100");
+        Assert.Equal("a.png", shot!.ScreenshotPath);
+        Assert.Equal(90, shot.ScreenshotFrame);
+        Assert.True(shot.PrintsSummary);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "Unrecognized command or argument '--frobnicate'")]
+    [InlineData("--frames", "")]
+    [InlineData("--frames -1", "--frames must be 0 or more")]
+    [InlineData("--frames 1.5", "--frames expects a whole number")]
+    [InlineData("--dt 0", "--dt must be greater than 0")]
+    [InlineData("--dt 2", "--dt must be greater than 0 and at most 0.333")]
+    [InlineData("--dt fast", "--dt expects a number of seconds, not 'fast'")]
+    [InlineData("--seed 4000000000", "--seed must be between")]
+    [InlineData("--screenshot-frame 0", "--screenshot-frame must be 1 or more")]
+    [InlineData("--window-size 720by1280", "--window-size must look like 720x1280")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--headless --bench-render", "--bench-render needs the window")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'")]
+    public void Bad_command_lines_give_exit_code_two_and_a_clear_message(string line, string message)
+    {
+        var (options, code, error) = Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(options);
+        Assert.Equal(LaunchCommandLine.UsageError, code);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_stops_cleanly()
+    {
+        var output = new StringWriter();
+        var (options, code) = LaunchCommandLine.Parse(["--help"], output, new StringWriter());
+        Assert.Null(options);
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--scene", "--screenshot", "--screenshot-frame", "--bench-render" })
+            Assert.Contains(name, output.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_usage_error_naming_the_scenes()
+    {
+        var error = new StringWriter();
+        var output = new StringWriter();
+        var code = Launcher.Run(["--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", ProgramRun.TemporaryFolder()], output, error);
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named 'Nowhere'", error.ToString());
+        Assert.Contains("Showcase", error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+}

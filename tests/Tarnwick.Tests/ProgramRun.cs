@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Tarnwick.Tests;
+
+/// <summary>The built program run as a separate process, the way a player or the CI runs it.</summary>
+public sealed record ProgramRun(int ExitCode, string StandardOutput, string StandardError)
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "tarnwick.dll");
+
+    public static ProgramRun Start(TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // The data folder comes from the arguments, never from the machine running the tests.
+        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"tarnwick {string.Join(' ', args)} ran longer than {timeout}");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    public static string TemporaryFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
