@@ -357,7 +357,32 @@ public class FormationV3 : Behaviour
 
     // ---- the movement order ----------------------------------------------------------------------
 
-    // TODO(squad): FormationMovement, once the player's squad is published.
+    /// <summary>Orders every unit to walk to its (new) slot at once and re-places the slots; called after the formation node moved or turned.</summary>
+    public void FormationMovement()
+    {
+        CalculateGapsBetweenLayers();
+        if (!EngineObject.Exists(Squad.friendlySquad)) return;
+        Log.Info("moving");
+        OrderSequentialMovement();
+        CheckLayerGapsAndMoveLayers();
+        CalculatePositionsOnMesh();
+    }
+
+    private void OrderSequentialMovement()
+    {
+        // In the past, so every unit may start at once.
+        var t = Time.Time - 0.3f;
+        foreach (var line in GetAllLines())
+        {
+            var layer = line.belongsToLayer;
+            var wide = layer is not null && layer.layerIndex >= 0 && layer.layerIndex < dst.Length && dst[layer.layerIndex] > WideGap;
+            foreach (var slot in line.linepositions)
+            {
+                if (wide) Log.Info("Yes ordered");
+                Order(slot, t);
+            }
+        }
+    }
 
     /// <summary>Every line, layers by depth (stable), lines in list order. The list is reused: copy it to keep it.</summary>
     public List<FormationLine> GetAllLines()

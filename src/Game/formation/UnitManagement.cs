@@ -15,7 +15,8 @@ public class UnitManagement : Behaviour
 
     public ActorsManager? actMng;
 
-    // TODO(steering): `movCtrl`, the movement controller, looked up on the first frame and not used further.
+    /// <summary>Looked up on the first frame; not used further.</summary>
+    public MovementController? movCtrl;
 
     /// <summary>Parent of the column nodes.</summary>
     public Node? grid;
@@ -53,6 +54,7 @@ public class UnitManagement : Behaviour
     protected override void OnStart()
     {
         actMng = ActorsManager.ACTORSMANAGER;
+        movCtrl = MovementController.instance;
     }
 
     /// <summary>Lays out one tile per child of the friendly root, the grid starting at world position <paramref name="origin"/>.</summary>
