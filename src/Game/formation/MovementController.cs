@@ -47,7 +47,7 @@ public class MovementController : Behaviour
     public List<Node> UnitsLeftToPosition = new();
 
     // Nothing computes it: it stays (0, 0, 0).
-    private Vector3 averagePosition;
+    private readonly Vector3 averagePosition = Vector3.Zero;
 
     /// <summary>Centre and push of this controller's own joystick.</summary>
     public Vector3 origin;
