@@ -92,8 +92,17 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (shape == SpriteShape.SoftDisc)
+        {
+            // Shadows and particles: smooth already, drawn by the hundred; plain bilinear is cheaper
+            // for a software rasteriser than filtering between mipmaps.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
