@@ -7,7 +7,7 @@ namespace Tarnwick.Game.Combat;
 /// events raise (strike lands, attack ends, death, removal); the combat states come with the combat
 /// behaviour, which consumes them.
 /// </summary>
-public class AutoAttack : Behaviour
+public partial class AutoAttack : Behaviour
 {
     /// <summary>Raised by the attack animation's end event: the unit may start its next action.</summary>
     public bool actionAvailable;

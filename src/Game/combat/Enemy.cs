@@ -6,7 +6,7 @@ namespace Tarnwick.Game.Combat;
 /// The behaviour of an enemy soldier. For now it carries the flags that the soldier's animation events
 /// raise; the enemy states come with the combat behaviour, which consumes them.
 /// </summary>
-public class Enemy : Behaviour
+public partial class Enemy : Behaviour
 {
     /// <summary>Raised by the attack animation's end event; the soldier strikes then.</summary>
     public bool actionAvailable;

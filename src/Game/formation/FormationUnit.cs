@@ -1,5 +1,8 @@
+using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
+using Tarnwick.Game.Animation;
+using Tarnwick.Game.Combat;
 
 namespace Tarnwick.Game.Formation;
 
@@ -7,10 +10,23 @@ namespace Tarnwick.Game.Formation;
 /// The walker on a slot node: while its unit is "idle" it decides whether to attack, approach the
 /// target or walk back to the slot; while the unit is in "move" it steers the unit's agent to the slot
 /// and returns it to "idle" on arrival. The slot node keeps itself on the navigation mesh and removes
-/// itself once its unit is gone.
+/// itself once its unit is gone. The combat states belong to the unit's <see cref="AutoAttack"/>.
 /// </summary>
 public class FormationUnit : Behaviour
 {
+    /// <summary>Closer than this to its slot, a unit stands in place.</summary>
+    public const float ArrivalDistance = 0.35f;
+
+    /// <summary>How far around itself the slot node looks for the walkable area.</summary>
+    public const float SlotSampleRadius = 5f;
+
+    /// <summary>How far around the slot node the walk's destination is looked for.</summary>
+    public const float DestinationSampleRadius = 2f;
+
+    public const float WalkRadius = 0.3f;
+    public const float OrderedStoppingDistance = 0.05f;
+    public const float OrderedRadius = 0.15f;
+
     /// <summary>The unit's root node.</summary>
     public Node? unit;
 
@@ -30,4 +46,138 @@ public class FormationUnit : Behaviour
     public float accelerationTime;
 
     public DATA? data;
+
+    private AutoAttack? attack;
+
+    private NavigationWorld Navigation => World.GetSystem<NavigationWorld>();
+
+    protected override void OnUpdate()
+    {
+        NewBehaviour();
+        StayOnMesh();
+        if (!EngineObject.Exists(unit)) Destroy(Node);
+    }
+
+    private void StayOnMesh()
+    {
+        try
+        {
+            var p = Node.Position;
+            if (VectorMath.Approximately(p, Vector3.Zero) || AllInfinite(p)) return;
+            Navigation.SamplePosition(p, SlotSampleRadius, out var hit);
+            var q = hit.Position;
+            if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) Node.Position = q;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"FormationUnit on '{Node.Name}': {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static bool AllInfinite(Vector3 v) => float.IsInfinity(v.X) && float.IsInfinity(v.Y) && float.IsInfinity(v.Z);
+
+    /// <summary>The per-frame step of the unit's "idle" and "move" states.</summary>
+    public void NewBehaviour()
+    {
+        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
+        var store = data;
+        attack = store.GetComponent("autoattack") as AutoAttack;
+        if (attack is null)
+        {
+            Log.Info("autoattack missing");
+            return;
+        }
+        if (store.GetComponent("navmeshagent") is not NavAgent agent)
+        {
+            Log.Info("NavMeshAgent missing");
+            return;
+        }
+        var inPlace = IsInPosition();
+        if (inPlace)
+        {
+            store.SetBool("inplace", true);
+            store.SetBool("orderedtomove", false);
+            store.SetBool("attack", true);
+        }
+        else store.SetBool("inplace", false);
+        if (EngineObject.Exists(attack.anim)) attack.anim!.SetSpeedForMovementAnimations(agent.Speed);
+
+        DATA_Unit.State? next = null;
+        switch (store.GetString("state"))
+        {
+            case "idle":
+                Play(Animate_Unit_Basic.IsIdle);
+                var target = store.GetTransform("t_target");
+                var ordered = store.GetBool("orderedtomove");
+                var now = Time.Time;
+                var inRange = attack.IsWithinRange(target);
+                if (inRange && store.GetFloat("attacktimer") < now && !ordered) next = DATA_Unit.State.Attack;
+                else if (EngineObject.Exists(target) && !inRange && !ordered) next = DATA_Unit.State.Approach;
+                else if ((ordered && store.GetFloat("timetomove") < now) ||
+                         (!inPlace && !ordered && !World.Input.PointerHeld && (IsOutofSquadRadius() || SquadHasNoEnemies(store))))
+                    next = DATA_Unit.State.Move;
+                break;
+            case "move":
+                UpdateMoveSpeed(store, agent);
+                MoveToPosition(agent);
+                Play(VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsIdle : Animate_Unit_Basic.IsMoving);
+                if (inPlace) next = DATA_Unit.State.Idle;
+                break;
+        }
+        if (next is { } state) store.SetString("state", DATA_Unit.StateText(state));
+    }
+
+    private bool IsInPosition() => EngineObject.Exists(unit) && Vector3.Distance(unit!.Position, Node.Position) < ArrivalDistance;
+
+    private static bool SquadHasNoEnemies(DATA store)
+    {
+        var squad = store.GetTransform("t_squad");
+        if (!EngineObject.Exists(squad)) return false;
+        var squadStore = squad!.GetComponent<DATA_Squad>();
+        return squadStore is not null && squadStore.IsReady() && !squadStore.HasEnemies();
+    }
+
+    /// <summary>Fast while far, slow on the last steps: distance × "speed", capped at twice "speed", at least 0.1, plus 5.</summary>
+    private void UpdateMoveSpeed(DATA store, NavAgent agent)
+    {
+        var d = EngineObject.Exists(unit) ? Vector3.Distance(unit!.Position, Node.Position) : 0f;
+        var s = store.GetFloat("speed");
+        agent.Speed = MathF.Max(MathF.Min(d * s, 2f * s), 0.1f) + 5f;
+    }
+
+    private void MoveToPosition(NavAgent agent)
+    {
+        if (timeToMove > Time.Time || !agent.IsActiveAndEnabled) return;
+        agent.Radius = WalkRadius;
+        Navigation.SamplePosition(Node.Position, DestinationSampleRadius, out var hit);
+        // Note: a failed query gives the infinite point, which the agent refuses; it keeps its old destination.
+        agent.SetDestination(hit.Position);
+    }
+
+    /// <summary>The unit has strayed from its slot by more than its return range.</summary>
+    public bool IsOutofSquadRadius() => IsUnitOutofSquadRadius(unit);
+
+    public bool IsUnitOutofSquadRadius(Node? other)
+    {
+        if (!EngineObject.Exists(data) || !data!.IsReady() || !EngineObject.Exists(data.GetTransform("t_squad")) || !EngineObject.Exists(other)) return false;
+        return Vector3.Distance(Node.Position, other!.Position) > data.GetFloat("returnrange");
+    }
+
+    /// <summary>A movement order of the legacy controls; neither argument changes what it does.</summary>
+    public void OrderMovement(float speed, float distance)
+    {
+        orderedToFormation = true;
+        if (inFormation || !EngineObject.Exists(unit) || !EngineObject.Exists(data) || !data!.IsReady()) return;
+        if (data.GetComponent("navmeshagent") is not NavAgent agent || !agent.IsActiveAndEnabled) return;
+        data.SetBool("orderedtomove", true);
+        data.SetBool("inplace", false);
+        agent.StoppingDistance = OrderedStoppingDistance;
+        agent.Radius = OrderedRadius;
+        MoveToPosition(agent);
+    }
+
+    private void Play(string animation)
+    {
+        if (EngineObject.Exists(attack) && EngineObject.Exists(attack!.anim)) attack.anim!.SetAnimation(animation);
+    }
 }

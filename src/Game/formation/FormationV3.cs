@@ -30,7 +30,8 @@ public class FormationV3 : Behaviour
 
     public List<FormationLayer> formationLayers = new();
 
-    // TODO(nav): the formation node's navigation agent, looked up at start.
+    /// <summary>The formation node's own agent, looked up at start.</summary>
+    public NavAgent? agent;
 
     public float formationWidth = 6f;
     public float minPositionWidth = 1f;
@@ -73,15 +74,21 @@ public class FormationV3 : Behaviour
         formationLayers.Add(new FormationLayer { layerIndex = 1, type = FormationLayer.LineType.semi });
         formationLayers.Add(new FormationLayer { layerIndex = 2, type = FormationLayer.LineType.ranged });
         dst = new float[formationLayers.Count];
-        // TODO(nav): agent = the formation node's agent.
-        // TODO(physics): after 0.4 s enable the formation node's sphere trigger.
+        agent = Node.GetComponent<NavAgent>();
+        Schedule(EnableGathering, 0.4f);
+    }
+
+    private void EnableGathering()
+    {
+        var volume = Node.GetComponent<SphereCollider>();
+        if (volume is not null) volume.Enabled = true;
     }
 
     protected override void OnUpdate()
     {
         CalculateGapsBetweenLayers();
         CheckLayerGapsAndMoveLayers();
-        // TODO(nav): switch the agent off once its destination is within AgentArrival.
+        if (agent is not null && Vector3.Distance(agent.Destination, Node.Position) < AgentArrival) agent.Enabled = false;
         if (time > Time.Time) return;
         time += 2f;
         ClearEmptyUnitsFromFormation();
@@ -357,7 +364,7 @@ public class FormationV3 : Behaviour
 
     // ---- the movement order ----------------------------------------------------------------------
 
-    /// <summary>Orders every unit to walk to its (new) slot at once and re-places the slots; called after the formation node moved or turned.</summary>
+    /// <summary>Orders every unit to walk to its slot and re-places the slots; called once the formation node was moved or turned.</summary>
     public void FormationMovement()
     {
         CalculateGapsBetweenLayers();
@@ -368,18 +375,17 @@ public class FormationV3 : Behaviour
         CalculatePositionsOnMesh();
     }
 
+    // The order time lies in the past, so every unit may start at once.
     private void OrderSequentialMovement()
     {
-        // In the past, so every unit may start at once.
         var t = Time.Time - 0.3f;
         foreach (var line in GetAllLines())
         {
-            var layer = line.belongsToLayer;
-            var wide = layer is not null && layer.layerIndex >= 0 && layer.layerIndex < dst.Length && dst[layer.layerIndex] > WideGap;
+            var layerIndex = line.belongsToLayer is { } layer ? layer.layerIndex : 0;
             foreach (var slot in line.linepositions)
             {
-                if (wide) Log.Info("Yes ordered");
                 Order(slot, t);
+                if (layerIndex >= 0 && layerIndex < dst.Length && dst[layerIndex] > WideGap) Log.Info("Yes ordered");
             }
         }
     }

@@ -36,6 +36,10 @@ public sealed class UnitModel
             m.Agent.Speed = 2f;
             m.Attack = m.Root.AddComponent<AutoAttack>();
             m.Enemy = m.Root.AddComponent<Enemy>();
+            // Both combat behaviours consume their flags and rewrite the store every frame; switched off,
+            // they only hold what the events raise.
+            m.Attack.Enabled = false;
+            m.Enemy.Enabled = false;
             var model = w.CreateNode("model", m.Root.Find("unit"));
             m.Feet = w.CreateNode("feet", model, new Vector3(0, 0, 0.2f));
             m.Anim = model.AddComponent<Animator>();

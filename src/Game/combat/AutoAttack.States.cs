@@ -1,0 +1,356 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Animation;
+using Tarnwick.Game.Effects;
+using Tarnwick.Game.Formation;
+
+namespace Tarnwick.Game.Combat;
+
+/// <summary>
+/// The combat states of a friendly unit (the component sits on a direct child of the unit's root,
+/// with a sphere volume): closing in on the target its squad chose ("approach"), striking or shooting
+/// ("attack") and the two stages of dying ("death", "decay"). "idle" and "move" belong to the unit's
+/// slot walker. The strike lands on the attack animation's hit event; the animation's end event
+/// returns the unit to "idle", from which the walker starts the next approach or attack.
+/// </summary>
+public partial class AutoAttack
+{
+    public const float ProjectileSpeed = 25f;
+    public const float AgentRadius = 0.35f;
+    public const float FacingDistance = 0.5f;
+    public const float LookDuration = 0.25f;
+    public const float ResetLookDuration = 0.15f;
+    public const float InPlaceLookDuration = 0.5f;
+
+    public DATA? data;
+
+    /// <summary>The unit's animation driver (scene data).</summary>
+    public Animate_Unit_Basic? anim;
+
+    /// <summary>The marksman's reusable projectile (scene data); none for melee units.</summary>
+    public Projectile? projectile;
+
+    /// <summary>Weapon trail shown while attacking (scene data, optional).</summary>
+    public TrailRenderer? trail;
+
+    protected override void OnStart()
+    {
+        var root = Node.Parent;
+        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA>() : null;
+        if (!EngineObject.Exists(data) || !data!.IsReady())
+        {
+            Log.Warning($"AutoAttack on '{Node.Name}': the unit's store is not ready on the first frame; the volume and the projectile stay as they are.");
+            return;
+        }
+        var volume = Node.GetComponent<SphereCollider>();
+        if (volume is not null) volume.Radius += data.GetFloat("range");
+        if (!EngineObject.Exists(projectile)) return;
+        projectile!.Node.SetActive(true);
+        var anchor = projectile._anchor;
+        var origin = data.GetTransform("t_origin");
+        var unit = data.GetTransform("t_unit");
+        if (EngineObject.Exists(origin) && EngineObject.Exists(unit))
+            projectile.Initialize(origin!, unit!, EngineObject.Exists(anchor) ? anchor!.Position : projectile.Node.Position, ProjectileSpeed);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (EngineObject.Exists(data) && data!.IsReady()) Behaviour();
+    }
+
+    /// <summary>True if the target exists and is strictly nearer than "range" to the unit's root.</summary>
+    public bool IsWithinRange(Node? target)
+    {
+        if (!EngineObject.Exists(target) || !EngineObject.Exists(data)) return false;
+        var origin = data!.GetTransform("t_origin");
+        return EngineObject.Exists(origin) && Vector3.Distance(target!.Position, origin!.Position) < data.GetFloat("range");
+    }
+
+    /// <summary>True once the look-at point has come within 0.5 of the target.</summary>
+    public bool IsFacingEnemy()
+    {
+        if (!EngineObject.Exists(data)) return false;
+        var look = data!.GetTransform("t_lookat");
+        var target = data.GetTransform("t_target");
+        return EngineObject.Exists(look) && EngineObject.Exists(target) && Vector3.Distance(look!.Position, target!.Position) < FacingDistance;
+    }
+
+    public void EnableAttack()
+    {
+        if (EngineObject.Exists(data) && data!.IsReady()) data.SetBool("attack", true);
+    }
+
+    public void DisableAttack()
+    {
+        if (EngineObject.Exists(data) && data!.IsReady()) data.SetBool("attack", false);
+    }
+
+    public bool GetAttackState() => EngineObject.Exists(data) && data!.GetBool("attack");
+
+    /// <summary>The per-frame state handling.</summary>
+    public void Behaviour()
+    {
+        var store = data!;
+        UnitRotation();
+        var agent = Agent;
+        if (EngineObject.Exists(anim) && agent is not null) anim!.SetSpeedForMovementAnimations(agent.Speed);
+        switch (store.GetString("state"))
+        {
+            case "idle":
+            case "move":
+                CombatFeedback.Trail(trail, false);
+                actionAvailable = false;
+                break;
+            case "approach":
+                ApproachState(store);
+                break;
+            case "attack":
+                AttackState(store);
+                break;
+            case "death":
+                StandAtOrigin(store, agent);
+                Play(Animate_Unit_Basic.IsDead);
+                if (doDeath)
+                {
+                    SetState(DATA_Unit.State.Decay);
+                    CombatFeedback.Effect(Node.Position, SFXType.death);
+                    CombatFeedback.Play3D(CombatFeedback.Sounds?.allyDeath, Node.Position);
+                }
+                actionAvailable = false;
+                break;
+            case "decay":
+                StandAtOrigin(store, agent);
+                Play(Animate_Unit_Basic.IsDecaying);
+                if (doDelete)
+                {
+                    var origin = store.GetTransform("t_origin");
+                    if (EngineObject.Exists(origin)) Destroy(origin);
+                }
+                actionAvailable = false;
+                break;
+            default:
+                actionAvailable = false;
+                break;
+        }
+    }
+
+    private void ApproachState(DATA store)
+    {
+        if (!EngineObject.Exists(store.GetTransform("t_target")))
+        {
+            var pinned = PointTargetting.instance;
+            if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned!.target)) store.SetTransform("t_target", pinned.target);
+        }
+        var target = store.GetTransform("t_target");
+        if (store.GetBool("orderedtomove")) SetState(DATA_Unit.State.Move);
+        else if (IsWithinRange(target) && store.GetFloat("attacktimer") < Time.Time) SetState(DATA_Unit.State.Attack);
+        else if (EngineObject.Exists(target))
+        {
+            Approach();
+            actionAvailable = false;
+        }
+        else SetState(DATA_Unit.State.Idle);
+    }
+
+    private void AttackState(DATA store)
+    {
+        CombatFeedback.Trail(trail, true);
+        StandStill();
+        if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
+        else UnitRotation();
+        if (store.GetBool("orderedtomove"))
+        {
+            SetState(DATA_Unit.State.Move);
+            return;
+        }
+        var target = store.GetTransform("t_target");
+        var targetStore = EngineObject.Exists(target) ? target!.GetComponentInChildren<DATA>() : null;
+        if (targetStore is not null && targetStore.GetFloat("life") > 0f)
+        {
+            if (store.GetFloat("attacktimer") < Time.Time) store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
+        }
+        else SetState(DATA_Unit.State.Idle);
+        if (doAction)
+        {
+            // A hit already under way lands even when its target died this frame.
+            if (EngineObject.Exists(target))
+            {
+                if (!store.GetBool("ranged")) DealDamageTo(target!);
+                else if (EngineObject.Exists(projectile))
+                    projectile!.Launch(target!, new ProjectileEffectValues { value = store.GetFloat("damage") }, Projectile.ProjectileEffect.DAMAGE);
+            }
+            doAction = false;
+        }
+        if (actionAvailable) SetState(DATA_Unit.State.Idle);
+        actionAvailable = false;
+    }
+
+    /// <summary>While the target is beyond reach, walks toward a point one unit ahead, renewed every frame.</summary>
+    private void Approach()
+    {
+        var store = data!;
+        var target = store.GetTransform("t_target");
+        var origin = store.GetTransform("t_origin");
+        if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
+        var agent = Agent;
+        var from = origin!.Position;
+        if (Vector3.Distance(from, target!.Position) > store.GetFloat("range"))
+        {
+            agent?.SetDestination(from + VectorMath.Normalized(target.Position - from));
+            Play(Animate_Unit_Basic.IsMoving);
+        }
+        else Play(Animate_Unit_Basic.IsIdle);
+        if (agent is not null) agent.Radius = AgentRadius;
+        store.SetBool("inplace", false);
+    }
+
+    private void StandStill()
+    {
+        var store = data!;
+        var agent = Agent;
+        if (agent is null) return;
+        StandAtOrigin(store, agent);
+        agent.Radius = AgentRadius;
+        agent.Speed = store.GetFloat("speed");
+    }
+
+    private static void StandAtOrigin(DATA store, NavAgent? agent)
+    {
+        var origin = store.GetTransform("t_origin");
+        if (agent is not null && EngineObject.Exists(origin)) agent.SetDestination(origin!.Position);
+    }
+
+    /// <summary>A melee hit by the hit rule with the armour truncated; false when the target has no store.</summary>
+    public bool DealDamageTo(Node target)
+    {
+        var store = data!;
+        var targetStore = target.GetComponentInChildren<DATA>();
+        if (targetStore is null) return false;
+        HitRule.Apply(targetStore, store.GetFloat("damage"), ArmorRounding.Truncated);
+        store.SetBool("isattacking", true);
+        var sounds = CombatFeedback.Sounds;
+        CombatFeedback.Play(sounds?.damageDefault);
+        if (targetStore.GetFloat("life") < 0.2f * targetStore.GetFloat("life_max") || Random.Range(0, 100) < 20)
+        {
+            CombatFeedback.Effect(target.Position, SFXType.gethit);
+            var origin = store.GetTransform("t_origin");
+            CombatFeedback.Play3D(sounds?.getdamaged, EngineObject.Exists(origin) ? origin!.Position : Node.Position);
+        }
+        if (Random.Range(0, 100) < 20) CombatFeedback.Effect(target.Position, SFXType.attack);
+        return true;
+    }
+
+    /// <summary>Keeps the model facing the right way: moves the free look-at point and turns toward it.</summary>
+    private void UnitRotation()
+    {
+        if (!EngineObject.Exists(data))
+        {
+            Log.Info("no data found in AutoAttack");
+            return;
+        }
+        var store = data!;
+        var look = store.GetTransform("t_lookat");
+        var target = store.GetTransform("t_target");
+        var state = store.GetString("state");
+        if (!(EngineObject.Exists(target) && state == "attack"))
+        {
+            if (state == "idle")
+            {
+                ResetRotation();
+                return;
+            }
+            if (state == "move")
+            {
+                var agent = Agent;
+                if (EngineObject.Exists(look) && agent is not null)
+                {
+                    LookPointTween.Start(World, look!, agent.Destination, LookDuration);
+                    RotateTowards(look!);
+                }
+                return;
+            }
+            if (!EngineObject.Exists(target) || !IsWithinRange(target) || store.GetBool("orderedtomove"))
+            {
+                ResetRotation();
+                return;
+            }
+        }
+        if (!EngineObject.Exists(look)) return;
+        LookPointTween.Start(World, look!, target!.Position, LookDuration);
+        RotateTowards(look!);
+    }
+
+    /// <summary>Turns the model toward a point taken at the model's own height, so it stays upright.</summary>
+    private void RotateTowards(Node point)
+    {
+        var unit = data!.GetTransform("t_unit");
+        if (!EngineObject.Exists(unit)) return;
+        var p = point.Position;
+        unit!.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
+    }
+
+    /// <summary>Puts the look-at point one unit ahead: along the unit's own heading, or along the formation's while it stands in its slot.</summary>
+    private void ResetRotation()
+    {
+        var store = data!;
+        var origin = store.GetTransform("t_origin");
+        var look = store.GetTransform("t_lookat");
+        if (!EngineObject.Exists(origin) || !EngineObject.Exists(look)) return;
+        Vector2 direction;
+        float duration;
+        if (!store.GetBool("inplace") || store.GetBool("orderedtomove"))
+        {
+            direction = Heading(origin!.EulerAngles.Y);
+            duration = ResetLookDuration;
+        }
+        else
+        {
+            // Note: the legacy formation would be the next fallback; the game has none, so no offset follows.
+            var formation = FormationV3.instance;
+            direction = EngineObject.Exists(formation) ? Heading(formation!.Node.EulerAngles.Y) : Vector2.Zero;
+            duration = InPlaceLookDuration;
+        }
+        LookPointTween.Start(World, look!, origin!.Position + new Vector3(direction.X, 0f, direction.Y), duration);
+        var unit = store.GetTransform("t_unit");
+        if (EngineObject.Exists(unit)) unit!.LookAt(look!.Position);
+    }
+
+    private static Vector2 Heading(float yawDegrees)
+    {
+        var r = yawDegrees * VectorMath.Deg2Rad;
+        return new Vector2(MathF.Sin(r), MathF.Cos(r));
+    }
+
+    /// <summary>
+    /// The nearest opponent seen by the unit's own sensor that stands inside the legacy formation's
+    /// radius, or none. No game code calls it.
+    /// </summary>
+    public Node? AcquireTargetWithinRadius()
+    {
+        if (!EngineObject.Exists(data)) return null;
+        var enemies = data!.GetTransformsList("enemies");
+        var origin = data.GetTransform("t_origin");
+        // Note: the legacy formation is found as the first formation store in the scene.
+        var legacy = World.FindComponent<DATA_Formation>();
+        if (enemies is null || !EngineObject.Exists(origin) || legacy is null) return null;
+        var here = origin!.Position;
+        var living = new List<Node>();
+        foreach (var e in enemies)
+            if (EngineObject.Exists(e)) living.Add(e);
+        // Stable: equal distances keep their list order.
+        var ordered = living.Select((node, i) => (node, i)).OrderBy(x => Vector3.Distance(x.node.Position, here)).ThenBy(x => x.i);
+        foreach (var (node, _) in ordered)
+            if (legacy.IsWithinRadius(node)) return node;
+        return null;
+    }
+
+    private NavAgent? Agent => data!.GetComponent("navmeshagent") as NavAgent;
+
+    private void SetState(DATA_Unit.State state) => data!.SetString("state", DATA_Unit.StateText(state));
+
+    private void Play(string animation)
+    {
+        if (EngineObject.Exists(anim)) anim!.SetAnimation(animation);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Animation;
+using Tarnwick.Game.Effects;
+
+namespace Tarnwick.Game.Combat;
+
+/// <summary>
+/// The whole behaviour of an enemy soldier, on the unit's root (with its agent): it keeps its place
+/// in its squad, closes in on the target its squad assigned, strikes when in reach and plays its death.
+/// It runs every state itself, "idle" and "move" included, and strikes at the end of its attack
+/// animation rather than at a hit event.
+/// </summary>
+public partial class Enemy
+{
+    public const float InPlaceDistance = 0.4f;
+    public const float ReachMargin = 0.2f;
+    public const float LookDuration = 0.25f;
+
+    public DATA? data;
+    public NavAgent? agent;
+    public NavObstacle? obstacle;
+
+    /// <summary>Switched off in "idle", "move" and "attack" (scene data, optional).</summary>
+    public TrailRenderer? trail;
+
+    /// <summary>The animation driver (scene data).</summary>
+    public Animate_Unit_Basic? anim;
+
+    /// <summary>The soldier's offset from its squad's node: its slot. Zero means not yet captured.</summary>
+    public Vector3 defaultPosition;
+
+    /// <summary>Seconds between two slot-keeping steps.</summary>
+    public float actionRate = 0.25f;
+
+    /// <summary>Game time of the next slot-keeping step.</summary>
+    public float actionTime;
+
+    /// <summary>Enables two diagnostic log lines.</summary>
+    public bool debugLog;
+
+    protected override void OnStart()
+    {
+        agent = Node.GetComponent<NavAgent>();
+        obstacle = Node.GetComponent<NavObstacle>();
+        if (obstacle is not null) obstacle.Enabled = false;
+        data = Node.GetComponentInChildren<DATA_Unit>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
+        KeepSlot();
+        Behaviour();
+    }
+
+    private void KeepSlot()
+    {
+        var store = data!;
+        store.SetBool("isattacking", false);
+        CaptureSlot(store.GetTransform("t_squad"));
+    }
+
+    // The zero offset counts as not captured: a soldier standing exactly on its squad's node keeps re-capturing it.
+    private void CaptureSlot(Node? squad)
+    {
+        if (EngineObject.Exists(squad) && VectorMath.Approximately(defaultPosition, Vector3.Zero))
+            defaultPosition = Node.Position - squad!.Position;
+    }
+
+    /// <summary>The per-frame state handling.</summary>
+    public void Behaviour()
+    {
+        var store = data!;
+        var squad = store.GetTransform("t_squad");
+        if (EngineObject.Exists(squad))
+        {
+            var distance = Vector3.Distance(squad!.Position + defaultPosition, Node.Position);
+            var inPlace = distance < InPlaceDistance;
+            store.SetBool("inplace", inPlace);
+            if (debugLog && inPlace) Log.Info("is in place: " + distance.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (debugLog) Log.Info("something");
+
+        switch (store.GetString("state"))
+        {
+            case "idle":
+                Play(Animate_Unit_Basic.IsIdle);
+                Engage(store);
+                if (!EngineObject.Exists(store.GetTransform("t_target")) && !store.GetBool("inplace")) SetState(DATA_Unit.State.Move);
+                break;
+            case "move":
+                SlotMove(store);
+                Engage(store);
+                if (!EngineObject.Exists(store.GetTransform("t_target")) && store.GetBool("inplace")) SetState(DATA_Unit.State.Idle);
+                break;
+            case "approach":
+                CloseIn(store);
+                var target = store.GetTransform("t_target");
+                if (EngineObject.Exists(target) && Vector3.Distance(target!.Position, Node.Position) < store.GetFloat("range") &&
+                    store.GetFloat("attacktimer") < Time.Time)
+                    SetState(DATA_Unit.State.Attack);
+                if (!EngineObject.Exists(store.GetTransform("t_target"))) SetState(DATA_Unit.State.Idle);
+                break;
+            case "attack":
+                CombatFeedback.Trail(trail, false);
+                Play(Animate_Unit_Basic.IsAttacking);
+                if (actionAvailable)
+                {
+                    Strike(store);
+                    SetState(DATA_Unit.State.Idle);
+                }
+                break;
+            case "death":
+                if (agent is not null) agent.Enabled = false;
+                if (obstacle is not null) obstacle.Enabled = false;
+                Play(Animate_Unit_Basic.IsDead);
+                if (doDeath)
+                {
+                    SetState(DATA_Unit.State.Decay);
+                    CombatFeedback.Play3D(CombatFeedback.Sounds?.enemyDeath, Node.Position);
+                    var origin = store.GetTransform("t_origin");
+                    CombatFeedback.Effect(EngineObject.Exists(origin) ? origin!.Position : Node.Position, SFXType.enemydeath);
+                }
+                break;
+            case "decay":
+                Play(Animate_Unit_Basic.IsDecaying);
+                if (doDelete)
+                {
+                    var origin = store.GetTransform("t_origin");
+                    if (EngineObject.Exists(origin)) Destroy(origin);
+                }
+                break;
+        }
+        actionAvailable = false;
+    }
+
+    /// <summary>In "idle" and "move": strike when in reach and rested, close in when beyond reach; a target at exactly "range" does neither.</summary>
+    private void Engage(DATA store)
+    {
+        CombatFeedback.Trail(trail, false);
+        var target = store.GetTransform("t_target");
+        if (!EngineObject.Exists(target)) return;
+        var range = store.GetFloat("range");
+        if (Vector3.Distance(target!.Position, Node.Position) < range && store.GetFloat("attacktimer") < Time.Time)
+            SetState(DATA_Unit.State.Attack);
+        var origin = store.GetTransform("t_origin");
+        if (EngineObject.Exists(origin) && Vector3.Distance(origin!.Position, target.Position) > range)
+            SetState(DATA_Unit.State.Approach);
+    }
+
+    /// <summary>Every <see cref="actionRate"/> seconds: walk to the slot beside the squad's node, at "speed".</summary>
+    private void SlotMove(DATA store)
+    {
+        if (actionTime > Time.Time) return;
+        Play(agent is not null && !VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
+        actionTime = Time.Time + actionRate;
+        var squad = store.GetTransform("t_squad");
+        if (!EngineObject.Exists(squad)) return;
+        CaptureSlot(squad);
+        if (agent is null) return;
+        agent.SetDestination(squad!.Position + defaultPosition);
+        agent.Speed = store.GetFloat("speed");
+    }
+
+    /// <summary>Walks to the point 0.2 inside reach on the line to the target.</summary>
+    private void CloseIn(DATA store)
+    {
+        Play(Animate_Unit_Basic.IsMoving);
+        var target = store.GetTransform("t_target");
+        var origin = store.GetTransform("t_origin");
+        if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
+        var reach = store.GetFloat("range") - ReachMargin;
+        var d = Vector3.Distance(target!.Position, origin!.Position);
+        if (d > reach) agent?.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
+    }
+
+    /// <summary>The blow, once the attack animation has ended: re-arm the timer and hit by the hit rule with the armour rounded up.</summary>
+    private void Strike(DATA store)
+    {
+        store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
+        var target = store.GetTransform("t_target");
+        if (!EngineObject.Exists(target)) return;
+        var targetStore = target!.GetComponentInChildren<DATA>();
+        if (targetStore is null || store.GetFloat("life") < 0f) return;
+        var look = store.GetTransform("t_lookat");
+        if (EngineObject.Exists(look))
+        {
+            LookPointTween.Start(World, look!, target.Position, LookDuration);
+            Node.LookAt(look!.Position);
+        }
+        HitRule.Apply(targetStore, store.GetFloat("damage"), ArmorRounding.RoundedUp);
+        var sounds = CombatFeedback.Sounds;
+        if (targetStore.GetFloat("life") < 0.2f * targetStore.GetFloat("life_max") || Random.Range(0, 100) < 20)
+        {
+            CombatFeedback.Play3D(sounds?.damageDefault, target.Position);
+            CombatFeedback.Effect(target.Position, SFXType.gethit);
+        }
+        if (Random.Range(0, 100) < 20)
+        {
+            CombatFeedback.Play3D(sounds?.damageDefault, target.Position);
+            CombatFeedback.Effect(target.Position, SFXType.attack);
+        }
+    }
+
+    private void SetState(DATA_Unit.State state) => data!.SetString("state", DATA_Unit.StateText(state));
+
+    private void Play(string animation)
+    {
+        if (EngineObject.Exists(anim)) anim!.SetAnimation(animation);
+    }
+}
