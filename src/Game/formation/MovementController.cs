@@ -69,7 +69,7 @@ public class MovementController : Behaviour
         var sphere = targetPoint.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = 1f;
-        // TODO(combat): attach the enemy picker `PointTargetting` to the target point.
+        targetPoint.AddComponent<PointTargetting>();
         Log.Info("Play");
         controllables = new List<Node>();
         // Note: the stored style is read, but the game always starts in the placement style.
@@ -143,8 +143,7 @@ public class MovementController : Behaviour
         for (var i = 0; i < group!.ChildCount; i++)
         {
             var slot = group.GetChild(i)!.GetComponent<FormationUnit>();
-            // TODO(combat): slot.OrderMovement(5f, originDistance) once the slot walker takes movement orders.
-            _ = slot;
+            if (slot is not null) slot.OrderMovement(5f, originDistance);
         }
     }
 

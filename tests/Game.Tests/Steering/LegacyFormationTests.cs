@@ -7,7 +7,12 @@ using LegacyFormation = Tarnwick.Game.Formation.Formation;
 
 namespace Tarnwick.Game.Tests.Steering;
 
-/// <summary>A legacy formation whose melee group is a chain of four slots, and five friendly swordsmen.</summary>
+/// <summary>
+/// A legacy formation whose melee group is a chain of four slots, and five friendly swordsmen. The
+/// slots' walkers are switched off: a walker removes its slot node as soon as the slot has no unit,
+/// which would take the empty slots of the chain away before anything could move up into them; the
+/// chain itself only reads and writes the walkers' fields.
+/// </summary>
 public sealed class LegacyFormationTests : IDisposable
 {
     private readonly HeadlessHost host;
@@ -30,6 +35,7 @@ public sealed class LegacyFormationTests : IDisposable
             {
                 var slot = w.CreateNode("slot" + i, formation.melee, new Vector3(0, 0, -i)).AddComponent<FormationUnit>();
                 slot.nextInLine = ahead;
+                slot.Enabled = false;
                 ahead = slot.Node;
                 slots.Add(slot);
             }

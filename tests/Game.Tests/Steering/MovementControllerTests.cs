@@ -18,6 +18,7 @@ public sealed class MovementControllerTests
         var sphere = point.GetComponent<SphereCollider>()!;
         Assert.True(sphere.IsTrigger);
         Assert.Equal(1f, sphere.Radius);
+        Assert.NotNull(point.GetComponent<Tarnwick.Game.Combat.PointTargetting>());
         Assert.True(s.Movement.controlls);
         Assert.Same(s.Registry.Friendlies, s.Movement.controllablesParent);
         Assert.Contains(s.World.Log.Lines, l => l.Message == "Play");
@@ -64,6 +65,7 @@ public sealed class MovementControllerTests
     {
         NavAgent agent = null!;
         Node stick = null!;
+        FormationUnit slot = null!;
         using var host = GameTestHost.Start(w =>
         {
             var registry = w.CreateNode("Actors").AddComponent<Tarnwick.Game.Actors.ActorsManager>();
@@ -71,8 +73,12 @@ public sealed class MovementControllerTests
             w.CreateNode("soldier", registry.Friendlies);
             w.CreateNode("Ground").AddComponent<NavSurface>().Size = new Vector2(40, 40);
             var legacy = w.CreateNode("Formation", null, new Vector3(3, 0, 4));
-            legacy.AddComponent<LegacyFormation>();
+            var chain = legacy.AddComponent<LegacyFormation>();
             agent = legacy.AddComponent<NavAgent>();
+            chain.melee = w.CreateNode("melee", legacy);
+            slot = w.CreateNode("slot", chain.melee).AddComponent<FormationUnit>();
+            // Kept off so the empty slot stays; the order still reaches it.
+            slot.Enabled = false;
             var canvas = w.CreateNode("Canvas").AddComponent<Canvas>();
             stick = w.CreateNode("Stick", canvas.Node);
             w.CreateNode("Knob", stick);
@@ -84,6 +90,8 @@ public sealed class MovementControllerTests
         Assert.False(stick.ActiveSelf);
         var movement = MovementController.instance!;
         Assert.Same(agent, movement.formationAgent);
+        host.RunFrame();
+        Assert.False(slot.orderedToFormation);
         movement.ToggleControlls();
         agent.Enabled = false;
 
@@ -92,6 +100,7 @@ public sealed class MovementControllerTests
         host.Input.MovePointer(new Vector2(200, 240));
         host.RunFrame();
 
+        Assert.True(slot.orderedToFormation);
         Assert.True(stick.ActiveSelf);
         Assert.Equal(new Vector3(200, 240, 0), stick.GetChild(0)!.Position);
         Assert.True(Vector3.Distance(new Vector3(3, 0, 4.8f), agent.Destination) < 1e-4f);
