@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Combat;
+
+namespace Tarnwick.Game.Content.Units;
+
+/// <summary>
+/// The two life bars ("Prefabs/LifeBar" for the player's side, "Prefabs/LifeBar_enemy"): a dark back,
+/// the coloured bar, and the mask child that reveals the bar's remaining part. The bar is 2.8 wide; the
+/// mask starts as wide as the bar and <see cref="LifeBar.UpdateLifeBar"/> slides and narrows it.
+/// </summary>
+public static class LifeBarTemplates
+{
+    public const float Width = 2.8f;
+    public const float Height = 0.22f;
+
+    public static readonly Vector4 FriendlyColor = new(0.2f, 0.85f, 0.3f, 1f);
+    public static readonly Vector4 EnemyColor = new(0.9f, 0.2f, 0.15f, 1f);
+
+    public static void Register(World world)
+    {
+        world.Resources.RegisterTemplate(Health.FriendlyBar, w => Build(w, "LifeBar", FriendlyColor));
+        world.Resources.RegisterTemplate(Health.EnemyBar, w => Build(w, "LifeBar_enemy", EnemyColor));
+    }
+
+    public static Node Build(World w, string name, Vector4 color)
+    {
+        var root = w.CreateTemplate(name);
+        root.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+        root.AddComponent<LifeBar>();
+        w.CreateNode("Back", root, new Vector3(0f, 0.14f, 0f));
+        w.CreateNode("Fill", root, new Vector3(0f, 0.14f, 0f));
+        w.CreateNode(LifeBar.MaskName, root, new Vector3(0f, 0.14f, 0f), new Vector3(Width, 0.29f, 1f));
+        return root;
+    }
+}
