@@ -228,7 +228,7 @@ public static class SandboxScene
         var kinds = new[] { SoldierKind.Swordsman, SoldierKind.Pikeman, SoldierKind.Marksman };
         for (var i = 0; i < kinds.Length; i++)
         {
-            var captive = w.Instantiate(UnitTemplates.Template(w, kinds[i]), new Vector3((i - 1) * 0.8f, 0f, (i % 2) * 0.5f), VectorMath.FromEuler(0f, 180f, 0f), held);
+            var captive = w.Instantiate(UnitTemplates.Template(w, kinds[i]), at + new Vector3((i - 1) * 0.8f, 0f, (i % 2) * 0.5f), VectorMath.FromEuler(0f, 180f, 0f), held);
             captive.Name = "Captive " + kinds[i];
             captive.AddComponent<Resque>();
             var body = captive.GetComponent<CapsuleCollider>();
