@@ -22,6 +22,9 @@ public static class GameStatics
         AudioManager.Instance = null;
         ___AudioManager.instance = null;
         SpawnedSFXController.instance = null;
+        Formation.FormationV3.instance = null;
+        PointTargetting.instance = null;
+        Gore.instance = null;
         JoystickController.instance = null;
         MovementController.instance = null;
         FormationIndicator.instance = null;

@@ -47,6 +47,13 @@ public static class LaunchCommandLine
             DefaultValueFactory = _ => 1,
             CustomParser = r => Whole(r, "--screenshot-frame", min: 1) ?? 1,
         };
+        var soldiers = new Option<int>("--soldiers")
+        {
+            Description = "Soldiers per side in the Skirmish scene.",
+            HelpName = "N",
+            DefaultValueFactory = _ => Game.Content.Skirmish.SkirmishLayout.DefaultSoldiers,
+            CustomParser = r => (int)(Whole(r, "--soldiers", min: 1, max: Game.Content.Skirmish.SkirmishLayout.MaxSoldiers) ?? Game.Content.Skirmish.SkirmishLayout.DefaultSoldiers),
+        };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure frame times with 0, 100, 400 and 1600 soldiers on screen and print them as one JSON line." };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start with shadows off." };
         var size = new Option<string?>("--window-size") { Description = "Window size as WIDTHxHEIGHT (default 720x1280).", HelpName = "WxH" };
@@ -61,7 +68,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
-            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, benchRender, noShadows, size, record, replay,
+            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
@@ -95,6 +102,7 @@ public static class LaunchCommandLine
             ScreenshotFrame = result.GetValue(screenshotFrame),
             BenchRender = result.GetValue(benchRender),
             NoShadows = result.GetValue(noShadows),
+            Soldiers = result.GetValue(soldiers),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
         };

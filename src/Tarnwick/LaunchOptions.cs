@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>Start with the world's shadows off.</summary>
     public bool NoShadows { get; init; }
 
+    /// <summary>Soldiers per side in the "Skirmish" scene.</summary>
+    public int Soldiers { get; init; } = Game.Content.Skirmish.SkirmishLayout.DefaultSoldiers;
+
     /// <summary>Measure drawing cost with growing armies instead of running the game.</summary>
     public bool BenchRender { get; init; }
 

@@ -55,7 +55,7 @@ public static class Launcher
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        GameContent.Register(world);
+        GameContent.Register(world, options.Soldiers);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
 
         var scene = options.Scene ?? GameContent.StartScene;
@@ -87,11 +87,15 @@ public static class Launcher
         var dt = (float)options.FrameDuration;
         world.Scenes.LoadNow(scene);
         long frames = 0;
+        IBattleReport? report = null;
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
             world.RunFrame(dt, replay);
             frames++;
+            // A battle that is over ends the run by itself.
+            if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
+            if (report is not null && report.BattleOver) break;
         }
         Finish(world, options, frames, clock.Elapsed.TotalSeconds, output);
         return 0;
@@ -142,7 +146,8 @@ public static class Launcher
         world.Log.Info($"Tarnwick: ran {frames} frames in {wallSeconds:0.###} s.");
         world.Log.Flush();
         if (!options.PrintsSummary) return;
-        output.WriteLine(RunSummary.From(world, frames, wallSeconds).ToJson());
+        // A headless run replays exactly for a seed, so its line leaves the wall time out (it is in the log).
+        output.WriteLine(RunSummary.From(world, frames, options.Headless ? null : wallSeconds).ToJson());
         output.Flush();
     }
 

@@ -11,13 +11,13 @@ public sealed record RunSummary(
     long Frames,
     double SimulatedSeconds,
     double GameSeconds,
-    double WallSeconds,
+    double? WallSeconds,
     int? Friendly,
     int? Enemy,
     string Outcome)
 {
     /// <summary>Reads the end state of a world: the scene, its clocks, and the battle report if the scene has one.</summary>
-    public static RunSummary From(World world, long frames, double wallSeconds)
+    public static RunSummary From(World world, long frames, double? wallSeconds)
     {
         var report = world.FindComponent<IBattleReport>();
         return new RunSummary(
@@ -48,7 +48,7 @@ public sealed record RunSummary(
             w.WriteNumber("frames", Frames);
             w.WriteNumber("simulatedSeconds", Math.Round(SimulatedSeconds, 6));
             w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 6));
-            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 6));
+            if (WallSeconds is { } wall) w.WriteNumber("wallSeconds", Math.Round(wall, 6));
             if (Friendly is { } f) w.WriteNumber("friendly", f);
             else w.WriteNull("friendly");
             if (Enemy is { } e) w.WriteNumber("enemy", e);

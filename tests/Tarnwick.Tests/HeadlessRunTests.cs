@@ -18,7 +18,8 @@ public class HeadlessRunTests
         Assert.Equal("Showcase", root.GetProperty("scene").GetString());
         Assert.Equal(600, root.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
-        Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
+        // A headless line is the same on every run of a seed: the wall time is only in the log.
+        Assert.False(root.TryGetProperty("wallSeconds", out _));
         Assert.Equal(JsonValueKind.Null, root.GetProperty("friendly").ValueKind);
         Assert.Equal(JsonValueKind.Null, root.GetProperty("enemy").ValueKind);
         Assert.Equal("none", root.GetProperty("outcome").GetString());

@@ -35,23 +35,15 @@ public class SandboxReplayTests
             Assert.DoesNotContain("[error]", run.StandardError);
             lines.Add(Assert.Single(run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
-        // Wall-clock seconds differ from run to run; everything the simulation decides must not.
-        Assert.Equal(WithoutWallClock(lines[0]), WithoutWallClock(lines[1]));
+        // A headless summary holds only what the simulation decides: the two lines are the same, character for character.
+        Assert.Equal(lines[0], lines[1]);
         using var json = JsonDocument.Parse(lines[0]);
         var root = json.RootElement;
         Assert.Equal("Sandbox", root.GetProperty("scene").GetString());
         Assert.Equal("victory", root.GetProperty("outcome").GetString());
         Assert.Equal(0, root.GetProperty("enemy").GetInt32());
-        Assert.Equal(InputRecording.Load(ReplayPath).Frames.Count, root.GetProperty("frames").GetInt64());
-    }
-
-    private static string WithoutWallClock(string line)
-    {
-        using var json = JsonDocument.Parse(line);
-        var parts = new List<string>();
-        foreach (var p in json.RootElement.EnumerateObject())
-            if (p.Name != "wallSeconds") parts.Add(p.Name + "=" + p.Value.GetRawText());
-        return string.Join(",", parts);
+        // The run ends with the recording, or earlier once the battle is over.
+        Assert.InRange(root.GetProperty("frames").GetInt64(), 600, InputRecording.Load(ReplayPath).Frames.Count);
     }
 
     [Fact]
@@ -89,7 +81,7 @@ public class SandboxReplayTests
         Assert.True(cage.isBroken);
         Assert.False(cage.Enabled);
         Assert.Equal(0, enemies.ChildCount);
-        Assert.Equal(BattleOutcome.Victory, ((IBattleReport)world.FindComponent<SandboxReferee>()!).Outcome);
+        Assert.Equal(BattleOutcome.Victory, world.FindComponent<Tarnwick.Game.Content.Skirmish.SkirmishReferee>()!.Outcome);
         Assert.False(world.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)));
     }
 }

@@ -19,4 +19,7 @@ public interface IBattleReport
     int EnemyUnits { get; }
 
     BattleOutcome Outcome { get; }
+
+    /// <summary>Decided, and nothing left to play out (the last dead units are gone): a headless run stops here.</summary>
+    bool BattleOver => false;
 }

@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Skirmish;
 
 namespace Tarnwick.Game.Content;
 
@@ -8,9 +9,11 @@ public static class GameContent
     /// <summary>The scene the program opens on.</summary>
     public const string StartScene = ShowcaseScene.Name;
 
-    public static void Register(World world)
+    /// <param name="skirmishSoldiers">Soldiers per side in the "Skirmish" scene.</param>
+    public static void Register(World world, int skirmishSoldiers = SkirmishLayout.DefaultSoldiers)
     {
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        SkirmishScene.Register(world, skirmishSoldiers);
         Sandbox.SandboxScene.Register(world);
     }
 }

@@ -80,7 +80,7 @@ public static class SandboxScene
         w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
         _ = hud;
 
-        var referee = w.CreateNode("Referee").AddComponent<SandboxReferee>();
+        var referee = w.CreateNode("Referee").AddComponent<SkirmishReferee>();
         referee.friendlyRoot = friendly;
         referee.enemyRoot = enemy;
         w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;

@@ -10,7 +10,7 @@ namespace Tarnwick.Game.Content.Skirmish;
 /// dead units on the field have gone through their death and decay; then <see cref="Finished"/> is set
 /// and a headless run may stop.
 /// </summary>
-public class SkirmishReferee : Behaviour
+public class SkirmishReferee : Behaviour, IBattleReport
 {
     /// <summary>No judgement before this much game time: the player's soldiers are still gathering.</summary>
     public float gatheringTime = 3f;
@@ -18,17 +18,12 @@ public class SkirmishReferee : Behaviour
     public Node? friendlyRoot;
     public Node? enemyRoot;
 
-    public enum Result
-    {
-        None,
-        Victory,
-        Defeat,
-    }
-
-    public Result Outcome { get; private set; }
+    public BattleOutcome Outcome { get; private set; }
 
     /// <summary>Decided, and no dying unit left on the field.</summary>
     public bool Finished { get; private set; }
+
+    public bool BattleOver => Finished;
 
     /// <summary>Game time at which the outcome was decided.</summary>
     public float DecidedAt { get; private set; }
@@ -39,8 +34,8 @@ public class SkirmishReferee : Behaviour
 
     public string OutcomeName => Outcome switch
     {
-        Result.Victory => "victory",
-        Result.Defeat => "defeat",
+        BattleOutcome.Victory => "victory",
+        BattleOutcome.Defeat => "defeat",
         _ => "none",
     };
 
@@ -54,19 +49,19 @@ public class SkirmishReferee : Behaviour
     protected override void OnUpdate()
     {
         if (Finished) return;
-        if (Outcome == Result.None)
+        if (Outcome == BattleOutcome.None)
         {
             if (Time.Time < gatheringTime) return;
-            if (EnemyUnits == 0) Decide(Result.Victory);
-            else if (FriendlyUnits == 0 && !EngineObject.Exists(Squad.friendlySquad)) Decide(Result.Defeat);
-            if (Outcome == Result.None) return;
+            if (EnemyUnits == 0) Decide(BattleOutcome.Victory);
+            else if (FriendlyUnits == 0 && !EngineObject.Exists(Squad.friendlySquad)) Decide(BattleOutcome.Defeat);
+            if (Outcome == BattleOutcome.None) return;
         }
         if (AnyDying(friendlyRoot) || AnyDying(enemyRoot)) return;
         Finished = true;
         Log.Info($"Skirmish: over at {Time.Time.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s, {OutcomeName}, {FriendlyUnits} friendly and {EnemyUnits} enemy soldiers left.");
     }
 
-    private void Decide(Result result)
+    private void Decide(BattleOutcome result)
     {
         Outcome = result;
         DecidedAt = Time.Time;

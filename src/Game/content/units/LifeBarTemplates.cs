@@ -17,6 +17,10 @@ public static class LifeBarTemplates
     public static readonly Vector4 FriendlyColor = new(0.2f, 0.85f, 0.3f, 1f);
     public static readonly Vector4 EnemyColor = new(0.9f, 0.2f, 0.15f, 1f);
 
+    public static readonly Vector4 BackColor = new(0.08f, 0.08f, 0.08f, 0.85f);
+
+    public static readonly Sprite Bar = new("LifeBar", SpriteShape.Rectangle, new Vector2(Width, Height));
+
     public static void Register(World world)
     {
         world.Resources.RegisterTemplate(Health.FriendlyBar, w => Build(w, "LifeBar", FriendlyColor));
@@ -27,10 +31,18 @@ public static class LifeBarTemplates
     {
         var root = w.CreateTemplate(name);
         root.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
-        root.AddComponent<LifeBar>();
-        w.CreateNode("Back", root, new Vector3(0f, 0.14f, 0f));
-        w.CreateNode("Fill", root, new Vector3(0f, 0.14f, 0f));
-        w.CreateNode(LifeBar.MaskName, root, new Vector3(0f, 0.14f, 0f), new Vector3(Width, 0.29f, 1f));
+        var bar = root.AddComponent<LifeBar>();
+        var back = w.CreateNode("Back", root, new Vector3(0f, 0.14f, 0f)).AddComponent<SpriteRenderer>();
+        back.Sprite = Bar;
+        back.Color = BackColor;
+        var fill = w.CreateNode("Fill", root, new Vector3(0f, 0.14f, 0f)).AddComponent<SpriteRenderer>();
+        fill.Sprite = Bar;
+        fill.Color = color;
+        fill.SortingOrder = 1;
+        // The mask reveals the part of the bar that is still full.
+        fill.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        bar.srhp = fill;
+        w.CreateNode(LifeBar.MaskName, root, new Vector3(0f, 0.14f, 0f), new Vector3(Width, 0.29f, 1f)).AddComponent<SpriteMask>();
         return root;
     }
 }

@@ -2,11 +2,26 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Content.Units;
 
-/// <summary>How each kind of soldier looks: the model on the "model" node of the template.</summary>
+/// <summary>
+/// How each kind of soldier looks: the renderer's soldier model on the template's "model" node, posed
+/// by the animator beside it. The kind shows in the shape (sword and shield, pike, bow, horned axe-man),
+/// the side in the colour (blue for the player, red for the enemy).
+/// </summary>
 public static class UnitLooks
 {
-    public static void Dress(Node model, SoldierKind kind)
+    public static UnitModel Dress(Node model, SoldierKind kind)
     {
-        // The renderer's soldier model joins here once it is in the engine.
+        var look = model.AddComponent<UnitModel>();
+        look.Kind = ModelOf(kind);
+        look.TeamColor = kind == SoldierKind.Enemy ? UnitModel.EnemyColor : UnitModel.FriendlyColor;
+        return look;
     }
+
+    public static UnitKind ModelOf(SoldierKind kind) => kind switch
+    {
+        SoldierKind.Swordsman => UnitKind.Swordsman,
+        SoldierKind.Pikeman => UnitKind.Pikeman,
+        SoldierKind.Marksman => UnitKind.Marksman,
+        _ => UnitKind.Enemy,
+    };
 }
