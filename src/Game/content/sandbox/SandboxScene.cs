@@ -43,7 +43,6 @@ public static class SandboxScene
     public static void Build(World w)
     {
         UnitTemplates.Register(w);
-        foreach (var kind in Enum.GetValues<SoldierKind>()) Dress(UnitTemplates.Template(w, kind), kind);
         Field(w);
         var camera = ScenePieces.MainCamera(w, ArmyCentre + new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail), pitch: 50f);
         camera.Node.AddComponent<CameraMovement>();
@@ -84,22 +83,6 @@ public static class SandboxScene
         referee.friendlyRoot = friendly;
         referee.enemyRoot = enemy;
         w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;
-    }
-
-    /// <summary>Gives a soldier template the renderer's soldier model unless the template already carries one.</summary>
-    private static void Dress(Node template, SoldierKind kind)
-    {
-        var model = template.FindPath("unit/model");
-        if (model is null || model.GetComponent<UnitModel>() is not null) return;
-        var look = model.AddComponent<UnitModel>();
-        look.Kind = kind switch
-        {
-            SoldierKind.Swordsman => UnitKind.Swordsman,
-            SoldierKind.Pikeman => UnitKind.Pikeman,
-            SoldierKind.Marksman => UnitKind.Marksman,
-            _ => UnitKind.Enemy,
-        };
-        look.TeamColor = kind == SoldierKind.Enemy ? UnitModel.EnemyColor : UnitModel.FriendlyColor;
     }
 
     // ---- the field -----------------------------------------------------------------------------
