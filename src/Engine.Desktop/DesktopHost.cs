@@ -17,7 +17,7 @@ public sealed class DesktopHost : IDisposable
     private WorldRenderer? renderer;
     private SpriteTextures? textures;
     private FontLibrary? fonts;
-    private RaylibInput? input;
+    private IInputSource? input;
     private UiRenderer? ui;
     private EffectsRenderer? effects;
     private AudioOutput? audio;
@@ -90,7 +90,8 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontLibrary(log);
         ui = new UiRenderer(textures, fonts);
         effects = new EffectsRenderer(textures);
-        input = new RaylibInput(World);
+        IInputSource windowInput = new RaylibInput(World);
+        input = options.Input is { } choose ? choose(windowInput) : windowInput;
         if (options.Sound) audio = new AudioOutput(World);
         return true;
     }
@@ -111,6 +112,11 @@ public sealed class DesktopHost : IDisposable
             // The first frame has no previous one to measure: take a nominal frame.
             var dt = FramesRun == 0 ? 1.0 / 60.0 : now - last;
             last = now;
+            if (options.FrameDurations is { } next)
+            {
+                if (!next(out var given)) break;
+                dt = given;
+            }
             RunFrame((float)dt);
         }
         WallSeconds = clock.Elapsed.TotalSeconds;

@@ -25,6 +25,15 @@ public sealed class DesktopOptions
 
     public long ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>Replaces or wraps the window's input (a recorder passes it through, a replay ignores it).</summary>
+    public Func<IInputSource, IInputSource>? Input { get; init; }
+
+    /// <summary>Gives each frame's duration instead of the measured one (a replay); false ends the run.</summary>
+    public FrameDurationSource? FrameDurations { get; init; }
+
     /// <summary>Folder that sprite image paths are relative to.</summary>
     public string ContentRoot { get; init; } = AppContext.BaseDirectory;
 }
+
+/// <summary>The duration of the next frame, or false when there is none.</summary>
+public delegate bool FrameDurationSource(out float duration);

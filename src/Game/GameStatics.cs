@@ -1,7 +1,10 @@
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Audio;
 using Tarnwick.Game.Combat;
+using Tarnwick.Game.Cameras;
 using Tarnwick.Game.Effects;
+using Tarnwick.Game.Formation;
+using Tarnwick.Game.UI;
 
 namespace Tarnwick.Game;
 
@@ -22,5 +25,13 @@ public static class GameStatics
         Formation.FormationV3.instance = null;
         PointTargetting.instance = null;
         Gore.instance = null;
+        JoystickController.instance = null;
+        MovementController.instance = null;
+        FormationIndicator.instance = null;
+        Formation.Formation.instance = null;
+        DangerZone.Instance = null;
+        UnitManagement.Instance = null;
+        CamController.Instance = null;
+        ManagerUI.Instance = null;
     }
 }

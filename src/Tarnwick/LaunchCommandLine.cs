@@ -63,9 +63,12 @@ public static class LaunchCommandLine
                 r.AddError($"--window-size must look like 720x1280, not '{r.Tokens[^1].Value}'.");
         });
 
+        var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer, keys) to this text file (window mode).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included; the run ends with the recording.", HelpName = "FILE" };
+
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
-            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size,
+            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
@@ -100,6 +103,8 @@ public static class LaunchCommandLine
             BenchRender = result.GetValue(benchRender),
             NoShadows = result.GetValue(noShadows),
             Soldiers = result.GetValue(soldiers),
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
         };
         if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
 
@@ -107,6 +112,10 @@ public static class LaunchCommandLine
         if (options.Headless && options.ScreenshotPath is not null) conflict = "--screenshot needs the window; it cannot be combined with --headless.";
         else if (options.Headless && options.BenchRender) conflict = "--bench-render needs the window; it cannot be combined with --headless.";
         else if (options.ScreenshotPath is { Length: 0 }) conflict = "--screenshot needs a file path.";
+        else if (options.RecordPath is not null && options.ReplayPath is not null) conflict = "--record and --replay cannot be combined.";
+        else if (options.Headless && options.RecordPath is not null) conflict = "--record needs the window's input; it cannot be combined with --headless.";
+        else if (options.BenchRender && (options.RecordPath is not null || options.ReplayPath is not null)) conflict = "--bench-render cannot be combined with --record or --replay.";
+        else if (options.RecordPath is { Length: 0 } || options.ReplayPath is { Length: 0 }) conflict = "--record and --replay need a file path.";
         if (conflict is not null)
         {
             error.WriteLine("tarnwick: " + conflict);

@@ -34,11 +34,17 @@ public sealed record LaunchOptions
     /// <summary>Measure drawing cost with growing armies instead of running the game.</summary>
     public bool BenchRender { get; init; }
 
+    /// <summary>Write the run's input to this file, one line per frame (window mode).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the input recorded in this file back, frame durations included (both modes).</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Window width and height (window mode).</summary>
     public int Width { get; init; } = 720;
 
     public int Height { get; init; } = 1280;
 
-    /// <summary>Print the one-line run summary at the end.</summary>
-    public bool PrintsSummary => Headless || Frames is not null;
+    /// <summary>Print the one-line run summary at the end (headless runs, counted runs and replays).</summary>
+    public bool PrintsSummary => Headless || Frames is not null || ReplayPath is not null;
 }

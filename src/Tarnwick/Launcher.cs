@@ -29,6 +29,19 @@ public static class Launcher
             return LaunchCommandLine.UsageError;
         }
 
+        InputRecording? recording = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try { recording = InputRecording.Load(replayPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                error.WriteLine($"tarnwick: cannot replay '{replayPath}': {e.Message}");
+                return LaunchCommandLine.UsageError;
+            }
+            // The recorded screen decides where the pointer's rays meet the ground.
+            options = options with { Width = recording.ScreenWidth, Height = recording.ScreenHeight };
+        }
+
         var log = new Log { EchoToConsole = true };
         log.OpenFile(Path.Combine(dataFolder, LogFileName));
         var wall = Stopwatch.StartNew();
@@ -53,11 +66,21 @@ public static class Launcher
         }
         log.Info($"Tarnwick: scene '{scene}', seed {options.Seed}, data folder '{dataFolder}', {(options.Headless ? "headless" : "window")}.");
 
+        var replay = recording is null ? null : new ReplayInput(recording);
+        if (recording is not null)
+        {
+            log.Info($"Replay: {recording.Frames.Count} frames from '{options.ReplayPath}'.");
+            if (recording.Scene is { } recordedScene && recordedScene != scene)
+                log.Warning($"Replay: the recording was made in the scene '{recordedScene}', not '{scene}'; the run will differ.");
+            if (recording.Seed is { } recordedSeed && recordedSeed != options.Seed)
+                log.Warning($"Replay: the recording was made with seed {recordedSeed}, not {options.Seed}; the run will differ.");
+        }
+
         if (options.BenchRender) return RenderBenchmark.Run(world, options, output);
-        return options.Headless ? RunHeadless(world, options, scene, output) : RunWindow(world, options, scene, output);
+        return options.Headless ? RunHeadless(world, options, scene, replay, output) : RunWindow(world, options, scene, replay, output);
     }
 
-    private static int RunHeadless(World world, LaunchOptions options, string scene, TextWriter output)
+    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
     {
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
@@ -67,7 +90,8 @@ public static class Launcher
         IBattleReport? report = null;
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
-            world.RunFrame(dt);
+            if (replay is not null && !replay.TryAdvance(out dt)) break;
+            world.RunFrame(dt, replay);
             frames++;
             // A battle that is over ends the run by itself.
             if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
@@ -77,12 +101,17 @@ public static class Launcher
         return 0;
     }
 
-    private static int RunWindow(World world, LaunchOptions options, string scene, TextWriter output)
+    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
     {
         using var stop = new StopSignal();
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
         if (screenshot is not null && options.Frames is { } max && options.ScreenshotFrame > max)
             world.Log.Warning($"Capture: frame {options.ScreenshotFrame} comes after the last frame ({max}); nothing will be captured.");
+        RecordingInput? recorder = null;
+        Func<IInputSource, IInputSource>? input = null;
+        if (replay is not null) input = _ => replay;
+        else if (options.RecordPath is { } recordPath)
+            input = windowInput => recorder = new RecordingInput(windowInput, world, recordPath, scene, options.Seed);
         using var host = new DesktopHost(world, new DesktopOptions
         {
             Width = options.Width,
@@ -90,8 +119,19 @@ public static class Launcher
             MaxFrames = options.Frames,
             ScreenshotPath = screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
+            Input = input,
+            FrameDurations = replay is null ? null : replay.TryAdvance,
         });
-        if (!host.Open()) return Failure;
+        bool opened;
+        try { opened = host.Open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Record: cannot write '{options.RecordPath}': {e.Message}");
+            return Failure;
+        }
+        using var recording = recorder;
+        if (!opened) return Failure;
+        if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
         host.AfterFrame = _ =>
         {
             if (stop.Requested) host.RequestStop();

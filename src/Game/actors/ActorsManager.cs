@@ -22,6 +22,6 @@ public class ActorsManager : Behaviour
 
     protected override void OnCreate() => ACTORSMANAGER = this;
 
-    // Note: on its first frame the registry also starts the legacy formation's slot assignment; that
-    // formation is not in the game yet, so there is nothing to call.
+    /// <summary>Starts the legacy formation's slot assignment (a level without that formation has nothing to assign).</summary>
+    protected override void OnStart() => Formation.Formation.InitializeFormationPositions();
 }
