@@ -306,9 +306,11 @@ public partial class AutoAttack
         }
         else
         {
-            // Note: the legacy formation would be the next fallback; the game has none, so no offset follows.
-            var formation = FormationV3.instance;
-            direction = EngineObject.Exists(formation) ? Heading(formation!.Node.EulerAngles.Y) : Vector2.Zero;
+            var layered = FormationV3.instance;
+            var legacy = Formation.Formation.instance;
+            direction = EngineObject.Exists(layered) ? Heading(layered!.Node.EulerAngles.Y)
+                : EngineObject.Exists(legacy) ? Heading(legacy!.Node.EulerAngles.Y)
+                : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
         LookPointTween.Start(World, look!, origin!.Position + new Vector3(direction.X, 0f, direction.Y), duration);
@@ -331,8 +333,8 @@ public partial class AutoAttack
         if (!EngineObject.Exists(data)) return null;
         var enemies = data!.GetTransformsList("enemies");
         var origin = data.GetTransform("t_origin");
-        // Note: the legacy formation is found as the first formation store in the scene.
-        var legacy = World.FindComponent<DATA_Formation>();
+        var formation = Formation.Formation.instance;
+        var legacy = EngineObject.Exists(formation) ? formation!.Node.GetComponent<DATA_Formation>() : null;
         if (enemies is null || !EngineObject.Exists(origin) || legacy is null) return null;
         var here = origin!.Position;
         var living = new List<Node>();

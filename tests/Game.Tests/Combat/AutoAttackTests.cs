@@ -208,4 +208,27 @@ public class AutoAttackTests
         Assert.True(EngineObject.Exists(unit));
         Assert.Equal("death", unit.State());
     }
+
+    [Fact]
+    public void The_unit_s_own_sightings_give_the_nearest_opponent_inside_the_legacy_formation_s_radius()
+    {
+        using var f = new BattleFixture(b =>
+        {
+            var legacy = b.World.CreateNode("Formation", null, new Vector3(0, 0, 10));
+            legacy.AddComponent<Tarnwick.Game.Formation.Formation>();
+            legacy.AddComponent<SphereCollider>().IsTrigger = true;
+            legacy.AddComponent<DATA_Formation>();
+        });
+        var unit = f.Spawn(SoldierKind.Swordsman, Vector3.Zero);
+        var near = f.Spawn(SoldierKind.Enemy, new Vector3(0, 0, 3), wake: false);
+        var inside = f.Spawn(SoldierKind.Enemy, new Vector3(0, 0, 8), wake: false);
+        var farther = f.Spawn(SoldierKind.Enemy, new Vector3(0, 0, 11), wake: false);
+        unit.Data().SetTransformsList("enemies", new[] { farther, near, inside });
+
+        // The legacy radius is 5 around (0, 0, 10): the nearest sighting (3 away) lies outside it.
+        Assert.Same(inside, unit.Attack().AcquireTargetWithinRadius());
+        f.World.Destroy(inside);
+        f.Host.RunFrame();
+        Assert.Same(farther, unit.Attack().AcquireTargetWithinRadius());
+    }
 }
