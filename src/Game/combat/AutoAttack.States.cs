@@ -197,7 +197,7 @@ public partial class AutoAttack
         var from = origin!.Position;
         if (Vector3.Distance(from, target!.Position) > store.GetFloat("range"))
         {
-            agent?.SetDestination(from + VectorMath.Normalized(target.Position - from));
+            if (agent is not null) agent.SetDestination(from + VectorMath.Normalized(target.Position - from));
             Play(Animate_Unit_Basic.IsMoving);
         }
         else Play(Animate_Unit_Basic.IsIdle);

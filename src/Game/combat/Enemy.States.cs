@@ -114,8 +114,8 @@ public partial class Enemy
                 }
                 break;
             case "death":
-                if (agent is not null) agent.Enabled = false;
-                if (obstacle is not null) obstacle.Enabled = false;
+                if (EngineObject.Exists(agent)) agent!.Enabled = false;
+                if (EngineObject.Exists(obstacle)) obstacle!.Enabled = false;
                 Play(Animate_Unit_Basic.IsDead);
                 if (doDeath)
                 {
@@ -155,13 +155,13 @@ public partial class Enemy
     private void SlotMove(DATA store)
     {
         if (actionTime > Time.Time) return;
-        Play(agent is not null && !VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
+        Play(EngineObject.Exists(agent) && !VectorMath.Approximately(agent!.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
         actionTime = Time.Time + actionRate;
         var squad = store.GetTransform("t_squad");
         if (!EngineObject.Exists(squad)) return;
         CaptureSlot(squad);
-        if (agent is null) return;
-        agent.SetDestination(squad!.Position + defaultPosition);
+        if (!EngineObject.Exists(agent)) return;
+        agent!.SetDestination(squad!.Position + defaultPosition);
         agent.Speed = store.GetFloat("speed");
     }
 
@@ -174,7 +174,7 @@ public partial class Enemy
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
         var reach = store.GetFloat("range") - ReachMargin;
         var d = Vector3.Distance(target!.Position, origin!.Position);
-        if (d > reach) agent?.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
+        if (d > reach && EngineObject.Exists(agent)) agent!.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
     }
 
     /// <summary>The blow, once the attack animation has ended: re-arm the timer and hit by the hit rule with the armour rounded up.</summary>

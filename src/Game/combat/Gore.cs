@@ -47,7 +47,7 @@ public class Gore : Behaviour
         var blood = EngineObject.Exists(health) ? health.blood : null;
         if (!EngineObject.Exists(blood)) return;
         blood!.Node.SetActive(true);
-        if (blood.fx is not null && !blood.fx.isPlaying) blood.fx.Play();
+        if (EngineObject.Exists(blood.fx) && !blood.fx!.isPlaying) blood.fx.Play();
     }
 
     public void SpawnBloodFromPool(Node pos)

@@ -88,7 +88,7 @@ public class FormationV3 : Behaviour
     {
         CalculateGapsBetweenLayers();
         CheckLayerGapsAndMoveLayers();
-        if (agent is not null && Vector3.Distance(agent.Destination, Node.Position) < AgentArrival) agent.Enabled = false;
+        if (EngineObject.Exists(agent) && Vector3.Distance(agent!.Destination, Node.Position) < AgentArrival) agent.Enabled = false;
         if (time > Time.Time) return;
         time += 2f;
         ClearEmptyUnitsFromFormation();
@@ -356,7 +356,7 @@ public class FormationV3 : Behaviour
 
     private static void Order(FormationPosition slot, float t)
     {
-        if (slot.fu is not null) slot.fu.timeToMove = t;
+        if (EngineObject.Exists(slot.fu)) slot.fu!.timeToMove = t;
         if (!EngineObject.Exists(slot.data)) return;
         slot.data!.SetFloat("timetomove", t);
         slot.data.SetBool("orderedtomove", true);
