@@ -138,4 +138,29 @@ public class HealthTests
 
         Assert.Equal(170f, unit!.GetComponent<Health>()!.health, 3);
     }
+
+    [Theory]
+    [InlineData(Health.FriendlyBar)]
+    [InlineData(Health.EnemyBar)]
+    public void The_game_s_bars_reveal_the_full_part_of_the_bar_through_their_mask(string path)
+    {
+        using var host = GameTestHost.Start(w => Tarnwick.Game.Content.Units.LifeBarTemplates.Register(w));
+        var w = host.World;
+        var bar = w.Instantiate(w.Resources.LoadTemplate(path)!, Vector3.Zero, Quaternion.Identity);
+        var lifeBar = bar.GetComponent<LifeBar>()!;
+        var mask = bar.Find(LifeBar.MaskName)!;
+
+        Assert.NotNull(mask.GetComponent<SpriteMask>());
+        Assert.Equal(Tarnwick.Game.Content.Units.LifeBarTemplates.Width, lifeBar.scaleX, 4);
+        var fill = (SpriteRenderer)lifeBar.srhp!;
+        Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, fill.MaskInteraction);
+        Assert.Equal(SpriteMaskInteraction.None, bar.Find("Back")!.GetComponent<SpriteRenderer>()!.MaskInteraction);
+
+        // Half the life lost: the mask covers the left half of the 2.8-wide bar.
+        lifeBar.UpdateLifeBar(0.5f);
+        var left = mask.LocalPosition.X - mask.LocalScale.X / 2f;
+        var right = mask.LocalPosition.X + mask.LocalScale.X / 2f;
+        Assert.Equal(-1.4f, left, 4);
+        Assert.Equal(0f, right, 4);
+    }
 }
