@@ -146,8 +146,7 @@ public static class Launcher
         world.Log.Info($"Tarnwick: ran {frames} frames in {wallSeconds:0.###} s.");
         world.Log.Flush();
         if (!options.PrintsSummary) return;
-        // A headless run replays exactly for a seed, so its line leaves the wall time out (it is in the log).
-        output.WriteLine(RunSummary.From(world, frames, options.Headless ? null : wallSeconds).ToJson());
+        output.WriteLine(RunSummary.From(world, frames, wallSeconds).ToJson());
         output.Flush();
     }
 

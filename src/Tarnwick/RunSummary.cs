@@ -5,7 +5,11 @@ using Tarnwick.Game.Content;
 
 namespace Tarnwick;
 
-/// <summary>The one JSON line printed on standard output at the end of a run with --frames or --headless.</summary>
+/// <summary>
+/// The one JSON line printed on standard output at the end of a run with --frames or --headless.
+/// Everything but "wallSeconds" is decided by the simulation, so two runs with the same seed, scene
+/// and input print lines that differ only in that field (see <see cref="WithoutWallClock"/>).
+/// </summary>
 public sealed record RunSummary(
     string Scene,
     long Frames,
@@ -29,6 +33,15 @@ public sealed record RunSummary(
             report?.FriendlyUnits,
             report?.EnemyUnits,
             OutcomeName(report?.Outcome ?? BattleOutcome.None));
+    }
+
+    /// <summary>The line with its wall-clock field removed: the part a replay must reproduce exactly.</summary>
+    public static string WithoutWallClock(string line)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(line) as System.Text.Json.Nodes.JsonObject
+            ?? throw new FormatException("The run summary is not a JSON object.");
+        node.Remove("wallSeconds");
+        return node.ToJsonString();
     }
 
     public static string OutcomeName(BattleOutcome outcome) => outcome switch

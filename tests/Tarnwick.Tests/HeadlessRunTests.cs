@@ -18,8 +18,7 @@ public class HeadlessRunTests
         Assert.Equal("Showcase", root.GetProperty("scene").GetString());
         Assert.Equal(600, root.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
-        // A headless line is the same on every run of a seed: the wall time is only in the log.
-        Assert.False(root.TryGetProperty("wallSeconds", out _));
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
         Assert.Equal(JsonValueKind.Null, root.GetProperty("friendly").ValueKind);
         Assert.Equal(JsonValueKind.Null, root.GetProperty("enemy").ValueKind);
         Assert.Equal("none", root.GetProperty("outcome").GetString());
@@ -66,6 +65,7 @@ public class HeadlessRunTests
         Assert.True(root.GetProperty("frames").GetInt64() < 36000);
         Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
         Assert.True(root.GetProperty("friendly").GetInt32() == 0 || root.GetProperty("enemy").GetInt32() == 0);
-        Assert.Equal(first, Run());
+        // Only the wall-clock field may differ between two runs of one seed.
+        Assert.Equal(RunSummary.WithoutWallClock(first), RunSummary.WithoutWallClock(Run()));
     }
 }

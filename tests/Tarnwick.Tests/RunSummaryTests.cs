@@ -43,3 +43,16 @@ public class RunSummaryTests
         Assert.Equal("A \"quoted\"\nname", JsonDocument.Parse(json).RootElement.GetProperty("scene").GetString());
     }
 }
+
+public class RunSummaryWallClockTests
+{
+    [Fact]
+    public void Removing_the_wall_clock_keeps_every_simulated_field_in_order()
+    {
+        var line = "{\"scene\":\"Skirmish\",\"frames\":970,\"simulatedSeconds\":16.166668,\"gameSeconds\":16.166668,\"wallSeconds\":1.234,\"friendly\":15,\"enemy\":0,\"outcome\":\"victory\"}";
+        Assert.Equal(
+            "{\"scene\":\"Skirmish\",\"frames\":970,\"simulatedSeconds\":16.166668,\"gameSeconds\":16.166668,\"friendly\":15,\"enemy\":0,\"outcome\":\"victory\"}",
+            RunSummary.WithoutWallClock(line));
+        Assert.Throws<FormatException>(() => RunSummary.WithoutWallClock("[1]"));
+    }
+}

@@ -35,8 +35,9 @@ public class SandboxReplayTests
             Assert.DoesNotContain("[error]", run.StandardError);
             lines.Add(Assert.Single(run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         }
-        // A headless summary holds only what the simulation decides: the two lines are the same, character for character.
-        Assert.Equal(lines[0], lines[1]);
+        // Apart from the wall-clock field the two lines are the same, character for character.
+        Assert.Equal(RunSummary.WithoutWallClock(lines[0]), RunSummary.WithoutWallClock(lines[1]));
+        Assert.NotEqual(RunSummary.WithoutWallClock(lines[0]), lines[0]);
         using var json = JsonDocument.Parse(lines[0]);
         var root = json.RootElement;
         Assert.Equal("Sandbox", root.GetProperty("scene").GetString());
