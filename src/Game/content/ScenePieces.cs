@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
 
 namespace Tarnwick.Game.Content;
 
@@ -11,6 +12,24 @@ public static class ScenePieces
     public static readonly Vector4 Stone = new(0.56f, 0.56f, 0.58f, 1f);
     public static readonly Vector4 Bark = new(0.42f, 0.28f, 0.16f, 1f);
     public static readonly Vector4 Foliage = new(0.18f, 0.45f, 0.2f, 1f);
+
+    /// <summary>
+    /// The actor registry under an "Actors" node with its three roots: "FRIENDLY", "ENEMY" (which wakes
+    /// its units through <see cref="Combat.ActivateUnits"/>) and the captive root "RESCUE".
+    /// </summary>
+    public static ActorsManager ActorRoots(World world)
+    {
+        var actors = world.CreateNode("Actors");
+        var friendly = world.CreateNode("FRIENDLY", actors);
+        var enemy = world.CreateNode("ENEMY", actors);
+        enemy.AddComponent<Combat.ActivateUnits>();
+        var captives = world.CreateNode("RESCUE", actors);
+        var registry = actors.AddComponent<ActorsManager>();
+        registry.Friendlies = friendly;
+        registry.Enemies = enemy;
+        registry.Resque = captives;
+        return registry;
+    }
 
     /// <summary>The battle camera: high above and behind the point of interest, looking down at it.</summary>
     public static Camera MainCamera(World world, Vector3 position, float pitch = 50f, float fieldOfView = 60f)

@@ -50,15 +50,10 @@ public static class SandboxScene
         GameSounds.CreateManager(w);
         EffectTemplates.CreateController(w);
 
-        var actors = w.CreateNode("Actors");
-        var friendly = w.CreateNode("FRIENDLY", actors);
-        var enemy = w.CreateNode("ENEMY", actors);
-        enemy.AddComponent<ActivateUnits>();
-        var waiting = w.CreateNode("RESCUE", actors);
-        var registry = actors.AddComponent<ActorsManager>();
-        registry.Friendlies = friendly;
-        registry.Enemies = enemy;
-        registry.Resque = waiting;
+        var registry = ScenePieces.ActorRoots(w);
+        var friendly = registry.Friendlies!;
+        var enemy = registry.Enemies!;
+        var waiting = registry.Resque!;
 
         FormationNode(w);
         var squads = w.CreateNode("Squads");

@@ -35,15 +35,10 @@ public static class SkirmishScene
         GameSounds.CreateManager(w);
         EffectTemplates.CreateController(w);
 
-        var actors = w.CreateNode("Actors");
-        var friendly = w.CreateNode("FRIENDLY", actors);
-        var enemy = w.CreateNode("ENEMY", actors);
-        enemy.AddComponent<ActivateUnits>();
-        var captives = w.CreateNode("RESCUE", actors);
-        var registry = actors.AddComponent<ActorsManager>();
-        registry.Friendlies = friendly;
-        registry.Enemies = enemy;
-        registry.Resque = captives;
+        var registry = ScenePieces.ActorRoots(w);
+        var friendly = registry.Friendlies!;
+        var enemy = registry.Enemies!;
+        var captives = registry.Resque!;
 
         Formation(w, layout);
         var squads = w.CreateNode("Squads");
