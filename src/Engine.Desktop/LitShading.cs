@@ -57,7 +57,7 @@ public static class LitShading
 
     public static void SetLighting(Shader shader, int directionLoc, int colorLoc, int ambientLoc, Vector3 direction, Vector3 color, Vector3 ambient)
     {
-        var d = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY;
+        var d = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -VectorMath.WorldUp;
         Raylib.SetShaderValue(shader, directionLoc, d, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, colorLoc, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);

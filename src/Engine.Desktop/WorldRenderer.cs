@@ -47,7 +47,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Camera axes of the last frame in engine space (for billboards).</summary>
     public Vector3 CameraRight { get; private set; } = Vector3.UnitX;
 
-    public Vector3 CameraUp { get; private set; } = Vector3.UnitY;
+    public Vector3 CameraUp { get; private set; } = VectorMath.WorldUp;
 
     public Vector3 CameraPosition { get; private set; }
 

@@ -56,7 +56,7 @@ public sealed class Camera : Component
         var node = Node;
         var rot = node.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var up = Vector3.Transform(VectorMath.WorldUp, rot);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         if (Orthographic)
         {

@@ -167,7 +167,7 @@ public sealed class PrimitiveMesh
     private static void BuildPlane(Builder b)
     {
         var h = 0.5f;
-        b.Quad(new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h), Vector3.UnitY);
+        b.Quad(new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h), VectorMath.WorldUp);
     }
 
     /// <summary>

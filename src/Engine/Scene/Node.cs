@@ -195,14 +195,14 @@ public sealed class Node : EngineObject
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(VectorMath.WorldUp, Rotation);
 
     /// <summary>Turns the node so its +z points at <paramref name="point"/>, +y as close to world up as possible. A zero-length direction changes nothing.</summary>
     public void LookAt(Vector3 point)
     {
         var dir = point - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = VectorMath.LookRotation(dir, Vector3.UnitY);
+        Rotation = VectorMath.LookRotation(dir, VectorMath.WorldUp);
     }
 
     public void LookAt(Node target) => LookAt(target.Position);

@@ -29,7 +29,7 @@ public class PrimitiveMeshTests
             // Left-handed world: clockwise from outside, so the right-handed cross product points in.
             Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0, $"{kind} triangle {t} winds the wrong way");
             var centroid = (a + b + c) / 3f;
-            if (kind == MeshKind.Plane) Assert.Equal(Vector3.UnitY, n);
+            if (kind == MeshKind.Plane) Assert.Equal(VectorMath.WorldUp, n);
             else Assert.True(Vector3.Dot(centroid, n) > 0, $"{kind} triangle {t} faces inward");
         }
     }

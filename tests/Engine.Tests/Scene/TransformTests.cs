@@ -43,7 +43,7 @@ public class TransformTests
         Near(Vector3.UnitZ, n.Forward);
         n.LookAt(new Vector3(5, 0, 1));
         Near(Vector3.UnitX, n.Forward);
-        Near(Vector3.UnitY, n.Up);
+        Near(VectorMath.WorldUp, n.Up);
         var before = n.Rotation;
         n.LookAt(n.Position);
         Assert.Equal(before, n.Rotation);
