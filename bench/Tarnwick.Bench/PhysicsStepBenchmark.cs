@@ -61,14 +61,9 @@ public class PhysicsStepBenchmark
         for (var i = 0; i < Bodies; i++)
         {
             var n = world.CreateNode($"unit{i}");
-            n.Layer = 10;
             home[i] = new Vector3(i % side + random.Range(-0.3f, 0.3f), 0f, i / side + random.Range(-0.3f, 0.3f));
             n.Position = home[i];
-            var body = n.AddComponent<CapsuleCollider>();
-            body.IsTrigger = true;
-            body.Radius = 0.3f;
-            body.Height = 2f;
-            body.Center = new Vector3(0f, 1f, 0f);
+            WanderingCrowd.AddUnitBody(n);
             n.AddComponent<ContactCounter>();
             if (With != Extra.None)
             {
