@@ -44,7 +44,8 @@ public sealed class World : IDisposable
         Input = new InputState();
         Resources = new ResourceStore(this);
         Scenes = new SceneManager(this);
-        Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log);
+        Log.FrameClock ??= () => Time.FrameCount;
+        Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log, options.ReadOnlyPreferences);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -730,6 +731,9 @@ public sealed class WorldOptions
     public int Seed { get; init; } = 1;
     public string? DataFolder { get; init; }
     public Log? Log { get; init; }
+
+    /// <summary>Keep the preferences in memory only, never writing the file (another instance owns the data folder).</summary>
+    public bool ReadOnlyPreferences { get; init; }
 
     /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
     public Func<double>? RealClock { get; init; }

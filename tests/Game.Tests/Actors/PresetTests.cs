@@ -28,7 +28,7 @@ public class PresetTests
         Assert.Equal(1.4f, d.GetFloat("range"));
         Assert.True(d.GetBool("melee"));
         Assert.Equal(100f, d.GetFloat("returnrange"));
-        Assert.Equal(new[] { " -> move", "move -> idle" }, host.World.Lines());
+        Assert.Equal(new[] { " -> move", "move -> idle" }, host.World.Lines(LogLevel.Debug));
         Assert.False(host.World.HasError());
     }
 
@@ -138,7 +138,7 @@ public class PresetTests
             Assert.Null(d.GetTransform(key));
         Assert.Null(d.GetComponent("autoattack"));
         Assert.Null(d.GetComponent("navmeshagent"));
-        Assert.Equal(new[] { " -> move" }, host.World.Lines());
+        Assert.Equal(new[] { " -> move" }, host.World.Lines(LogLevel.Debug));
         Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
     }
 

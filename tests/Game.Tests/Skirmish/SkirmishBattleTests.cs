@@ -16,7 +16,8 @@ public class SkirmishBattleTests
         host.Start(SkirmishScene.Name);
         var report = host.World.FindComponent<IBattleReport>()!;
         host.RunUntil(() => report.BattleOver, 36000);
-        var lines = host.World.Lines();
+        // State changes ("old -> new") are debug lines; the animation events are info lines.
+        var lines = host.World.Lines(LogLevel.Debug).Concat(host.World.Lines()).ToList();
         return new Result(
             report.Outcome.ToString(), report.FriendlyUnits, report.EnemyUnits, host.World.Time.FrameCount,
             lines.Count(l => l.EndsWith(" -> death")), lines.Count(l => l == "death -> decay"), lines.Count(l => l == "LifeEndEvent Played"),
