@@ -30,7 +30,7 @@ public static class LaunchCommandLine
             error.WriteLine("tarnwick: " + OneLine.Message(message));
             error.WriteLine(HelpHint);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A closed standard error: the exit code still tells.
         }

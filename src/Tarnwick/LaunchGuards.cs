@@ -67,9 +67,9 @@ public static class LaunchGuards
             output.Flush();
             return true;
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
-            log.Error($"Tarnwick: cannot write the run summary to standard output: {e.Message}");
+            log.Error($"Tarnwick: cannot write the run summary to standard output: {(e.InnerException ?? e).Message}");
             return false;
         }
     }

@@ -16,16 +16,15 @@ public static class OneLine
     public static string Excerpt(string text, int max = ExcerptLength)
     {
         var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
-        var shown = 0;
+        // The limit counts what is shown, escapes included, so forty NUL bytes do not make a long line.
         for (var i = 0; i < text.Length; i++)
         {
-            if (shown >= max)
+            if (sb.Length >= max)
             {
                 sb.Append('…');
                 break;
             }
             AppendEscaped(sb, text[i]);
-            shown++;
         }
         return sb.ToString();
     }

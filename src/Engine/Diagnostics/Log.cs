@@ -123,7 +123,7 @@ public sealed class Log : IDisposable
                 file.Write(head);
                 file.WriteLine(message);
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {
                 GiveUpFile(e);
             }
@@ -137,7 +137,7 @@ public sealed class Log : IDisposable
     {
         if (file is null) return;
         try { file.Flush(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             GiveUpFile(e);
         }
@@ -171,7 +171,7 @@ public sealed class Log : IDisposable
             c.Write(head);
             c.WriteLine(message);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             // Nowhere left to say it: the file (if any) still has every line.
             consoleBroken = true;
@@ -197,7 +197,7 @@ public sealed class Log : IDisposable
         file = null;
         if (f is null) return;
         try { f.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
     }
 
     public void Dispose()
