@@ -50,6 +50,9 @@ public class InputRecordingTests
     [InlineData(Header + "0.016 D 1 2 mouse=3\n", "unknown field")]
     [InlineData(Header + "0.016 D 1 2 size=12\n", "not a framebuffer size")]
     [InlineData("tarnwick-input 1\nscreen 0 100\n", "'screen' takes")]
+    [InlineData("tarnwick-input 1\nscreen 2147483647 2147483647\n", "'screen' takes a width and a height, each a whole number of pixels from 64 to 8192")]
+    [InlineData("tarnwick-input 1\nscreen 8193 100\n", "from 64 to 8192")]
+    [InlineData(Header + "0.016 D 1 2 size=2147483647x2147483647\n", "each side from 64 to 8192 pixels")]
     public void A_malformed_recording_names_the_file_the_line_and_the_fault(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => Parse(text));
