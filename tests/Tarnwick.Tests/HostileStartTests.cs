@@ -93,22 +93,23 @@ public class HostileStartTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
     }
 
-    [Fact]
-    public void A_standard_output_that_refuses_the_summary_gives_a_failing_exit_code()
+    [SkippableFact]
+    public void A_standard_output_on_a_full_device_gives_a_failing_exit_code_and_a_log_line()
     {
-        var error = new StringWriter();
-        var code = Launcher.Run(["--headless", "--frames", "5", "--data-dir", data], new RefusingWriter(), error);
-        Assert.Equal(Launcher.Failure, code);
-        Assert.Contains("cannot write the run summary to standard output", File.ReadAllText(LogPath));
-    }
+        Skip.IfNot(File.Exists("/dev/full") && File.Exists("/bin/sh"), "this machine has no /dev/full or no /bin/sh");
+        var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("exec dotnet \"$0\" --headless --frames 5 --data-dir \"$1\" > /dev/full");
+        info.ArgumentList.Add(ProgramRun.ProgramPath);
+        info.ArgumentList.Add(data);
+        info.Environment.Remove(DataFolder.EnvironmentVariable);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(Timeout), "the run did not end");
 
-    private sealed class RefusingWriter : TextWriter
-    {
-        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-
-        public override void Write(char value) => throw new IOException("No space left on device");
-
-        public override void Write(string? value) => throw new IOException("No space left on device");
+        Assert.Equal(Launcher.Failure, process.ExitCode);
+        Assert.Single(error.Split('\n'), l => l.Contains("cannot write the run summary to standard output: No space left on device"));
+        Assert.Contains("cannot write the run summary", File.ReadAllText(LogPath));
     }
 
     [Theory]

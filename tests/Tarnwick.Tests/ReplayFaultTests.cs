@@ -113,16 +113,15 @@ public class ReplayFaultTests : IDisposable
     {
         var path = Path.Combine(folder, "scene.replay");
         File.WriteAllText(path, "tarnwick-input 1\nscene Sandbox\nseed 1\nscreen 720 1280\n" + string.Concat(Enumerable.Repeat("0.016666668 . 360 640\n", 5)));
-        var output = new StringWriter();
-        var error = new StringWriter();
         string[] args = ["--headless", "--replay", path, "--data-dir", folder];
         if (sceneOption is not null) args = [.. args, "--scene", sceneOption];
 
-        var code = Launcher.Run(args, output, error);
+        // In its own process: the game's scenes use process-wide singletons.
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(2), args);
 
-        Assert.True(code == 0, error.ToString());
-        Assert.Contains($"\"scene\":\"{expected}\"", output.ToString());
-        Assert.Contains("\"frames\":5", output.ToString());
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        Assert.Contains($"\"scene\":\"{expected}\"", run.StandardOutput);
+        Assert.Contains("\"frames\":5", run.StandardOutput);
     }
 
     [Fact]

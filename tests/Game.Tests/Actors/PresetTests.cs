@@ -65,7 +65,7 @@ public class PresetTests
         Assert.Equal((100f, 100f, 1f, 0.15f), (d.GetFloat("life"), d.GetFloat("life_max"), d.GetFloat("life_regen"), d.GetFloat("knockback")));
         Assert.True(d.GetBool("attack"));
         Assert.Empty(d.GetTransformsList("enemies")!);
-        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class PresetTests
         Assert.Null(d.GetComponent("autoattack"));
         Assert.Null(d.GetComponent("navmeshagent"));
         Assert.Equal(new[] { " -> move" }, host.World.Lines(LogLevel.Debug));
-        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]

@@ -16,8 +16,7 @@ public class SkirmishBattleTests
         host.Start(SkirmishScene.Name);
         var report = host.World.FindComponent<IBattleReport>()!;
         host.RunUntil(() => report.BattleOver, 36000);
-        // State changes ("old -> new") are debug lines; the animation events are info lines.
-        var lines = host.World.Lines(LogLevel.Debug).Concat(host.World.Lines()).ToList();
+        var lines = host.World.Lines();
         return new Result(
             report.Outcome.ToString(), report.FriendlyUnits, report.EnemyUnits, host.World.Time.FrameCount,
             lines.Count(l => l.EndsWith(" -> death")), lines.Count(l => l == "death -> decay"), lines.Count(l => l == "LifeEndEvent Played"),
