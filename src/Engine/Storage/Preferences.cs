@@ -233,8 +233,9 @@ public sealed class Preferences
         ReadOnlyMemory<byte> text = bytes;
         if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try { Parse(text, values, puzzles); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Invalid JSON, or a name that is not valid UTF-8 / UTF-16.
             values.Clear();
             Corrupt($"is not valid ({Shorten(e.Message, 160)})");
             return;
@@ -297,8 +298,15 @@ public sealed class Preferences
     {
         "ints" => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : null,
         "floats" => e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue ? (float)d : null,
-        _ => e.ValueKind == JsonValueKind.String ? e.GetString() : null,
+        _ => e.ValueKind == JsonValueKind.String ? TextOf(e) : null,
     };
+
+    /// <summary>The text of a string value; none for one that no string can hold (a broken surrogate escape).</summary>
+    private static string? TextOf(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private static string Article(JsonValueKind kind) => kind switch
     {

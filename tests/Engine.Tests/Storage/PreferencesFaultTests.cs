@@ -29,6 +29,7 @@ public class PreferencesFaultTests : IDisposable
         { "a list at the top", "[1,2,3]" },
         { "a bare number", "42" },
         { "nesting beyond any sense", new string('[', 5000) },
+        { "a table nested past the limit", "{\"ints\":{\"a\":" + string.Concat(Enumerable.Repeat("{\"b\":", 40)) + "1" + new string('}', 42) },
     };
 
     [Theory]
@@ -54,6 +55,8 @@ public class PreferencesFaultTests : IDisposable
         { "a value of the wrong type", """{"ints":{"currentlevel":5,"music":"ON"}}""", ["currentlevel"] },
         { "one key under two types", """{"ints":{"sound":1,"currentlevel":5},"strings":{"sound":"ON"}}""", ["sound", "currentlevel"] },
         { "a float beyond the float range", """{"ints":{"currentlevel":5},"floats":{"volume":1e39}}""", ["currentlevel"] },
+        { "an escaped broken surrogate", """{"ints":{"currentlevel":5},"strings":{"lastpanel":"\ud800"}}""", ["currentlevel"] },
+        { "a byte-order mark before the text", "\ufeff{\"version\":2,\"ints\":{\"currentlevel\":5}}", ["currentlevel"] },
         { "a whole number beyond int", """{"ints":{"currentlevel":5,"big":4000000000}}""", ["currentlevel"] },
     };
 
@@ -66,7 +69,7 @@ public class PreferencesFaultTests : IDisposable
 
         Assert.All(kept, k => Assert.True(p.HasKey(k), k));
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("does not understand") && l.Message.Contains("kept aside"));
-        Assert.Equal(contents, File.ReadAllText(Assert.Single(Aside)));
+        Assert.Equal(new UTF8Encoding(false).GetBytes(contents), File.ReadAllBytes(Assert.Single(Aside)));
 
         // The rewritten file loads cleanly: no second copy, no second complaint.
         p.SetInt("repeatlevel", 1);
@@ -74,6 +77,17 @@ public class PreferencesFaultTests : IDisposable
         Assert.All(kept.Append("repeatlevel"), k => Assert.True(again.HasKey(k), k));
         Assert.Single(Aside);
         Assert.Equal(1, Errors);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF_8_count_as_an_unusable_file()
+    {
+        byte[] bytes = [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'];
+        File.WriteAllBytes(PrefsPath, bytes);
+        var p = new Preferences(PrefsPath, log);
+        Assert.False(p.HasKey("x"));
+        Assert.Equal(1, Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Aside)));
     }
 
     public static TheoryData<float> NonFinite => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity };
