@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
 using Tarnwick.Game.Content;
 
@@ -10,7 +11,7 @@ namespace Tarnwick;
 public static class LaunchGuards
 {
     /// <summary>Chooses, creates and locks the data folder; false after one usage error line.</summary>
-    public static bool TryDataFolder(LaunchOptions options, TextWriter error, out string folder, out DataFolderLock? folderLock)
+    public static bool TryDataFolder(LaunchOptions options, TextWriter error, out string folder, [NotNullWhen(true)] out DataFolderLock? folderLock)
     {
         folder = "";
         folderLock = null;

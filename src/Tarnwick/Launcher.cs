@@ -33,14 +33,14 @@ public static class Launcher
             options = options with { Width = recording.ScreenWidth, Height = recording.ScreenHeight };
         }
 
-        var log = LaunchGuards.OpenLog(options, folderLock!);
+        var log = LaunchGuards.OpenLog(options, folderLock);
         var wall = Stopwatch.StartNew();
         using var world = new World(new WorldOptions
         {
             Seed = options.Seed,
             DataFolder = dataFolder,
             Log = log,
-            ReadOnlyPreferences = !folderLock!.OwnsFolder,
+            ReadOnlyPreferences = !folderLock.OwnsFolder,
             // Headless runs are repeatable: their "real" time is the simulated time.
             RealClock = options.Headless ? null : () => wall.Elapsed.TotalSeconds,
             ScreenWidth = options.Width,
