@@ -33,7 +33,7 @@ public class AcquireTarget : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != Squad.UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         FindPeersIfNotStarted();
         var health = body.GetComponent<Health>();
         if (health == null) return;
@@ -54,7 +54,7 @@ public class AcquireTarget : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != Squad.UnitLayer || !Ready) return;
+        if (body.Layer != GameLayers.Units || !Ready) return;
         var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
         var at = Array.IndexOf(enemies, body);
         if (at < 0) return;

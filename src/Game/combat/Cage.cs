@@ -12,8 +12,6 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public class Cage : Behaviour
 {
-    public const int UnitLayer = 10;
-
     /// <summary>How far the walls sink, and in how many seconds.</summary>
     public const float WallDrop = -3f;
 
@@ -48,7 +46,7 @@ public class Cage : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         var side = body.Parent;
         if (!EngineObject.Exists(side) || side!.Name != "FRIENDLY") return;
         // Contacts of the very first step arrive before the first-frame set-up.

@@ -21,8 +21,6 @@ public class Squad : Behaviour
         RESQUE = 2,
     }
 
-    public const int UnitLayer = 10;
-
     /// <summary>Beyond this distance no opponent is ever assigned.</summary>
     public const float MaxTargetDistance = 100f;
 
@@ -250,7 +248,7 @@ public class Squad : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer || !StoreReadyOrFound()) return;
+        if (body.Layer != GameLayers.Units || !StoreReadyOrFound()) return;
         var parent = body.Parent;
         var side = EngineObject.Exists(parent) ? parent!.Name : "";
         switch (enemytargetsFrom)
@@ -272,7 +270,7 @@ public class Squad : Behaviour
     {
         if (!isFriendly || !EngineObject.Exists(other) || !StoreReadyOrFound()) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
         if (Contains(enemies, body)) data.SetTransformsList("enemies", Without(enemies, body));
     }

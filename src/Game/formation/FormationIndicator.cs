@@ -14,8 +14,6 @@ namespace Tarnwick.Game.Formation;
 /// </summary>
 public class FormationIndicator : Behaviour
 {
-    public const int GroundLayer = 8;
-
     /// <summary>How far the pointer's ray looks for the ground.</summary>
     public const float RayLength = 1000f;
 
@@ -198,7 +196,7 @@ public class FormationIndicator : Behaviour
     {
         World.GetSystem<PhysicsWorld>().RaycastAllFromScreen(World.Input.PointerPosition2D, RayLength, hits);
         foreach (var hit in hits)
-            if (hit.Layer == GroundLayer) return hit.Point;
+            if (hit.Layer == GameLayers.Ground) return hit.Point;
         return Vector3.Zero;
     }
 

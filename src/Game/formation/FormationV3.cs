@@ -15,8 +15,6 @@ namespace Tarnwick.Game.Formation;
 /// </summary>
 public class FormationV3 : Behaviour
 {
-    public const int UnitLayer = 10;
-
     /// <summary>Layers further apart than this are closed up.</summary>
     public const float WideGap = 3.0f;
 
@@ -433,7 +431,7 @@ public class FormationV3 : Behaviour
     {
         if (!forming || !EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (!EngineObject.Exists(body) || body.Layer != UnitLayer) return;
+        if (!EngineObject.Exists(body) || body.Layer != GameLayers.Units) return;
         var manager = ActorsManager.ACTORSMANAGER;
         if (onlyRescuables)
         {

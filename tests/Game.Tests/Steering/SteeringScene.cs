@@ -43,7 +43,7 @@ public sealed class SteeringScene : IDisposable
             if (withFollowCamera) Follow = camera.AddComponent<CameraMovement>();
 
             var ground = w.CreateNode("Ground");
-            ground.Layer = FormationIndicator.GroundLayer;
+            ground.Layer = GameLayers.Ground;
             ground.AddComponent<PlaneCollider>().Size = new Vector2(100, 100);
             ground.AddComponent<NavSurface>().Size = new Vector2(100, 100);
 

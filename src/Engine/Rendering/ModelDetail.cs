@@ -1,10 +1,10 @@
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// How finely a soldier is built: near soldiers use the parts as modelled, far ones (a few dozen
+/// How finely a rigged model is built: near models use the parts as modelled, far ones (a few dozen
 /// pixels tall) round parts with fewer segments, which look the same at that size.
 /// </summary>
-public enum UnitDetail
+public enum ModelDetail
 {
     Near,
     Far,

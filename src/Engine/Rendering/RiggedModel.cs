@@ -3,26 +3,23 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// A soldier drawn from a handful of primitives (<see cref="UnitModelRig"/>), recognisable by shape
-/// and colour. It stands on the node's origin facing the node's +z, and takes its pose each frame
-/// from the <see cref="IPoseSource"/> on the same node (the animator), or stands at rest without one.
+/// A model of a registered <see cref="RiggedModelKind"/>, drawn from its primitive parts. It stands on
+/// the node's origin facing the node's +z, and takes its pose each frame from the
+/// <see cref="IPoseSource"/> on the same node (the animator), or stands at rest without one. A model
+/// without a kind draws nothing.
 /// </summary>
-public sealed class UnitModel : RegisteredComponent
+public sealed class RiggedModel : RegisteredComponent
 {
-    public UnitKind Kind = UnitKind.Swordsman;
+    public RiggedModelKind? Kind;
 
-    /// <summary>Colour of the tunic and the other team-coloured parts (RGB, 0–1).</summary>
-    public Vector4 TeamColor = FriendlyColor;
+    /// <summary>Colour of the kind's tinted parts (RGB, 0–1).</summary>
+    public Vector4 Tint = Vector4.One;
 
     /// <summary>Casts a soft ground shadow while the world's shadows are on.</summary>
     public bool CastShadows = true;
 
     /// <summary>An explicit pose source; when none, the first <see cref="IPoseSource"/> on the node is used.</summary>
     public IPoseSource? PoseSource;
-
-    public static readonly Vector4 FriendlyColor = new(0.16f, 0.38f, 0.86f, 1f);
-
-    public static readonly Vector4 EnemyColor = new(0.78f, 0.14f, 0.12f, 1f);
 
     private IPoseSource? found;
 

@@ -1,4 +1,7 @@
-namespace Tarnwick.Engine.Tests.Audio;
+using Tarnwick.Engine;
+using Tarnwick.Game.Content;
+
+namespace Tarnwick.Game.Tests.Content;
 
 public class SoundLibraryTests
 {

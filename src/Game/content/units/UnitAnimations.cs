@@ -1,4 +1,6 @@
-namespace Tarnwick.Engine;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Content.Units;
 
 /// <summary>
 /// The default state machine of a unit model, and the poses that make a model built from primitive

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// All parts of one soldier kind merged into a single indexed mesh at rest, in model space, each
-/// vertex tagged with its part's group, colour and team flag. The backend draws every soldier of a
+/// All parts of one rigged model kind merged into a single indexed mesh at rest, in model space,
+/// each vertex tagged with its part's group, colour and tint flag. The backend draws every model of a
 /// kind as one instance of this mesh, moving each group by the matrices of
-/// <see cref="UnitModelRig.EvaluateGroups"/>: the same placement <see cref="UnitModelRig.Evaluate"/>
+/// <see cref="RiggedModelKind.EvaluateGroups"/>: the same placement <see cref="RiggedModelKind.Evaluate"/>
 /// gives part by part.
 /// <para>Vertices are shared between the triangles of a part that meet at them, yet every facet keeps
 /// its own flat normal: the last vertex of each triangle (the one a flat-shaded value is taken from)
@@ -14,9 +14,9 @@ namespace Tarnwick.Engine;
 /// so a few vertices are duplicated where the planes around them outnumber them. Triangles keep the
 /// primitives' clockwise winding seen from outside.</para>
 /// </summary>
-public sealed class UnitModelMesh
+public sealed class RiggedModelMesh
 {
-    private UnitModelMesh(UnitKind kind, UnitDetail detail, Vector3[] positions, Vector3[] normals, Vector4[] colors, PartGroup[] groups, bool[] teamColored, ushort[] indices)
+    private RiggedModelMesh(RiggedModelKind kind, ModelDetail detail, Vector3[] positions, Vector3[] normals, Vector4[] colors, byte[] groups, bool[] tinted, ushort[] indices)
     {
         Kind = kind;
         Detail = detail;
@@ -24,53 +24,41 @@ public sealed class UnitModelMesh
         Normals = normals;
         Colors = colors;
         Groups = groups;
-        TeamColored = teamColored;
+        Tinted = tinted;
         Indices = indices;
     }
 
-    public UnitKind Kind { get; }
+    public RiggedModelKind Kind { get; }
 
-    public UnitDetail Detail { get; }
+    public ModelDetail Detail { get; }
 
     public Vector3[] Positions { get; }
 
     /// <summary>The face normal of the triangles whose last vertex this is (zero for vertices that end no triangle).</summary>
     public Vector3[] Normals { get; }
 
-    /// <summary>The part's own colour (team-coloured parts are drawn in the model's team colour instead).</summary>
+    /// <summary>The part's own colour (tinted parts are drawn in the model's tint instead).</summary>
     public Vector4[] Colors { get; }
 
-    public PartGroup[] Groups { get; }
+    /// <summary>The group each vertex rides on (<see cref="ModelPart.Group"/>).</summary>
+    public byte[] Groups { get; }
 
-    public bool[] TeamColored { get; }
+    public bool[] Tinted { get; }
 
     /// <summary>Three vertex indices per triangle; the third one carries the triangle's normal.</summary>
     public ushort[] Indices { get; }
 
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>Round parts of the far model have at most this many segments.</summary>
-    public const int FarSegments = 4;
-
-    private static readonly UnitModelMesh[,] Cache = new UnitModelMesh[Enum.GetValues<UnitKind>().Length, 2];
-
-    public static UnitModelMesh Get(UnitKind kind, UnitDetail detail = UnitDetail.Near)
-    {
-        var i = (int)kind;
-        if ((uint)i >= (uint)Cache.GetLength(0)) i = 0;
-        var d = detail == UnitDetail.Far ? 1 : 0;
-        lock (Cache)
-            return Cache[i, d] ??= Build((UnitKind)i, (UnitDetail)d);
-    }
-
-    public static UnitModelMesh Build(UnitKind kind, UnitDetail detail = UnitDetail.Near)
+    /// <summary>Builds the merged mesh of a kind (<see cref="RiggedModelKind.Mesh"/> keeps one per detail).</summary>
+    public static RiggedModelMesh Build(RiggedModelKind kind, ModelDetail detail = ModelDetail.Near)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var owned = new List<bool>();
         var colors = new List<Vector4>();
-        var groups = new List<PartGroup>();
-        var team = new List<bool>();
+        var groups = new List<byte>();
+        var tinted = new List<bool>();
         var indices = new List<ushort>();
 
         ushort AddVertex(Vector3 position, in ModelPart part)
@@ -80,19 +68,19 @@ public sealed class UnitModelMesh
             normals.Add(Vector3.Zero);
             owned.Add(false);
             colors.Add(part.Color);
-            groups.Add(part.Group);
-            team.Add(part.TeamColored);
+            groups.Add((byte)part.Group);
+            tinted.Add(part.Tinted);
             return index;
         }
 
         Span<ushort> tri = stackalloc ushort[3];
-        foreach (var part in UnitModelRig.Parts(kind))
+        foreach (var part in kind.Parts)
         {
-            var rest = UnitModelRig.RestMatrix(part);
+            var rest = part.RestMatrix;
             Matrix4x4.Invert(rest, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var mesh = detail == UnitDetail.Far && part.Mesh is not (MeshKind.Box or MeshKind.Plane)
-                ? PrimitiveMesh.Get(part.Mesh, Math.Min(FarSegments, part.Primitive.Segments))
+            var mesh = detail == ModelDetail.Far && part.Mesh is not (MeshKind.Box or MeshKind.Plane)
+                ? PrimitiveMesh.Get(part.Mesh, Math.Min(RiggedModelKind.FarSegments, part.Primitive.Segments))
                 : part.Primitive;
             // Welded within the part only: parts keep their own colour and group.
             var welded = new Dictionary<Vector3, ushort>();
@@ -124,7 +112,7 @@ public sealed class UnitModelMesh
                 indices.Add(tri[last]);
             }
         }
-        return new UnitModelMesh(kind, detail, positions.ToArray(), normals.ToArray(), colors.ToArray(), groups.ToArray(), team.ToArray(), indices.ToArray());
+        return new RiggedModelMesh(kind, detail, positions.ToArray(), normals.ToArray(), colors.ToArray(), groups.ToArray(), tinted.ToArray(), indices.ToArray());
     }
 
     /// <summary>A corner already owned by this plane, else a free corner, else −1.</summary>

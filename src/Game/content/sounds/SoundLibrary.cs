@@ -1,6 +1,7 @@
+using Tarnwick.Engine;
 using static Tarnwick.Engine.ClipSynth;
 
-namespace Tarnwick.Engine;
+namespace Tarnwick.Game.Content;
 
 /// <summary>
 /// The game's sound clips, synthesised in code (mono, <see cref="ClipSynth.SampleRate"/> Hz). Each

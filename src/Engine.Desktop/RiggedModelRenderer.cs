@@ -4,16 +4,16 @@ using Raylib_cs;
 namespace Tarnwick.Engine.Desktop;
 
 /// <summary>
-/// Draws soldiers: one instanced call per kind and detail, one instance per soldier. Each kind's parts are
-/// merged into one static indexed mesh (<see cref="UnitModelMesh"/>) whose vertices carry their
-/// group; an instance carries the four group matrices of its pose (already in world space) and its
-/// team colour, and the vertex shader moves every vertex by its group's matrix and lights it. Each
+/// Draws rigged models: one instanced call per kind and detail, one instance per model. Each kind's
+/// parts are merged into one static indexed mesh (<see cref="RiggedModelMesh"/>) whose vertices carry
+/// their group; an instance carries the group matrices of its pose (already in world space) and its
+/// tint, and the vertex shader moves every vertex by its group's matrix and lights it. Each
 /// facet takes the colour of its last vertex, which carries the facet's normal, so vertices are
 /// shared, far fewer are transformed, and the pixel stage only writes a flat colour.
 /// </summary>
-public sealed unsafe class UnitRenderer : IDisposable
+public sealed unsafe class RiggedModelRenderer : IDisposable
 {
-    private const int GroupRows = UnitModelRig.GroupCount * 3;
+    private const int GroupRows = RiggedModelKind.MaxGroups * 3;
     private const int Vec4PerInstance = GroupRows + 1;
     private const int FloatsPerInstance = Vec4PerInstance * 4;
 
@@ -25,14 +25,14 @@ public sealed unsafe class UnitRenderer : IDisposable
         in vec4 g1r0; in vec4 g1r1; in vec4 g1r2;
         in vec4 g2r0; in vec4 g2r1; in vec4 g2r2;
         in vec4 g3r0; in vec4 g3r1; in vec4 g3r2;
-        in vec4 teamColor;
+        in vec4 tint;
         uniform mat4 mvp;
         flat out vec3 fragColor;
         void main()
         {
-            // Alpha packs the part's group (0-3) and whether it takes the team colour.
+            // Alpha packs the part's group (0-3) and whether it takes the tint.
             float code = floor(vertexColor.a * 255.0 + 0.5);
-            float team = mod(code, 2.0);
+            float tinted = mod(code, 2.0);
             float group = floor(code * 0.5);
             vec4 r0 = g0r0; vec4 r1 = g0r1; vec4 r2 = g0r2;
             if (group > 2.5) { r0 = g3r0; r1 = g3r1; r2 = g3r2; }
@@ -45,7 +45,7 @@ public sealed unsafe class UnitRenderer : IDisposable
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = m * (vertexNormal / max(s2, vec3(1e-8)));
             n = dot(n, n) > 0.0 ? normalize(n) : vec3(0.0, 1.0, 0.0);
-            fragColor = shade(n, mix(vertexColor.rgb, teamColor.rgb, team));
+            fragColor = shade(n, mix(vertexColor.rgb, tint.rgb, tinted));
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -53,46 +53,57 @@ public sealed unsafe class UnitRenderer : IDisposable
     private readonly Shader shader;
     private readonly int mvpLoc, lightDirectionLoc, lightColorLoc, ambientLoc;
     private readonly int[] instanceLocs = new int[Vec4PerInstance];
-    private readonly KindBuffers[] kinds;
-    private static readonly int KindCount = Enum.GetValues<UnitKind>().Length;
+    private readonly Log log;
 
-    public UnitRenderer(Log log)
+    /// <summary>Two per registered kind (near, far), made when a kind is first drawn.</summary>
+    private KindBuffers?[] kinds = [];
+
+    public RiggedModelRenderer(Log log)
     {
         shader = Raylib.LoadShaderFromMemory(VertexSource, LitShading.FlatFragmentSource);
         IsValid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsValid) log.Error("Renderer: the soldier shader did not compile; soldiers will not be drawn.");
+        this.log = log;
+        if (!IsValid) log.Error("Renderer: the rigged-model shader did not compile; rigged models will not be drawn.");
         mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         lightDirectionLoc = Raylib.GetShaderLocation(shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
         for (var i = 0; i < GroupRows; i++) instanceLocs[i] = Raylib.GetShaderLocationAttrib(shader, $"g{i / 3}r{i % 3}");
-        instanceLocs[GroupRows] = Raylib.GetShaderLocationAttrib(shader, "teamColor");
-        kinds = new KindBuffers[KindCount * 2];
-        for (var k = 0; k < KindCount; k++)
-        {
-            kinds[k * 2] = new KindBuffers(UnitModelMesh.Get((UnitKind)k, UnitDetail.Near), shader, instanceLocs);
-            kinds[k * 2 + 1] = new KindBuffers(UnitModelMesh.Get((UnitKind)k, UnitDetail.Far), shader, instanceLocs);
-        }
+        instanceLocs[GroupRows] = Raylib.GetShaderLocationAttrib(shader, "tint");
     }
 
     public bool IsValid { get; }
 
-    public int TriangleCount(UnitKind kind, UnitDetail detail) => Buffers(kind, detail).IndexCount / 3;
+    public int TriangleCount(RiggedModelKind kind, ModelDetail detail) => Buffers(kind, detail).IndexCount / 3;
 
-    private KindBuffers Buffers(UnitKind kind, UnitDetail detail) =>
-        kinds[((uint)kind < (uint)KindCount ? (int)kind : 0) * 2 + (detail == UnitDetail.Far ? 1 : 0)];
+    private KindBuffers Buffers(RiggedModelKind kind, ModelDetail detail)
+    {
+        if (kind.Index < 0) RiggedModelKinds.Register(kind);
+        var slot = kind.Index * 2 + (detail == ModelDetail.Far ? 1 : 0);
+        if (slot >= kinds.Length) Array.Resize(ref kinds, Math.Max(slot + 1, RiggedModelKinds.All.Count * 2));
+        return kinds[slot] ??= Load(kind, detail);
+    }
+
+    private KindBuffers Load(RiggedModelKind kind, ModelDetail detail)
+    {
+        var buffers = new KindBuffers(kind.Mesh(detail), shader, instanceLocs);
+        log.Info($"Renderer: model '{kind.Name}' ({detail}) loaded, {buffers.IndexCount / 3} triangles.");
+        return buffers;
+    }
 
     public void Clear()
     {
-        foreach (var k in kinds) k.Count = 0;
+        foreach (var k in kinds)
+            if (k is not null) k.Count = 0;
     }
 
-    /// <summary>Queues a soldier: its kind and detail, its model-to-world matrix, its pose's group matrices (model space) and team colour.</summary>
-    public void Add(UnitKind kind, UnitDetail detail, in Matrix4x4 modelToWorld, ReadOnlySpan<Matrix4x4> groups, Vector4 teamColor)
+    /// <summary>Queues a model: its kind and detail, its model-to-world matrix, its pose's group matrices (model space) and tint.</summary>
+    public void Add(RiggedModelKind kind, ModelDetail detail, in Matrix4x4 modelToWorld, ReadOnlySpan<Matrix4x4> groups, Vector4 tint)
     {
         var k = Buffers(kind, detail);
         var dst = k.Reserve();
-        for (var g = 0; g < UnitModelRig.GroupCount; g++)
+        var count = Math.Min(kind.GroupCount, RiggedModelKind.MaxGroups);
+        for (var g = 0; g < count; g++)
         {
             var t = RaylibSpace.Transform(groups[g] * modelToWorld);
             var o = g * 12;
@@ -100,9 +111,9 @@ public sealed unsafe class UnitRenderer : IDisposable
             dst[o + 4] = t.M21; dst[o + 5] = t.M22; dst[o + 6] = t.M23; dst[o + 7] = t.M24;
             dst[o + 8] = t.M31; dst[o + 9] = t.M32; dst[o + 10] = t.M33; dst[o + 11] = t.M34;
         }
-        dst[48] = teamColor.X;
-        dst[49] = teamColor.Y;
-        dst[50] = teamColor.Z;
+        dst[48] = tint.X;
+        dst[49] = tint.Y;
+        dst[50] = tint.Z;
         dst[51] = 1f;
     }
 
@@ -111,7 +122,7 @@ public sealed unsafe class UnitRenderer : IDisposable
     {
         if (!IsValid) return 0;
         var any = false;
-        foreach (var k in kinds) any |= k.Count > 0;
+        foreach (var k in kinds) any |= k is { Count: > 0 };
         if (!any) return 0;
         LitShading.SetLighting(shader, lightDirectionLoc, lightColorLoc, ambientLoc, lightDirection, lightColor, ambient);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -120,7 +131,7 @@ public sealed unsafe class UnitRenderer : IDisposable
         var calls = 0;
         foreach (var k in kinds)
         {
-            if (k.Count == 0) continue;
+            if (k is null || k.Count == 0) continue;
             k.Upload(instanceLocs);
             Rlgl.EnableVertexArray(k.Vao);
             Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, k.Count);
@@ -136,7 +147,7 @@ public sealed unsafe class UnitRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var k in kinds) k.Dispose();
+        foreach (var k in kinds) k?.Dispose();
         if (IsValid) Raylib.UnloadShader(shader);
     }
 
@@ -149,7 +160,7 @@ public sealed unsafe class UnitRenderer : IDisposable
         private uint instanceVbo;
         private int capacity;
 
-        public KindBuffers(UnitModelMesh mesh, Shader shader, int[] instanceLocs)
+        public KindBuffers(RiggedModelMesh mesh, Shader shader, int[] instanceLocs)
         {
             var vertexCount = mesh.Positions.Length;
             IndexCount = mesh.Indices.Length;
@@ -166,7 +177,7 @@ public sealed unsafe class UnitRenderer : IDisposable
                 colors[i * 4] = ToByte(c.X);
                 colors[i * 4 + 1] = ToByte(c.Y);
                 colors[i * 4 + 2] = ToByte(c.Z);
-                colors[i * 4 + 3] = (byte)((int)mesh.Groups[i] * 2 + (mesh.TeamColored[i] ? 1 : 0));
+                colors[i * 4 + 3] = (byte)(mesh.Groups[i] * 2 + (mesh.Tinted[i] ? 1 : 0));
             }
             Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(Vao);
