@@ -29,6 +29,7 @@ public abstract class Behaviour : Component
 {
     internal bool created;
     internal bool started;
+    internal long startCandidateFrame = -1;
     internal bool enabledHandlerState;
 
     /// <summary>Lower values run first in the first-frame batch and the per-frame pass.</summary>

@@ -86,13 +86,15 @@ public sealed class Routine
             if (stack.Count == 0) { IsDone = true; return; }
             var top = stack.Peek();
             bool moved;
+            var previous = world.EnterRunning(Host);
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
                 IsDone = true;
-                world.Log.Error($"Routine of {Host.GetType().Name} on '{Host.node?.Name}': {e.GetType().Name}: {e.Message}");
+                world.Log.Error($"Routine of {Host.GetType().Name} on '{Host.node?.NameOrGone}': {HandlerError.Describe(e)}");
                 return;
             }
+            finally { world.LeaveRunning(previous); }
             if (!moved) { stack.Pop(); continue; }
             switch (top.Current)
             {
@@ -157,6 +159,8 @@ public sealed class RoutineRunner
         {
             if (r.IsDone) continue;
             if (r.Host.destroyed) { r.Stop(); continue; }
+            // A routine on an inactive node is out of the simulation: it waits, and goes on once the node is active again.
+            if (r.Host.node is { ActiveInHierarchy: false }) continue;
             if (r.Ready(world)) r.Step(world);
         }
         routines.RemoveAll(static r => r.IsDone || r.Host.destroyed);
