@@ -169,9 +169,19 @@ public abstract class Tween
         if (callback is null) return;
         if (World is not { } world) { callback(); return; }
         var previous = world.EnterRunning(Owner);
+        try
+        {
+            if (callback.HasSingleTarget) Once(callback, what);
+            // Each subscriber on its own: one that throws does not rob the others of their call.
+            else foreach (var d in callback.GetInvocationList()) Once((Action)d, what);
+        }
+        finally { world.LeaveRunning(previous); }
+    }
+
+    private void Once(Action callback, string what)
+    {
         try { callback(); }
         catch (Exception e) { Report(e, what); }
-        finally { world.LeaveRunning(previous); }
     }
 
     private void Report(Exception e, string what) =>
