@@ -108,7 +108,7 @@ public sealed class World : IDisposable
     /// <summary>Creates the root of a template: inert data that is only ever copied.</summary>
     public Node CreateTemplate(string name) => new(this, name, template: true);
 
-    private static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    private static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 
     /// <summary>Root nodes of the active scene in order (nodes marked to survive loads are not among them).</summary>
     public Node[] SceneRoots => sceneRoots.ToArray();

@@ -38,8 +38,8 @@ public class Cage : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(captives) || captives!.ChildCount == 0) Enabled = false;
-        if (EngineObject.Exists(sc)) sc!.Enabled = !sc.Enabled;
+        if (!EngineObject.Exists(captives) || captives.ChildCount == 0) Enabled = false;
+        if (EngineObject.Exists(sc)) sc.Enabled = !sc.Enabled;
     }
 
     protected override void OnTriggerEnter(Component other)
@@ -48,7 +48,7 @@ public class Cage : Behaviour
         var body = other.Node;
         if (body.Layer != GameLayers.Units) return;
         var side = body.Parent;
-        if (!EngineObject.Exists(side) || side!.Name != "FRIENDLY") return;
+        if (!EngineObject.Exists(side) || side.Name != "FRIENDLY") return;
         // Contacts of the very first step arrive before the first-frame set-up.
         if (!HasStarted) FindParts();
         if (!isBroken) BreakWalls();
@@ -59,7 +59,7 @@ public class Cage : Behaviour
     {
         if (EngineObject.Exists(walls))
         {
-            foreach (var wall in walls!.Children)
+            foreach (var wall in walls.Children)
             {
                 World.Tweens.LocalMoveY(wall, WallDrop, WallDropSeconds);
                 var obstacle = wall.GetComponent<NavObstacle>();
@@ -74,13 +74,13 @@ public class Cage : Behaviour
     {
         if (!EngineObject.Exists(captives)) return;
         var manager = ActorsManager.ACTORSMANAGER;
-        var friendlies = EngineObject.Exists(manager) ? manager!.Friendlies : null;
+        var friendlies = EngineObject.Exists(manager) ? manager.Friendlies : null;
         var formation = FormationV3.instance;
-        foreach (var captive in captives!.Children)
+        foreach (var captive in captives.Children)
         {
             var body = captive.GetComponent<CapsuleCollider>();
             if (body is not null) body.Enabled = true;
-            if (EngineObject.Exists(formation)) formation!.AddUnitToFormation(captive);
+            if (EngineObject.Exists(formation)) formation.AddUnitToFormation(captive);
             if (EngineObject.Exists(friendlies)) captive.SetParent(friendlies);
         }
     }
