@@ -9,6 +9,7 @@ using Tarnwick.Game.Content.Sandbox;
 namespace Tarnwick.Tests;
 
 /// <summary>The committed Sandbox recording, played back headless: march to the cage, free the captives, win.</summary>
+[Collection(GameStaticsCollection.Name)]
 public class SandboxReplayTests
 {
     public static string ReplayPath
@@ -51,7 +52,7 @@ public class SandboxReplayTests
     public void The_recorded_route_frees_the_three_captives_at_the_cage_and_beats_both_squads()
     {
         GameStatics.Reset();
-        using var world = new World(new WorldOptions { Seed = 1, DataFolder = DataFolder.CreateTemporary() });
+        using var world = new World(new WorldOptions { Seed = 1 });
         GameContent.Register(world);
         world.Scenes.LoadNow(SandboxScene.Name);
         var replay = new ReplayInput(InputRecording.Load(ReplayPath));

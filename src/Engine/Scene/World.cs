@@ -31,6 +31,7 @@ public sealed class World : IDisposable
     private bool focused = true;
     private bool paused;
     private Behaviour? running;
+    private readonly bool ownsDataFolder;
 
     public World(WorldOptions? options = null)
     {
@@ -38,6 +39,7 @@ public sealed class World : IDisposable
         Log = options.Log ?? new Log { KeepInMemory = true };
         Time = new GameTime(options.RealClock);
         Random = new RandomSource(options.Seed);
+        ownsDataFolder = options.DataFolder is null;
         DataFolder = options.DataFolder ?? Engine.DataFolder.CreateTemporary();
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
@@ -790,11 +792,27 @@ public sealed class World : IDisposable
         finally { running = previous; }
     }
 
+    /// <summary>True when the world made its data folder itself (a temporary one), and so deletes it when disposed.</summary>
+    public bool OwnsDataFolder => ownsDataFolder;
+
     public void Dispose()
     {
         foreach (var s in systems) (s as IDisposable)?.Dispose();
         Preferences.Flush();
+        if (ownsDataFolder) DeleteDataFolder();
         Log.Dispose();
+    }
+
+    private void DeleteDataFolder()
+    {
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"World: the temporary data folder '{DataFolder}' could not be deleted: {e.Message}");
+        }
     }
 }
 
@@ -802,6 +820,8 @@ public sealed class World : IDisposable
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = 1;
+
+    /// <summary>The persistent data folder; none gives a fresh temporary folder that the world deletes when it is disposed.</summary>
     public string? DataFolder { get; init; }
     public Log? Log { get; init; }
 

@@ -11,7 +11,7 @@ public class SkirmishBattleTests
     private static Result Fight(int seed, int soldiers = SkirmishLayout.DefaultSoldiers)
     {
         GameStatics.Reset();
-        using var host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary() });
+        using var host = new HeadlessHost(new WorldOptions { Seed = seed });
         SkirmishScene.Register(host.World, soldiers);
         host.Start(SkirmishScene.Name);
         var report = host.World.FindComponent<IBattleReport>()!;
