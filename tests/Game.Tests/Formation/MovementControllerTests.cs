@@ -3,7 +3,7 @@ using Tarnwick.Engine;
 using Tarnwick.Game.Formation;
 using LegacyFormation = Tarnwick.Game.Formation.Formation;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Formation;
 
 public sealed class MovementControllerTests
 {

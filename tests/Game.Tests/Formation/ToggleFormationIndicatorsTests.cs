@@ -1,7 +1,7 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Formation;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Formation;
 
 public sealed class ToggleFormationIndicatorsTests
 {

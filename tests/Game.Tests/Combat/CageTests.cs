@@ -5,7 +5,7 @@ using Tarnwick.Game.Audio;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Formation;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>
 /// A cage at (0, 0, 10) with a radius-2 volume, four walls with obstacles and three captives (their

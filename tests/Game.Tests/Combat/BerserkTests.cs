@@ -5,7 +5,7 @@ using Tarnwick.Game.Combat;
 using Tarnwick.Game.UI;
 using Text = Tarnwick.Engine.Text;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Combat;
 
 /// <summary>Two friendly units (one of them the leader), the title HUD and the friendly set-up.</summary>
 public sealed class BerserkTests : IDisposable

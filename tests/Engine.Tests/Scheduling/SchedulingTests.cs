@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarnwick.Engine.Tests.Scene;
+namespace Tarnwick.Engine.Tests.Scheduling;
 
 public class SchedulingTests
 {

@@ -5,7 +5,7 @@ using Tarnwick.Game.Combat;
 using Tarnwick.Game.Formation;
 using LegacyFormation = Tarnwick.Game.Formation.Formation;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Formation;
 
 /// <summary>
 /// A legacy formation whose melee group is a chain of four slots, and five friendly swordsmen. The

@@ -2,7 +2,7 @@ using Tarnwick.Engine;
 using Tarnwick.Game.Content;
 using Tarnwick.Game.Content.Skirmish;
 
-namespace Tarnwick.Game.Tests.Skirmish;
+namespace Tarnwick.Game.Tests.Content.Skirmish;
 
 public class SkirmishBattleTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Tarnwick.Engine.Tests.Scene;
+namespace Tarnwick.Engine.Tests.Time;
 
 public class TimeScaleTests
 {

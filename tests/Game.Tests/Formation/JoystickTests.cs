@@ -3,7 +3,7 @@ using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Formation;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Formation;
 
 public sealed class JoystickTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnwick.Game.Content.Skirmish;
 
-namespace Tarnwick.Game.Tests.Skirmish;
+namespace Tarnwick.Game.Tests.Content.Skirmish;
 
 public class SkirmishLayoutTests
 {

@@ -6,7 +6,7 @@ using Tarnwick.Game.Combat;
 using Tarnwick.Game.Formation;
 using EngineCamera = Tarnwick.Engine.Camera;
 
-namespace Tarnwick.Game.Tests.Steering;
+namespace Tarnwick.Game.Tests.Formation;
 
 /// <summary>
 /// The steering set-up in small: a top-down orthographic camera over a ground plane (64 pixels per
