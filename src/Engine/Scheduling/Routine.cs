@@ -124,7 +124,11 @@ public sealed class Routine
     }
 }
 
-/// <summary>Hosts the routines of a world and resumes them after the per-frame handlers.</summary>
+/// <summary>
+/// Hosts the routines of a world and resumes them after the per-frame handlers. A routine dies with
+/// its host; while the host's node is inactive it does not advance, and it goes on once the node is
+/// active again (a wait that ended meanwhile ends on that frame).
+/// </summary>
 public sealed class RoutineRunner
 {
     private readonly World world;
