@@ -216,10 +216,20 @@ public abstract class Tween
 
     internal void FireCompletion() => Call(onComplete, "completion callback");
 
-    /// <summary>Joins a world's tweens: errors are logged there, and the owner is the behaviour whose code is running (unless one was set).</summary>
+    /// <summary>
+    /// Joins a world's tweens: errors are logged there. Unless one was set, the owner is the behaviour
+    /// whose code is running: a behaviour that tweens itself owns its tween, and a tween on something
+    /// that survives scene loads, asked for by code of the scene, has no owner (survivors keep their
+    /// tweens across loads).
+    /// </summary>
     internal void Join(World world)
     {
         World = world;
-        Owner ??= world.Running;
+        if (Owner is not null) return;
+        if (Target is Behaviour self) { Owner = self; return; }
+        if (world.Running is not { } running) return;
+        var targetNode = Target as Node ?? (Target as Component)?.node;
+        if (targetNode is not null && targetNode.Root.persistent && running.node is { } n && !n.Root.persistent) return;
+        Owner = running;
     }
 }

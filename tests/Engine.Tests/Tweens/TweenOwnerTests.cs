@@ -67,4 +67,46 @@ public class TweenOwnerTests
         host.RunSeconds(0.2f);
         Assert.Equal(Vector3.One, target.Position);
     }
+
+    /// <summary>Asks the survivor to fade, the way scene code calls into a manager that survives loads.</summary>
+    private sealed class Asker : Behaviour
+    {
+        public Node? Survivor;
+        public Fader? Manager;
+
+        protected internal override void OnStart()
+        {
+            World.Tweens.Move(Survivor!, new Vector3(0, 0, 10), 1f);
+            Manager!.FadeOut();
+        }
+    }
+
+    private sealed class Fader : Behaviour
+    {
+        public float Volume = 1f;
+
+        public void FadeOut() => World.Tweens.To(this, () => Volume, v => Volume = v, 0f, 1f);
+    }
+
+    [Fact]
+    public void Tweens_on_survivors_asked_for_by_scene_code_outlive_the_scene()
+    {
+        Node survivor = null!;
+        Fader fader = null!;
+        using var host = TestWorld.Create(w =>
+        {
+            survivor = w.CreateNode("[Survivor]");
+            fader = (Fader)survivor.AddComponent(new Fader());
+            w.MarkPersistent(survivor);
+            w.CreateNode("asker").AddComponent(new Asker { Survivor = survivor, Manager = fader });
+        });
+        host.World.Scenes.Register("Next", _ => { });
+        host.RunFrame();
+        host.World.Scenes.Load("Next");
+        host.RunFrame();
+        Assert.Null(host.World.FindNode("asker"));
+        host.RunSeconds(1.1f);
+        Assert.Equal(new Vector3(0, 0, 10), survivor.Position);
+        Assert.Equal(0f, fader.Volume);
+    }
 }
