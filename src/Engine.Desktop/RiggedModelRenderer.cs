@@ -78,9 +78,8 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 
     private KindBuffers Buffers(RiggedModelKind kind, ModelDetail detail)
     {
-        if (kind.Index < 0) RiggedModelKinds.Register(kind);
         var slot = kind.Index * 2 + (detail == ModelDetail.Far ? 1 : 0);
-        if (slot >= kinds.Length) Array.Resize(ref kinds, Math.Max(slot + 1, RiggedModelKinds.All.Count * 2));
+        if (slot >= kinds.Length) Array.Resize(ref kinds, Math.Max(slot + 2, kinds.Length * 2));
         return kinds[slot] ??= Load(kind, detail);
     }
 

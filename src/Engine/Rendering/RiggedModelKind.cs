@@ -20,6 +20,7 @@ public sealed class RiggedModelKind
     /// <summary>Round parts of the far model have at most this many segments.</summary>
     public const int FarSegments = 4;
 
+    private static int made;
     private readonly ModelPart[] parts;
     private readonly RiggedModelMesh?[] meshes = new RiggedModelMesh?[2];
 
@@ -30,6 +31,7 @@ public sealed class RiggedModelKind
         if (parts.IsEmpty) throw new ArgumentException("A model needs at least one part.", nameof(parts));
         Name = name;
         Rig = rig;
+        Index = Interlocked.Increment(ref made) - 1;
         this.parts = parts.ToArray();
         var groups = 0;
         var min = new Vector3(float.MaxValue);
@@ -63,8 +65,11 @@ public sealed class RiggedModelKind
     /// <summary>Groups in use: one more than the highest <see cref="ModelPart.Group"/>.</summary>
     public int GroupCount { get; }
 
-    /// <summary>Where the kind sits in <see cref="RiggedModelKinds"/> (−1 until registered); the backend indexes its buffers by it.</summary>
-    public int Index { get; internal set; } = -1;
+    /// <summary>A small number of its own, in the order kinds were made (the backend indexes its buffers by it).</summary>
+    public int Index { get; }
+
+    /// <summary>True once the kind is in <see cref="RiggedModelKinds"/>.</summary>
+    public bool IsRegistered { get; internal set; }
 
     /// <summary>How tall the model stands, in model units (chooses near or far detail from its height on screen).</summary>
     public float Height { get; init; }
@@ -114,15 +119,16 @@ public sealed class RiggedModelKind
 }
 
 /// <summary>
-/// The rigged model kinds of the process, in registration order. Content registers its kinds once
-/// (they are shared assets); a name can be registered only once.
+/// The rigged model kinds of the process by name, in registration order. Content registers its kinds
+/// once (they are shared assets); a name can be registered only once. The renderer draws any kind,
+/// registered or not.
 /// </summary>
 public static class RiggedModelKinds
 {
     private static readonly object Gate = new();
     private static RiggedModelKind[] all = [];
 
-    /// <summary>Every registered kind; a kind's <see cref="RiggedModelKind.Index"/> is its place here.</summary>
+    /// <summary>Every registered kind, in registration order.</summary>
     public static IReadOnlyList<RiggedModelKind> All => Volatile.Read(ref all);
 
     public static RiggedModelKind Register(RiggedModelKind kind)
@@ -130,10 +136,10 @@ public static class RiggedModelKinds
         ArgumentNullException.ThrowIfNull(kind);
         lock (Gate)
         {
-            if (kind.Index >= 0) return kind;
+            if (kind.IsRegistered) return kind;
             foreach (var k in all)
                 if (k.Name == kind.Name) throw new InvalidOperationException($"A model kind named '{kind.Name}' is already registered.");
-            kind.Index = all.Length;
+            kind.IsRegistered = true;
             Volatile.Write(ref all, [.. all, kind]);
             return kind;
         }

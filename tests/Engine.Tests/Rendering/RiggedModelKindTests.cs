@@ -71,14 +71,16 @@ public class RiggedModelKindTests
         var sized = new RiggedModelKind("unregistered", TestModels.FigureParts, new TestModels.ArmRig()) { Height = 3f, CullRadius = 4f };
         Assert.Equal(3f, sized.Height);
         Assert.Equal(4f, sized.CullRadius);
-        Assert.Equal(-1, sized.Index);
+        Assert.False(sized.IsRegistered);
+        Assert.NotEqual(TestModels.Figure.Index, sized.Index);
     }
 
     [Fact]
     public void Registering_names_a_kind_once_and_bad_parts_are_refused_with_a_clear_message()
     {
         Assert.Same(TestModels.Figure, RiggedModelKinds.Find("Test/Figure"));
-        Assert.Same(TestModels.Figure, RiggedModelKinds.All[TestModels.Figure.Index]);
+        Assert.Contains(TestModels.Figure, RiggedModelKinds.All);
+        Assert.True(TestModels.Figure.IsRegistered);
         Assert.Null(RiggedModelKinds.Find("Test/Nothing"));
         var twin = new RiggedModelKind("Test/Figure", TestModels.FigureParts, new TestModels.ArmRig());
         Assert.Contains("already registered", Assert.Throws<InvalidOperationException>(() => RiggedModelKinds.Register(twin)).Message);
