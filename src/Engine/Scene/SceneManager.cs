@@ -89,7 +89,7 @@ public sealed class SceneManager
             ActiveSceneName = name;
             world.BeginDeferCreation();
             try { build(world); }
-            catch (Exception e) { world.Log.Error($"Scenes: building '{name}' failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { world.Log.Error($"Scenes: building '{name}' failed: {HandlerError.Describe(e)}"); }
             finally { world.EndDeferCreation(); }
             world.ApplyDestructions();
         }
