@@ -52,7 +52,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void One_frame_runs_its_phases_in_the_contract_order()
+    public void One_frame_runs_its_phases_in_the_frame_loop_order()
     {
         var journal = new List<string>();
         Recorder recorder = null!;
