@@ -159,9 +159,9 @@ public sealed class DesktopHost : IDisposable
         var height = Raylib.GetRenderHeight();
         // A drawing fault costs one frame's picture, never the run.
         try { renderer!.Draw(World, width, height, drawEffects); }
-        catch (Exception e) { World.Log.Error($"Renderer: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { World.Log.Error($"Renderer: {HandlerError.Describe(e)}"); }
         try { ui!.Draw(World, height); }
-        catch (Exception e) { World.Log.Error($"Interface renderer: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { World.Log.Error($"Interface renderer: {HandlerError.Describe(e)}"); }
         var t2 = Stopwatch.GetTimestamp();
         if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
         {

@@ -13,7 +13,7 @@ public static class GameTestHost
     public static HeadlessHost Start(Action<World> scene, int seed = 1, float frame = Frame)
     {
         GameStatics.Reset();
-        var host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary() })
+        var host = new HeadlessHost(new WorldOptions { Seed = seed })
         {
             FrameDuration = frame,
         };

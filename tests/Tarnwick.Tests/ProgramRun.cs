@@ -39,10 +39,31 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
 
+    /// <summary>A fresh temporary folder; the folders handed out are deleted when the test process ends.</summary>
     public static string TemporaryFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarnwick-test-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
+        lock (Made)
+        {
+            if (Made.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteMade();
+            Made.Add(dir);
+        }
         return dir;
+    }
+
+    private static readonly List<string> Made = new();
+
+    private static void DeleteMade()
+    {
+        lock (Made)
+        {
+            foreach (var dir in Made)
+            {
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            Made.Clear();
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class TweenManager
     public T Add<T>(T tween, EngineObject? target) where T : Tween
     {
         tween.Target = target;
+        tween.Join(world);
         if (tween.Duration <= 0f && tween is not Engine.Sequence)
         {
             tween.CompleteImmediately();
@@ -59,6 +60,7 @@ public sealed class TweenManager
     public Sequence Sequence(EngineObject? target = null)
     {
         var s = new Sequence { Target = target };
+        s.Join(world);
         tweens.Add(s);
         return s;
     }
@@ -96,7 +98,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 t.IsActive = false;
-                world.Log.Error($"Tween on {t.Target?.ToString() ?? "a value"}: {e.GetType().Name}: {e.Message}");
+                world.Log.Error($"Tween on {t.Target?.ToString() ?? "a value"}: {HandlerError.Describe(e)}");
             }
         }
         tweens.RemoveAll(static t => !t.IsActive || t.InSequence);

@@ -46,7 +46,7 @@ public class Health : Behaviour
         var root = Node;
         data = root.GetComponentInChildren<DATA>();
         var side = root.Parent;
-        var path = !EngineObject.Exists(side) ? null : side!.Name switch
+        var path = !EngineObject.Exists(side) ? null : side.Name switch
         {
             "RESCUE" or "FRIENDLY" => FriendlyBar,
             "ENEMY" => EnemyBar,
@@ -62,8 +62,8 @@ public class Health : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) lifebar!.EulerAngles = BarEuler;
+        if (!EngineObject.Exists(data) || !data.IsReady()) return;
+        if (EngineObject.Exists(lifebar)) lifebar.EulerAngles = BarEuler;
         var life = data.GetFloat("life");
         var state = data.GetString("state");
         if (life <= 0f && state != "decay" && state != "death")
@@ -80,6 +80,6 @@ public class Health : Behaviour
 
     private void ShowLost(float fraction)
     {
-        if (EngineObject.Exists(bar)) bar!.UpdateLifeBar(fraction);
+        if (EngineObject.Exists(bar)) bar.UpdateLifeBar(fraction);
     }
 }
