@@ -77,6 +77,11 @@ public static class LevelLoader
         {
             throw new LevelFileException(file, (int)e.Start.Line, "(syntax)", "is not valid YAML: " + FirstLine(e.Message));
         }
+        catch (InvalidOperationException)
+        {
+            // The parser gives up this way on text that ends inside an open list or mapping.
+            throw new LevelFileException(file, text.Split('\n').Length, "(syntax)", "is not valid YAML: the file ends inside an unclosed list or mapping");
+        }
         if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode root)
             throw new LevelFileException(file, 1, "(file)", "expected one mapping of level fields (title, field, army, …)");
         var r = new Fields(file, "", root);
