@@ -71,6 +71,7 @@ public sealed class UiRenderer
         // Most labels are one line: only split (and allocate) when there is more than one.
         if (item.Text.IndexOf('\n') < 0) lines.Add(item.Text);
         else foreach (var line in item.Text.Split('\n')) lines.Add(line.TrimEnd('\r'));
+        var shadow = RaylibSpace.Color(item.ShadowColor);
         var lineHeight = size * 1.15f;
         var blockHeight = lineHeight * lines.Count - (lineHeight - size);
         var (h, v) = Split(item.Alignment);
@@ -91,7 +92,13 @@ public sealed class UiRenderer
                 2 => dest.X + dest.Width - width,
                 _ => dest.X + (dest.Width - width) / 2f,
             };
-            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight)), size, spacing, color);
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight));
+            if (shadow.A > 0)
+            {
+                var offset = MathF.Max(1f, MathF.Round(size * 0.05f));
+                Raylib.DrawTextEx(font, text, at + new Vector2(offset, offset), size, spacing, shadow);
+            }
+            Raylib.DrawTextEx(font, text, at, size, spacing, color);
         }
     }
 

@@ -26,4 +26,5 @@ public readonly record struct UiDrawItem(
     string Text,
     float FontSize,
     TextAlignment Alignment,
-    bool Bold);
+    bool Bold,
+    Vector4 ShadowColor = default);

@@ -256,9 +256,9 @@ public static class SandboxScene
         var line = Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
         line.AddComponent<Image>().Color = new Vector4(1f, 0.85f, 0.35f, 1f);
         var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
-        hud.parent = group;
-        hud.title = title;
-        hud.line = RectTransform.Of(line);
+        hud.parent = ReferenceUI.On(group);
+        hud.title = ReferenceUI.On(title.Node);
+        hud.line = ReferenceUI.On(line);
 
         var hint = Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(680, 48));
         var back = hint.AddComponent<Image>();
