@@ -33,5 +33,6 @@ public static class GameStatics
         UnitManagement.Instance = null;
         CamController.Instance = null;
         ManagerUI.Instance = null;
+        UI_Manager.instance = null;
     }
 }

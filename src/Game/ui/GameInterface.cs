@@ -351,7 +351,6 @@ public static class GameInterface
             RectTransform.Of(knob).SizeDelta = Icons.StickKnob.Size;
             ring.SetActive(false);
             stick.controller = ring;
-            joystick.SetActive(false);
         }
 
         // ---- building blocks --------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Formation;
 
 namespace Tarnwick.Game.UI;
 
@@ -7,7 +8,7 @@ namespace Tarnwick.Game.UI;
 /// need it: the Play button opens the Game panel and slides the menu card away; the settings button
 /// opens the settings in place over the menu, or (in battle) slides the sheet in and shows the Settings
 /// panel once the sheet is open and the game paused; the way back returns to the panel the player
-/// came from. A level that opens straight into the Game panel slides the menu card away by itself,
+/// came from. The menu hides the joystick. A level that opens straight into the Game panel slides the menu card away by itself,
 /// and the enemy banner slides out again a few seconds after it came in. When the window is minimised
 /// during a battle the game pauses, and it resumes when the window comes back.
 /// </summary>
@@ -35,6 +36,8 @@ public class PanelNavigator : Behaviour
     protected override void OnStart() => Schedule(() =>
     {
         if (Showing(panels?.panel_Game)) SlideMenuAway();
+        // The joystick registers itself when created, so it starts active; the menu has no steering.
+        else if (Showing(panels?.panel_Menu) && EngineObject.Exists(JoystickController.instance)) JoystickController.instance!.Node.SetActive(false);
     }, 0f);
 
     protected override void OnUpdate()
