@@ -15,5 +15,6 @@ public static class GameContent
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         SkirmishScene.Register(world, skirmishSoldiers);
         Sandbox.SandboxScene.Register(world);
+        Interface.InterfacePreviewScene.Register(world);
     }
 }

@@ -31,6 +31,10 @@ public static class GameInterface
         return b.Build();
     }
 
+    /// <summary>The joystick the interface built (for the formation indicator), or none.</summary>
+    public static JoystickController? FindJoystick(World world) =>
+        world.FindNode(JoystickName)?.GetComponent<JoystickController>() is { } stick && EngineObject.Exists(stick) ? stick : null;
+
     private sealed class Builder(World w, Node levelFlow)
     {
         private FriendlyCount? friendlyCount;
