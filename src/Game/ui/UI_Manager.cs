@@ -1,5 +1,6 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Formation;
+using Tarnwick.Game.Sdk;
 
 namespace Tarnwick.Game.UI;
 
@@ -125,10 +126,13 @@ public class UI_Manager : Behaviour
 
     public IEnumerable<Node?> Panels => [panel_Menu, panel_Settings, panel_Game, panel_Complete, panel_Defeat];
 
+    /// <summary>The publisher hears of the outcome with the stored level counter, once the SDK is up.</summary>
     private void ReportOutcome(bool victory)
     {
+        if (!Quillora.initialized) return;
         var level = World.Preferences.GetInt("currentlevel");
-        Log.Info(victory ? $"Level {level} complete" : $"Level {level} failed");
+        if (victory) Quillora.LevelComplete(level, "");
+        else Quillora.LevelFail(level, "");
     }
 
     private void Only(Node? panel)
