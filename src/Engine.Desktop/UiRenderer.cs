@@ -38,24 +38,25 @@ public sealed class UiRenderer
             var dest = new Rectangle(r.X, r.TopFromTop(screenHeight), r.Width, r.Height);
             var color = RaylibSpace.Color(item.Color);
             if (item.Kind == UiDrawKind.Text) DrawText(item, dest, color);
-            else DrawImage(item.Sprite, dest, color);
+            else DrawImage(item.Sprite, dest, color, item.CornerRadius);
         }
         LastItemCount = items.Count;
     }
 
-    private void DrawImage(Sprite? sprite, Rectangle dest, Color color)
+    private void DrawImage(Sprite? sprite, Rectangle dest, Color color, float cornerRadius)
     {
-        if (sprite is null || (sprite.ImagePath is null && sprite.Shape == SpriteShape.Rectangle))
+        var plain = sprite is null || (sprite.ImagePath is null && sprite.Drawing is null);
+        if (plain && (sprite is null || sprite.Shape == SpriteShape.Rectangle))
         {
             Raylib.DrawRectangleRec(dest, color);
             return;
         }
-        if (sprite.ImagePath is null && sprite.Shape == SpriteShape.RoundedRectangle)
+        if (plain && sprite!.Shape == SpriteShape.RoundedRectangle)
         {
             // Drawn as a shape so the corners stay round whatever the rectangle's proportions.
-            var radius = MathF.Min(dest.Width, dest.Height) * 0.2f;
+            var radius = cornerRadius > 0f ? MathF.Min(cornerRadius, MathF.Min(dest.Width, dest.Height) * 0.5f) : MathF.Min(dest.Width, dest.Height) * 0.2f;
             var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(dest.Width, dest.Height)));
-            Raylib.DrawRectangleRounded(dest, roundness, 8, color);
+            Raylib.DrawRectangleRounded(dest, roundness, 12, color);
             return;
         }
         var tex = textures.For(sprite);

@@ -210,8 +210,9 @@ public sealed class UiSystem : WorldSystem
         }
         else
         {
-            var sprite = graphic is Image image ? image.Sprite : null;
-            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, sprite, "", 0f, TextAlignment.Center, false));
+            var image = graphic as Image;
+            var radius = image is null ? 0f : image.CornerRadius * MathF.Abs(n.LossyScale.Y);
+            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, image?.Sprite, "", 0f, TextAlignment.Center, false, default, radius));
         }
     }
 

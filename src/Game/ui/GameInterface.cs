@@ -51,11 +51,14 @@ public static class GameInterface
             var navigator = root.AddComponent<PanelNavigator>();
             navigator.panels = manager;
 
+            // The Game and result panels lie under the settings sheet; the Menu and Settings panels,
+            // which only carry a footer, over it so its dimming filter does not dim them.
             var game = Stretch(root, "Game");
-            var menu = Stretch(root, "Menu");
-            var settingsPanel = Stretch(root, "Settings");
             var complete = Stretch(root, "Complete");
             var defeat = Stretch(root, "Defeat");
+            var sheetLayer = Stretch(root, "Sheet");
+            var menu = Stretch(root, "Menu");
+            var settingsPanel = Stretch(root, "Settings");
             foreach (var p in new[] { game, menu, settingsPanel, complete, defeat }) p.SetActive(false);
             manager.panel_Game = game;
             manager.panel_Menu = menu;
@@ -68,7 +71,7 @@ public static class GameInterface
             Footer(settingsPanel, "Your choices are kept for the next time you play");
             ResultPanel(complete, victory: true);
             ResultPanel(defeat, victory: false);
-            navigator.sheet = Sheet(root, navigator, pause);
+            navigator.sheet = Sheet(sheetLayer, navigator, pause);
             Joystick();
             return root;
         }
@@ -81,7 +84,7 @@ public static class GameInterface
             var bar = Rect(game, "Top bar", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 132f));
 
             var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(168f, 76f));
-            Img(level, Rounded, Chip, raycast: false);
+            Rounded18(Img(level, Rounded, Chip, raycast: false));
             var shield = Rect(level, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(38f, 0f), new(52f, 52f));
             Img(shield, Icons.Shield, Gold, raycast: false);
             var levelText = Label(level, "Number", "Level 1", SmallSize + 4f, TextLight, bold: true, TextAlignment.Left, new(0f, 0f), new(0f, 0f), stretch: true);
@@ -89,7 +92,7 @@ public static class GameInterface
             levelText.Node.AddComponent<LevelLabel>().prefix = "Level ";
 
             var counts = Rect(bar, "Counts", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20f, 0f), new(250f, 76f));
-            Img(counts, Rounded, Chip, raycast: false);
+            Rounded18(Img(counts, Rounded, Chip, raycast: false));
             friendlyCount = Counter<FriendlyCount>(counts, "Friendly count", Icons.Shield, Friendly, -62f);
             enemyCount = Counter<EnemyCount>(counts, "Enemy count", Icons.Swords, Enemy, 62f);
 
@@ -146,7 +149,7 @@ public static class GameInterface
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
             var card = Stretch(holder, "Hint");
-            var back = Img(card, Rounded, Chip, raycast: false);
+            var back = Rounded18(Img(card, Rounded, Chip, raycast: false));
             var icon = Rect(card, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(64f, 0f), new(72f, 72f));
             Img(icon, Icons.Drag, Gold, raycast: false);
             var text = Label(card, "Text", "Drag anywhere to lead your army\nor hold WASD / the arrow keys", BodySize - 4f, TextLight, bold: false, TextAlignment.Left, Vector2.Zero, Vector2.Zero, stretch: true);
@@ -160,9 +163,8 @@ public static class GameInterface
 
         // ---- the sheet: menu card, settings, banner ---------------------------------------------
 
-        private Settings_UI Sheet(Node root, PanelNavigator navigator, Node pauseButton)
+        private Settings_UI Sheet(Node layer, PanelNavigator navigator, Node pauseButton)
         {
-            var layer = Stretch(root, "Sheet");
             var filter = Stretch(layer, "Filter");
             Img(filter, null, Dim, raycast: true);
             var filterGroup = filter.AddComponent<CanvasGroup>();
@@ -178,7 +180,7 @@ public static class GameInterface
             Label(menuCard, "Tagline", "Lead the army. Free the captives.", BodySize - 2f, TextMuted, bold: false, TextAlignment.Center, new(0f, -200f), new(600f, 50f), anchor: new(0.5f, 1f));
             var flag = Stretch(menuCard, "Menu body");
             var badge = Rect(flag, "Level", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 90f), new(220f, 220f));
-            Img(badge, Icons.Shield, GoldDeep, raycast: false);
+            Img(badge, Icons.LevelBadge, Vector4.One, raycast: false);
             var badgeText = Label(badge, "Number", "1", TitleSize + 16f, Ink, bold: true, TextAlignment.Center, new(0f, 8f), Vector2.Zero, stretch: true);
             badgeText.ShadowColor = default;
             badgeText.Node.AddComponent<LevelLabel>();
@@ -213,12 +215,12 @@ public static class GameInterface
             var battleRow = Stretch(settings, "Battle buttons");
             var resume = TextButton(battleRow, "Resume", "RESUME", Icons.Play, primary: true, new(0f, -190f), new(420f, 100f));
             resume.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
-            var restart = TextButton(battleRow, "Restart", "RESTART", null, primary: false, new(-108f, -310f), new(200f, 84f));
+            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-108f, -310f), new(200f, 84f));
             restart.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-            var toMenu = TextButton(battleRow, "Main menu", "MENU", null, primary: false, new(108f, -310f), new(200f, 84f));
+            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(108f, -310f), new(200f, 84f));
             toMenu.OnClick.Bind(levelFlow, "LoadLevelToMenu");
             var menuRow = Stretch(settings, "Menu buttons");
-            var back = TextButton(menuRow, "Back", "BACK", null, primary: true, new(0f, -220f), new(420f, 100f));
+            var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -220f), new(420f, 100f));
             back.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
             battleRow.SetActive(false);
             settings.SetActive(false);
@@ -228,7 +230,7 @@ public static class GameInterface
             // The banner hangs from the top edge; parked, it sits just above it.
             var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
             var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(520f, 150f));
-            Img(banner, Rounded, Card, raycast: false);
+            Img(banner, Rounded, Card, raycast: false).CornerRadius = 26f;
             var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(80f, -10f), new(70f, 70f));
             Img(bannerIcon, Icons.Swords, Enemy, raycast: false);
             var bannerNumber = Label(banner, "Number", "0", TitleSize - 8f, TextLight, bold: true, TextAlignment.Right, new(-40f, -10f), new(160f, 90f), anchor: new(0.5f, 0.5f));
@@ -253,16 +255,16 @@ public static class GameInterface
         private void CardBack(Node card)
         {
             var edge = Rect(card, "Edge", new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, new(8f, 8f));
-            Img(edge, Rounded, CardEdge, raycast: true);
+            Img(edge, Rounded, CardEdge, raycast: true).CornerRadius = 34f;
             var face = Rect(card, "Face", new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            Img(face, Rounded, Card, raycast: false);
+            Img(face, Rounded, Card, raycast: false).CornerRadius = 30f;
         }
 
         /// <summary>One option: a round icon button that shows the state, its name and an On/Off word.</summary>
         private Node OptionRow(Node parent, string name, Sprite on, Sprite off, float y)
         {
             var row = Rect(parent, name + " row", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, y), new(500f, 104f));
-            Img(row, Rounded, Secondary, raycast: false).Color = Secondary with { W = 0.55f };
+            Rounded18(Img(row, Rounded, Secondary with { W = 0.55f }, raycast: false));
             var icon = Rect(row, name, new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(60f, 0f), new(84f, 84f));
             var image = Img(icon, on, Gold, raycast: true);
             var button = icon.AddComponent<Button>();
@@ -305,14 +307,14 @@ public static class GameInterface
             {
                 var next = TextButton(card, "Next level", "NEXT LEVEL", Icons.Play, primary: true, new(0f, -190f), new(440f, 108f));
                 next.OnClick.Bind(levelFlow, "StartNextLevelNoMenu");
-                var menu = TextButton(card, "Menu", "MENU", null, primary: false, new(0f, -310f), new(300f, 84f));
+                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -310f), new(300f, 84f));
                 menu.OnClick.Bind(levelFlow, "StartNextLevel");
             }
             else
             {
-                var retry = TextButton(card, "Retry", "RETRY", Icons.Play, primary: true, new(0f, -190f), new(440f, 108f));
+                var retry = TextButton(card, "Retry", "RETRY", Icons.Retry, primary: true, new(0f, -190f), new(440f, 108f));
                 retry.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-                var menu = TextButton(card, "Menu", "MENU", null, primary: false, new(0f, -310f), new(300f, 84f));
+                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -310f), new(300f, 84f));
                 menu.OnClick.Bind(levelFlow, "ReloadLevel");
             }
         }
@@ -320,7 +322,7 @@ public static class GameInterface
         private Text StatRow(Node card, string caption, Sprite icon, Vector4 colour, float y)
         {
             var row = Rect(card, caption, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, y), new(500f, 78f));
-            Img(row, Rounded, Secondary, raycast: false).Color = Secondary with { W = 0.55f };
+            Rounded18(Img(row, Rounded, Secondary with { W = 0.55f }, raycast: false));
             var mark = Rect(row, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(44f, 0f), new(46f, 46f));
             Img(mark, icon, colour, raycast: false);
             Label(row, "Caption", caption, BodySize - 2f, TextLight, bold: false, TextAlignment.Left, new(84f, 0f), new(260f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
@@ -329,8 +331,15 @@ public static class GameInterface
 
         private void Footer(Node panel, string text)
         {
-            var label = Label(panel, "Footer", text, SmallSize - 2f, TextMuted, bold: false, TextAlignment.Center, new(0f, 40f), new(700f, 40f), anchor: new(0.5f, 0f));
-            _ = label;
+            var chip = Rect(panel, "Footer", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 24f), new(690f, 52f));
+            Rounded18(Img(chip, Rounded, Chip, raycast: false));
+            Label(chip, "Text", text, SmallSize - 3f, TextLight, bold: false, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
+        }
+
+        private static Image Rounded18(Image image)
+        {
+            image.CornerRadius = 18f;
+            return image;
         }
 
         // ---- the joystick -----------------------------------------------------------------------
@@ -410,6 +419,7 @@ public static class GameInterface
         {
             var node = Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
             var face = Img(node, Rounded, primary ? Gold : Secondary, raycast: true);
+            face.CornerRadius = 22f;
             var button = node.AddComponent<Button>();
             Feedback(button, face);
             var text = Label(node, "Caption", caption, primary ? ButtonTextSize + 4f : ButtonTextSize - 4f, primary ? Ink : TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
