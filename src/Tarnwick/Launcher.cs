@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Desktop;
+using Tarnwick.Game;
 using Tarnwick.Game.Content;
 
 namespace Tarnwick;
@@ -89,6 +90,7 @@ public static class Launcher
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         var dt = (float)options.FrameDuration;
+        GameStartup.Run(world);
         world.Scenes.LoadNow(scene);
         long frames = 0;
         IBattleReport? report = null;
@@ -146,7 +148,7 @@ public static class Launcher
             if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
             if (report is not null && report.BattleOver) host.RequestStop();
         };
-        var frames = host.Run(scene);
+        var frames = host.Run(scene, GameStartup.Hooks);
         Finish(world, options, frames, host.WallSeconds, output);
         return 0;
     }

@@ -88,6 +88,7 @@ public sealed record RunSummary(
                 w.WriteNumber("level", p.Level);
                 w.WriteString("outcome", p.Outcome);
                 w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
+                w.WriteNumber("friendly", p.FriendlyLeft);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

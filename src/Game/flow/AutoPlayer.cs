@@ -21,7 +21,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     public static readonly string[] PressLabels = { "next", "continue", "play", "start", "retry", "try again", "restart", "again" };
 
     /// <summary>Labels a player leaves alone while playing through (settings, menus, the developer's panel).</summary>
-    public static readonly string[] AvoidLabels = { "debug", "menu", "settings", "sound", "music", "shadow", "home", "lvl", "level", "sc ", "stronger", "boost", "privacy", "consent" };
+    public static readonly string[] AvoidLabels = { "debug", "menu", "settings", "sound", "music", "shadow", "home", "sc ", "stronger", "boost", "privacy", "consent" };
 
     /// <summary>How far the joystick is pushed, in pixels (beyond the far threshold of 75).</summary>
     public const float Push = 110f;

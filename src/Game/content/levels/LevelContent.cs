@@ -49,6 +49,7 @@ public class LevelContent : Behaviour
         for (var i = 0; i < level.Squads.Count; i++) EnemySquad(registry.Enemies!, level.Squads[i]);
         for (var i = 0; i < level.Cages.Count; i++) Cage(level.Cages[i], i + 1);
         Boosts();
+        Hint();
         PlaceCamera();
         // The layered formation gathers the waiting soldiers around its node.
         var formation = FormationV3.instance;
@@ -189,6 +190,15 @@ public class LevelContent : Behaviour
         }
         else if (boosts.Friendlies || boosts.Enemies) Log.Warning($"Level '{level.File}': the scene has no unit strengthening; the on-start boost is left out.");
         if (boosts.Archers) World.CreateNode("Archer boost", Node).AddComponent<StrengthenArchers>();
+    }
+
+    /// <summary>The steering hint runs only on a level whose data asks for it (it also keeps to the first level by itself).</summary>
+    private void Hint()
+    {
+        var panels = UI.UI_Manager.instance;
+        var game = EngineObject.Exists(panels) ? panels!.panel_Game : null;
+        var tutorial = EngineObject.Exists(game) ? game!.GetComponent<UI.Tutorial>() : null;
+        if (tutorial is not null && !level!.Tutorial) tutorial.Enabled = false;
     }
 
     /// <summary>The follow camera starts where it would settle over the army; a scenario's fixed camera goes where the file says.</summary>
