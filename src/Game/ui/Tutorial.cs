@@ -53,7 +53,9 @@ public class Tutorial : Behaviour
         {
             World.Tweens.Fade(hint.cg!, 0f, fadeInOutSpeed).OnComplete(() =>
             {
-                if (EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);
+                // Note: a fade-out held up by a pause can end after the hint was switched on again;
+                // it must not hide the hint that is fading in by then.
+                if (!tutorialToggle && EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);
             });
         }
         else if (EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);
