@@ -226,8 +226,9 @@ public static class GameInterface
             var menuRow = Stretch(settings, "Menu buttons");
             var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -220f), new(420f, 100f));
             back.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
+            // The settings content starts shown so that the options apply their stored state on the
+            // first frame; the navigator folds it away before that frame is drawn.
             battleRow.SetActive(false);
-            settings.SetActive(false);
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
