@@ -34,6 +34,13 @@ public static class GameInterface
         return b.Build();
     }
 
+    /// <summary>
+    /// The node the formation indicator shows in the joystick style: the joystick's holder. The panel
+    /// switcher shows and hides the joystick node itself (only with the Game panel), so giving the
+    /// indicator the joystick node would bring it back on every frame of every panel.
+    /// </summary>
+    public static Node JoystickHolder(JoystickController stick) => stick.Node.Parent ?? stick.Node;
+
     /// <summary>The joystick the interface built (for the formation indicator), or none.</summary>
     public static JoystickController? FindJoystick(World world) =>
         world.FindNode(JoystickName)?.GetComponent<JoystickController>() is { } stick && EngineObject.Exists(stick) ? stick : null;
