@@ -155,7 +155,7 @@ public static class GameInterface
 
         private void TutorialHint(Node game)
         {
-            var holder = Rect(game, "Tutorial", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 150f), new(620f, 120f));
+            var holder = Rect(game, "Tutorial", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 36f), new(620f, 112f));
             var group = holder.AddComponent<CanvasGroup>();
             group.Alpha = 0f;
             group.BlocksRaycasts = false;

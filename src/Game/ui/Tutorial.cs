@@ -40,6 +40,9 @@ public class Tutorial : Behaviour
     public void TutorialSwitch(bool value)
     {
         if (value == tutorialToggle) return;
+        // Note: calls scheduled just before the last showing arrive after it; they must not show the
+        // hint a fourth time, which would leave it on screen for good (nothing hides it past the count).
+        if (value && tutCount >= maxCount) return;
         tutorialToggle = value;
         if (!EngineObject.Exists(tutorial)) return;
         var hint = tutorial!;
