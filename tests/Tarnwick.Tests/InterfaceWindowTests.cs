@@ -40,7 +40,7 @@ public class InterfaceWindowTests
         });
         Skip.IfNot(host.Open(), "The display refused a window.");
         host.AfterFrame = run.AfterFrame;
-        host.Run(Game.Content.Interface.InterfacePreviewScene.Name);
+        host.Run(Game.Content.Game.GameScene.Name);
         try
         {
             Assert.True(run.Finished, "the script stopped early: " + run.Failure);
@@ -54,7 +54,7 @@ public class InterfaceWindowTests
             var menu = Pixels.Read(Path.Combine(shots, "01-menu.png"));
             var slide = Pixels.Read(Path.Combine(shots, "05-settings-sliding.png"));
             var open = Pixels.Read(Path.Combine(shots, "06-settings-open.png"));
-            var landscape = Pixels.Read(Path.Combine(shots, "10-landscape.png"));
+            var landscape = Pixels.Read(Path.Combine(shots, "11-landscape.png"));
             Assert.True(menu.Gold > 20000, $"menu: {menu.Gold} gold pixels (title, badge, play button)");
             // The sheet slides down from above: half-way it sits higher than when open.
             Assert.True(slide.CardTop < open.CardTop - 50, $"card top at {slide.CardTop} while sliding, {open.CardTop} when open");
@@ -95,20 +95,24 @@ public class InterfaceWindowTests
             Step(2, () => Click("Sheet/Sheet card/Card/Settings/Menu buttons/Back"));
             Step(6, () => Click("Sheet/Sheet card/Card/Main menu/Menu body/Play"));
             Step(56, () => Capture("03-game-banner"));
-            Step(200, () => ManagerUI.Instance!.Title("To Battle!", 270f));
-            Step(50, () => Capture("04-game-title"));
-            Step(20, () => Click("Game/Top bar/Pause"));
+            Step(200, () => Capture("04-game-tutorial"));
+            Step(2, () => Click("Game/Top bar/Pause"));
             Step(6, () => Capture("05-settings-sliding"));
             Step(50, () => Capture("06-settings-open"));
             Step(2, () => Click("Sheet/Sheet card/Card/Settings/Battle buttons/Resume"));
-            Step(30, () => Capture("07-tutorial"));
-            Step(2, () => UI_Manager.instance!.UI_Complete());
-            Step(4, () => Capture("08-complete"));
+            Step(30, () => UI_Manager.instance!.UI_Complete());
+            Step(4, () => Capture("07-complete"));
+            Step(2, () => Click("Complete/Card/Next level"));
+            // The next level opens straight into battle, behind the veil that waits for a touch.
+            Step(30, () => Capture("08-next-level-veil"));
+            Step(2, () => Tap(world.Screen.Size * new Vector2(0.5f, 0.3f)));
+            Step(50, () => Capture("09-game-title"));
             Step(2, () => UI_Manager.instance!.UI_Defeat());
-            Step(4, () => Capture("09-defeat"));
-            Step(2, () => { UI_Manager.instance!.UI_Game(); Raylib.SetWindowSize(1280, 720); });
-            Step(20, () => ManagerUI.Instance!.Title("To Battle!", 270f));
-            Step(40, () => Capture("10-landscape"));
+            Step(4, () => Capture("10-defeat"));
+            Step(2, () => Click("Defeat/Card/Retry"));
+            Step(10, () => Raylib.SetWindowSize(1280, 720));
+            Step(20, () => Tap(world.Screen.Size * new Vector2(0.5f, 0.3f)));
+            Step(50, () => Capture("11-landscape"));
             Step(4, () => Finished = true);
         }
 
@@ -136,6 +140,21 @@ public class InterfaceWindowTests
 
         private void Capture(string name) => world.GetSystem<ScreenCapture>().Request(name + ".png");
 
+        private void Tap(Vector2 at)
+        {
+            input.PointerDownAt(at);
+            Then(() => input.PointerUp());
+        }
+
+        /// <summary>Runs next, one frame later, before any later step.</summary>
+        private void Then(Action act)
+        {
+            var rest = steps.ToArray();
+            steps.Clear();
+            steps.Enqueue((1, act));
+            foreach (var s in rest) steps.Enqueue(s);
+        }
+
         private void Click(string path)
         {
             var root = world.FindNode(GameInterface.RootName) ?? throw new InvalidOperationException("no interface");
@@ -143,12 +162,7 @@ public class InterfaceWindowTests
             if (!node.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not showing");
             var at = RectTransform.Of(node).ScreenRect.Center;
             input.PointerDownAt(at);
-            steps.Enqueue((1, () => input.PointerUp()));
-            // The release comes before any later step.
-            var rest = steps.ToArray();
-            steps.Clear();
-            steps.Enqueue(rest[^1]);
-            foreach (var s in rest[..^1]) steps.Enqueue(s);
+            Then(() => input.PointerUp());
         }
     }
 

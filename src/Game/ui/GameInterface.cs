@@ -226,9 +226,9 @@ public static class GameInterface
             var battleRow = Stretch(settings, "Battle buttons");
             var resume = TextButton(battleRow, "Resume", "RESUME", Icons.Play, primary: true, new(0f, -190f), new(420f, 100f));
             resume.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
-            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-108f, -310f), new(200f, 84f));
+            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-116f, -310f), new(224f, 84f));
             restart.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(108f, -310f), new(200f, 84f));
+            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(116f, -310f), new(224f, 84f));
             toMenu.OnClick.Bind(levelFlow, "LoadLevelToMenu");
             var menuRow = Stretch(settings, "Menu buttons");
             var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -220f), new(420f, 100f));
@@ -239,18 +239,18 @@ public static class GameInterface
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
-            // The banner hangs below the HUD's top bar (the frame's pivot sits there); parked at its own
-            // height it is hidden, and it leaves upwards, off the screen.
-            var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), new(0f, -TopBarHeight), new(0f, -TopBarHeight));
-            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(520f, 118f));
+            // The banner drops from the top edge over the HUD's top bar for a moment, like a notice,
+            // clear of the title below the bar; parked at its own height it sits just above the screen.
+            var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(560f, 124f));
             Img(banner, Rounded, Card, raycast: false).CornerRadius = 26f;
             var stripe = Rect(banner, "Stripe", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 10f), new(-60f, 6f));
             Img(stripe, Rounded, Enemy, raycast: false).CornerRadius = 3f;
-            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(70f, 4f), new(64f, 64f));
+            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(84f, 4f), new(64f, 64f));
             Img(bannerIcon, Icons.Swords, Enemy, raycast: false);
-            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(120f, 4f), new(110f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(136f, 4f), new(110f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             bannerNumber.Node.AddComponent<EnemyCount>();
-            Label(banner, "Caption", "ENEMIES AHEAD", BodySize, Enemy, bold: true, TextAlignment.Left, new(220f, 4f), new(280f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            Label(banner, "Caption", "ENEMIES AHEAD", BodySize, Enemy, bold: true, TextAlignment.Left, new(240f, 4f), new(290f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             RectTransform.Of(banner).AnchoredPosition = new(0f, RectTransform.Of(banner).SizeDelta.Y);
             banner.SetActive(false);
 
@@ -440,7 +440,7 @@ public static class GameInterface
             var text = Label(node, "Caption", caption, primary ? ButtonTextSize + 4f : ButtonTextSize - 6f, primary ? Ink : TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
             if (primary) text.ShadowColor = default;
             // A small button keeps its words clear of the icon.
-            if (icon is not null && !primary) RectTransform.Of(text.Node).OffsetMin = new(size.Y * 0.75f, 0f);
+            if (icon is not null && !primary) RectTransform.Of(text.Node).OffsetMin = new(size.Y * 0.85f, 0f);
             if (icon is not null)
             {
                 var mark = Rect(node, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(size.Y * 0.62f, 0f), new(size.Y * 0.44f, size.Y * 0.44f));
