@@ -120,7 +120,9 @@ public static class GameScene
         var indicator = w.CreateNode("Formation indicator").AddComponent<FormationIndicator>();
         indicator.indicatorTemplate = template;
         if (stick is null) return;
-        indicator.controller = stick.Node;
+        // The indicator shows the joystick's holder in the joystick style; the panel switcher shows
+        // and hides the joystick itself, so the two never fight over one node.
+        indicator.controller = GameInterface.JoystickHolder(stick);
         indicator.controllerSystem = stick;
     }
 
