@@ -39,4 +39,21 @@ public class PublisherSdkRunTests
         }
         finally { Directory.Delete(data, recursive: true); }
     }
+
+    [SkippableFact]
+    public void In_the_window_the_sdk_starts_before_the_first_scene_as_well()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to start the window.");
+        var data = ProgramRun.TemporaryFolder();
+        try
+        {
+            var run = ProgramRun.Start(TimeSpan.FromMinutes(2), "--frames", "120", "--data-dir", data);
+            Skip.If(run.ExitCode == Launcher.Failure && run.StandardError.Contains("could not open a window"), "The display refused a window: " + run.StandardError);
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\"", File.ReadAllText(Path.Combine(data, "QuilloraSettings.json")));
+            var methods = File.ReadAllLines(Path.Combine(data, "publisher-calls.jsonl")).Select(l => JsonDocument.Parse(l).RootElement[0].GetString());
+            Assert.Equal(["Init", "SendEvent"], methods);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }
