@@ -149,4 +149,26 @@ public class GameSceneTests
         Assert.Equal(3, game.World.Preferences.GetInt(GameManager.CurrentLevelKey));
         Assert.Equal(2, GameManager.instance!.mapLoadIndex);
     }
+
+    [Fact]
+    public void The_levels_on_start_boosts_come_from_their_files()
+    {
+        var levels = GameLevels.Load().Levels.ToList();
+        var armoured = levels.FindIndex(l => l.Strengthen.Enemies) + 1;
+        var archers = levels.FindIndex(l => l.Strengthen.Archers) + 1;
+        using (var game = new GameSceneFixture(p => { p.SetInt(GameManager.CurrentLevelKey, armoured); p.SetInt(GameManager.LoadMainMenuKey, -1); }))
+        {
+            game.Seconds(3.5f);
+            Assert.All(ActorsManager.ACTORSMANAGER!.Enemies!.Children, e => Assert.Equal(110f, e.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
+            Assert.All(ActorsManager.ACTORSMANAGER.Friendlies!.Children, f => Assert.NotEqual(110f, f.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
+        }
+        using (var game = new GameSceneFixture(p => { p.SetInt(GameManager.CurrentLevelKey, archers); p.SetInt(GameManager.LoadMainMenuKey, -1); }))
+        {
+            game.Seconds(1.5f);
+            var army = ActorsManager.ACTORSMANAGER!.Friendlies!.Children.Concat(ActorsManager.ACTORSMANAGER.Resque!.Children).ToArray();
+            Assert.NotEmpty(army);
+            Assert.All(army, f => Assert.Equal(35f, f.GetComponentInChildren<DATA_Unit>()!.GetFloat("range")));
+            Assert.All(ActorsManager.ACTORSMANAGER.Enemies!.Children, e => Assert.Equal(3f, e.GetComponentInChildren<DATA_Unit>()!.GetFloat("speed")));
+        }
+    }
 }
