@@ -42,6 +42,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     private Node? goal;
     private string sceneSeen = "";
     private double nextScan;
+    private bool wasDown;
 
     /// <summary>What the bot is doing, for logs and tests.</summary>
     public string Doing { get; private set; } = "waiting";
@@ -85,8 +86,6 @@ public sealed class AutoPlayer(World world) : IInputSource
         sample.Focused = null;
         sample.Minimized = null;
     }
-
-    private bool wasDown;
 
     private void Decide()
     {
