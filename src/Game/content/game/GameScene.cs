@@ -61,7 +61,13 @@ public static class GameScene
         FormationNode(w);
         var ui = GameInterface.Build(w, flow);
         // The steering pieces are the Sandbox's: the ghost of the formation and the danger-zone marker.
-        if (GameInterface.FindJoystick(w) is { } stick) Sandbox.SandboxScene.Indicator(w, stick);
+        if (GameInterface.FindJoystick(w) is { } stick)
+        {
+            Sandbox.SandboxScene.Indicator(w, stick);
+            // The indicator shows the joystick's holder in the joystick style; the panel switcher shows
+            // and hides the joystick itself, so the two never fight over one node.
+            if (w.FindComponent<FormationIndicator>() is { } indicator) indicator.controller = GameInterface.JoystickHolder(stick);
+        }
         else w.Log.Error("Game scene: the interface built no joystick; the army cannot be steered.");
         w.CreateNode("Movement").AddComponent<MovementController>();
         Sandbox.SandboxScene.DangerZoneMarker(w);
