@@ -139,6 +139,8 @@ public class GameSceneTests
         Assert.False(sheet.ActiveSelf);
         game.Click(game.Find(DebugPanel.ToggleName));
         Assert.True(sheet.ActiveSelf);
+        game.Host.RunFrame();
+        Assert.Equal("1", sheet.Find("Stored level")!.GetComponent<Engine.Text>()!.Content);
         game.Click(sheet.Find("Stronger army")!);
         Assert.All(ActorsManager.ACTORSMANAGER!.Friendlies!.Children, u => Assert.Equal(110f, u.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
         game.Click(sheet.Find("Level up")!);
