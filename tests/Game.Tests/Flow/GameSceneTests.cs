@@ -173,4 +173,18 @@ public class GameSceneTests
             Assert.All(ActorsManager.ACTORSMANAGER.Enemies!.Children, e => Assert.Equal(3f, e.GetComponentInChildren<DATA_Unit>()!.GetFloat("speed")));
         }
     }
+
+    [Fact]
+    public void A_foot_contact_of_the_walk_clip_plays_a_footstep_where_the_soldier_stands()
+    {
+        using var game = new GameSceneFixture(p => p.SetInt(GameManager.LoadMainMenuKey, -1));
+        game.Seconds(0.5f);
+        var soldier = ActorsManager.ACTORSMANAGER!.Enemies!.GetChild(0)!;
+        var model = soldier.FindPath("unit/model")!;
+        var before = UnitAnimationMarks.FootstepSound.LastIndex;
+        // The walk clip's event is a named call on the model's components, as here.
+        game.World.Invoke(model, "StepEvent");
+        // Never the same footstep twice in a row: a new play shows as a new clip index.
+        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound.LastIndex);
+    }
 }
