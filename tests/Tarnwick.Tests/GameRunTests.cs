@@ -62,6 +62,9 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(level, played.GetProperty("level").GetInt32());
         Assert.Equal("victory", played.GetProperty("outcome").GetString());
         Assert.True(played.GetProperty("gameSeconds").GetDouble() > 3);
+        Assert.Equal("victory", line.GetProperty("outcome").GetString());
+        Assert.Equal(0, line.GetProperty("enemy").GetInt32());
+        Assert.Equal(played.GetProperty("friendly").GetInt32(), line.GetProperty("friendly").GetInt32());
         // It pressed the Complete panel's "next level" button, as a player would.
         Assert.Equal(level + 1, StoredLevel(data));
     }

@@ -63,7 +63,7 @@ public class RestartGame : Behaviour, IBattleReport
     {
         recorded = true;
         Outcome = victory ? BattleOutcome.Victory : BattleOutcome.Defeat;
-        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt, FriendlyUnits);
+        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt, FriendlyUnits, EnemyUnits);
     }
 
     /// <summary>Retry: the next load places this load's template again.</summary>
