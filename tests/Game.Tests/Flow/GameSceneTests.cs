@@ -181,10 +181,10 @@ public class GameSceneTests
         game.Seconds(0.5f);
         var soldier = ActorsManager.ACTORSMANAGER!.Enemies!.GetChild(0)!;
         var model = soldier.FindPath("unit/model")!;
-        var before = UnitAnimationMarks.FootstepSound.LastIndex;
+        var before = UnitAnimationMarks.FootstepSound(game.World).LastIndex;
         // The walk clip's event is a named call on the model's components, as here.
         game.World.Invoke(model, "StepEvent");
         // Never the same footstep twice in a row: a new play shows as a new clip index.
-        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound.LastIndex);
+        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound(game.World).LastIndex);
     }
 }
