@@ -70,6 +70,9 @@ public static class LaunchCommandLine
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
         };
+        root.Subcommands.Add(Lab.LabCommand.Create(output, error));
+        // The game itself runs after parsing; this only tells the parser that no subcommand is needed.
+        root.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
         {
@@ -77,9 +80,9 @@ public static class LaunchCommandLine
             help.Invoke(result);
             return (null, 0);
         }
-        if (result.Action is not null && result.Errors.Count == 0)
+        if (result.Action is not null && result.Action != root.Action && result.Errors.Count == 0)
         {
-            // --version and the like: let the library answer them.
+            // --version, a subcommand and the like: let the library answer them.
             result.InvocationConfiguration.Output = output;
             return (null, result.Invoke());
         }
