@@ -32,15 +32,15 @@ public static class LabCommand
         };
         var level = new Option<string>("--level")
         {
-            Description = "The level to play, or 'all' for the whole ladder.",
-            HelpName = "N|all",
+            Description = "The level to play (N), a run of levels (A-B), or 'all' for the whole ladder.",
+            HelpName = "N|A-B|all",
             DefaultValueFactory = _ => "all",
         };
         level.Validators.Add(r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "all";
-            if (text != "all" && (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1))
-                r.AddError($"--level expects a level number of 1 or more, or 'all', not '{text}'.");
+            if (text != "all" && ParseLevels(text) is null)
+                r.AddError($"--level expects a level number of 1 or more, two of them as A-B with A up to B, or 'all', not '{text}'.");
         });
         var jobs = new Option<int>("--jobs")
         {
@@ -83,7 +83,7 @@ public static class LabCommand
                 LevelsDir = result.GetValue(levels) is { } dir ? Path.GetFullPath(dir) : null,
                 Runs = count,
                 Seed = first,
-                Level = levelText == "all" ? null : int.Parse(levelText, CultureInfo.InvariantCulture),
+                Levels = levelText == "all" ? null : ParseLevels(levelText),
                 Jobs = result.GetValue(jobs),
                 PlotPath = result.GetValue(plot),
                 JsonPath = result.GetValue(json),
@@ -102,12 +102,17 @@ public static class LabCommand
             error.WriteLine("tarnwick lab: " + problem);
             return LaunchCommandLine.UsageError;
         }
-        if (options.Level is { } only && !ladder.Contains(only))
+        IReadOnlyList<int> levels = ladder;
+        if (options.Levels is { } range)
         {
-            error.WriteLine($"tarnwick lab: there is no level {only}; the ladder has levels {ladder[0]}–{ladder[^1]}.");
-            return LaunchCommandLine.UsageError;
+            if (!ladder.Contains(range.First) || !ladder.Contains(range.Last))
+            {
+                var asked = range.First == range.Last ? $"level {range.First}" : $"levels {range.First}-{range.Last}";
+                error.WriteLine($"tarnwick lab: there is no {asked}; the ladder has levels {ladder[0]}-{ladder[^1]}.");
+                return LaunchCommandLine.UsageError;
+            }
+            levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
-        IReadOnlyList<int> levels = options.Level is { } one ? [one] : ladder;
         var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds) };
         return await LabSession.RunAsync(
             options,
@@ -132,6 +137,18 @@ public static class LabCommand
         });
         if (!terminal) console.Profile.Width = 132;
         return console;
+    }
+
+    /// <summary>"N" or "A-B" (1 ≤ A ≤ B); none when the text is neither.</summary>
+    public static (int First, int Last)? ParseLevels(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length is not (1 or 2)) return null;
+        var numbers = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]) || numbers[i] < 1) return null;
+        var (first, last) = (numbers[0], numbers[^1]);
+        return first <= last ? (first, last) : null;
     }
 
     private static int? Whole(ArgumentResult r, string name, long min, long max)

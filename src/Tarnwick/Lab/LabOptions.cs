@@ -14,8 +14,8 @@ public sealed record LabOptions
 
     public int Seed { get; init; } = DefaultSeed;
 
-    /// <summary>The one level to play; none plays every level of the ladder.</summary>
-    public int? Level { get; init; }
+    /// <summary>The first and last level to play; none plays every level of the ladder.</summary>
+    public (int First, int Last)? Levels { get; init; }
 
     /// <summary>Worker processes playing at once.</summary>
     public int Jobs { get; init; } = Environment.ProcessorCount;

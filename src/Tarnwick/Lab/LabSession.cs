@@ -92,7 +92,7 @@ public static class LabSession
 
     private static string Describe(LabOptions options, IReadOnlyList<int> levels, int count)
     {
-        var which = levels.Count == 1 ? "level " + levels[0].ToString(CultureInfo.InvariantCulture) : $"{levels.Count} levels";
+        var which = levels.Count == 1 ? "level " + levels[0].ToString(CultureInfo.InvariantCulture) : $"levels {levels[0]}-{levels[^1]}";
         var last = options.Seed + options.Runs - 1;
         return Markup.Escape($"{count} runs: {which}, seeds {options.Seed}–{last}, {options.Jobs} at once");
     }

@@ -6,8 +6,10 @@ public class LabCommandTests
     [InlineData("--runs 0", "--runs must be between 1 and 100000, not 0.")]
     [InlineData("--runs many", "--runs expects a whole number, not 'many'.")]
     [InlineData("--jobs 0", "--jobs must be between 1 and 256, not 0.")]
-    [InlineData("--level 0", "--level expects a level number of 1 or more, or 'all', not '0'.")]
-    [InlineData("--level first", "--level expects a level number of 1 or more, or 'all', not 'first'.")]
+    [InlineData("--level 0", "--level expects a level number of 1 or more, two of them as A-B with A up to B, or 'all', not '0'.")]
+    [InlineData("--level first", "--level expects a level number of 1 or more, two of them as A-B with A up to B, or 'all', not 'first'.")]
+    [InlineData("--level 3-2", "or 'all', not '3-2'.")]
+    [InlineData("--level 1-2-3", "or 'all', not '1-2-3'.")]
     [InlineData("--seed 2147483647 --runs 2", "--seed 2147483647 with --runs 2 would go past the largest seed, 2147483647.")]
     [InlineData("--headless", "Unrecognized command or argument '--headless'")]
     public void Bad_lab_options_exit_with_code_two_and_say_why(string args, string message)
@@ -34,4 +36,11 @@ public class LabCommandTests
         foreach (var option in new[] { "--levels", "--runs", "--seed", "--level", "--jobs", "--plot", "--json" })
             Assert.Contains(option, output.ToString());
     }
+
+    [Theory]
+    [InlineData("4", 4, 4)]
+    [InlineData("2-5", 2, 5)]
+    [InlineData("7-7", 7, 7)]
+    public void A_level_or_a_run_of_levels_is_read(string text, int first, int last) =>
+        Assert.Equal((first, last), Tarnwick.Lab.LabCommand.ParseLevels(text));
 }
