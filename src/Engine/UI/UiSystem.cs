@@ -22,6 +22,8 @@ public sealed class UiSystem : WorldSystem
     private readonly List<Canvas> roots = new();
     private readonly List<UiDrawItem> drawList = new();
     private Selectable? pressed;
+    private Selectable? hovered;
+    private Selectable? shownPressed;
     private int screenWidth = -1;
     private int screenHeight = -1;
 
@@ -51,19 +53,43 @@ public sealed class UiSystem : WorldSystem
         UpdateLayout();
     }
 
+    /// <summary>The selectable under the pointer this frame, or none.</summary>
+    public Selectable? HoveredTarget => EngineObject.Exists(hovered) ? hovered : null;
+
     public override void InterfaceEvents()
     {
         var input = World.Input;
-        if (input.PointerPressed) pressed = SelectableAt(input.PointerPosition2D);
-        if (!input.PointerReleased) return;
-        var target = pressed;
-        pressed = null;
-        if (!EngineObject.Exists(target)) return;
-        var under = SelectableAt(input.PointerPosition2D);
-        if (ReferenceEquals(under, target)) target!.Click();
+        var under = canvases.Count == 0 ? null : SelectableAt(input.PointerPosition2D);
+        if (input.PointerPressed) pressed = under;
+        if (input.PointerReleased)
+        {
+            var target = pressed;
+            pressed = null;
+            if (EngineObject.Exists(target) && ReferenceEquals(under, target)) target!.Click();
+        }
+        ShowStates(under);
     }
 
-    public override void SceneLoaded() => pressed = null;
+    public override void SceneLoaded()
+    {
+        pressed = null;
+        hovered = null;
+        shownPressed = null;
+    }
+
+    /// <summary>Hover and press feedback: only the selectables whose state changed are touched.</summary>
+    private void ShowStates(Selectable? under)
+    {
+        if (!EngineObject.Exists(under) || !under!.IsInteractable()) under = null;
+        var nowPressed = under is not null && ReferenceEquals(under, pressed) && World.Input.PointerHeld ? under : null;
+        if (!ReferenceEquals(hovered, under) || !ReferenceEquals(shownPressed, nowPressed))
+        {
+            if (EngineObject.Exists(hovered) && !ReferenceEquals(hovered, under)) hovered!.SetState(SelectionState.Normal);
+            if (EngineObject.Exists(under)) under!.SetState(nowPressed is not null ? SelectionState.Pressed : SelectionState.Highlighted);
+        }
+        hovered = under;
+        shownPressed = nowPressed;
+    }
 
     // ---- layout --------------------------------------------------------------------------------
 
@@ -168,7 +194,8 @@ public sealed class UiSystem : WorldSystem
 
     private void Collect(Canvas canvas, Graphic graphic, Node n, Vector2 size, Vector2 pivot, float alpha)
     {
-        var color = graphic.Color;
+        var color = graphic.Color * graphic.tint;
+        color = Vector4.Min(color, Vector4.One);
         color.W *= alpha;
         if (color.W <= 0f) return;
         var rect = RectTransform.ScreenRectOf(n, LocalRect(size, pivot));
@@ -177,12 +204,15 @@ public sealed class UiSystem : WorldSystem
         {
             if (string.IsNullOrEmpty(text.Content)) return;
             var fontSize = text.FontSize * MathF.Abs(n.LossyScale.Y);
-            drawList.Add(new UiDrawItem(UiDrawKind.Text, canvas, graphic, rect, color, null, text.Content, fontSize, text.Alignment, text.Bold));
+            var shadow = text.ShadowColor;
+            shadow.W *= color.W;
+            drawList.Add(new UiDrawItem(UiDrawKind.Text, canvas, graphic, rect, color, null, text.Content, fontSize, text.Alignment, text.Bold, shadow));
         }
         else
         {
-            var sprite = graphic is Image image ? image.Sprite : null;
-            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, sprite, "", 0f, TextAlignment.Center, false));
+            var image = graphic as Image;
+            var radius = image is null ? 0f : image.CornerRadius * MathF.Abs(n.LossyScale.Y);
+            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, image?.Sprite, "", 0f, TextAlignment.Center, false, default, radius));
         }
     }
 
