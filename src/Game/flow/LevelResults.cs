@@ -6,6 +6,11 @@ namespace Tarnwick.Game.Flow;
 public readonly record struct PlayedLevel(int Level, bool Victory, double GameSeconds, int FriendlyLeft)
 {
     public string Outcome => Victory ? "victory" : "defeat";
+
+    // Balance lab: the enemy units still standing and the captives freed when the outcome came.
+    public int EnemyLeft { get; init; }
+
+    public int CaptivesFreed { get; init; }
 }
 
 /// <summary>
@@ -40,6 +45,12 @@ public sealed class LevelResults(World world) : WorldSystem(world)
         lastAt = World.Time.UnscaledTime;
         movedOn = false;
         World.Log.Info($"Level {level}: {(victory ? "victory" : "defeat")} after {gameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s, {friendlyLeft} friendly units left.");
+    }
+
+    /// <summary>Balance lab: the enemy units left and the captives freed at the last outcome.</summary>
+    public void AddCounts(int enemyLeft, int captivesFreed)
+    {
+        if (played.Count > 0) played[^1] = played[^1] with { EnemyLeft = enemyLeft, CaptivesFreed = captivesFreed };
     }
 
     public override void SceneLoaded()
