@@ -89,7 +89,21 @@ public static class LabCommand
                 JsonPath = result.GetValue(json),
                 TimeoutSeconds = result.GetValue(timeout),
             };
-            return await RunAsync(options, output, error, cancel).ConfigureAwait(false);
+            // Ctrl+C or a termination request stops the lab: its workers are ended and their folders deleted.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            System.Console.CancelKeyPress += onCancel;
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                stop.Cancel();
+            });
+            try { return await RunAsync(options, output, error, stop.Token).ConfigureAwait(false); }
+            finally { System.Console.CancelKeyPress -= onCancel; }
         });
         return command;
     }

@@ -68,7 +68,10 @@ public static class LabPlot
         plot.Axes.Left.Label.ForeColor = winColor;
         plot.Axes.Right.Label.Text = "median game seconds to the outcome";
         plot.Axes.Right.Label.ForeColor = timeColor;
+        // Headroom above 100% for the bars' labels, with ticks only up to 100%.
         plot.Axes.Left.Range.Set(0, 110);
+        var percents = new[] { 0.0, 20, 40, 60, 80, 100 };
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(percents, percents.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         if (levels.Count > 0) plot.Axes.Bottom.Range.Set(levels[0].Level - 0.7, levels[^1].Level + 0.7);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             levels.Select(l => (double)l.Level).ToArray(),
