@@ -149,7 +149,7 @@ public static class LaunchCommandLine
         return (options, 0);
     }
 
-    private static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
+    internal static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))

@@ -165,19 +165,5 @@ public static class LabCommand
         return first <= last ? (first, last) : null;
     }
 
-    private static int? Whole(ArgumentResult r, string name, long min, long max)
-    {
-        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-        {
-            r.AddError($"{name} expects a whole number, not '{text}'.");
-            return null;
-        }
-        if (v < min || v > max)
-        {
-            r.AddError($"{name} must be between {min} and {max}, not {v}.");
-            return null;
-        }
-        return (int)v;
-    }
+    private static int? Whole(ArgumentResult r, string name, long min, long max) => (int?)LaunchCommandLine.Whole(r, name, min, max);
 }
