@@ -110,12 +110,13 @@ public static class LabCommand
 
     public static async Task<int> RunAsync(LabOptions options, TextWriter output, TextWriter error, CancellationToken cancel)
     {
-        var (ladder, problem) = LevelLadder.Find(options.LevelsDir);
-        if (problem is not null)
+        var (found, problem) = LevelLadder.Find(options.LevelsDir);
+        if (found is null)
         {
             error.WriteLine("tarnwick lab: " + problem);
             return LaunchCommandLine.UsageError;
         }
+        var ladder = found.Levels;
         IReadOnlyList<int> levels = ladder;
         if (options.Levels is { } range)
         {
@@ -128,10 +129,12 @@ public static class LabCommand
             levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
         var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds) };
+        async Task<LabRun> Play(LabJob job, CancellationToken token) =>
+            await worker.PlayAsync(job, options.LevelsDir, token).ConfigureAwait(false) with { Army = found.Armies[job.Level] };
         return await LabSession.RunAsync(
             options,
             levels,
-            (job, token) => worker.PlayAsync(job, options.LevelsDir, token),
+            Play,
             Console(output),
             Console(error),
             cancel).ConfigureAwait(false);

@@ -39,6 +39,9 @@ public static class LabJson
             Count(w, "friendlyLeft", run.FriendlyLeft);
             Count(w, "captivesFreed", run.CaptivesFreed);
             Count(w, "enemiesLeft", run.EnemiesLeft);
+            Count(w, "army", run.Army);
+            if (run.Losses is { } l) w.WriteNumber("losses", Math.Round(l, 4));
+            else w.WriteNull("losses");
             if (run.Error is { } e) w.WriteString("error", e);
             else w.WriteNull("error");
             w.WriteString("replay", run.Replay);

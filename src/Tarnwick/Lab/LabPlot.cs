@@ -3,8 +3,9 @@ using ScottPlot;
 namespace Tarnwick.Lab;
 
 /// <summary>
-/// The difficulty curve as a PNG: the bot's win rate per level as bars on the left axis, the median
-/// game seconds to the outcome as a line on the right axis.
+/// The difficulty curve as a PNG: the bot's win rate per level as bars and the share of its force
+/// lost as a dashed line on the left axis, the median game seconds to the outcome as a line on the
+/// right axis.
 /// </summary>
 public static class LabPlot
 {
@@ -31,6 +32,7 @@ public static class LabPlot
         var levels = report.Levels;
         var winColor = Colors.SteelBlue;
         var timeColor = Colors.DarkOrange;
+        var lossColor = Colors.DarkRed;
 
         var bars = new List<Bar>();
         foreach (var level in levels)
@@ -49,6 +51,18 @@ public static class LabPlot
         barPlot.ValueLabelStyle.FontSize = 13;
         barPlot.LegendText = "win rate";
 
+        var costed = levels.Where(l => l.Losses is not null).ToList();
+        if (costed.Count > 0)
+        {
+            var losses = plot.Add.Scatter(costed.Select(l => (double)l.Level).ToArray(), costed.Select(l => l.Losses!.Value * 100).ToArray());
+            losses.Color = lossColor;
+            losses.LineWidth = 2f;
+            losses.LinePattern = LinePattern.Dashed;
+            losses.MarkerSize = 7;
+            losses.MarkerShape = MarkerShape.FilledSquare;
+            losses.LegendText = "force lost (%)";
+        }
+
         var timed = levels.Where(l => l.MedianSeconds is not null).ToList();
         if (timed.Count > 0)
         {
@@ -64,7 +78,7 @@ public static class LabPlot
 
         plot.Title($"Difficulty curve: the bot's runs per level ({runsPerLevel} each)");
         plot.Axes.Bottom.Label.Text = "level";
-        plot.Axes.Left.Label.Text = "win rate (%)";
+        plot.Axes.Left.Label.Text = "win rate, force lost (%)";
         plot.Axes.Left.Label.ForeColor = winColor;
         plot.Axes.Right.Label.Text = "median game seconds to the outcome";
         plot.Axes.Right.Label.ForeColor = timeColor;

@@ -29,6 +29,9 @@ public sealed record LevelStats
     /// <summary>Mean friendly units left after a victory.</summary>
     public double? FriendlyLeftOnVictory { get; init; }
 
+    /// <summary>Mean share of the player's force lost per run that reached an outcome (see <see cref="LabRun.Losses"/>).</summary>
+    public double? Losses { get; init; }
+
     /// <summary>Mean captives freed per run that reached an outcome.</summary>
     public double? CaptivesFreed { get; init; }
 
@@ -64,15 +67,25 @@ public sealed record LabReport(IReadOnlyList<LevelStats> Levels, IReadOnlyList<s
             FastestSeconds = seconds.Count > 0 ? seconds[0] : null,
             SlowestSeconds = seconds.Count > 0 ? seconds[^1] : null,
             FriendlyLeftOnVictory = Mean(decided.Where(r => r.Won).Select(r => r.FriendlyLeft)),
+            // Only where every decided run knows its losses: victories without an army would leave only the defeats' 100%.
+            Losses = decided.Count > 0 && decided.All(r => r.Losses is not null) ? decided.Average(r => r.Losses!.Value) : null,
             CaptivesFreed = Mean(decided.Select(r => r.CaptivesFreed)),
             EnemiesLeftOnDefeat = Mean(decided.Where(r => r.Lost).Select(r => r.EnemiesLeft)),
         };
     }
 
     /// <summary>
+    /// How much smaller a level's losses must be than its predecessor's, at the same win rate, to count
+    /// as easier: below it the difference is within what a few seeds change.
+    /// </summary>
+    public const double LossMargin = 0.05;
+
+    /// <summary>
     /// Each level should be at least as hard as the one before it: a higher win rate than its
-    /// predecessor's is a dip in the curve. A level the bot never wins, or whose runs reached no
-    /// outcome, is a wall in the ladder. Levels with no outcome at all are skipped when comparing.
+    /// predecessor's is a dip in the curve, and so is the same win rate bought with clearly smaller
+    /// losses (a ladder won every time would otherwise read as rising however easy it got). A level
+    /// the bot never wins, or whose runs reached no outcome, is a wall in the ladder. Levels with no
+    /// outcome at all are skipped when comparing.
     /// </summary>
     private static List<string> Verdict(List<LevelStats> levels)
     {
@@ -86,8 +99,11 @@ public sealed record LabReport(IReadOnlyList<LevelStats> Levels, IReadOnlyList<s
             if (level.WinRate is not { } rate) continue;
             if (level.Wins == 0)
                 verdicts.Add($"{name}: the bot never wins it (0 of {level.Wins + level.Defeats}).");
-            if (previous is { WinRate: { } before } && rate > before)
-                verdicts.Add($"{name} is easier than level {previous.Level.ToString(CultureInfo.InvariantCulture)}: the bot wins {Percent(rate)} of its runs against {Percent(before)}.");
+            var before = previous?.Level.ToString(CultureInfo.InvariantCulture);
+            if (previous is { WinRate: { } earlier } && rate > earlier)
+                verdicts.Add($"{name} is easier than level {before}: the bot wins {Percent(rate)} of its runs against {Percent(earlier)}.");
+            else if (previous is { WinRate: { } same, Losses: { } lostBefore } && rate == same && level.Losses is { } lost && lost < lostBefore - LossMargin)
+                verdicts.Add($"{name} is easier than level {before}: the bot wins as often ({Percent(rate)}) and loses {Percent(lost)} of its force against {Percent(lostBefore)}.");
             previous = level;
         }
         return verdicts;

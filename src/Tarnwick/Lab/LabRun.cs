@@ -37,6 +37,24 @@ public sealed record LabRun
     /// <summary>Enemy units still standing when the level ended.</summary>
     public int? EnemiesLeft { get; init; }
 
+    /// <summary>The soldiers the level's data gives the player at the start, captives not counted.</summary>
+    public int? Army { get; init; }
+
+    /// <summary>
+    /// The share of the player's force lost, 0–1: after a victory the fallen among the starting army
+    /// and the freed captives, after a defeat all of it. None without an outcome or a known army.
+    /// </summary>
+    public double? Losses
+    {
+        get
+        {
+            if (Lost) return 1;
+            if (!Won || Army is not { } army || FriendlyLeft is not { } left) return null;
+            var force = army + (CaptivesFreed ?? 0);
+            return force <= 0 ? null : Math.Clamp(1 - (double)left / force, 0, 1);
+        }
+    }
+
     /// <summary>What went wrong when the run has no outcome; none otherwise.</summary>
     public string? Error { get; init; }
 

@@ -68,6 +68,7 @@ public static class LabSession
         table.AddColumn(new TableColumn("Median s").RightAligned());
         table.AddColumn(new TableColumn("Spread s").RightAligned());
         table.AddColumn(new TableColumn("Friendly left\n(victory)").RightAligned());
+        table.AddColumn(new TableColumn("Force\nlost").RightAligned());
         table.AddColumn(new TableColumn("Captives\nfreed").RightAligned());
         table.AddColumn(new TableColumn("Enemies left\n(defeat)").RightAligned());
         table.AddColumn(new TableColumn("No\noutcome").RightAligned());
@@ -83,6 +84,7 @@ public static class LabSession
                 l.MedianSeconds is { } m ? Seconds(m) : "–",
                 spread,
                 Mean(l.FriendlyLeftOnVictory),
+                l.Losses is { } lost ? LabReport.Percent(lost) : "–",
                 Mean(l.CaptivesFreed),
                 Mean(l.EnemiesLeftOnDefeat),
                 l.NoOutcome == 0 ? "0" : $"[yellow]{l.NoOutcome}[/]");

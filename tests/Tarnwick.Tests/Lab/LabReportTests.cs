@@ -57,6 +57,34 @@ public class LabReportTests
         Assert.Equal(expected.Length == 0, report.CurveRises);
     }
 
+    /// <summary>A level of four victories with an army of ten, each leaving the given number standing.</summary>
+    private static IEnumerable<LabRun> Victories(int level, params int[] left) =>
+        left.Select((l, i) => Run(new LabJob(level, i + 1), LabRun.Victory, 30, friendly: l, enemies: 0) with { Army = 10 });
+
+    [Theory]
+    // Losses growing over the ladder: no dip.
+    [InlineData(new[] { 10, 10 }, new[] { 8, 8 }, null)]
+    // Within the margin of a few seeds: no dip.
+    [InlineData(new[] { 8, 8 }, new[] { 8, 9 }, null)]
+    [InlineData(new[] { 6, 8 }, new[] { 9, 5 }, null)]
+    // The same win rate for clearly smaller losses is a dip.
+    [InlineData(new[] { 5, 5 }, new[] { 9, 9 }, "Level 2 is easier than level 1: the bot wins as often (100%) and loses 10% of its force against 50%.")]
+    public void At_the_same_win_rate_clearly_smaller_losses_are_a_dip(int[] first, int[] second, string? expected)
+    {
+        var report = LabReport.From([.. Victories(1, first), .. Victories(2, second)]);
+        Assert.Equal(expected is null ? [] : new[] { expected }, report.Verdicts);
+    }
+
+    [Fact]
+    public void Losses_are_known_only_where_every_decided_run_knows_its_army()
+    {
+        var known = LabReport.From([.. Victories(1, 10, 4), Run(new LabJob(1, 3), LabRun.Defeat, 20, friendly: 0, enemies: 3)]).Levels[0];
+        // (0 + 0.6 + 1) / 3
+        Assert.Equal(1.6 / 3, known.Losses!.Value, 9);
+        var unknown = LabReport.From([Run(new LabJob(1, 1), LabRun.Victory, 20, friendly: 5, enemies: 0), Run(new LabJob(1, 2), LabRun.Defeat, 20, friendly: 0, enemies: 3)]).Levels[0];
+        Assert.Null(unknown.Losses);
+    }
+
     [Fact]
     public void A_level_adds_up_its_runs_whatever_order_they_come_in()
     {

@@ -46,6 +46,26 @@ public class LabRunTests
         Assert.Throws<FormatException>(() => LabRun.FromSummaryLine(Job, null, line));
 
     [Theory]
+    // Army, freed captives, left standing, outcome: the share of the force lost.
+    [InlineData(10, 0, 10, "victory", 0.0)]
+    [InlineData(10, 5, 6, "victory", 0.6)]
+    [InlineData(8, 0, 0, "defeat", 1.0)]
+    // More standing than the data gave (units the level adds itself) counts as no loss.
+    [InlineData(4, 0, 6, "victory", 0.0)]
+    public void A_run_knows_the_share_of_its_force_it_lost(int army, int freed, int left, string outcome, double losses)
+    {
+        var run = LabRun.Failed(Job, null, "") with { Outcome = outcome, Error = null, Army = army, CaptivesFreed = freed, FriendlyLeft = left };
+        Assert.Equal(losses, run.Losses!.Value, 9);
+    }
+
+    [Fact]
+    public void A_run_without_an_outcome_or_an_army_has_no_losses()
+    {
+        Assert.Null(LabRun.Failed(Job, null, "stopped").Losses);
+        Assert.Null((LabRun.Failed(Job, null, "") with { Outcome = LabRun.Victory, FriendlyLeft = 3 }).Losses);
+    }
+
+    [Theory]
     [InlineData("/tmp/levels", "tarnwick --headless --autoplay --level 4 --seed 17 --levels /tmp/levels")]
     [InlineData("/tmp/my levels", "tarnwick --headless --autoplay --level 4 --seed 17 --levels '/tmp/my levels'")]
     [InlineData("/tmp/it's", "tarnwick --headless --autoplay --level 4 --seed 17 --levels '/tmp/it'\\''s'")]
