@@ -46,17 +46,28 @@ public static class LabSession
         foreach (var failed in runs.Where(r => r.Error is not null))
             output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(failed.Error!)}");
 
+        var written = true;
         if (options.JsonPath is { } json)
-        {
-            LabJson.Write(json, runs);
-            output.MarkupLine($"Runs written to [blue]{Markup.Escape(json)}[/].");
-        }
+            written &= Write(output, json, () => LabJson.Write(json, runs), "Runs written to");
         if (options.PlotPath is { } plot)
+            written &= Write(output, plot, () => LabPlot.Write(plot, report, options.Runs), "Difficulty curve drawn to");
+        return written && runs.All(r => r.HasOutcome) ? 0 : Launcher.Failure;
+    }
+
+    /// <summary>Writes one output file; a file that cannot be written gets one line and fails the lab, the others are still written.</summary>
+    private static bool Write(IAnsiConsole output, string path, Action write, string done)
+    {
+        try
         {
-            LabPlot.Write(plot, report, options.Runs);
-            output.MarkupLine($"Difficulty curve drawn to [blue]{Markup.Escape(plot)}[/].");
+            write();
+            output.MarkupLine($"{done} [blue]{Markup.Escape(path)}[/].");
+            return true;
         }
-        return runs.Any(r => !r.HasOutcome) ? Launcher.Failure : 0;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(path)}':[/] {Markup.Escape(e.Message)}");
+            return false;
+        }
     }
 
     public static Table Table(LabReport report)

@@ -97,6 +97,26 @@ public class LabOutputTests
     }
 
     [Fact]
+    public async Task A_file_that_cannot_be_written_gets_one_line_and_fails_the_lab_while_the_other_is_written()
+    {
+        var dir = ProgramRun.TemporaryFolder();
+        try
+        {
+            // A folder where the JSON file should go: it cannot be replaced by a file.
+            var blocked = Path.Combine(dir, "runs.json");
+            Directory.CreateDirectory(blocked);
+            var options = new LabOptions { Runs = 1, Jobs = 1, JsonPath = blocked, PlotPath = Path.Combine(dir, "curve.png") };
+            var output = new StringWriter();
+            var code = await LabSession.RunAsync(options, [1], (job, _) => Task.FromResult(Won(job.Level, job.Seed, 10)),
+                LabCommand.Console(output), LabCommand.Console(new StringWriter()), CancellationToken.None);
+            Assert.Equal(Launcher.Failure, code);
+            Assert.Contains($"tarnwick lab: cannot write '{blocked}':", output.ToString());
+            Assert.True(File.Exists(options.PlotPath));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public async Task A_lab_with_runs_that_reached_no_outcome_says_so_and_fails()
     {
         var output = new StringWriter();
