@@ -108,4 +108,25 @@ public sealed class GameRunTests : IDisposable
         var good = ProgramRun.Start(TimeSpan.FromMinutes(1), "--headless", "--frames", "10", "--levels", dir, "--data-dir", Folder());
         Assert.True(good.ExitCode == 0, good.StandardError);
     }
+
+    [Theory]
+    [InlineData("--level", "0", "--level must be between 1 and 999, not 0.")]
+    [InlineData("--level", "two", "--level expects a whole number, not 'two'.")]
+    [InlineData("--play-levels", "0", "--play-levels must be between 1 and 999, not 0.")]
+    public void Bad_level_options_are_usage_errors(string option, string value, string message)
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(["--headless", option, value, "--data-dir", Folder()], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void The_bot_and_a_replay_cannot_both_drive_the_input()
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(["--headless", "--autoplay", "--replay", "x.replay", "--data-dir", Folder()], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains("--autoplay and --replay cannot be combined", error.ToString());
+    }
 }

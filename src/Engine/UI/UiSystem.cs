@@ -12,7 +12,8 @@ namespace Tarnwick.Engine;
 /// the last drawn first. Transparency does not matter (an invisible graphic still takes the pointer);
 /// subtrees under an enabled fade group that does not block raycasts are skipped. The
 /// hit graphic's own node, then its ancestors, give the selectable; a hit without one swallows the
-/// click. Raw pointer state in <see cref="World.Input"/> is never filtered.</para>
+/// click. Raw pointer state in <see cref="World.Input"/> is never filtered; a pointer made by the
+/// steering keys (<see cref="InputState.PointerFromKeys"/>) presses and hovers nothing.</para>
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -59,6 +60,13 @@ public sealed class UiSystem : WorldSystem
     public override void InterfaceEvents()
     {
         var input = World.Input;
+        if (input.PointerFromKeys)
+        {
+            // A drag made by the steering keys is not a press on whatever lies under it.
+            pressed = null;
+            ShowStates(null);
+            return;
+        }
         var under = canvases.Count == 0 ? null : SelectableAt(input.PointerPosition2D);
         if (input.PointerPressed) pressed = under;
         if (input.PointerReleased)

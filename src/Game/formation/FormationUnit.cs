@@ -10,7 +10,8 @@ namespace Tarnwick.Game.Formation;
 /// The walker on a slot node: while its unit is "idle" it decides whether to attack, approach the
 /// target or walk back to the slot; while the unit is in "move" it steers the unit's agent to the slot
 /// and returns it to "idle" on arrival. The slot node keeps itself on the navigation mesh and removes
-/// itself once its unit is gone, unless it is a slot of a legacy chain, which stays for the next unit. The combat states belong to the unit's <see cref="AutoAttack"/>.
+/// itself once its unit is gone, unless it is a slot of a legacy chain, which stays for the next
+/// unit. The combat states belong to the unit's <see cref="AutoAttack"/>.
 /// </summary>
 public class FormationUnit : Behaviour
 {
@@ -60,7 +61,7 @@ public class FormationUnit : Behaviour
 
     protected override void OnUpdate()
     {
-        if (EngineObject.Exists(unit) || !chainSlot) NewBehaviour();
+        NewBehaviour();
         StayOnMesh();
         if (!EngineObject.Exists(unit) && !chainSlot) Destroy(Node);
     }

@@ -25,11 +25,21 @@ public static class GameInterface
     public const string RootName = "Interface";
     public const string JoystickName = "Joystick";
 
+    /// <summary>Height of the HUD's top bar, in canvas units.</summary>
+    public const float TopBarHeight = 132f;
+
     public static Node Build(World world, Node levelFlow)
     {
         var b = new Builder(world, levelFlow);
         return b.Build();
     }
+
+    /// <summary>
+    /// The node the formation indicator shows in the joystick style: the joystick's holder. The panel
+    /// switcher shows and hides the joystick node itself (only with the Game panel), so giving the
+    /// indicator the joystick node would bring it back on every frame of every panel.
+    /// </summary>
+    public static Node JoystickHolder(JoystickController stick) => stick.Node.Parent ?? stick.Node;
 
     /// <summary>The joystick the interface built (for the formation indicator), or none.</summary>
     public static JoystickController? FindJoystick(World world) =>
@@ -81,7 +91,7 @@ public static class GameInterface
         /// <summary>The Game panel; returns the pause button (the sheet opens from it).</summary>
         private Node GamePanel(Node game, PanelNavigator navigator)
         {
-            var bar = Rect(game, "Top bar", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 132f));
+            var bar = Rect(game, "Top bar", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, TopBarHeight));
 
             var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(168f, 76f));
             Rounded18(Img(level, Rounded, Chip, raycast: false));
@@ -118,20 +128,21 @@ public static class GameInterface
         private ManagerUI ManagerHud(Node game)
         {
             var hud = game.AddComponent<ManagerUI>();
-            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -250f), new(660f, 150f));
+            // Just under the top bar, so even a landscape window keeps the army in the middle clear.
+            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -TopBarHeight - 70f), new(660f, 140f));
             group.SetActive(false);
             var title = Label(group, "Text", "", TitleSize, Gold, bold: true, TextAlignment.Center, new(0f, 14f), new(660f, 100f));
-            var line = Rect(group, "Line", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, -46f), new(0f, 8f));
+            var line = Rect(group, "Line", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, -44f), new(0f, 8f));
             Img(line, Rounded, Gold, raycast: false);
             hud.parent = ReferenceUI.On(group);
             hud.title = ReferenceUI.On(title.Node);
             hud.line = ReferenceUI.On(line);
 
-            var timerGroup = Rect(game, "Countdown", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -400f), new(150f, 150f));
+            var timerGroup = Rect(game, "Countdown", new(1f, 1f), new(1f, 1f), new(1f, 1f), new(-20f, -TopBarHeight - 10f), new(120f, 120f));
             Img(timerGroup, Round, Chip, raycast: false);
             var ring = Rect(timerGroup, "Ring", new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             Img(ring, InterfaceStyle.Ring, Gold, raycast: false);
-            var timer = Label(timerGroup, "Number", "3", TitleSize, TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
+            var timer = Label(timerGroup, "Number", "3", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
             timerGroup.SetActive(false);
             // On the HUD manager's own node, so the tick invokes its Count.
             var ticker = game.AddComponent<CountDownTimer>();
@@ -144,7 +155,7 @@ public static class GameInterface
 
         private void TutorialHint(Node game)
         {
-            var holder = Rect(game, "Tutorial", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 150f), new(620f, 120f));
+            var holder = Rect(game, "Tutorial", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 36f), new(620f, 112f));
             var group = holder.AddComponent<CanvasGroup>();
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
@@ -215,28 +226,32 @@ public static class GameInterface
             var battleRow = Stretch(settings, "Battle buttons");
             var resume = TextButton(battleRow, "Resume", "RESUME", Icons.Play, primary: true, new(0f, -190f), new(420f, 100f));
             resume.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
-            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-108f, -310f), new(200f, 84f));
+            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-116f, -310f), new(224f, 84f));
             restart.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(108f, -310f), new(200f, 84f));
+            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(116f, -310f), new(224f, 84f));
             toMenu.OnClick.Bind(levelFlow, "LoadLevelToMenu");
             var menuRow = Stretch(settings, "Menu buttons");
             var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -220f), new(420f, 100f));
             back.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
+            // The settings content starts shown so that the options apply their stored state on the
+            // first frame; the navigator folds it away before that frame is drawn.
             battleRow.SetActive(false);
-            settings.SetActive(false);
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
-            // The banner hangs from the top edge; parked, it sits just above it.
+            // The banner drops from the top edge over the HUD's top bar for a moment, like a notice,
+            // clear of the title below the bar; parked at its own height it sits just above the screen.
             var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(520f, 150f));
+            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(560f, 124f));
             Img(banner, Rounded, Card, raycast: false).CornerRadius = 26f;
-            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(80f, -10f), new(70f, 70f));
+            var stripe = Rect(banner, "Stripe", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 10f), new(-60f, 6f));
+            Img(stripe, Rounded, Enemy, raycast: false).CornerRadius = 3f;
+            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(84f, 4f), new(64f, 64f));
             Img(bannerIcon, Icons.Swords, Enemy, raycast: false);
-            var bannerNumber = Label(banner, "Number", "0", TitleSize - 8f, TextLight, bold: true, TextAlignment.Right, new(-40f, -10f), new(160f, 90f), anchor: new(0.5f, 0.5f));
+            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(136f, 4f), new(110f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             bannerNumber.Node.AddComponent<EnemyCount>();
-            Label(banner, "Caption", "ENEMIES AHEAD", BodySize - 2f, Enemy, bold: true, TextAlignment.Left, new(130f, -10f), new(260f, 60f), anchor: new(0.5f, 0.5f));
-            RectTransform.Of(banner).AnchoredPosition = new(0f, 150f);
+            Label(banner, "Caption", "ENEMIES AHEAD", BodySize, Enemy, bold: true, TextAlignment.Left, new(240f, 4f), new(290f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            RectTransform.Of(banner).AnchoredPosition = new(0f, RectTransform.Of(banner).SizeDelta.Y);
             banner.SetActive(false);
 
             var sheet = layer.AddComponent<Settings_UI>();
@@ -295,8 +310,8 @@ public static class GameInterface
             Img(emblem, victory ? Icons.Star : Icons.Fallen, accent, raycast: false);
             Label(card, "Title", victory ? "VICTORY!" : "DEFEAT", TitleSize, accent, bold: true, TextAlignment.Center, new(0f, -230f), new(580f, 100f), anchor: new(0.5f, 1f));
             var level = Label(card, "Level", "Level 1", BodySize, TextMuted, bold: true, TextAlignment.Center, new(0f, -300f), new(580f, 50f), anchor: new(0.5f, 1f));
-            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, 40f);
-            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -50f);
+            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, 0f);
+            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -90f);
             var summary = panel.AddComponent<BattleSummary>();
             summary.friendly = friendlyCount;
             summary.enemy = enemyCount;
@@ -305,16 +320,16 @@ public static class GameInterface
             summary.enemies = enemies;
             if (victory)
             {
-                var next = TextButton(card, "Next level", "NEXT LEVEL", Icons.Play, primary: true, new(0f, -190f), new(440f, 108f));
+                var next = TextButton(card, "Next level", "NEXT LEVEL", Icons.Play, primary: true, new(0f, -210f), new(440f, 108f));
                 next.OnClick.Bind(levelFlow, "StartNextLevelNoMenu");
-                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -310f), new(300f, 84f));
+                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -322f), new(300f, 84f));
                 menu.OnClick.Bind(levelFlow, "StartNextLevel");
             }
             else
             {
-                var retry = TextButton(card, "Retry", "RETRY", Icons.Retry, primary: true, new(0f, -190f), new(440f, 108f));
+                var retry = TextButton(card, "Retry", "RETRY", Icons.Retry, primary: true, new(0f, -210f), new(440f, 108f));
                 retry.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -310f), new(300f, 84f));
+                var menu = TextButton(card, "Menu", "MENU", Icons.Home, primary: false, new(0f, -322f), new(300f, 84f));
                 menu.OnClick.Bind(levelFlow, "ReloadLevel");
             }
         }
@@ -422,8 +437,10 @@ public static class GameInterface
             face.CornerRadius = 22f;
             var button = node.AddComponent<Button>();
             Feedback(button, face);
-            var text = Label(node, "Caption", caption, primary ? ButtonTextSize + 4f : ButtonTextSize - 4f, primary ? Ink : TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
+            var text = Label(node, "Caption", caption, primary ? ButtonTextSize + 4f : ButtonTextSize - 6f, primary ? Ink : TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
             if (primary) text.ShadowColor = default;
+            // A small button keeps its words clear of the icon.
+            if (icon is not null && !primary) RectTransform.Of(text.Node).OffsetMin = new(size.Y * 0.85f, 0f);
             if (icon is not null)
             {
                 var mark = Rect(node, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(size.Y * 0.62f, 0f), new(size.Y * 0.44f, size.Y * 0.44f));

@@ -8,7 +8,8 @@ namespace Tarnwick.Game.UI;
 /// need it: the Play button opens the Game panel and slides the menu card away; the settings button
 /// opens the settings in place over the menu, or (in battle) slides the sheet in and shows the Settings
 /// panel once the sheet is open and the game paused; the way back returns to the panel the player
-/// came from. The menu hides the joystick. A level that opens straight into the Game panel slides the menu card away by itself,
+/// came from. The menu hides the joystick, and the settings content, which starts shown so that
+/// the options apply their stored state on the first frame, is folded away before that frame is drawn. A level that opens straight into the Game panel slides the menu card away by itself,
 /// and the enemy banner slides out again a few seconds after it came in. When the window is minimised
 /// during a battle the game pauses, and it resumes when the window comes back.
 /// </summary>
@@ -35,6 +36,9 @@ public class PanelNavigator : Behaviour
 
     protected override void OnStart() => Schedule(() =>
     {
+        // The options ran their first frame with the content shown; the sheet opens without it.
+        if (EngineObject.Exists(sheet) && EngineObject.Exists(sheet!.settings) && EngineObject.Exists(sheet.settings!.rc))
+            sheet.settings.rc!.Node.SetActive(false);
         if (Showing(panels?.panel_Game)) SlideMenuAway();
         // The joystick registers itself when created, so it starts active; the menu has no steering.
         else if (Showing(panels?.panel_Menu) && EngineObject.Exists(JoystickController.instance)) JoystickController.instance!.Node.SetActive(false);

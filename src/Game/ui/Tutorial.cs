@@ -40,6 +40,9 @@ public class Tutorial : Behaviour
     public void TutorialSwitch(bool value)
     {
         if (value == tutorialToggle) return;
+        // Note: calls scheduled just before the last showing arrive after it; they must not show the
+        // hint a fourth time, which would leave it on screen for good (nothing hides it past the count).
+        if (value && tutCount >= maxCount) return;
         tutorialToggle = value;
         if (!EngineObject.Exists(tutorial)) return;
         var hint = tutorial!;
@@ -53,7 +56,9 @@ public class Tutorial : Behaviour
         {
             World.Tweens.Fade(hint.cg!, 0f, fadeInOutSpeed).OnComplete(() =>
             {
-                if (EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);
+                // Note: a fade-out held up by a pause can end after the hint was switched on again;
+                // it must not hide the hint that is fading in by then.
+                if (!tutorialToggle && EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);
             });
         }
         else if (EngineObject.Exists(hint.img)) hint.img!.Node.SetActive(false);

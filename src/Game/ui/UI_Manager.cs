@@ -163,10 +163,10 @@ public class UI_Manager : Behaviour
         if (EngineObject.Exists(stick)) stick!.Node.SetActive(on);
     }
 
-    /// <summary>The show target of the switcher's own object: every component here that offers "TurnOn".</summary>
+    /// <summary>Shows the node named by the show target on the switcher's own object, if it has one.</summary>
     private void TurnOnOwnTarget()
     {
-        foreach (var c in Node.Components)
-            if (c.GetType().Name == "TurnOnObject") { World.Invoke(Node, "TurnOn"); return; }
+        var target = Node.GetComponent<TurnOnObject>();
+        if (EngineObject.Exists(target)) target!.TurnOn();
     }
 }

@@ -139,6 +139,8 @@ public class GameSceneTests
         Assert.False(sheet.ActiveSelf);
         game.Click(game.Find(DebugPanel.ToggleName));
         Assert.True(sheet.ActiveSelf);
+        game.Host.RunFrame();
+        Assert.Equal("1", sheet.Find("Stored level")!.GetComponent<Engine.Text>()!.Content);
         game.Click(sheet.Find("Stronger army")!);
         Assert.All(ActorsManager.ACTORSMANAGER!.Friendlies!.Children, u => Assert.Equal(110f, u.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
         game.Click(sheet.Find("Level up")!);
@@ -148,5 +150,41 @@ public class GameSceneTests
         game.Host.RunFrames(2);
         Assert.Equal(3, game.World.Preferences.GetInt(GameManager.CurrentLevelKey));
         Assert.Equal(2, GameManager.instance!.mapLoadIndex);
+    }
+
+    [Fact]
+    public void The_levels_on_start_boosts_come_from_their_files()
+    {
+        var levels = GameLevels.Load().Levels.ToList();
+        var armoured = levels.FindIndex(l => l.Strengthen.Enemies) + 1;
+        var archers = levels.FindIndex(l => l.Strengthen.Archers) + 1;
+        using (var game = new GameSceneFixture(p => { p.SetInt(GameManager.CurrentLevelKey, armoured); p.SetInt(GameManager.LoadMainMenuKey, -1); }))
+        {
+            game.Seconds(3.5f);
+            Assert.All(ActorsManager.ACTORSMANAGER!.Enemies!.Children, e => Assert.Equal(110f, e.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
+            Assert.All(ActorsManager.ACTORSMANAGER.Friendlies!.Children, f => Assert.NotEqual(110f, f.GetComponentInChildren<DATA_Unit>()!.GetFloat("armor")));
+        }
+        using (var game = new GameSceneFixture(p => { p.SetInt(GameManager.CurrentLevelKey, archers); p.SetInt(GameManager.LoadMainMenuKey, -1); }))
+        {
+            game.Seconds(1.5f);
+            var army = ActorsManager.ACTORSMANAGER!.Friendlies!.Children.Concat(ActorsManager.ACTORSMANAGER.Resque!.Children).ToArray();
+            Assert.NotEmpty(army);
+            Assert.All(army, f => Assert.Equal(35f, f.GetComponentInChildren<DATA_Unit>()!.GetFloat("range")));
+            Assert.All(ActorsManager.ACTORSMANAGER.Enemies!.Children, e => Assert.Equal(3f, e.GetComponentInChildren<DATA_Unit>()!.GetFloat("speed")));
+        }
+    }
+
+    [Fact]
+    public void A_foot_contact_of_the_walk_clip_plays_a_footstep_where_the_soldier_stands()
+    {
+        using var game = new GameSceneFixture(p => p.SetInt(GameManager.LoadMainMenuKey, -1));
+        game.Seconds(0.5f);
+        var soldier = ActorsManager.ACTORSMANAGER!.Enemies!.GetChild(0)!;
+        var model = soldier.FindPath("unit/model")!;
+        var before = UnitAnimationMarks.FootstepSound.LastIndex;
+        // The walk clip's event is a named call on the model's components, as here.
+        game.World.Invoke(model, "StepEvent");
+        // Never the same footstep twice in a row: a new play shows as a new clip index.
+        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound.LastIndex);
     }
 }

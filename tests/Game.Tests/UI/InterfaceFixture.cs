@@ -30,7 +30,7 @@ public sealed class InterfaceFixture : IDisposable
     public Node Root = null!;
     public ActorsManager Registry = null!;
 
-    public InterfaceFixture(int friendlies = 3, int enemies = 4, Action<Preferences>? before = null, string? dataFolder = null, int width = 720, int height = 1280)
+    public InterfaceFixture(int friendlies = 3, int enemies = 4, Action<Preferences>? before = null, string? dataFolder = null, int width = 720, int height = 1280, bool withAudio = false, bool keepFolder = false)
     {
         GameStatics.Reset();
         Host = new HeadlessHost(new WorldOptions { Seed = 1, DataFolder = dataFolder ?? DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height })
@@ -40,6 +40,7 @@ public sealed class InterfaceFixture : IDisposable
         before?.Invoke(Host.World.Preferences);
         Host.World.Scenes.Register("Test", w =>
         {
+            if (withAudio) GameSounds.CreateManager(w);
             Registry = ScenePieces.ActorRoots(w);
             for (var i = 0; i < friendlies; i++) w.CreateNode("Friend " + i, Registry.Friendlies);
             for (var i = 0; i < enemies; i++) w.CreateNode("Foe " + i, Registry.Enemies);
@@ -48,7 +49,10 @@ public sealed class InterfaceFixture : IDisposable
         });
         Host.Start("Test");
         Host.RunFrame();
+        this.keepFolder = keepFolder;
     }
+
+    private readonly bool keepFolder;
 
     public World World => Host.World;
 
@@ -83,6 +87,7 @@ public sealed class InterfaceFixture : IDisposable
         var folder = World.DataFolder;
         Host.Dispose();
         GameStatics.Reset();
+        if (keepFolder) return;
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }

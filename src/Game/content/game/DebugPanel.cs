@@ -9,8 +9,8 @@ namespace Tarnwick.Game.Content.Game;
 
 /// <summary>
 /// The developer's debug panel in the top-left corner: a small "DEBUG" button (which also carries the
-/// unit strengthening and its tint) opens a sheet with the two armour boosts, the archer boost, a
-/// level selector and the three scenario buttons.
+/// unit strengthening and its tint) opens a sheet with the stored level counter, the two armour
+/// boosts, the archer boost, a level selector and the three scenario buttons.
 /// </summary>
 public static class DebugPanel
 {
@@ -38,6 +38,11 @@ public static class DebugPanel
         heading.Content = "Debug";
         heading.FontSize = 30;
         heading.Bold = true;
+        var stored = Ui.Rect(w, "Stored level", sheet, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-46, -34), new Vector2(70, 44));
+        var storedText = stored.AddComponent<Text>();
+        storedText.FontSize = 26;
+        storedText.Color = new Vector4(1f, 0.84f, 0.4f, 1f);
+        stored.AddComponent<DisplayCurrentLevel>();
         sheet.SetActive(false);
 
         // Below the HUD's top bar, at the left edge.

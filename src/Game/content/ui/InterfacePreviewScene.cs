@@ -1,5 +1,6 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Content.Sandbox;
+using Tarnwick.Game.Formation;
 using Tarnwick.Game.UI;
 
 namespace Tarnwick.Game.Content.Interface;
@@ -19,7 +20,9 @@ public static class InterfacePreviewScene
         SandboxScene.Build(w, withControls: false);
         var flow = w.CreateNode("LevelFlow").AddComponent<PreviewLevelFlow>();
         GameInterface.Build(w, flow.Node);
-        if (GameInterface.FindJoystick(w) is { } stick) SandboxScene.Indicator(w, stick);
+        if (GameInterface.FindJoystick(w) is not { } stick) return;
+        SandboxScene.Indicator(w, stick);
+        if (w.FindComponent<FormationIndicator>() is { } indicator) indicator.controller = GameInterface.JoystickHolder(stick);
     }
 }
 
