@@ -67,6 +67,40 @@ public class InterfaceWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Full_screen_covers_the_monitor_and_the_interface_follows_then_the_window_comes_back()
+    {
+        SkipWithoutDisplay();
+        var data = ProgramRun.TemporaryFolder();
+        GameStatics.Reset();
+        using var world = new World(new WorldOptions { DataFolder = data, ScreenWidth = 720, ScreenHeight = 1280 });
+        GameContent.Register(world);
+        var sizes = new List<(int, int)>();
+        long frames = 0;
+        using var host = new DesktopHost(world, new DesktopOptions { Width = 720, Height = 1280, Sound = false, MaxFrameRate = 0, MaxFrames = 40 });
+        Skip.IfNot(host.Open(), "The display refused a window.");
+        host.AfterFrame = frame =>
+        {
+            frames = frame;
+            if (frame == 10 || frame == 25) host.ToggleFullscreen();
+            if (frame == 20 || frame == 35) sizes.Add((world.Screen.Width, world.Screen.Height));
+        };
+        try
+        {
+            host.Run(Game.Content.Game.GameScene.Name);
+            var monitor = (Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+            Assert.Equal(40, frames);
+            Assert.Equal(monitor, sizes[0]);
+            Assert.Equal((720, 1280), sizes[1]);
+            Assert.False(host.IsFullscreen);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     /// <summary>The window's own report (size, focus), then the scripted pointer and keys over it.</summary>
     private sealed class WindowThenScript(IInputSource window, ScriptedInput script) : IInputSource
     {
