@@ -147,6 +147,8 @@ public class InterfaceWindowTests
             Step(10, () => Raylib.SetWindowSize(1280, 720));
             Step(20, () => Tap(world.Screen.Size * new Vector2(0.5f, 0.3f)));
             Step(50, () => Capture("11-landscape"));
+            Step(2, () => UI_Manager.instance!.UI_Complete());
+            Step(4, () => Capture("12-landscape-complete"));
             Step(4, () => Finished = true);
         }
 

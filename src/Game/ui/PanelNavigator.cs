@@ -10,7 +10,8 @@ namespace Tarnwick.Game.UI;
 /// panel once the sheet is open and the game paused; the way back returns to the panel the player
 /// came from. The menu hides the joystick, and the settings content, which starts shown so that
 /// the options apply their stored state on the first frame, is folded away before that frame is drawn. A level that opens straight into the Game panel slides the menu card away by itself,
-/// and the enemy banner slides out again a few seconds after it came in. When the window is minimised
+/// and the enemy banner slides out again a few seconds after it came in (or goes at once when
+/// the battle is over by then). When the window is minimised
 /// during a battle the game pauses, and it resumes when the window comes back.
 /// </summary>
 public class PanelNavigator : Behaviour
@@ -46,6 +47,7 @@ public class PanelNavigator : Behaviour
 
     protected override void OnUpdate()
     {
+        HideBannerOverResults();
         if (!openingInBattle || !EngineObject.Exists(sheet) || !sheet!.IsOpen) return;
         openingInBattle = false;
         if (EngineObject.Exists(panels) && Showing(panels!.panel_Game)) panels.UI_Settings();
@@ -115,6 +117,15 @@ public class PanelNavigator : Behaviour
                 && rc.Node.ActiveSelf && rc.AnchoredPosition.Y != sheet.enemySizeDelta)
                 sheet.DisplayEnemyCount();
         }, sheet.filterFadeSpeed + sheet.settingsFadeSpeed + BannerHold);
+    }
+
+    /// <summary>A battle over before the banner left would hold it, frozen with the game, over the result.</summary>
+    private void HideBannerOverResults()
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
+        if (!Showing(panels!.panel_Complete) && !Showing(panels.panel_Defeat)) return;
+        if (EngineObject.Exists(sheet!.enemyCount) && EngineObject.Exists(sheet.enemyCount!.rc) && sheet.enemyCount.rc!.Node.ActiveSelf)
+            sheet.enemyCount.rc.Node.SetActive(false);
     }
 
     private void Rows(bool battle)
