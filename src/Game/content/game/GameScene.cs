@@ -28,8 +28,6 @@ public static class GameScene
     public const string OverlayName = "Tap to start";
     public const string DebugPanelName = "Debug";
 
-    public static readonly Sprite Marker = new("FormationMarker", SpriteShape.SoftDisc, new Vector2(0.9f, 0.9f));
-    public static readonly Sprite Zone = new("DangerZone", SpriteShape.Ring, new Vector2(1f, 1f));
     public static readonly Sprite Panel = new("GamePanel", SpriteShape.RoundedRectangle);
     public static readonly Sprite Splat = new("Gore", SpriteShape.Splat, new Vector2(1.4f, 1.4f));
 
@@ -62,9 +60,17 @@ public static class GameScene
         ScenePieces.ActorRoots(w);
         FormationNode(w);
         var ui = GameInterface.Build(w, flow);
-        Indicator(w, GameInterface.FindJoystick(w));
+        // The steering pieces are the Sandbox's: the ghost of the formation and the danger-zone marker.
+        if (GameInterface.FindJoystick(w) is { } stick)
+        {
+            Sandbox.SandboxScene.Indicator(w, stick);
+            // The indicator shows the joystick's holder in the joystick style; the panel switcher shows
+            // and hides the joystick itself, so the two never fight over one node.
+            if (w.FindComponent<FormationIndicator>() is { } indicator) indicator.controller = GameInterface.JoystickHolder(stick);
+        }
+        else w.Log.Error("Game scene: the interface built no joystick; the army cannot be steered.");
         w.CreateNode("Movement").AddComponent<MovementController>();
-        DangerZoneMarker(w);
+        Sandbox.SandboxScene.DangerZoneMarker(w);
         var grid = w.CreateNode("Unit grid").AddComponent<UnitManagement>();
         grid.grid = w.CreateNode("Grid");
         w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
@@ -107,36 +113,6 @@ public static class GameScene
         // The formation switches it on 0.4 s after its start; every waiting soldier then enters at once.
         gathering.Enabled = false;
         node.AddComponent<NavAgent>();
-    }
-
-    private static void Indicator(World w, JoystickController? stick)
-    {
-        var template = w.CreateTemplate("Marker");
-        var sprite = template.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Marker;
-        sprite.Facing = SpriteFacing.Ground;
-        sprite.Color = new Vector4(0.55f, 0.85f, 1f, 0.85f);
-        sprite.SortingOrder = 2;
-        var indicator = w.CreateNode("Formation indicator").AddComponent<FormationIndicator>();
-        indicator.indicatorTemplate = template;
-        if (stick is null) return;
-        // The indicator shows the joystick's holder in the joystick style; the panel switcher shows
-        // and hides the joystick itself, so the two never fight over one node.
-        indicator.controller = GameInterface.JoystickHolder(stick);
-        indicator.controllerSystem = stick;
-    }
-
-    private static void DangerZoneMarker(World w)
-    {
-        var node = w.CreateNode("Danger zone");
-        var radius = w.CreateNode("Radius", node);
-        var ring = radius.AddComponent<SpriteRenderer>();
-        ring.Sprite = Zone;
-        ring.Facing = SpriteFacing.Ground;
-        ring.Color = new Vector4(1f, 0.25f, 0.15f, 0.8f);
-        ring.SortingOrder = 1;
-        radius.SetActive(false);
-        node.AddComponent<DangerZone>().radius = radius;
     }
 
     // ---- interface -----------------------------------------------------------------------------

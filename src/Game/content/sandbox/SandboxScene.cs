@@ -301,7 +301,7 @@ public static class SandboxScene
         indicator.controllerSystem = stick;
     }
 
-    private static void DangerZoneMarker(World w)
+    internal static void DangerZoneMarker(World w)
     {
         var node = w.CreateNode("Danger zone");
         var radius = w.CreateNode("Radius", node);
