@@ -53,6 +53,11 @@ public class InterfaceWindowTests
                 foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
             }
             var menu = Pixels.Read(Path.Combine(shots, "01-menu.png"));
+            var hover = Pixels.Read(Path.Combine(shots, "01-menu-hover.png"));
+            var press = Pixels.Read(Path.Combine(shots, "01-menu-press.png"));
+            // The Play button brightens under the pointer and darkens while pressed.
+            Assert.True(hover.Bright > menu.Bright + 5000, $"bright gold: {menu.Bright} normal, {hover.Bright} under the pointer");
+            Assert.True(press.Light < menu.Light - 5000, $"light gold: {menu.Light} normal, {press.Light} pressed");
             var slide = Pixels.Read(Path.Combine(shots, "05-settings-sliding.png"));
             var open = Pixels.Read(Path.Combine(shots, "06-settings-open.png"));
             var landscape = Pixels.Read(Path.Combine(shots, "11-landscape.png"));
@@ -125,6 +130,13 @@ public class InterfaceWindowTests
             this.world = world;
             this.input = input;
             Step(20, () => Capture("01-menu"));
+            Step(2, () => Hover("Sheet/Sheet card/Card/Main menu/Menu body/Play"));
+            Step(3, () => Capture("01-menu-hover"));
+            Step(2, () => input.PointerDownAt(Centre("Sheet/Sheet card/Card/Main menu/Menu body/Play")));
+            Step(3, () => Capture("01-menu-press"));
+            // Let go elsewhere: no click.
+            Step(2, () => input.MovePointer(new Vector2(5f, 5f)));
+            Step(2, () => input.PointerUp());
             Step(2, () => Click("Sheet/Sheet card/Card/Main menu/Menu body/Settings"));
             Step(6, () => Capture("02-menu-settings"));
             Step(2, () => Click("Sheet/Sheet card/Card/Settings/Menu buttons/Back"));
@@ -177,6 +189,15 @@ public class InterfaceWindowTests
 
         private void Capture(string name) => world.GetSystem<ScreenCapture>().Request(name + ".png");
 
+        private Vector2 Centre(string path)
+        {
+            var root = world.FindNode(GameInterface.RootName) ?? throw new InvalidOperationException("no interface");
+            var node = root.FindPath(path) ?? throw new InvalidOperationException($"no '{path}'");
+            return RectTransform.Of(node).ScreenRect.Center;
+        }
+
+        private void Hover(string path) => input.MovePointer(Centre(path));
+
         private void Tap(Vector2 at)
         {
             input.PointerDownAt(at);
@@ -203,7 +224,7 @@ public class InterfaceWindowTests
         }
     }
 
-    private sealed unsafe record Pixels(int Width, int Height, int Gold, int CardTop)
+    private sealed unsafe record Pixels(int Width, int Height, int Gold, int Light, int Bright, int CardTop)
     {
         public static Pixels Read(string path)
         {
@@ -212,7 +233,7 @@ public class InterfaceWindowTests
             var colors = Raylib.LoadImageColors(image);
             try
             {
-                int gold = 0, top = image.Height;
+                int gold = 0, light = 0, bright = 0, top = image.Height;
                 for (var y = 0; y < image.Height; y++)
                 {
                     var row = 0;
@@ -220,12 +241,14 @@ public class InterfaceWindowTests
                     {
                         var c = colors[y * image.Width + x];
                         if (c.R > 180 && c.G > 130 && c.B < 110) gold++;
+                        if (c.R > 230 && c.G > 180 && c.B < 120) light++;
+                        if (c.R > 250 && c.G > 205 && c.B < 120) bright++;
                         // The card's slate face.
                         if (c.R is >= 24 and <= 40 && c.G is >= 32 and <= 46 && c.B is >= 48 and <= 64) row++;
                     }
                     if (row > image.Width / 3 && y < top) top = y;
                 }
-                return new Pixels(image.Width, image.Height, gold, top);
+                return new Pixels(image.Width, image.Height, gold, light, bright, top);
             }
             finally
             {
