@@ -28,6 +28,9 @@ public static class GameInterface
     /// <summary>Height of the HUD's top bar, in canvas units.</summary>
     public const float TopBarHeight = 132f;
 
+    /// <summary>Height of the footer line of the Menu and Settings panels, in canvas units.</summary>
+    public const float FooterHeight = 52f;
+
     public static Node Build(World world, Node levelFlow)
     {
         var b = new Builder(world, levelFlow);
@@ -183,7 +186,8 @@ public static class GameInterface
 
             var master = Stretch(layer, "Sheet card");
             var holder = Rect(master, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(620f, 900f));
-            holder.AddComponent<FitToParent>();
+            // Clear of the footer that the Menu and Settings panels draw at the bottom.
+            holder.AddComponent<FitToParent>().reserveBottom = FooterHeight + 40f;
 
             var menuCard = Stretch(holder, "Main menu");
             CardBack(menuCard);
@@ -346,7 +350,7 @@ public static class GameInterface
 
         private void Footer(Node panel, string text)
         {
-            var chip = Rect(panel, "Footer", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 24f), new(690f, 52f));
+            var chip = Rect(panel, "Footer", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 24f), new(690f, FooterHeight));
             Rounded18(Img(chip, Rounded, Chip, raycast: false));
             Label(chip, "Text", text, SmallSize - 3f, TextLight, bold: false, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
         }

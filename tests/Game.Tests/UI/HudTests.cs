@@ -183,7 +183,8 @@ public class HudTests
     {
         using var f = new InterfaceFixture(width: w, height: h);
         f.Host.RunFrame();
-        Fits(f, "Sheet/Sheet card/Card", w, h);
+        var card = Fits(f, "Sheet/Sheet card/Card", w, h);
+        Assert.False(Overlaps(card, RectTransform.Of(f.At("Menu/Footer")).ScreenRect), $"the menu card covers the footer in {w}x{h}");
         f.Click(Play);
         ManagerUI.Instance!.Title("To Battle!", 270f);
         f.Seconds(1.5f);

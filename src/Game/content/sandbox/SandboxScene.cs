@@ -40,10 +40,7 @@ public static class SandboxScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    public static void Build(World w) => Build(w, withControls: true);
-
-    /// <param name="withControls">False leaves out the joystick, the HUD and the developer keys, for a scene that brings its own interface.</param>
-    public static void Build(World w, bool withControls)
+    public static void Build(World w)
     {
         UnitTemplates.Register(w);
         Field(w);
@@ -67,13 +64,9 @@ public static class SandboxScene
         EnemySquad(w, squads, enemy, "Far squad", FarSquadPosition, FarSquadSize);
         Cage(w, CagePosition);
 
-        Text? styleLabel = null;
-        if (withControls)
-        {
-            var joystick = Controls(w);
-            Hud(w, out styleLabel);
-            Indicator(w, joystick);
-        }
+        var joystick = Controls(w);
+        Hud(w, out var styleLabel);
+        Indicator(w, joystick);
         w.CreateNode("Movement").AddComponent<MovementController>();
         DangerZoneMarker(w);
         var grid = w.CreateNode("Unit grid").AddComponent<UnitManagement>();
@@ -83,7 +76,7 @@ public static class SandboxScene
         var referee = w.CreateNode("Referee").AddComponent<SkirmishReferee>();
         referee.friendlyRoot = friendly;
         referee.enemyRoot = enemy;
-        if (withControls) w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;
+        w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;
     }
 
     // ---- the field -----------------------------------------------------------------------------
