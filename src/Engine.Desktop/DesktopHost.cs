@@ -110,18 +110,28 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontLibrary(log);
         ui = new UiRenderer(textures, fonts);
         effects = new EffectsRenderer(textures);
-        IInputSource windowInput = new RaylibInput(World);
+        // The steering keys drag the pointer like a finger would, before any recorder sees the input.
+        IInputSource windowInput = new KeyboardSteering(new RaylibInput(World), () => World.Screen.Size);
         input = options.Input is { } choose ? choose(windowInput) : windowInput;
         if (options.Sound) audio = new AudioOutput(World);
         return true;
     }
 
-    /// <summary>Loads the scene and runs frames until the window closes, <see cref="DesktopOptions.MaxFrames"/> is reached or <see cref="RequestStop"/> is called.</summary>
-    public long Run(string scene)
+    /// <summary>
+    /// Runs the start-up hooks (once per host), loads the scene and runs frames until the window
+    /// closes, <see cref="DesktopOptions.MaxFrames"/> is reached or <see cref="RequestStop"/> is called.
+    /// </summary>
+    public long Run(string scene, params IEnumerable<Action<World>> startupHooks)
     {
         if (!windowOpen && !Open()) return 0;
+        if (!startupHooksRun)
+        {
+            startupHooksRun = true;
+            foreach (var hook in startupHooks) World.Guarded("Start-up hook", () => hook(World));
+        }
         World.Scenes.LoadNow(scene);
         var clock = Stopwatch.StartNew();
+        var limiter = new FrameLimiter(options.MaxFrameRate, () => clock.Elapsed.TotalSeconds);
         var last = 0.0;
         stopRequested = false;
         FramesRun = 0;
@@ -137,13 +147,41 @@ public sealed class DesktopHost : IDisposable
                 if (!next(out var given)) break;
                 dt = given;
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             RunFrame((float)dt);
+            limiter.WaitForNextFrame(now);
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         return FramesRun;
     }
 
     private bool stopRequested;
+
+    /// <summary>True while the window covers the whole monitor (F11).</summary>
+    public bool IsFullscreen { get; private set; }
+
+    private int windowedWidth;
+    private int windowedHeight;
+
+    /// <summary>
+    /// Switches between the window and a borderless window over the whole monitor, keeping the
+    /// window's size for the way back.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!windowOpen) return;
+        if (!IsFullscreen)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+        if (!IsFullscreen && windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        World.Log.Info(IsFullscreen ? "Window: full screen." : $"Window: back to {windowedWidth}x{windowedHeight}.");
+    }
+
+    private bool startupHooksRun;
 
     public void RequestStop() => stopRequested = true;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tarnwick.Engine.Desktop;
@@ -13,6 +14,10 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private readonly Texture2D[] shapes = new Texture2D[Enum.GetValues<SpriteShape>().Length];
     private readonly Dictionary<string, Texture2D?> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<VectorDrawing, Texture2D> drawings = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pixels a side of a rasterised vector drawing.</summary>
+    public const int DrawingResolution = 256;
     private readonly Log log;
     private readonly string contentRoot;
 
@@ -41,6 +46,15 @@ public sealed unsafe class SpriteTextures : IDisposable
             }
             if (tex is { } t) return t;
         }
+        if (sprite.Drawing is { } drawing)
+        {
+            if (!drawings.TryGetValue(drawing, out var tex))
+            {
+                tex = Rasterise(drawing);
+                drawings[drawing] = tex;
+            }
+            return tex;
+        }
         return Shape(sprite.Shape);
     }
 
@@ -62,47 +76,49 @@ public sealed unsafe class SpriteTextures : IDisposable
         return tex;
     }
 
-    private static Texture2D Rasterise(SpriteShape shape)
+    private static Texture2D Rasterise(VectorDrawing drawing) =>
+        Upload(DrawingResolution, drawing.Sample, mipmaps: true);
+
+    private static Texture2D Rasterise(SpriteShape shape) =>
+        // Soft discs (shadows, particles) are smooth already and drawn by the hundred: plain bilinear
+        // is cheaper for a software rasteriser than filtering between mipmaps.
+        Upload(ShapeResolution, (u, v, texel) => new Vector4(1f, 1f, 1f, SpriteShapes.Coverage(shape, u, v, texel)), mipmaps: shape != SpriteShape.SoftDisc);
+
+    /// <summary>An n × n texture of the colours a sampler gives over the unit square (v up, image rows down).</summary>
+    private static Texture2D Upload(int n, Func<float, float, float, Vector4> sample, bool mipmaps)
     {
-        const int n = ShapeResolution;
         var image = new Raylib_cs.Image
         {
             Width = n,
             Height = n,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.New<byte>(n * n * 4),
+            Data = Raylib.New<byte>((uint)(n * n * 4)),
         };
         var pixels = (byte*)image.Data;
         var texel = 1f / n;
         for (var y = 0; y < n; y++)
         {
-            // Image rows run top to bottom; v runs up.
             var v = 1f - (y + 0.5f) / n;
             for (var x = 0; x < n; x++)
             {
-                var u = (x + 0.5f) / n;
-                var a = SpriteShapes.Coverage(shape, u, v, texel);
+                var c = sample((x + 0.5f) / n, v, texel);
                 var i = (y * n + x) * 4;
-                pixels[i] = 255;
-                pixels[i + 1] = 255;
-                pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * 255f + 0.5f);
+                // Transparent texels keep a white colour so filtering at the edges does not darken them.
+                pixels[i] = (byte)((c.W > 0f ? c.X : 1f) * 255f + 0.5f);
+                pixels[i + 1] = (byte)((c.W > 0f ? c.Y : 1f) * 255f + 0.5f);
+                pixels[i + 2] = (byte)((c.W > 0f ? c.Z : 1f) * 255f + 0.5f);
+                pixels[i + 3] = (byte)(c.W * 255f + 0.5f);
             }
         }
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (shape == SpriteShape.SoftDisc)
-        {
-            // Shadows and particles: smooth already, drawn by the hundred; plain bilinear is cheaper
-            // for a software rasteriser than filtering between mipmaps.
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-        else
+        if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -114,5 +130,8 @@ public sealed unsafe class SpriteTextures : IDisposable
         foreach (var t in files.Values)
             if (t is { Id: not 0 } tex) Raylib.UnloadTexture(tex);
         files.Clear();
+        foreach (var t in drawings.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        drawings.Clear();
     }
 }

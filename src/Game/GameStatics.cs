@@ -16,6 +16,7 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        Sdk.Quillora.ResetStatics();
         ActorsManager.ACTORSMANAGER = null;
         Squad.friendlySquad = null;
         Squads.squadsParent = null;
@@ -33,5 +34,7 @@ public static class GameStatics
         UnitManagement.Instance = null;
         CamController.Instance = null;
         ManagerUI.Instance = null;
+        Flow.GameManager.instance = null;
+        UI_Manager.instance = null;
     }
 }

@@ -95,11 +95,30 @@ public static class LaunchCommandLine
         var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included, in the recorded scene unless --scene is given; the run ends with the recording or the battle.", HelpName = "FILE" };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines (every unit's state change)." };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play through the pointer (its choices come from the seed)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at level N, as the level selector would store it.",
+            HelpName = "N",
+            CustomParser = r => (int?)Whole(r, "--level", min: 1, max: 999),
+        };
+        var playLevels = new Option<int?>("--play-levels")
+        {
+            Description = "End the run after K level outcomes (default 1 for headless and --autoplay runs).",
+            HelpName = "K",
+            CustomParser = r => (int?)Whole(r, "--play-levels", min: 1, max: 999),
+        };
+        var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder (level01.yaml … level12.yaml).", HelpName = "DIR" };
+
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
+            autoplay, level, playLevels, levels,
         };
         root.Options.Add(verbose);
+        root.Subcommands.Add(Lab.LabCommand.Create(output, error));
+        // The game itself runs after parsing; this only tells the parser that no subcommand is needed.
+        root.SetAction(_ => 0);
         // No "@file" response files: an argument is what it says, never the contents of some file.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction help)
@@ -108,9 +127,9 @@ public static class LaunchCommandLine
             help.Invoke(result);
             return (null, 0);
         }
-        if (result.Action is not null && result.Errors.Count == 0)
+        if (result.Action is not null && result.Action != root.Action && result.Errors.Count == 0)
         {
-            // --version and the like: let the library answer them.
+            // --version, a subcommand and the like: let the library answer them.
             result.InvocationConfiguration.Output = output;
             return (null, result.Invoke());
         }
@@ -133,6 +152,10 @@ public static class LaunchCommandLine
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
             Verbose = result.GetValue(verbose),
+            Autoplay = result.GetValue(autoplay),
+            Level = result.GetValue(level),
+            PlayLevels = result.GetValue(playLevels),
+            LevelsDir = result.GetValue(levels),
         };
         if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
 
@@ -146,11 +169,13 @@ public static class LaunchCommandLine
         else if (options.RecordPath is { Length: 0 } || options.ReplayPath is { Length: 0 }) conflict = "--record and --replay need a file path.";
         else if (options.ScreenshotPath is { } shotPath && !shotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             conflict = $"--screenshot writes PNG files only; give a path ending in .png, not '{OneLine.Excerpt(shotPath)}'.";
+        else if (options.Autoplay && options.ReplayPath is not null) conflict = "--autoplay and --replay cannot be combined: both drive the input.";
+        else if (options.LevelsDir is { Length: 0 }) conflict = "--levels needs a folder.";
         if (conflict is not null) return (null, Fail(error, conflict));
         return (options, 0);
     }
 
-    private static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
+    internal static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))

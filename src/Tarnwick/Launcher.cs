@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Desktop;
+using Tarnwick.Game;
 using Tarnwick.Game.Content;
 
 namespace Tarnwick;
@@ -46,7 +47,10 @@ public static class Launcher
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        GameContent.Register(world, options.Soldiers);
+        var levels = GameRun.LoadLevels(options, error);
+        if (levels is null) return LaunchCommandLine.UsageError;
+        GameContent.Register(world, options.Soldiers, levels);
+        GameRun.Prepare(world, options);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
 
         // A replay runs in the scene it was recorded in unless --scene says otherwise.
@@ -59,6 +63,7 @@ public static class Launcher
         log.Info($"Tarnwick: scene '{scene}', seed {options.Seed}, data folder '{dataFolder}', {(options.Headless ? "headless" : "window")}.");
 
         var replay = recording is null ? null : new ReplayInput(recording);
+        var bot = GameRun.Bot(world, options);
         if (recording is not null)
         {
             log.Info($"Replay: {recording.Frames.Count} frames from '{options.ReplayPath}'.");
@@ -69,21 +74,22 @@ public static class Launcher
         }
 
         if (options.BenchRender) return RenderBenchmark.Run(world, options, output);
-        return options.Headless ? RunHeadless(world, options, scene, replay, output) : RunWindow(world, options, scene, replay, output);
+        return options.Headless ? RunHeadless(world, options, scene, replay, bot, output) : RunWindow(world, options, scene, replay, bot, output);
     }
 
-    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
+    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
     {
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         var dt = (float)options.FrameDuration;
+        GameStartup.Run(world);
         world.Scenes.LoadNow(scene);
         long frames = 0;
         var battle = new BattleWatch(world);
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
-            world.RunFrame(dt, replay);
+            world.RunFrame(dt, replay ?? bot);
             frames++;
             // A battle that is over ends the run by itself.
             if (battle.BattleOver) break;
@@ -91,7 +97,7 @@ public static class Launcher
         return Finish(world, options, frames, clock.Elapsed.TotalSeconds, output) ? 0 : Failure;
     }
 
-    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
+    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
     {
         using var stop = new StopSignal();
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
@@ -100,6 +106,7 @@ public static class Launcher
         RecordingInput? recorder = null;
         Func<IInputSource, IInputSource>? input = null;
         if (replay is not null) input = _ => replay;
+        else if (bot is not null) input = _ => bot;
         else if (options.RecordPath is { } recordPath)
             input = windowInput => recorder = new RecordingInput(windowInput, world, recordPath, scene, options.Seed);
         using var host = new DesktopHost(world, new DesktopOptions
@@ -122,13 +129,13 @@ public static class Launcher
         using var recording = recorder;
         if (!opened) return Failure;
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
-        // A replay ends with its battle exactly as a headless run does, so both print the same line.
-        var battle = replay is null ? null : new BattleWatch(world);
+        // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
+        var battle = replay is null && bot is null ? null : new BattleWatch(world);
         host.AfterFrame = _ =>
         {
             if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
         };
-        var frames = host.Run(scene);
+        var frames = host.Run(scene, GameStartup.Hooks);
         var code = 0;
         if (screenshot is not null && host.ScreenshotWritten != true)
         {

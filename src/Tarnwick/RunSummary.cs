@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Tarnwick.Engine;
 using Tarnwick.Game.Content;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick;
 
@@ -20,19 +21,39 @@ public sealed record RunSummary(
     int? Enemy,
     string Outcome)
 {
+    /// <summary>The level counter of the level last played, or null when no level was placed.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>One entry per level outcome of the run, in order.</summary>
+    public IReadOnlyList<PlayedLevel> Played { get; init; } = Array.Empty<PlayedLevel>();
+
     /// <summary>Reads the end state of a world: the scene, its clocks, and the battle report if the scene has one.</summary>
     public static RunSummary From(World world, long frames, double? wallSeconds)
     {
         var report = world.FindComponent<IBattleReport>();
+        var results = world.GetSystem<LevelResults>();
+        int? friendly = report?.FriendlyUnits, enemy = report?.EnemyUnits;
+        var outcome = report?.Outcome ?? BattleOutcome.None;
+        // A run that ended because its levels were played ends just after the next level was chosen:
+        // the counts and the outcome are those of the last level played, not of the one just placed.
+        if (results.Finished && results.Played.Count > 0)
+        {
+            var last = results.Played[^1];
+            (friendly, enemy, outcome) = (last.FriendlyLeft, last.EnemyLeft, last.Victory ? BattleOutcome.Victory : BattleOutcome.Defeat);
+        }
         return new RunSummary(
             world.Scenes.ActiveSceneName,
             frames,
             world.Time.UnscaledTime,
             world.Time.Now,
             wallSeconds,
-            report?.FriendlyUnits,
-            report?.EnemyUnits,
-            OutcomeName(report?.Outcome ?? BattleOutcome.None));
+            friendly,
+            enemy,
+            OutcomeName(outcome))
+        {
+            Level = results.LastLevel,
+            Played = results.Played.ToArray(),
+        };
     }
 
     /// <summary>The line with its wall-clock field removed: the part a replay must reproduce exactly.</summary>
@@ -67,6 +88,22 @@ public sealed record RunSummary(
             if (Enemy is { } e) w.WriteNumber("enemy", e);
             else w.WriteNull("enemy");
             w.WriteString("outcome", Outcome);
+            if (Level is { } level) w.WriteNumber("level", level);
+            else w.WriteNull("level");
+            w.WriteStartArray("played");
+            foreach (var p in Played)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", p.Level);
+                w.WriteString("outcome", p.Outcome);
+                w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
+                w.WriteNumber("friendly", p.FriendlyLeft);
+                // Balance lab: the counts its table reads.
+                w.WriteNumber("enemy", p.EnemyLeft);
+                w.WriteNumber("captives", p.CaptivesFreed);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -9,6 +9,10 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
 
     public static ProgramRun Start(TimeSpan timeout, params string[] args) => Start(timeout, new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs with these environment variables set.</summary>
+    public static ProgramRun StartWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args) =>
+        Start(timeout, environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
+
     /// <summary>Runs with these environment variables set (a null value removes one).</summary>
     public static ProgramRun Start(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
@@ -22,6 +26,10 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         foreach (var a in args) info.ArgumentList.Add(a);
         // The data folder comes from the arguments, never from the machine running the tests.
         info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        // Nor do the publisher SDK's build settings, from the environment or a settings file.
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
+            info.Environment.Remove(key);
+        info.Environment["TARNWICK_SDK_SETTINGS_FILE"] = "";
         foreach (var (name, value) in environment)
         {
             if (value is null) info.Environment.Remove(name);
