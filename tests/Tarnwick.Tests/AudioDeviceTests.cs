@@ -76,14 +76,15 @@ public class AudioDeviceTests
             Directory.CreateDirectory(levels);
             for (var i = 1; i <= 12; i++) File.WriteAllText(Path.Combine(levels, $"level{i:00}.yaml"), FightAtOnce);
             var listen = Task.Run(() => DeviceStream.Read(pipe));
-            var run = Run(home, "--scene", "3DPlaceholder", "--levels", levels, "--frames", "360", "--data-dir", data);
+            var run = Run(home, "--scene", "3DPlaceholder", "--levels", levels, "--frames", "360", "--verbose", "--data-dir", data);
             Skip.If(run.ExitCode == 1 && run.StandardError.Contains("could not open a window"), "The display refused a window.");
             Assert.True(run.ExitCode == 0, run.StandardError);
             Skip.If(run.StandardError.Contains("no sound device"), "ALSA gave the program no device: " + run.StandardError);
             Assert.True(listen.Wait(TimeSpan.FromMinutes(1)), "the device stream never ended");
             var heard = listen.Result;
             Assert.True(heard.Frames > 10_000, $"the device took only {heard.Frames} frames");
-            Assert.Contains("-> attack", run.StandardError);
+            // The units' state lines are debug lines: --verbose writes them to the log file.
+            Assert.Contains("-> attack", File.ReadAllText(Path.Combine(data, "tarnwick.log")));
             if (audible) Assert.True(heard.Peak > 0.02, $"peak {heard.Peak:0.#####} over {heard.Frames} frames: nothing audible reached the device");
             else Assert.True(heard.Peak < 1e-4, $"peak {heard.Peak:0.#####}: the device played sound with sound and music off");
         }

@@ -48,6 +48,8 @@ public class HudTests
     {
         using var f = new InterfaceFixture(friendlies: 2, enemies: 12);
         f.Click(Play);
+        // The counters are on the Game panel, which the click shows: they start on the next frame.
+        f.Host.RunFrame();
         var enemy = f.At("Game/Top bar/Counts/Enemy count/Number").GetComponent<Text>()!;
         var friendly = f.At("Game/Top bar/Counts/Friendly count/Number").GetComponent<Text>()!;
         Assert.Equal("12", enemy.Content);

@@ -2,7 +2,7 @@ using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Levels;
 using Tarnwick.Game.Content.Units;
 
-namespace Tarnwick.Game.Tests.Levels;
+namespace Tarnwick.Game.Tests.Content.Levels;
 
 /// <summary>The shipped level files, and the messages a broken one gives.</summary>
 public class LevelFileTests
