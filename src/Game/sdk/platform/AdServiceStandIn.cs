@@ -5,9 +5,11 @@ namespace Tarnwick.Game.Sdk.Platform;
 
 /// <summary>
 /// The desktop ad-mediation service: in-process, with simulated load times and fill or failure from
-/// <see cref="AdServiceSettings"/>. Its events are queued and delivered at the start of a later frame
-/// on the main thread (the next frame at the earliest, never inside the call that caused them), timed
-/// on the real-time clock so they keep coming while the time scale is 0.
+/// <see cref="AdServiceSettings"/>. Its events are queued and delivered in a later frame on the main
+/// thread (the next frame at the earliest, never inside the call that caused them), timed on the
+/// real-time clock so they keep coming while the time scale is 0. Delivery runs in the per-frame pass
+/// of a small behaviour on the surviving node "[AdService]", ahead of the game's own handlers, so the
+/// handlers it calls may do anything a behaviour may.
 /// <para>What a player sees is drawn with the engine's interface: the banner is a 320 × 50 placeholder
 /// at the bottom centre; an interstitial is a full-screen overlay with a countdown, then a close
 /// button; a rewarded advertisement is an overlay with a progress bar that grants the reward only when
@@ -49,6 +51,18 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
     public AdServiceStandIn(World world) : base(world)
     {
         Settings = (StartSettings ?? AdServiceSettings.FromEnvironment(world.Log)).Copy();
+    }
+
+    private AdServicePump? pump;
+
+    /// <summary>Makes sure the pump that delivers events and runs the overlays exists (it survives scene loads).</summary>
+    private void EnsurePump()
+    {
+        if (EngineObject.Exists(pump)) return;
+        var node = World.CreateNode("[AdService]");
+        World.MarkPersistent(node);
+        pump = node.AddComponent<AdServicePump>();
+        pump.Service = this;
     }
 
     /// <summary>The world's stand-in, created on first use.</summary>
@@ -185,7 +199,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
 
     // ---- frame ---------------------------------------------------------------------------------
 
-    public override void BeginFrame()
+    internal void Tick()
     {
         Deliver();
         TickOverlay();
@@ -210,6 +224,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
 
     private void Enqueue(float seconds, Action action)
     {
+        EnsurePump();
         var p = new Pending(World.Time.RealTime + Math.Max(0f, seconds), World.Time.FrameCount + 1, ++seq, action);
         var i = queue.Count;
         while (i > 0 && (queue[i - 1].Due > p.Due)) i--;
@@ -309,6 +324,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         }
         state.Ready = false;
         state.Token++;
+        EnsurePump();
         overlay = format == AdFormat.Interstitial ? BuildInterstitial(unit) : BuildRewarded(unit);
         World.Log.Info($"Ad service: {name} on screen.");
         if (format == AdFormat.Interstitial) Enqueue(0f, () => AdMediation.RaiseInterstitialShown(unit));
@@ -473,6 +489,16 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         rt.SizeDelta = sizeDelta;
         rt.AnchoredPosition = position;
         return node;
+    }
+
+    /// <summary>Delivers the service's events and runs its overlays once per frame, time scale 0 included.</summary>
+    internal sealed class AdServicePump : Behaviour
+    {
+        public AdServiceStandIn? Service;
+
+        public override int ExecutionOrder => -10_000;
+
+        protected override void OnUpdate() => Service?.Tick();
     }
 
     private sealed class UnitState
