@@ -96,10 +96,18 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>Loads the scene and runs frames until the window closes, <see cref="DesktopOptions.MaxFrames"/> is reached or <see cref="RequestStop"/> is called.</summary>
-    public long Run(string scene)
+    /// <summary>
+    /// Runs the start-up hooks (once per host), loads the scene and runs frames until the window
+    /// closes, <see cref="DesktopOptions.MaxFrames"/> is reached or <see cref="RequestStop"/> is called.
+    /// </summary>
+    public long Run(string scene, params IEnumerable<Action<World>> startupHooks)
     {
         if (!windowOpen && !Open()) return 0;
+        if (!startupHooksRun)
+        {
+            startupHooksRun = true;
+            foreach (var hook in startupHooks) World.Guarded("Start-up hook", () => hook(World));
+        }
         World.Scenes.LoadNow(scene);
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -124,6 +132,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private bool stopRequested;
+    private bool startupHooksRun;
 
     public void RequestStop() => stopRequested = true;
 

@@ -16,6 +16,7 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        Sdk.Quillora.ResetStatics();
         ActorsManager.ACTORSMANAGER = null;
         Squad.friendlySquad = null;
         Squads.squadsParent = null;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Desktop;
+using Tarnwick.Game;
 using Tarnwick.Game.Content;
 
 namespace Tarnwick;
@@ -85,6 +86,7 @@ public static class Launcher
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
         var dt = (float)options.FrameDuration;
+        GameStartup.Run(world);
         world.Scenes.LoadNow(scene);
         long frames = 0;
         IBattleReport? report = null;
@@ -136,7 +138,7 @@ public static class Launcher
         {
             if (stop.Requested) host.RequestStop();
         };
-        var frames = host.Run(scene);
+        var frames = host.Run(scene, GameStartup.Hooks);
         Finish(world, options, frames, host.WallSeconds, output);
         return 0;
     }

@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Sdk;
+
+/// <summary>
+/// The publisher SDK's build settings, and its start-up hook. The values never live in the source:
+/// each comes from the environment variable "TARNWICK_SDK_" + name (GAME_ID, APP_TOKEN,
+/// CONFIG_ENDPOINT, SOCIAL_APP_NAME, SOCIAL_APP_ID, ANALYTICS_KEY, ANALYTICS_SECRET, and any other
+/// name a module asks for through <see cref="Setting"/>), else from the same key in the settings
+/// file, a JSON object of strings such as {"TARNWICK_SDK_GAME_ID":"…"}. The file is the one named
+/// by TARNWICK_SDK_SETTINGS_FILE (empty: no file), else "sdk-settings.json" in the per-user
+/// application-data folder "Tarnwick". An empty or missing value switches the matching part off.
+/// </summary>
+public static class QuilloraConfig
+{
+    public const string Prefix = "TARNWICK_SDK_";
+    public const string SettingsFileVariable = Prefix + "SETTINGS_FILE";
+    public const string SettingsFileName = "sdk-settings.json";
+
+    public const string AD_INTERSTITIAL_PLACEMENT = "<ad_interstitial_placememt>";
+    public const string AD_REWARDED_PLACEMENT = "<ad_rewarded_placememt>";
+
+    /// <summary>The publisher's identifier of this game (letters and digits); "" when not set.</summary>
+    public static string gameId = "";
+
+    /// <summary>The game's display title.</summary>
+    public static string socialAppName = GameInfo.Title;
+
+    /// <summary>Application id of the social service; when set, start-up initialises it.</summary>
+    public static string socialAppId = "";
+
+    /// <summary>Game key of the analytics service; when set, start-up initialises it.</summary>
+    public static string analyticsKey = "";
+
+    /// <summary>Secret key of the analytics service, passed with <see cref="analyticsKey"/>.</summary>
+    public static string analyticsSecret = "";
+
+    /// <summary>Scheme and host of the configuration endpoint, without a trailing "/"; "" means no request.</summary>
+    public static string configEndpoint = "";
+
+    /// <summary>Where the settings come from; tests replace it with their own table.</summary>
+    internal static Func<string, string?> environment = Environment.GetEnvironmentVariable;
+
+    private static Dictionary<string, string> fileSettings = new(StringComparer.Ordinal);
+
+    /// <summary>The start-up hook the hosts run once, before the first scene is loaded.</summary>
+    public static Action<World> StartupHook { get; } = init;
+
+    private static void init(World world)
+    {
+        Load(world.Log);
+        Quillora.Init(world);
+    }
+
+    /// <summary>Reads every build setting from the environment and the settings file.</summary>
+    public static void Load(Log log)
+    {
+        fileSettings = ReadSettingsFile(log);
+        gameId = Checked("GAME_ID", log, IsGameId, "letters and digits");
+        socialAppName = Setting("SOCIAL_APP_NAME") is { Length: > 0 } title ? title : GameInfo.Title;
+        socialAppId = Setting("SOCIAL_APP_ID");
+        analyticsKey = Setting("ANALYTICS_KEY");
+        analyticsSecret = Setting("ANALYTICS_SECRET");
+        Quillora.appToken = Checked("APP_TOKEN", log, IsToken, "a token of letters, digits and - . _ ~ + / =", showValue: false);
+        configEndpoint = Checked("CONFIG_ENDPOINT", log, IsEndpoint, "an http or https address without user, query or fragment", showValue: false).TrimEnd('/');
+        log.Info($"Quillora: game id {Described(gameId)}, app token {(Quillora.appToken.Length > 0 ? $"of {Quillora.appToken.Length} characters" : "not set")}, " +
+                 $"configuration endpoint {Described(configEndpoint)}, analytics {(analyticsKey.Length > 0 ? "on" : "off")}, social {(socialAppId.Length > 0 ? "on" : "off")}.");
+    }
+
+    /// <summary>The value of "TARNWICK_SDK_" + <paramref name="name"/>: the environment first, then the settings file, else "".</summary>
+    public static string Setting(string name)
+    {
+        var key = Prefix + name;
+        var value = environment(key);
+        if (string.IsNullOrWhiteSpace(value)) fileSettings.TryGetValue(key, out value);
+        return value?.Trim() ?? "";
+    }
+
+    /// <summary>The settings file in use, or none.</summary>
+    public static string? SettingsFilePath()
+    {
+        var chosen = environment(SettingsFileVariable);
+        if (chosen is not null) return chosen.Trim().Length == 0 ? null : chosen.Trim();
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, GameInfo.Title, SettingsFileName);
+    }
+
+    internal static void Reset()
+    {
+        gameId = "";
+        socialAppName = GameInfo.Title;
+        socialAppId = "";
+        analyticsKey = "";
+        analyticsSecret = "";
+        configEndpoint = "";
+        fileSettings = new Dictionary<string, string>(StringComparer.Ordinal);
+        environment = Environment.GetEnvironmentVariable;
+    }
+
+    private static Dictionary<string, string> ReadSettingsFile(Log log)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var path = SettingsFilePath();
+        if (path is null || !File.Exists(path)) return settings;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!p.Name.StartsWith(Prefix, StringComparison.Ordinal) || p.Value.ValueKind != JsonValueKind.String)
+                {
+                    log.Warning($"Quillora: the settings file '{path}' has '{p.Name}', which is not a TARNWICK_SDK_ name with a text value; it is ignored.");
+                    continue;
+                }
+                settings[p.Name] = p.Value.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Error($"Quillora: the settings file '{path}' cannot be used ({e.Message}); only the environment is read.");
+            settings.Clear();
+        }
+        return settings;
+    }
+
+    private static string Checked(string name, Log log, Func<string, bool> valid, string expected, bool showValue = true)
+    {
+        var value = Setting(name);
+        if (value.Length == 0 || valid(value)) return value;
+        var shown = showValue ? $"'{value}'" : $"({value.Length} characters)";
+        log.Error($"Quillora: {Prefix}{name} {shown} is not {expected}; it is left unset.");
+        return "";
+    }
+
+    private static string Described(string value) => value.Length > 0 ? $"'{value}'" : "not set";
+
+    private static bool IsGameId(string s) => s.All(char.IsAsciiLetterOrDigit);
+
+    private static bool IsToken(string s) => s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '+' or '/' or '=');
+
+    private static bool IsEndpoint(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Game.Sdk.Platform;
+
+namespace Tarnwick.Game.Sdk;
+
+/// <summary>
+/// The game configuration: the local copy kept from the last answer (or a built-in copy), then a
+/// fresh document from the publisher's endpoint, kept as the new local copy. The routine ends on
+/// every path, and sets <see cref="initialized"/> whatever happened, because start-up waits for it.
+/// </summary>
+public static class QuilloraRemoteConfig
+{
+    /// <summary>A longer answer is taken as a failure.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>The whole exchange, from connecting to the last byte of the body.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+
+    public const int RequestIdMin = 100000000;
+    public const int RequestIdMax = 900000000;
+
+    /// <summary>The document loaded last, local or remote.</summary>
+    public static QuilloraRemoteJSONConfig remoteJsonConfig = new();
+
+    /// <summary>Configuration version of the document loaded last; start-up makes it the events' version.</summary>
+    public static string version = "";
+
+    public static bool initialized;
+
+    /// <summary>"GameConfig_" + game id + "_" + application version: the local copy's file name and the built-in copy's resource name.</summary>
+    public static string FileName(string gameId, string appVersion) => "GameConfig_" + gameId + "_" + appVersion;
+
+    public static void LoadLocalGameConfig(string gameId, string version)
+    {
+        var name = FileName(gameId, version);
+        var text = "";
+        try
+        {
+            if (QuilloraPlatform.DataFolder is { } folder)
+            {
+                var path = folder + "/" + name;
+                if (File.Exists(path)) text = File.ReadAllText(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QuilloraPlatform.Log?.Error("LoadLocalGameConfig exception: " + e.Message);
+        }
+        try
+        {
+            if (text == "" && QuilloraPlatform.World?.Resources.LoadText(name) is { } builtIn) text = builtIn;
+            if (text != "") Apply(Parse(text));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            QuilloraPlatform.Log?.Error("LoadLocalGameConfig Resources exception: " + e.Message);
+        }
+    }
+
+    public static IEnumerator RemoteConfigRoutine()
+    {
+        LoadLocalGameConfig(QuilloraConfig.gameId, QuilloraPlatform.ApplicationVersion);
+        if (RequestUrl() is { } url)
+        {
+            var request = ConfigRequest.Send(url, Quillora.appToken, RequestTimeout, MaxBodyBytes);
+            try
+            {
+                yield return request;
+                if (request.IsNetworkError) QuilloraPlatform.Log?.Info("Error: " + request.Error);
+                else if (request.StatusCode == 200) Received(request.Body);
+            }
+            finally { request.Dispose(); }
+        }
+        initialized = true;
+    }
+
+    /// <summary>Writes an answer as the local copy for this application version, atomically.</summary>
+    public static void EmbedConfig(string jsonString, string gameId)
+    {
+        if (QuilloraPlatform.DataFolder is not { } folder) return;
+        AtomicFile.WriteAllText(folder + "/" + FileName(gameId, QuilloraPlatform.ApplicationVersion), jsonString);
+    }
+
+    /// <summary>
+    /// The request's address: endpoint + "/mobile/configs/" + game id + "/" + version, with the
+    /// request id and the device identifiers as escaped query values. None without an endpoint or a
+    /// game id: then no request is made.
+    /// </summary>
+    public static Uri? RequestUrl()
+    {
+        if (QuilloraConfig.configEndpoint == "" || QuilloraConfig.gameId == "" || QuilloraPlatform.World is not { } world) return null;
+        var requestId = world.Random.Range(RequestIdMin, RequestIdMax);
+        var url = QuilloraConfig.configEndpoint + "/mobile/configs/" + Uri.EscapeDataString(QuilloraConfig.gameId) + "/"
+            + Uri.EscapeDataString(QuilloraPlatform.ApplicationVersion)
+            + "?request_id=" + requestId.ToString(CultureInfo.InvariantCulture)
+            + "&device_idfa=" + Uri.EscapeDataString(Quillora.deviceIDFA)
+            + "&device_id=" + Uri.EscapeDataString(Quillora.deviceId);
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null;
+    }
+
+    private static void Received(string body)
+    {
+        QuilloraRemoteJSONConfig document;
+        try { document = Parse(body); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        {
+            QuilloraPlatform.Log?.Error("RemoteConfig: the answer is not a configuration document: " + e.Message);
+            return;
+        }
+        Apply(document);
+        try { EmbedConfig(body, QuilloraConfig.gameId); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QuilloraPlatform.Log?.Error("EmbedConfig exception: " + e.Message);
+        }
+    }
+
+    /// <summary>A document; the text "null" or anything but an object is not one.</summary>
+    private static QuilloraRemoteJSONConfig Parse(string text) =>
+        SdkJson.Read<QuilloraRemoteJSONConfig>(text) ?? throw new System.Text.Json.JsonException("the document is null");
+
+    /// <summary>A part the document leaves out keeps what is in effect: no game parameters or version become none.</summary>
+    private static void Apply(QuilloraRemoteJSONConfig document)
+    {
+        remoteJsonConfig = document;
+        if (document.game_config is { } parameters) Quillora.remoteConfig = parameters;
+        if (document.version is { } v) version = v;
+    }
+
+    internal static void Reset()
+    {
+        remoteJsonConfig = new QuilloraRemoteJSONConfig();
+        version = "";
+        initialized = false;
+    }
+}
