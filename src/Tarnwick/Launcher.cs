@@ -138,6 +138,8 @@ public static class Launcher
         {
             if (stop.Requested) host.RequestStop();
         };
+        // In the window a person closes the advertisement overlays.
+        Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         var frames = host.Run(scene, GameStartup.Hooks);
         Finish(world, options, frames, host.WallSeconds, output);
         return 0;

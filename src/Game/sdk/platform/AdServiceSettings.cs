@@ -36,8 +36,11 @@ public sealed class AdServiceSettings
 
     public GdprApplies Gdpr = GdprApplies.No;
 
-    /// <summary>Overlays close by themselves at the end of their duration (headless runs); in the window a person closes them.</summary>
-    public bool AutoClose;
+    /// <summary>Overlays close by themselves at the end of their duration (headless runs, tests); in the window a person closes them.</summary>
+    public bool AutoClose = true;
+
+    /// <summary>The game runs in a window, where a person closes the overlays (the window start-up sets it).</summary>
+    public static bool InWindow;
 
     /// <summary>From start-up to the initialised event.</summary>
     public float InitSeconds = 0.5f;
@@ -70,8 +73,12 @@ public sealed class AdServiceSettings
     }
 
     /// <summary>Reads TARNWICK_ADS; an unset variable gives the defaults.</summary>
-    public static AdServiceSettings FromEnvironment(Log? log = null) =>
-        Parse(Environment.GetEnvironmentVariable(EnvironmentVariable), log);
+    public static AdServiceSettings FromEnvironment(Log? log = null)
+    {
+        var settings = Parse(Environment.GetEnvironmentVariable(EnvironmentVariable), log);
+        settings.AutoClose = !InWindow;
+        return settings;
+    }
 
     /// <summary>
     /// Parses the setting. A part that is not understood is reported in one line and left out, so the
