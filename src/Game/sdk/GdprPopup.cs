@@ -78,43 +78,21 @@ public sealed class GdprPopup : Behaviour
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         var popup = root.AddComponent<GdprPopup>();
 
-        var dim = Element(world, root, "Dim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var dim = SdkUi.Fill(world, root, "Dim");
         dim.AddComponent<Image>().Color = DimColour;
-        var panel = Element(world, root, "Panel", Half, Half, Vector2.Zero, new Vector2(620f, 560f));
+        var c = SdkUi.Centre;
+        var panel = SdkUi.Element(world, root, "Panel", c, c, c, Vector2.Zero, new Vector2(620f, 560f));
         panel.AddComponent<Image>().Color = PanelColour;
-        Label(world, panel, "Title", "Your privacy", 44f, new Vector2(0f, 190f), new Vector2(560f, 70f), bold: true);
-        Label(world, panel, "Body",
+        SdkUi.Label(world, panel, "Title", "Your privacy", 44f, new Vector2(0f, 190f), new Vector2(560f, 70f), InkColour, bold: true);
+        SdkUi.Label(world, panel, "Body",
             "We and our advertising partners use\nyour device's data to show you\nadvertisements that fit you.\n\nTap Accept to agree.",
-            28f, new Vector2(0f, 20f), new Vector2(560f, 240f));
-        var accept = Element(world, panel, "AcceptButton", Half, Half, new Vector2(0f, -190f), new Vector2(300f, 90f));
+            28f, new Vector2(0f, 20f), new Vector2(560f, 240f), InkColour);
+        var accept = SdkUi.Element(world, panel, "AcceptButton", c, c, c, new Vector2(0f, -190f), new Vector2(300f, 90f));
         accept.AddComponent<Image>().Color = AcceptColour;
         accept.AddComponent<Button>().OnClick.Bind(popup, nameof(ClickAccept));
-        var caption = Label(world, accept, "Label", "Accept", 36f, Vector2.Zero, new Vector2(300f, 90f), bold: true);
-        caption.Color = Vector4.One;
+        SdkUi.Label(world, accept, "Label", "Accept", 36f, Vector2.Zero, new Vector2(300f, 90f), Vector4.One, bold: true);
 
         GdprManager.init();
         return root;
-    }
-
-    private static readonly Vector2 Half = new(0.5f, 0.5f);
-
-    private static Node Element(World world, Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
-    {
-        var node = world.CreateNode(name, parent);
-        var rt = RectTransform.Of(node);
-        rt.SetAnchors(anchorMin, anchorMax);
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-        return node;
-    }
-
-    private static Text Label(World world, Node parent, string name, string content, float size, Vector2 position, Vector2 box, bool bold = false)
-    {
-        var text = Element(world, parent, name, Half, Half, position, box).AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = InkColour;
-        return text;
     }
 }

@@ -382,13 +382,17 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
 
     // ---- drawing -------------------------------------------------------------------------------
 
+    private Text Label(Node parent, string name, string content, float fontSize, Vector2 fromCentre, bool bold = false) =>
+        SdkUi.Label(World, parent, name, content, fontSize, fromCentre, new Vector2(680f, fontSize * 2.6f), Vector4.One, bold);
+
     private Overlay BuildInterstitial(string unit)
     {
         var root = OverlayRoot("[AdInterstitial]");
         Label(root, "Title", "Advertisement", 60f, new Vector2(0f, 140f), bold: true);
         Label(root, "Body", "A full-screen advertisement\nfrom the desktop ad service", 30f, new Vector2(0f, 20f));
-        var status = Label(root, "Countdown", "", 30f, Vector2.Zero);
-        PlaceTopRight(status.Node, new Vector2(260f, 60f));
+        var status = SdkUi.Element(World, root, "Countdown", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(260f, 60f)).AddComponent<Text>();
+        status.FontSize = 30f;
+        status.Color = Vector4.One;
         var close = CloseButtonOn(root, "Close");
         close.Node.SetActive(false);
         var o = new Overlay(AdFormat.Interstitial, unit, root, status, close, World.Time.RealTime);
@@ -402,9 +406,9 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         Label(root, "Title", "Rewarded video", 60f, new Vector2(0f, 160f), bold: true);
         Label(root, "Body", "Watch to the end to earn your reward", 30f, new Vector2(0f, 60f));
         const float width = 560f;
-        var back = Element(root, "ProgressBack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(width, 28f));
+        var back = SdkUi.Element(World, root, "ProgressBack", SdkUi.Centre, SdkUi.Centre, SdkUi.Centre, new Vector2(0f, -40f), new Vector2(width, 28f));
         back.AddComponent<Image>().Color = ProgressBackColour;
-        var fill = Element(back, "ProgressFill", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, 0f));
+        var fill = SdkUi.Element(World, back, "ProgressFill", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, 0f));
         fill.AddComponent<Image>().Color = ProgressColour;
         var status = Label(root, "Remaining", "", 30f, new Vector2(0f, -110f));
         var close = CloseButtonOn(root, "Close");
@@ -422,7 +426,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         var root = World.CreateNode(name);
         World.MarkPersistent(root);
         root.AddComponent<Canvas>().SortingOrder = OverlaySortingOrder;
-        var bg = Element(root, "Background", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var bg = SdkUi.Fill(World, root, "Background");
         // The overlay takes every click that is not on its close button.
         bg.AddComponent<Image>().Color = OverlayColour;
         return root;
@@ -430,11 +434,11 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
 
     private Button CloseButtonOn(Node root, string caption)
     {
-        var node = Element(root, "CloseButton", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(200f, 72f));
+        var node = SdkUi.Element(World, root, "CloseButton", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(200f, 72f));
         node.AddComponent<Image>().Color = ButtonColour;
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(CloseOverlay);
-        var text = Element(node, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+        var text = SdkUi.Fill(World, node, "Label").AddComponent<Text>();
         text.Content = caption;
         text.FontSize = 32f;
         text.Bold = true;
@@ -449,46 +453,15 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
             bannerRoot = World.CreateNode("[AdBanner]");
             World.MarkPersistent(bannerRoot);
             bannerRoot.AddComponent<Canvas>().SortingOrder = BannerSortingOrder;
-            var banner = Element(bannerRoot, "Banner", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, size);
+            var banner = SdkUi.Element(World, bannerRoot, "Banner", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, size);
             banner.AddComponent<Image>().Color = BannerColour;
-            var text = Element(banner, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+            var text = SdkUi.Fill(World, banner, "Label").AddComponent<Text>();
             text.Content = "Advertisement 320 x 50";
             text.FontSize = 22f;
             text.Color = Vector4.One;
         }
         bannerRoot.SetActive(true);
         World.Log.Info("Ad service: banner on screen.");
-    }
-
-    private Text Label(Node parent, string name, string content, float fontSize, Vector2 offsetFromCentre, bool bold = false)
-    {
-        var node = Element(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), offsetFromCentre, new Vector2(680f, fontSize * 2.6f));
-        var text = node.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = bold;
-        text.Color = Vector4.One;
-        return text;
-    }
-
-    private static void PlaceTopRight(Node node, Vector2 size)
-    {
-        var rt = node.GetComponent<RectTransform>()!;
-        rt.SetAnchors(Vector2.One, Vector2.One);
-        rt.Pivot = Vector2.One;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = new Vector2(-24f, -24f);
-    }
-
-    private Node Element(Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var node = World.CreateNode(name, parent);
-        var rt = RectTransform.Of(node);
-        rt.SetAnchors(anchorMin, anchorMax);
-        rt.Pivot = pivot;
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-        return node;
     }
 
     /// <summary>Delivers the service's events and runs its overlays once per frame, time scale 0 included.</summary>
