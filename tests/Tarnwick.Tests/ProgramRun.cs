@@ -7,7 +7,10 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
 {
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "tarnwick.dll");
 
-    public static ProgramRun Start(TimeSpan timeout, params string[] args)
+    public static ProgramRun Start(TimeSpan timeout, params string[] args) => StartWith(new Dictionary<string, string>(), timeout, args);
+
+    /// <summary>Runs the program with these environment variables added to a clean environment.</summary>
+    public static ProgramRun StartWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -19,6 +22,11 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         foreach (var a in args) info.ArgumentList.Add(a);
         // The data folder comes from the arguments, never from the machine running the tests.
         info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        // Nor do the publisher SDK's build settings, from the environment or a settings file.
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
+            info.Environment.Remove(key);
+        info.Environment["TARNWICK_SDK_SETTINGS_FILE"] = "";
+        foreach (var (key, value) in environment) info.Environment[key] = value;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

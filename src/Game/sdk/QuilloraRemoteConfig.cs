@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Tarnwick.Engine;
 using Tarnwick.Game.Sdk.Platform;
 
@@ -85,13 +86,15 @@ public static class QuilloraRemoteConfig
 
     /// <summary>
     /// The request's address: endpoint + "/mobile/configs/" + game id + "/" + version, with the
-    /// request id and the device identifiers as escaped query values. None without an endpoint or a
-    /// game id: then no request is made.
+    /// request id (nine digits, new for every request) and the device identifiers as escaped query
+    /// values. None without an endpoint or a game id: then no request is made.
     /// </summary>
     public static Uri? RequestUrl()
     {
-        if (QuilloraConfig.configEndpoint == "" || QuilloraConfig.gameId == "" || QuilloraPlatform.World is not { } world) return null;
-        var requestId = world.Random.Range(RequestIdMin, RequestIdMax);
+        if (QuilloraConfig.configEndpoint == "" || QuilloraConfig.gameId == "") return null;
+        // Note: not the game's seeded source, which would send the same id on every launch with the
+        // same seed, and whose battle sequence would shift whenever an endpoint is set.
+        var requestId = RandomNumberGenerator.GetInt32(RequestIdMin, RequestIdMax);
         var url = QuilloraConfig.configEndpoint + "/mobile/configs/" + Uri.EscapeDataString(QuilloraConfig.gameId) + "/"
             + Uri.EscapeDataString(QuilloraPlatform.ApplicationVersion)
             + "?request_id=" + requestId.ToString(CultureInfo.InvariantCulture)
