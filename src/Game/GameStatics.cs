@@ -34,5 +34,6 @@ public static class GameStatics
         UnitManagement.Instance = null;
         CamController.Instance = null;
         ManagerUI.Instance = null;
+        Flow.GameManager.instance = null;
     }
 }

@@ -66,9 +66,25 @@ public static class LaunchCommandLine
         var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer, keys) to this text file (window mode).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included; the run ends with the recording.", HelpName = "FILE" };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play through the pointer (its choices come from the seed)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at level N, as the level selector would store it.",
+            HelpName = "N",
+            CustomParser = r => (int?)Whole(r, "--level", min: 1, max: 999),
+        };
+        var playLevels = new Option<int?>("--play-levels")
+        {
+            Description = "End the run after K level outcomes (default 1 for headless and --autoplay runs).",
+            HelpName = "K",
+            CustomParser = r => (int?)Whole(r, "--play-levels", min: 1, max: 999),
+        };
+        var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder (level01.yaml … level12.yaml).", HelpName = "DIR" };
+
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
+            autoplay, level, playLevels, levels,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
@@ -105,6 +121,10 @@ public static class LaunchCommandLine
             Soldiers = result.GetValue(soldiers),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
+            Autoplay = result.GetValue(autoplay),
+            Level = result.GetValue(level),
+            PlayLevels = result.GetValue(playLevels),
+            LevelsDir = result.GetValue(levels),
         };
         if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
 
@@ -116,6 +136,8 @@ public static class LaunchCommandLine
         else if (options.Headless && options.RecordPath is not null) conflict = "--record needs the window's input; it cannot be combined with --headless.";
         else if (options.BenchRender && (options.RecordPath is not null || options.ReplayPath is not null)) conflict = "--bench-render cannot be combined with --record or --replay.";
         else if (options.RecordPath is { Length: 0 } || options.ReplayPath is { Length: 0 }) conflict = "--record and --replay need a file path.";
+        else if (options.Autoplay && options.ReplayPath is not null) conflict = "--autoplay and --replay cannot be combined: both drive the input.";
+        else if (options.LevelsDir is { Length: 0 }) conflict = "--levels needs a folder.";
         if (conflict is not null)
         {
             error.WriteLine("tarnwick: " + conflict);

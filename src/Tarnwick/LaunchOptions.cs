@@ -45,6 +45,21 @@ public sealed record LaunchOptions
 
     public int Height { get; init; } = 1280;
 
+    /// <summary>A bot plays through the pointer, as a person would.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Start at this level (stored as the level selector stores it); none keeps the stored progress.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>End the run after this many level outcomes; none: 1 for headless and bot runs, else play on.</summary>
+    public int? PlayLevels { get; init; }
+
+    /// <summary>Play the level files of this folder instead of the shipped ones.</summary>
+    public string? LevelsDir { get; init; }
+
+    /// <summary>How many level outcomes end the run, or null to play on.</summary>
+    public int? StopAfterLevels => PlayLevels ?? (Headless || Autoplay ? 1 : null);
+
     /// <summary>Print the one-line run summary at the end (headless runs, counted runs and replays).</summary>
-    public bool PrintsSummary => Headless || Frames is not null || ReplayPath is not null;
+    public bool PrintsSummary => Headless || Frames is not null || ReplayPath is not null || Autoplay;
 }

@@ -56,7 +56,10 @@ public static class Launcher
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
-        GameContent.Register(world, options.Soldiers);
+        var levels = GameRun.LoadLevels(options, error);
+        if (levels is null) return LaunchCommandLine.UsageError;
+        GameContent.Register(world, options.Soldiers, levels);
+        GameRun.Prepare(world, options);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
 
         var scene = options.Scene ?? GameContent.StartScene;
@@ -68,6 +71,7 @@ public static class Launcher
         log.Info($"Tarnwick: scene '{scene}', seed {options.Seed}, data folder '{dataFolder}', {(options.Headless ? "headless" : "window")}.");
 
         var replay = recording is null ? null : new ReplayInput(recording);
+        var bot = GameRun.Bot(world, options);
         if (recording is not null)
         {
             log.Info($"Replay: {recording.Frames.Count} frames from '{options.ReplayPath}'.");
@@ -78,10 +82,10 @@ public static class Launcher
         }
 
         if (options.BenchRender) return RenderBenchmark.Run(world, options, output);
-        return options.Headless ? RunHeadless(world, options, scene, replay, output) : RunWindow(world, options, scene, replay, output);
+        return options.Headless ? RunHeadless(world, options, scene, replay, bot, output) : RunWindow(world, options, scene, replay, bot, output);
     }
 
-    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
+    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
     {
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
@@ -93,7 +97,7 @@ public static class Launcher
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
-            world.RunFrame(dt, replay);
+            world.RunFrame(dt, replay ?? bot);
             frames++;
             // A battle that is over ends the run by itself.
             if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
@@ -103,7 +107,7 @@ public static class Launcher
         return 0;
     }
 
-    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
+    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
     {
         using var stop = new StopSignal();
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
@@ -112,6 +116,7 @@ public static class Launcher
         RecordingInput? recorder = null;
         Func<IInputSource, IInputSource>? input = null;
         if (replay is not null) input = _ => replay;
+        else if (bot is not null) input = _ => bot;
         else if (options.RecordPath is { } recordPath)
             input = windowInput => recorder = new RecordingInput(windowInput, world, recordPath, scene, options.Seed);
         using var host = new DesktopHost(world, new DesktopOptions
@@ -134,9 +139,14 @@ public static class Launcher
         using var recording = recorder;
         if (!opened) return Failure;
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
+        IBattleReport? report = null;
         host.AfterFrame = _ =>
         {
             if (stop.Requested) host.RequestStop();
+            // A bot's run ends, like a headless one, once its levels are played.
+            if (bot is null) return;
+            if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
+            if (report is not null && report.BattleOver) host.RequestStop();
         };
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;

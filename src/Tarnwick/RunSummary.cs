@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Tarnwick.Engine;
 using Tarnwick.Game.Content;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick;
 
@@ -20,10 +21,17 @@ public sealed record RunSummary(
     int? Enemy,
     string Outcome)
 {
+    /// <summary>The level counter of the level last played, or null when no level was placed.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>One entry per level outcome of the run, in order.</summary>
+    public IReadOnlyList<PlayedLevel> Played { get; init; } = Array.Empty<PlayedLevel>();
+
     /// <summary>Reads the end state of a world: the scene, its clocks, and the battle report if the scene has one.</summary>
     public static RunSummary From(World world, long frames, double? wallSeconds)
     {
         var report = world.FindComponent<IBattleReport>();
+        var results = world.GetSystem<LevelResults>();
         return new RunSummary(
             world.Scenes.ActiveSceneName,
             frames,
@@ -32,7 +40,11 @@ public sealed record RunSummary(
             wallSeconds,
             report?.FriendlyUnits,
             report?.EnemyUnits,
-            OutcomeName(report?.Outcome ?? BattleOutcome.None));
+            OutcomeName(report?.Outcome ?? BattleOutcome.None))
+        {
+            Level = results.LastLevel,
+            Played = results.Played.ToArray(),
+        };
     }
 
     /// <summary>The line with its wall-clock field removed: the part a replay must reproduce exactly.</summary>
@@ -67,6 +79,18 @@ public sealed record RunSummary(
             if (Enemy is { } e) w.WriteNumber("enemy", e);
             else w.WriteNull("enemy");
             w.WriteString("outcome", Outcome);
+            if (Level is { } level) w.WriteNumber("level", level);
+            else w.WriteNull("level");
+            w.WriteStartArray("played");
+            foreach (var p in Played)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", p.Level);
+                w.WriteString("outcome", p.Outcome);
+                w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -8,7 +8,7 @@ public class HeadlessRunTests
     public void Six_hundred_headless_frames_print_exactly_one_summary_line_and_log_elsewhere()
     {
         var data = ProgramRun.TemporaryFolder();
-        var run = ProgramRun.Start(TimeSpan.FromMinutes(2), "--headless", "--frames", "600", "--seed", "7", "--data-dir", data);
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(2), "--headless", "--scene", "Showcase", "--frames", "600", "--seed", "7", "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, run.StandardError);
         var lines = run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -18,7 +18,7 @@ public class WindowTests
         SkipWithoutDisplay();
         var data = ProgramRun.TemporaryFolder();
         var shot = Path.Combine(data, name);
-        var run = ProgramRun.Start(TimeSpan.FromMinutes(2), ["--frames", "120", "--screenshot", shot, "--screenshot-frame", "120", "--data-dir", data, .. extra]);
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(2), ["--scene", "Showcase", "--frames", "120", "--screenshot", shot, "--screenshot-frame", "120", "--data-dir", data, .. extra]);
         Skip.If(run.ExitCode == Launcher.Failure && run.StandardError.Contains("could not open a window"), "The display refused a window: " + run.StandardError);
         Assert.True(run.ExitCode == 0, run.StandardError);
         Assert.Contains("\"frames\":120", run.StandardOutput);

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+
+namespace Tarnwick.Game.Combat;
+
+/// <summary>
+/// Gives whole sides an armour of 110 (incoming damage × 0.98^110, about a ninth) and can give the old
+/// value back: the friendlies with the captives waiting in the rescue root, or the enemies. Its two
+/// toggles are button handlers; its image is tinted while a boost is on. With
+/// <see cref="onStartFriendlies"/> or <see cref="onStartEnemies"/> it applies the boost by itself as
+/// the level starts: when a scene has loaded, 2 s after its first frame, and on every frame once the
+/// game clock is past 3 s while its flag is still down.
+/// </summary>
+public class StrengthenUnits : Behaviour
+{
+    public const float BoostedArmor = 110f;
+    public const float StartDelay = 2f;
+    public const float ClockThreshold = 3f;
+
+    public static readonly Vector4 BoostTint = new(0.75f, 0.75f, 1f, 1f);
+
+    public bool onStartFriendlies;
+    public bool onStartEnemies;
+
+    /// <summary>The armour remembered at the first friendly strengthening; −1 none yet.</summary>
+    public float oldFriendlyArmor = -1f;
+
+    public float oldEnemyArmor = -1f;
+
+    /// <summary>Friendly boost on; also records that the automatic boost has run.</summary>
+    public bool fstr;
+
+    public bool estr;
+
+    private Action<string>? onLoaded;
+
+    protected override void OnCreate()
+    {
+        onLoaded = _ => AutoBoost();
+        World.Scenes.SceneLoaded += onLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onLoaded is not null) World.Scenes.SceneLoaded -= onLoaded;
+    }
+
+    protected override void OnStart() => Schedule(AutoBoost, StartDelay);
+
+    private void AutoBoost()
+    {
+        if (onStartFriendlies) StrengthenFriendlies();
+        if (onStartEnemies) StrengthenEnemies();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Time.Time <= ClockThreshold) return;
+        if (!fstr)
+        {
+            if (onStartFriendlies) StrengthenFriendlies();
+            fstr = true;
+        }
+        if (!estr)
+        {
+            if (onStartEnemies) StrengthenEnemies();
+            estr = true;
+        }
+    }
+
+    public void ToggleFriendlyFeature()
+    {
+        if (fstr)
+        {
+            fstr = false;
+            RevertFriendlies();
+        }
+        else
+        {
+            fstr = true;
+            StrengthenFriendlies();
+        }
+    }
+
+    public void ToggleEnemyFeature()
+    {
+        if (estr)
+        {
+            estr = false;
+            RevertEnemies();
+        }
+        else
+        {
+            estr = true;
+            StrengthenEnemies();
+        }
+    }
+
+    public void StrengthenFriendlies()
+    {
+        Tint(BoostTint);
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(registry)) return;
+        Boost(registry!.Friendlies, ref oldFriendlyArmor);
+        Boost(registry.Resque, ref oldFriendlyArmor);
+    }
+
+    public void StrengthenEnemies()
+    {
+        Tint(BoostTint);
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(registry)) return;
+        Boost(registry!.Enemies, ref oldEnemyArmor);
+    }
+
+    public void RevertFriendlies()
+    {
+        Tint(Vector4.One);
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(registry)) return;
+        SetArmor(registry!.Friendlies, oldFriendlyArmor);
+        SetArmor(registry.Resque, oldFriendlyArmor);
+    }
+
+    public void RevertEnemies()
+    {
+        Tint(Vector4.One);
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(registry)) return;
+        SetArmor(registry!.Enemies, oldEnemyArmor);
+    }
+
+    private void Tint(Vector4 colour)
+    {
+        var image = Node.GetComponent<Image>();
+        if (image is not null) image.Color = colour;
+    }
+
+    /// <summary>The first unit met gives the remembered armour, and only while none is remembered.</summary>
+    private static void Boost(Node? root, ref float remembered)
+    {
+        if (!EngineObject.Exists(root)) return;
+        foreach (var child in root!.Children)
+        {
+            var store = child.GetComponentInChildren<DATA_Unit>();
+            if (store is null) continue;
+            if (remembered == -1f) remembered = store.GetFloat("armor");
+            store.SetFloat("armor", BoostedArmor);
+        }
+    }
+
+    private static void SetArmor(Node? root, float armor)
+    {
+        if (!EngineObject.Exists(root)) return;
+        foreach (var child in root!.Children)
+        {
+            var store = child.GetComponentInChildren<DATA_Unit>();
+            if (store is not null) store.SetFloat("armor", armor);
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
+using Tarnwick.Game.Audio;
+using Tarnwick.Game.Cameras;
+using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Units;
+using Tarnwick.Game.Flow;
+using Tarnwick.Game.Formation;
+using Tarnwick.Game.UI;
+using Particle = Tarnwick.Game.Effects.Particle;
+using Text = Tarnwick.Engine.Text;
+
+namespace Tarnwick.Game.Content.Game;
+
+/// <summary>
+/// The game scene "3DPlaceholder": everything a level needs except the level itself. The level flow
+/// node ("LevelFlow": the level loader, the win/lose watcher, the level buttons' and scenario
+/// handlers) comes first, so the map is placed before anything else starts. Then the camera, the sun,
+/// sound and effects, the gore spawner, the actor registry with its roots, the layered formation and
+/// its steering, the pre-battle overlay, the debug panel and the interface.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "3DPlaceholder";
+    public const string LevelFlowName = "LevelFlow";
+    public const string OverlayName = "Tap to start";
+    public const string DebugPanelName = "Debug";
+
+    public static readonly Sprite StickRing = new("JoystickRing", SpriteShape.Ring, new Vector2(200, 200));
+    public static readonly Sprite StickKnob = new("JoystickKnob", SpriteShape.Circle, new Vector2(90, 90));
+    public static readonly Sprite Marker = new("FormationMarker", SpriteShape.SoftDisc, new Vector2(0.9f, 0.9f));
+    public static readonly Sprite Zone = new("DangerZone", SpriteShape.Ring, new Vector2(1f, 1f));
+    public static readonly Sprite Panel = new("GamePanel", SpriteShape.RoundedRectangle);
+    public static readonly Sprite Splat = new("Gore", SpriteShape.Splat, new Vector2(1.4f, 1.4f));
+
+    public static void Register(World world, GameLevels levels)
+    {
+        levels.Register(world);
+        world.Scenes.Register(Name, w => Build(w, levels));
+    }
+
+    public static void Build(World w, GameLevels levels)
+    {
+        if (!w.Resources.HasTemplate(UnitTemplates.PathOf(SoldierKind.Swordsman))) UnitTemplates.Register(w);
+        UnitDressing.Apply(w);
+
+        var flow = w.CreateNode(LevelFlowName);
+        var manager = flow.AddComponent<GameManager>();
+        manager.mapTemplates = levels.MapTemplates(w);
+        manager.scenarios = levels.ScenarioTemplates(w);
+        flow.AddComponent<RestartGame>();
+        flow.AddComponent<SelectAndLoadLevel>();
+        flow.AddComponent<LoadScenarios>();
+
+        var camera = ScenePieces.MainCamera(w, new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail), pitch: 50f);
+        camera.Node.AddComponent<CameraMovement>();
+        ScenePieces.Sun(w);
+        GameSounds.CreateManager(w);
+        EffectTemplates.CreateController(w);
+        GoreSpawner(w);
+
+        ScenePieces.ActorRoots(w);
+        FormationNode(w);
+        var joystick = Controls(w);
+        Indicator(w, joystick);
+        w.CreateNode("Movement").AddComponent<MovementController>();
+        DangerZoneMarker(w);
+        var grid = w.CreateNode("Unit grid").AddComponent<UnitManagement>();
+        grid.grid = w.CreateNode("Grid");
+        w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
+        w.CreateNode("Screenshots").AddComponent<ScreenshotModule>();
+
+        Interface(w, flow);
+        Overlay(w);
+        DebugPanel.Build(w, flow);
+    }
+
+    // ---- battle pieces -------------------------------------------------------------------------
+
+    private static void GoreSpawner(World w)
+    {
+        var decal = w.CreateTemplate("GoreDecal");
+        var drawer = decal.AddComponent<SpriteRenderer>();
+        drawer.Color = new Vector4(0.45f, 0.03f, 0.03f, 0.85f);
+        var node = w.CreateNode("Gore");
+        var gore = node.AddComponent<Gore>();
+        gore.goreTemplate = decal;
+        gore.bloodPuddle = w.CreateNode("BloodPuddle");
+        gore.goreGraphics = new[] { Splat };
+
+        var blood = EffectTemplates.GetHit(w);
+        var particle = blood.AddComponent<Particle>();
+        particle.fx = blood.GetComponent<ParticleSystem>();
+        var pool = w.CreateNode("Blood pool").AddComponent<SourcePool>();
+        pool.templateObject = blood;
+        pool.parent = pool.Node;
+        gore.bloodPool = pool;
+    }
+
+    private static void FormationNode(World w)
+    {
+        var node = w.CreateNode(MoveFormationForScenario.FormationNodeName);
+        node.AddComponent<FormationV3>();
+        var gathering = node.AddComponent<SphereCollider>();
+        gathering.IsTrigger = true;
+        gathering.Radius = Levels.LevelContent.GatheringRadius;
+        // The formation switches it on 0.4 s after its start; every waiting soldier then enters at once.
+        gathering.Enabled = false;
+        node.AddComponent<NavAgent>();
+    }
+
+    /// <summary>The floating joystick on a pixel canvas: the joystick object, its ring and the knob.</summary>
+    private static JoystickController Controls(World w)
+    {
+        var canvas = w.CreateNode("Controls").AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var joystick = w.CreateNode("Joystick", canvas.Node);
+        var stick = joystick.AddComponent<JoystickController>();
+        var ring = w.CreateNode("Stick", joystick);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Sprite = StickRing;
+        ringImage.Color = new Vector4(1f, 1f, 1f, 0.55f);
+        ringImage.RaycastTarget = false;
+        RectTransform.Of(ring).SizeDelta = StickRing.Size;
+        var knob = w.CreateNode("Knob", ring);
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.Sprite = StickKnob;
+        knobImage.Color = new Vector4(1f, 0.92f, 0.6f, 0.9f);
+        knobImage.RaycastTarget = false;
+        RectTransform.Of(knob).SizeDelta = StickKnob.Size;
+        stick.controller = ring;
+        return stick;
+    }
+
+    private static void Indicator(World w, JoystickController stick)
+    {
+        var template = w.CreateTemplate("Marker");
+        var sprite = template.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Marker;
+        sprite.Facing = SpriteFacing.Ground;
+        sprite.Color = new Vector4(0.55f, 0.85f, 1f, 0.85f);
+        sprite.SortingOrder = 2;
+        var indicator = w.CreateNode("Formation indicator").AddComponent<FormationIndicator>();
+        indicator.indicatorTemplate = template;
+        indicator.controller = stick.Node;
+        indicator.controllerSystem = stick;
+    }
+
+    private static void DangerZoneMarker(World w)
+    {
+        var node = w.CreateNode("Danger zone");
+        var radius = w.CreateNode("Radius", node);
+        var ring = radius.AddComponent<SpriteRenderer>();
+        ring.Sprite = Zone;
+        ring.Facing = SpriteFacing.Ground;
+        ring.Color = new Vector4(1f, 0.25f, 0.15f, 0.8f);
+        ring.SortingOrder = 1;
+        radius.SetActive(false);
+        node.AddComponent<DangerZone>().radius = radius;
+    }
+
+    // ---- interface -----------------------------------------------------------------------------
+
+    private static void Interface(World w, Node flow)
+    {
+        var canvas = w.CreateNode("HUD").AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(720, 1280);
+        canvas.MatchWidthOrHeight = 0.5f;
+        var group = Ui.Rect(w, "Title", canvas.Node, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(600, 120));
+        group.SetActive(false);
+        var title = Ui.Rect(w, "Text", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 90)).AddComponent<Text>();
+        title.FontSize = 64;
+        title.Bold = true;
+        title.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var line = Ui.Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
+        line.AddComponent<Image>().Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
+        hud.parent = group;
+        hud.title = title;
+        hud.line = RectTransform.Of(line);
+        _ = flow;
+    }
+
+    /// <summary>The pre-battle overlay: a dim veil with a call to touch; the first touch removes it.</summary>
+    private static void Overlay(World w)
+    {
+        var canvas = w.CreateNode(OverlayName).AddComponent<Canvas>();
+        canvas.SortingOrder = 20;
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(720, 1280);
+        canvas.MatchWidthOrHeight = 0.5f;
+        var veil = Ui.Rect(w, "Veil", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var image = veil.AddComponent<Image>();
+        image.Color = new Vector4(0.02f, 0.03f, 0.06f, 0.45f);
+        image.RaycastTarget = false;
+        var label = Ui.Rect(w, "Label", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(680, 90)).AddComponent<Text>();
+        label.Content = "Touch to lead your army";
+        label.FontSize = 44;
+        label.Bold = true;
+        label.Color = new Vector4(1f, 0.95f, 0.8f, 1f);
+        var hint = Ui.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(680, 60)).AddComponent<Text>();
+        hint.Content = "drag to march · free the captives · beat every squad";
+        hint.FontSize = 26;
+        hint.Color = new Vector4(0.9f, 0.9f, 0.9f, 0.9f);
+        canvas.Node.AddComponent<SelfDeleteOnTap>();
+    }
+}
+
+/// <summary>Small builders for rectangles of the interface.</summary>
+internal static class Ui
+{
+    public static Node Rect(World w, string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var node = w.CreateNode(name, parent);
+        var rect = RectTransform.Of(node);
+        rect.SetAnchors(anchorMin, anchorMax);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return node;
+    }
+
+    public static Button Button(World w, string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, string label, Sprite sprite, Vector4 colour, float fontSize = 26f)
+    {
+        var node = Rect(w, name, parent, anchor, anchor, position, size);
+        var image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = colour;
+        var button = node.AddComponent<Button>();
+        var text = Rect(w, "Label", node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Text>();
+        text.Content = label;
+        text.FontSize = fontSize;
+        text.Bold = true;
+        return button;
+    }
+}

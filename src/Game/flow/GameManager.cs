@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Game.Flow;
+
+/// <summary>
+/// The level loader of the game scene. On its first frame it reads the level counter and the
+/// one-shot overrides from the preferences, chooses a map template (or a scenario template) and
+/// places a copy of it at the world origin.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string CurrentLevelKey = "currentlevel";
+    public const string RepeatLevelKey = "repeatlevel";
+    public const string LoadScenarioKey = "loadScenario";
+    public const string LoadMainMenuKey = "loadMainMenu";
+
+    public static GameManager? instance;
+
+    /// <summary>When false no map is placed; scenarios still are.</summary>
+    public bool spawnLevel = true;
+
+    /// <summary>One map template per level; index 0 is level 1.</summary>
+    public Node[] mapTemplates = Array.Empty<Node>();
+
+    /// <summary>The scenario templates; index 0 is scenario 1.</summary>
+    public Node[] scenarios = Array.Empty<Node>();
+
+    /// <summary>Set by the placed template's <see cref="MapLoaded"/> marker; no win/lose check runs before.</summary>
+    public bool isLoaded;
+
+    public int mapLoadIndex;
+
+    /// <summary>The level counter as read on this load.</summary>
+    public int level = 1;
+
+    /// <summary>The copy placed on this load (map or scenario), or none.</summary>
+    public Node? placed;
+
+    /// <summary>True when this load placed a scenario.</summary>
+    public bool scenarioLoaded;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart()
+    {
+        var prefs = World.Preferences;
+        level = prefs.GetInt(CurrentLevelKey);
+        if (level == 0)
+        {
+            level = 1;
+            prefs.SetInt(CurrentLevelKey, 1);
+        }
+        var n = mapTemplates.Length;
+        // Past the last template a random one is drawn, never the last one itself.
+        mapLoadIndex = level > n ? Random.Range(0, n - 1) : level - 1;
+        var repeat = prefs.GetInt(RepeatLevelKey);
+        if (repeat != 0)
+        {
+            mapLoadIndex = repeat;
+            prefs.SetInt(RepeatLevelKey, 0);
+        }
+        World.GetSystem<LevelResults>().LastLevel = level;
+
+        var scenario = prefs.GetInt(LoadScenarioKey);
+        if (scenario >= 1)
+        {
+            Log.Info("loading scenario");
+            prefs.SetInt(LoadScenarioKey, -1);
+            var index = scenario - 1;
+            if (index < scenarios.Length && EngineObject.Exists(scenarios[index]))
+            {
+                placed = World.Instantiate(scenarios[index], Vector3.Zero, Quaternion.Identity);
+                scenarioLoaded = true;
+            }
+            else Log.Warning($"GameManager: there is no scenario {scenario.ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
+        if (!spawnLevel) return;
+        Log.Info("mapLoadIndex: " + mapLoadIndex.ToString(CultureInfo.InvariantCulture));
+        if (mapLoadIndex < 0 || mapLoadIndex >= n || !EngineObject.Exists(mapTemplates[mapLoadIndex]))
+        {
+            Log.Error($"GameManager: no map template at index {mapLoadIndex.ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
+        placed = World.Instantiate(mapTemplates[mapLoadIndex], Vector3.Zero, Quaternion.Identity);
+    }
+}

@@ -1,0 +1,30 @@
+using Tarnwick.Engine;
+using Tarnwick.Game.Content.Game;
+using Tarnwick.Game.Content.Levels;
+using Tarnwick.Game.Flow;
+
+namespace Tarnwick;
+
+/// <summary>The launcher's part of playing the game: the level files, the starting level, the bot and the run's end after K outcomes.</summary>
+public static class GameRun
+{
+    /// <summary>The level ladder to play, or null (and a message on <paramref name="error"/>) when a file is bad.</summary>
+    public static GameLevels? LoadLevels(LaunchOptions options, TextWriter error)
+    {
+        try { return GameLevels.Load(options.LevelsDir is { } dir ? Path.GetFullPath(dir) : null); }
+        catch (LevelFileException e)
+        {
+            error.WriteLine("tarnwick: bad level file: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Before the first scene: the starting level is stored as the level selector stores it, and the outcome count is set.</summary>
+    public static void Prepare(World world, LaunchOptions options)
+    {
+        if (options.Level is { } level) world.Preferences.SetInt(GameManager.CurrentLevelKey, level);
+        world.GetSystem<LevelResults>().StopAfter = options.StopAfterLevels;
+    }
+
+    public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world) : null;
+}
