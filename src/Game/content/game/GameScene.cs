@@ -74,6 +74,9 @@ public static class GameScene
         Interface(w, flow);
         Overlay(w);
         DebugPanel.Build(w, flow);
+
+        // Consent (the publisher SDK's): the popup's root, kept across loads once adopted, shown when the rules apply.
+        Sdk.GdprPopup.Build(w);
     }
 
     // ---- battle pieces -------------------------------------------------------------------------
