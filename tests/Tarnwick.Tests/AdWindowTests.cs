@@ -35,7 +35,7 @@ public class AdWindowTests
         GameContent.Register(world);
         world.Scenes.Register(SceneName, w =>
         {
-            SkirmishScene.Build(w, SkirmishLayout.DefaultSoldiers);
+            SkirmishScene.Build(w, 96);
             GdprPopup.Build(w);
         });
         var shots = new Dictionary<string, long>();

@@ -103,6 +103,8 @@ public sealed class QuilloraAds : Behaviour
         timeSinceLastInterstitial = now;
         timeSinceLastRewarded = now;
         adsInstance.StartRoutine(InitRoutine());
+        // A developer's preview on the desktop: the banner the game itself never asks for.
+        if (AdMediation.Service is AdServiceStandIn { Settings.BannerAtStart: true }) ShowBanner();
     }
 
     private static void CreateBannerBackground(World world)

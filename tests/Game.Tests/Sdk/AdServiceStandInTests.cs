@@ -328,6 +328,7 @@ public sealed class AdServiceStandInTests
         { "0.6,gdpr=yes", AdFill.Rate, 0.6f, GdprApplies.Yes, 0 },
         { "60%", AdFill.Rate, 0.6f, GdprApplies.No, 0 },
         { "fill,gdpr=unknown", AdFill.Fill, 1f, GdprApplies.Unknown, 0 },
+        { "fail,banner", AdFill.Fail, 1f, GdprApplies.No, 0 },
         { "rate=1.5", AdFill.Fill, 1f, GdprApplies.No, 1 },
         { "sometimes,gdpr=maybe", AdFill.Fill, 1f, GdprApplies.No, 2 },
         { "fail,NaN", AdFill.Fail, 1f, GdprApplies.No, 1 },

@@ -436,6 +436,21 @@ public sealed class QuilloraAdsOnTheDesktopServiceTests
     }
 
     [Fact]
+    public void The_banner_preview_setting_brings_the_banner_and_its_strip_20_s_after_the_service_is_ready()
+    {
+        using var folder = new TempFolder();
+        using var run = SdkRun.Start(folder.Path, ads: AdServiceSettings.Parse("fill,banner"));
+        Assert.True(run.RunUntilInitialized());
+        Advance(run, 19f);
+        var service = AdServiceStandIn.For(run.World);
+        Assert.False(service.BannerVisible);
+        Assert.False(QuilloraAds.bannerCanvas!.ActiveSelf);
+        Advance(run, 3f);
+        Assert.True(service.BannerVisible);
+        Assert.True(QuilloraAds.bannerCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void With_the_service_off_the_module_waits_for_ever_and_sends_nothing()
     {
         using var folder = new TempFolder();

@@ -22,7 +22,8 @@ public enum AdFill
 /// <summary>
 /// How the desktop ad service behaves: the local setting TARNWICK_ADS, a comma-separated list of
 /// <c>fill</c> | <c>fail</c> | <c>off</c> | a fill rate (<c>rate=0.6</c>, <c>0.6</c> or <c>60%</c>) and
-/// <c>gdpr=yes|no|unknown</c> (whether the consent rules apply). Times are real seconds, unaffected by
+/// <c>gdpr=yes|no|unknown</c> (whether the consent rules apply), and <c>banner</c>, a developer's preview
+/// that asks for the banner at start-up as the SDK's ShowBanner does. Times are real seconds, unaffected by
 /// the time scale. The debug panel changes the live copy through <see cref="AdServiceDebug"/>.
 /// </summary>
 public sealed class AdServiceSettings
@@ -35,6 +36,9 @@ public sealed class AdServiceSettings
     public float FillRate = 1f;
 
     public GdprApplies Gdpr = GdprApplies.No;
+
+    /// <summary>Ask for the banner at start-up (the game itself never does).</summary>
+    public bool BannerAtStart;
 
     /// <summary>Overlays close by themselves at the end of their duration (headless runs, tests); in the window a person closes them.</summary>
     public bool AutoClose = true;
@@ -69,7 +73,7 @@ public sealed class AdServiceSettings
     public string Describe()
     {
         var fill = Fill == AdFill.Rate ? "rate=" + FillRate.ToString("0.##", CultureInfo.InvariantCulture) : Fill.ToString().ToLowerInvariant();
-        return fill + ", gdpr=" + Gdpr.ToString().ToLowerInvariant();
+        return fill + ", gdpr=" + Gdpr.ToString().ToLowerInvariant() + (BannerAtStart ? ", banner" : "");
     }
 
     /// <summary>Reads TARNWICK_ADS; an unset variable gives the defaults.</summary>
@@ -96,6 +100,7 @@ public sealed class AdServiceSettings
                 case "fill": settings.Fill = AdFill.Fill; continue;
                 case "fail": settings.Fill = AdFill.Fail; continue;
                 case "off": settings.Fill = AdFill.Off; continue;
+                case "banner": settings.BannerAtStart = true; continue;
             }
             if (part.StartsWith("gdpr=", StringComparison.Ordinal))
             {
@@ -112,7 +117,7 @@ public sealed class AdServiceSettings
                 settings.FillRate = rate;
                 continue;
             }
-            log?.Warning($"{EnvironmentVariable}: '{raw}' is not understood (use fill, fail, off, rate=0..1, gdpr=yes|no|unknown); it is ignored.");
+            log?.Warning($"{EnvironmentVariable}: '{raw}' is not understood (use fill, fail, off, rate=0..1, gdpr=yes|no|unknown, banner); it is ignored.");
         }
         return settings;
     }
