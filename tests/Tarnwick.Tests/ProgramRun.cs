@@ -26,6 +26,8 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);
         info.Environment["TARNWICK_SDK_SETTINGS_FILE"] = "";
+        // Nor how the desktop ad service answers.
+        info.Environment.Remove("TARNWICK_ADS");
         foreach (var (key, value) in environment) info.Environment[key] = value;
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
         var output = process.StandardOutput.ReadToEndAsync();
