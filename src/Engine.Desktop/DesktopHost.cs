@@ -90,7 +90,8 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontLibrary(log);
         ui = new UiRenderer(textures, fonts);
         effects = new EffectsRenderer(textures);
-        IInputSource windowInput = new RaylibInput(World);
+        // The steering keys drag the pointer like a finger would, before any recorder sees the input.
+        IInputSource windowInput = new KeyboardSteering(new RaylibInput(World), () => World.Screen.Size);
         input = options.Input is { } choose ? choose(windowInput) : windowInput;
         if (options.Sound) audio = new AudioOutput(World);
         return true;
@@ -125,13 +126,56 @@ public sealed class DesktopHost : IDisposable
                 if (!next(out var given)) break;
                 dt = given;
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             RunFrame((float)dt);
+            WaitForNextFrame(clock, now);
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         return FramesRun;
     }
 
     private bool stopRequested;
+
+    /// <summary>True while the window covers the whole monitor (F11).</summary>
+    public bool IsFullscreen { get; private set; }
+
+    private int windowedWidth;
+    private int windowedHeight;
+
+    /// <summary>
+    /// Switches between the window and a borderless window over the whole monitor, keeping the
+    /// window's size for the way back.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!windowOpen) return;
+        if (!IsFullscreen)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+        if (!IsFullscreen && windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        World.Log.Info(IsFullscreen ? "Window: full screen." : $"Window: back to {windowedWidth}x{windowedHeight}.");
+    }
+
+    /// <summary>
+    /// Holds the loop to <see cref="DesktopOptions.MaxFrameRate"/> whatever the driver does with vsync:
+    /// sleeps most of the time left (so an idle menu does not keep a core busy) and spins the last moment.
+    /// </summary>
+    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        if (options.MaxFrameRate <= 0) return;
+        var end = frameStart + 1.0 / options.MaxFrameRate;
+        while (true)
+        {
+            var left = end - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
+    }
     private bool startupHooksRun;
 
     public void RequestStop() => stopRequested = true;

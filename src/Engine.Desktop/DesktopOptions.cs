@@ -12,6 +12,9 @@ public sealed class DesktopOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>Frames per second the loop never exceeds, even where the driver ignores vsync; 0 leaves it free.</summary>
+    public int MaxFrameRate { get; init; } = 60;
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>Open the sound device and play the world's audio.</summary>

@@ -13,6 +13,10 @@ public sealed unsafe class SpriteTextures : IDisposable
 
     private readonly Texture2D[] shapes = new Texture2D[Enum.GetValues<SpriteShape>().Length];
     private readonly Dictionary<string, Texture2D?> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<VectorDrawing, Texture2D> drawings = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pixels a side of a rasterised vector drawing.</summary>
+    public const int DrawingResolution = 256;
     private readonly Log log;
     private readonly string contentRoot;
 
@@ -41,6 +45,15 @@ public sealed unsafe class SpriteTextures : IDisposable
             }
             if (tex is { } t) return t;
         }
+        if (sprite.Drawing is { } drawing)
+        {
+            if (!drawings.TryGetValue(drawing, out var tex))
+            {
+                tex = Rasterise(drawing);
+                drawings[drawing] = tex;
+            }
+            return tex;
+        }
         return Shape(sprite.Shape);
     }
 
@@ -59,6 +72,41 @@ public sealed unsafe class SpriteTextures : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private static Texture2D Rasterise(VectorDrawing drawing)
+    {
+        const int n = DrawingResolution;
+        var image = new Raylib_cs.Image
+        {
+            Width = n,
+            Height = n,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Data = Raylib.New<byte>(n * n * 4),
+        };
+        var pixels = (byte*)image.Data;
+        var texel = 1f / n;
+        for (var y = 0; y < n; y++)
+        {
+            var v = 1f - (y + 0.5f) / n;
+            for (var x = 0; x < n; x++)
+            {
+                var c = drawing.Sample((x + 0.5f) / n, v, texel);
+                var i = (y * n + x) * 4;
+                // Transparent texels keep a white colour so filtering at the edges does not darken them.
+                pixels[i] = (byte)((c.W > 0f ? c.X : 1f) * 255f + 0.5f);
+                pixels[i + 1] = (byte)((c.W > 0f ? c.Y : 1f) * 255f + 0.5f);
+                pixels[i + 2] = (byte)((c.W > 0f ? c.Z : 1f) * 255f + 0.5f);
+                pixels[i + 3] = (byte)(c.W * 255f + 0.5f);
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
@@ -114,5 +162,8 @@ public sealed unsafe class SpriteTextures : IDisposable
         foreach (var t in files.Values)
             if (t is { Id: not 0 } tex) Raylib.UnloadTexture(tex);
         files.Clear();
+        foreach (var t in drawings.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        drawings.Clear();
     }
 }

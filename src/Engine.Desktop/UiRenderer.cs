@@ -38,24 +38,25 @@ public sealed class UiRenderer
             var dest = new Rectangle(r.X, r.TopFromTop(screenHeight), r.Width, r.Height);
             var color = RaylibSpace.Color(item.Color);
             if (item.Kind == UiDrawKind.Text) DrawText(item, dest, color);
-            else DrawImage(item.Sprite, dest, color);
+            else DrawImage(item.Sprite, dest, color, item.CornerRadius);
         }
         LastItemCount = items.Count;
     }
 
-    private void DrawImage(Sprite? sprite, Rectangle dest, Color color)
+    private void DrawImage(Sprite? sprite, Rectangle dest, Color color, float cornerRadius)
     {
-        if (sprite is null || (sprite.ImagePath is null && sprite.Shape == SpriteShape.Rectangle))
+        var plain = sprite is null || (sprite.ImagePath is null && sprite.Drawing is null);
+        if (plain && (sprite is null || sprite.Shape == SpriteShape.Rectangle))
         {
             Raylib.DrawRectangleRec(dest, color);
             return;
         }
-        if (sprite.ImagePath is null && sprite.Shape == SpriteShape.RoundedRectangle)
+        if (plain && sprite!.Shape == SpriteShape.RoundedRectangle)
         {
             // Drawn as a shape so the corners stay round whatever the rectangle's proportions.
-            var radius = MathF.Min(dest.Width, dest.Height) * 0.2f;
+            var radius = cornerRadius > 0f ? MathF.Min(cornerRadius, MathF.Min(dest.Width, dest.Height) * 0.5f) : MathF.Min(dest.Width, dest.Height) * 0.2f;
             var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(dest.Width, dest.Height)));
-            Raylib.DrawRectangleRounded(dest, roundness, 8, color);
+            Raylib.DrawRectangleRounded(dest, roundness, 12, color);
             return;
         }
         var tex = textures.For(sprite);
@@ -71,6 +72,7 @@ public sealed class UiRenderer
         // Most labels are one line: only split (and allocate) when there is more than one.
         if (item.Text.IndexOf('\n') < 0) lines.Add(item.Text);
         else foreach (var line in item.Text.Split('\n')) lines.Add(line.TrimEnd('\r'));
+        var shadow = RaylibSpace.Color(item.ShadowColor);
         var lineHeight = size * 1.15f;
         var blockHeight = lineHeight * lines.Count - (lineHeight - size);
         var (h, v) = Split(item.Alignment);
@@ -91,7 +93,13 @@ public sealed class UiRenderer
                 2 => dest.X + dest.Width - width,
                 _ => dest.X + (dest.Width - width) / 2f,
             };
-            Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight)), size, spacing, color);
+            var at = new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight));
+            if (shadow.A > 0)
+            {
+                var offset = MathF.Max(1f, MathF.Round(size * 0.05f));
+                Raylib.DrawTextEx(font, text, at + new Vector2(offset, offset), size, spacing, shadow);
+            }
+            Raylib.DrawTextEx(font, text, at, size, spacing, color);
         }
     }
 

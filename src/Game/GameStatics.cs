@@ -35,5 +35,6 @@ public static class GameStatics
         CamController.Instance = null;
         ManagerUI.Instance = null;
         Flow.GameManager.instance = null;
+        UI_Manager.instance = null;
     }
 }

@@ -32,15 +32,24 @@ public sealed record RunSummary(
     {
         var report = world.FindComponent<IBattleReport>();
         var results = world.GetSystem<LevelResults>();
+        int? friendly = report?.FriendlyUnits, enemy = report?.EnemyUnits;
+        var outcome = report?.Outcome ?? BattleOutcome.None;
+        // A run that ended because its levels were played ends just after the next level was chosen:
+        // the counts and the outcome are those of the last level played, not of the one just placed.
+        if (results.Finished && results.Played.Count > 0)
+        {
+            var last = results.Played[^1];
+            (friendly, enemy, outcome) = (last.FriendlyLeft, last.EnemyLeft, last.Victory ? BattleOutcome.Victory : BattleOutcome.Defeat);
+        }
         return new RunSummary(
             world.Scenes.ActiveSceneName,
             frames,
             world.Time.UnscaledTime,
             world.Time.Now,
             wallSeconds,
-            report?.FriendlyUnits,
-            report?.EnemyUnits,
-            OutcomeName(report?.Outcome ?? BattleOutcome.None))
+            friendly,
+            enemy,
+            OutcomeName(outcome))
         {
             Level = results.LastLevel,
             Played = results.Played.ToArray(),
@@ -88,6 +97,7 @@ public sealed record RunSummary(
                 w.WriteNumber("level", p.Level);
                 w.WriteString("outcome", p.Outcome);
                 w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
+                w.WriteNumber("friendly", p.FriendlyLeft);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -25,7 +25,7 @@ public class PublisherSdkRunTests
 
             Assert.True(run.ExitCode == 0, run.StandardError);
             var settings = File.ReadAllText(Path.Combine(data, "QuilloraSettings.json"));
-            Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\",\"level\":0,\"stage\":0\\}$", settings);
+            Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\",\"level\":\\d+,\"stage\":0\\}$", settings);
             var calls = File.ReadAllLines(Path.Combine(data, "publisher-calls.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Equal(["Init", "SendEvent"], calls.Take(2).Select(c => c[0].GetString()));
             Assert.Equal(token.Length, calls[0][1].GetProperty("length").GetInt32());
@@ -36,6 +36,35 @@ public class PublisherSdkRunTests
             Assert.DoesNotContain(token, run.StandardOutput);
             Assert.DoesNotContain(token, run.StandardError);
             Assert.Contains("app token of 837 characters", run.StandardError);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void An_autoplayed_level_is_reported_in_order_and_saved_and_the_token_stays_out_of_every_file_and_output()
+    {
+        var data = ProgramRun.TemporaryFolder();
+        var token = Token();
+        try
+        {
+            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_SDK_APP_TOKEN"] = token },
+                TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--level", "1", "--data-dir", data);
+
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\",\"level\":1,\"stage\":0\\}$", File.ReadAllText(Path.Combine(data, "QuilloraSettings.json")));
+            var calls = File.ReadAllLines(Path.Combine(data, "publisher-calls.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            var names = calls.Select(c => c[0].GetString() == "SendEvent" ? c[1].GetString() : c[0].GetString()).Where(n => n != "ping").ToList();
+            Assert.Equal("Init", names[0]);
+            Assert.Equal("app_start", names[1]);
+            Assert.Equal("level_start", names[2]);
+            Assert.Contains(names[3], new[] { "level_complete", "level_fail" });
+            var start = calls.First(c => c[0].GetString() == "SendEvent" && c[1].GetString() == "level_start");
+            Assert.Equal((1, 0), (start[2].GetInt32(), start[3].GetInt32()));
+
+            foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+                Assert.False(File.ReadAllText(file).Contains(token, StringComparison.Ordinal), file);
+            Assert.DoesNotContain(token, run.StandardOutput);
+            Assert.DoesNotContain(token, run.StandardError);
         }
         finally { Directory.Delete(data, recursive: true); }
     }
@@ -52,8 +81,9 @@ public class PublisherSdkRunTests
             Skip.If(run.ExitCode == Launcher.Failure && run.StandardError.Contains("could not open a window"), "The display refused a window: " + run.StandardError);
             Assert.True(run.ExitCode == 0, run.StandardError);
             Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\"", File.ReadAllText(Path.Combine(data, "QuilloraSettings.json")));
-            var methods = File.ReadAllLines(Path.Combine(data, "publisher-calls.jsonl")).Select(l => JsonDocument.Parse(l).RootElement[0].GetString());
-            Assert.Equal(["Init", "SendEvent"], methods);
+            var calls = File.ReadAllLines(Path.Combine(data, "publisher-calls.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal("Init", calls[0][0].GetString());
+            Assert.Equal(("SendEvent", "app_start"), (calls[1][0].GetString(), calls[1][1].GetString()));
         }
         finally { Directory.Delete(data, recursive: true); }
     }

@@ -13,6 +13,9 @@ public sealed class InputSample
     public bool PointerWentDown;
     public bool PointerWentUp;
     public Vector2 PointerPosition;
+
+    /// <summary>The pointer state this frame was made from held keys, not from a mouse or a finger.</summary>
+    public bool PointerFromKeys;
     public readonly HashSet<int> KeysDown = new();
     public readonly List<int> KeysPressed = new();
     public bool? Focused;
@@ -24,6 +27,7 @@ public sealed class InputSample
     {
         PointerWentDown = false;
         PointerWentUp = false;
+        PointerFromKeys = false;
         KeysPressed.Clear();
         Focused = null;
         Minimized = null;

@@ -27,6 +27,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition2D => new(PointerPosition.X, PointerPosition.Y);
 
+    /// <summary>This frame's pointer comes from held steering keys (see <see cref="KeyboardSteering"/>); the interface ignores it.</summary>
+    public bool PointerFromKeys { get; private set; }
+
     public bool KeyPressed(int code) => pressed.Contains(code);
 
     public bool KeyPressed(string name) => pressed.Contains(Keys.FromName(name));
@@ -82,6 +85,7 @@ public sealed class InputState
             pressPending = sample.PointerWentUp && sample.PointerWentDown;
         }
         PointerPosition = new Vector3(sample.PointerPosition, 0f);
+        PointerFromKeys = sample.PointerFromKeys;
 
         pressed.Clear();
         foreach (var k in sample.KeysPressed) pressed.Add(k);

@@ -31,7 +31,14 @@ public sealed class Sprite : ISharedAsset
         ImagePath = imagePath;
     }
 
+    /// <summary>A sprite drawn from vector shapes, rasterised once by the backend.</summary>
+    public Sprite(string name, VectorDrawing drawing, Vector2? size = null)
+        : this(name, SpriteShape.Rectangle, size) => Drawing = drawing;
+
     public string Name { get; }
+
+    /// <summary>Vector shapes drawn instead of <see cref="Shape"/> when present (and no image file is).</summary>
+    public VectorDrawing? Drawing { get; }
 
     public SpriteShape Shape { get; }
 

@@ -14,6 +14,9 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget = true;
 
+    // Set by a selectable's state (hover, press); multiplied into the drawn colour.
+    internal Vector4 tint = Vector4.One;
+
     public float Alpha
     {
         get => Color.W;

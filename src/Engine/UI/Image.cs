@@ -4,4 +4,7 @@ namespace Tarnwick.Engine;
 public sealed class Image : Graphic
 {
     public Sprite? Sprite;
+
+    /// <summary>Corner radius in canvas units for a rounded-rectangle sprite; 0 rounds by a fifth of the shorter side.</summary>
+    public float CornerRadius;
 }

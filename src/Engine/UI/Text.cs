@@ -15,5 +15,8 @@ public sealed class Text : Graphic
 
     public bool Bold;
 
+    /// <summary>A drop shadow under the letters, offset down and right by a twentieth of the size; a zero alpha draws none.</summary>
+    public System.Numerics.Vector4 ShadowColor;
+
     public Text() => RaycastTarget = false;
 }

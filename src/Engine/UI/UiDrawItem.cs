@@ -14,7 +14,7 @@ public enum UiDrawKind
 /// <summary>
 /// One thing to draw on the interface layer, already laid out: the screen rectangle in pixels (y up),
 /// the colour with the fade groups' alpha multiplied in, and for labels the text, its pixel size and
-/// alignment. <see cref="Graphic"/> is the source component, for anything else a backend wants to read.
+/// alignment, for images the corner radius in pixels (0: the sprite's own rounding). <see cref="Graphic"/> is the source component, for anything else a backend wants to read.
 /// </summary>
 public readonly record struct UiDrawItem(
     UiDrawKind Kind,
@@ -26,4 +26,6 @@ public readonly record struct UiDrawItem(
     string Text,
     float FontSize,
     TextAlignment Alignment,
-    bool Bold);
+    bool Bold,
+    Vector4 ShadowColor = default,
+    float CornerRadius = 0f);

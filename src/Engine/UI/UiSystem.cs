@@ -12,7 +12,8 @@ namespace Tarnwick.Engine;
 /// the last drawn first. Transparency does not matter (an invisible graphic still takes the pointer);
 /// subtrees under an enabled fade group that does not block raycasts are skipped. The
 /// hit graphic's own node, then its ancestors, give the selectable; a hit without one swallows the
-/// click. Raw pointer state in <see cref="World.Input"/> is never filtered.</para>
+/// click. Raw pointer state in <see cref="World.Input"/> is never filtered; a pointer made by the
+/// steering keys (<see cref="InputState.PointerFromKeys"/>) presses and hovers nothing.</para>
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
@@ -22,6 +23,8 @@ public sealed class UiSystem : WorldSystem
     private readonly List<Canvas> roots = new();
     private readonly List<UiDrawItem> drawList = new();
     private Selectable? pressed;
+    private Selectable? hovered;
+    private Selectable? shownPressed;
     private int screenWidth = -1;
     private int screenHeight = -1;
 
@@ -51,19 +54,50 @@ public sealed class UiSystem : WorldSystem
         UpdateLayout();
     }
 
+    /// <summary>The selectable under the pointer this frame, or none.</summary>
+    public Selectable? HoveredTarget => EngineObject.Exists(hovered) ? hovered : null;
+
     public override void InterfaceEvents()
     {
         var input = World.Input;
-        if (input.PointerPressed) pressed = SelectableAt(input.PointerPosition2D);
-        if (!input.PointerReleased) return;
-        var target = pressed;
-        pressed = null;
-        if (!EngineObject.Exists(target)) return;
-        var under = SelectableAt(input.PointerPosition2D);
-        if (ReferenceEquals(under, target)) target!.Click();
+        if (input.PointerFromKeys)
+        {
+            // A drag made by the steering keys is not a press on whatever lies under it.
+            pressed = null;
+            ShowStates(null);
+            return;
+        }
+        var under = canvases.Count == 0 ? null : SelectableAt(input.PointerPosition2D);
+        if (input.PointerPressed) pressed = under;
+        if (input.PointerReleased)
+        {
+            var target = pressed;
+            pressed = null;
+            if (EngineObject.Exists(target) && ReferenceEquals(under, target)) target!.Click();
+        }
+        ShowStates(under);
     }
 
-    public override void SceneLoaded() => pressed = null;
+    public override void SceneLoaded()
+    {
+        pressed = null;
+        hovered = null;
+        shownPressed = null;
+    }
+
+    /// <summary>Hover and press feedback: only the selectables whose state changed are touched.</summary>
+    private void ShowStates(Selectable? under)
+    {
+        if (!EngineObject.Exists(under) || !under!.IsInteractable()) under = null;
+        var nowPressed = under is not null && ReferenceEquals(under, pressed) && World.Input.PointerHeld ? under : null;
+        if (!ReferenceEquals(hovered, under) || !ReferenceEquals(shownPressed, nowPressed))
+        {
+            if (EngineObject.Exists(hovered) && !ReferenceEquals(hovered, under)) hovered!.SetState(SelectionState.Normal);
+            if (EngineObject.Exists(under)) under!.SetState(nowPressed is not null ? SelectionState.Pressed : SelectionState.Highlighted);
+        }
+        hovered = under;
+        shownPressed = nowPressed;
+    }
 
     // ---- layout --------------------------------------------------------------------------------
 
@@ -168,7 +202,8 @@ public sealed class UiSystem : WorldSystem
 
     private void Collect(Canvas canvas, Graphic graphic, Node n, Vector2 size, Vector2 pivot, float alpha)
     {
-        var color = graphic.Color;
+        var color = graphic.Color * graphic.tint;
+        color = Vector4.Min(color, Vector4.One);
         color.W *= alpha;
         if (color.W <= 0f) return;
         var rect = RectTransform.ScreenRectOf(n, LocalRect(size, pivot));
@@ -177,12 +212,15 @@ public sealed class UiSystem : WorldSystem
         {
             if (string.IsNullOrEmpty(text.Content)) return;
             var fontSize = text.FontSize * MathF.Abs(n.LossyScale.Y);
-            drawList.Add(new UiDrawItem(UiDrawKind.Text, canvas, graphic, rect, color, null, text.Content, fontSize, text.Alignment, text.Bold));
+            var shadow = text.ShadowColor;
+            shadow.W *= color.W;
+            drawList.Add(new UiDrawItem(UiDrawKind.Text, canvas, graphic, rect, color, null, text.Content, fontSize, text.Alignment, text.Bold, shadow));
         }
         else
         {
-            var sprite = graphic is Image image ? image.Sprite : null;
-            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, sprite, "", 0f, TextAlignment.Center, false));
+            var image = graphic as Image;
+            var radius = image is null ? 0f : image.CornerRadius * MathF.Abs(n.LossyScale.Y);
+            drawList.Add(new UiDrawItem(UiDrawKind.Image, canvas, graphic, rect, color, image?.Sprite, "", 0f, TextAlignment.Center, false, default, radius));
         }
     }
 

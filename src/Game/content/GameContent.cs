@@ -17,6 +17,7 @@ public static class GameContent
         world.Scenes.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         SkirmishScene.Register(world, skirmishSoldiers);
         Sandbox.SandboxScene.Register(world);
+        Interface.InterfacePreviewScene.Register(world);
         levels ??= GameLevels.Load();
         LoadingScene.Register(world, levels);
         GameScene.Register(world, levels);

@@ -21,7 +21,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     public static readonly string[] PressLabels = { "next", "continue", "play", "start", "retry", "try again", "restart", "again" };
 
     /// <summary>Labels a player leaves alone while playing through (settings, menus, the developer's panel).</summary>
-    public static readonly string[] AvoidLabels = { "debug", "menu", "settings", "sound", "music", "shadow", "home", "lvl", "level", "sc ", "stronger", "boost", "privacy", "consent" };
+    public static readonly string[] AvoidLabels = { "debug", "menu", "settings", "sound", "music", "shadow", "home", "sc ", "stronger", "boost", "privacy", "consent" };
 
     /// <summary>How far the joystick is pushed, in pixels (beyond the far threshold of 75).</summary>
     public const float Push = 110f;
@@ -42,6 +42,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     private Node? goal;
     private string sceneSeen = "";
     private double nextScan;
+    private bool wasDown;
 
     /// <summary>What the bot is doing, for logs and tests.</summary>
     public string Doing { get; private set; } = "waiting";
@@ -85,8 +86,6 @@ public sealed class AutoPlayer(World world) : IInputSource
         sample.Focused = null;
         sample.Minimized = null;
     }
-
-    private bool wasDown;
 
     private void Decide()
     {
@@ -243,7 +242,7 @@ public sealed class AutoPlayer(World world) : IInputSource
         var towards = Flat(at - army);
         var side = Vector2.Normalize(new Vector2(towards.Y, -towards.X) + new Vector2(1e-4f, 0f));
         var aim = towards + side * sideOffset * MathF.Min(1f, distance / 15f);
-        var dir = aim.LengthSquared() > 1e-6f ? Vector2.Normalize(aim) : Vector2.UnitY;
+        var dir = aim.LengthSquared() > 1e-6f ? Vector2.Normalize(aim) : new Vector2(0f, 1f);
         pointer = dragOrigin + dir * Push;
         Doing = isEnemy ? "marching on the enemy" : "marching to a cage";
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Sdk;
 
 namespace Tarnwick.Game.Flow;
 
@@ -79,6 +80,8 @@ public class GameManager : Behaviour
         }
         if (!spawnLevel) return;
         Log.Info("mapLoadIndex: " + mapLoadIndex.ToString(CultureInfo.InvariantCulture));
+        // The publisher hears the template's number, not the level counter.
+        if (Quillora.initialized) Quillora.LevelStart(mapLoadIndex + 1);
         if (mapLoadIndex < 0 || mapLoadIndex >= n || !EngineObject.Exists(mapTemplates[mapLoadIndex]))
         {
             Log.Error($"GameManager: no map template at index {mapLoadIndex.ToString(CultureInfo.InvariantCulture)}");

@@ -2,8 +2,8 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Flow;
 
-/// <summary>One level outcome: the level counter it was played at, how it ended and the game seconds it took.</summary>
-public readonly record struct PlayedLevel(int Level, bool Victory, double GameSeconds)
+/// <summary>One level outcome: the level counter it was played at, how it ended, the game seconds it took and the units left on each side.</summary>
+public readonly record struct PlayedLevel(int Level, bool Victory, double GameSeconds, int FriendlyLeft, int EnemyLeft)
 {
     public string Outcome => Victory ? "victory" : "defeat";
 }
@@ -34,12 +34,12 @@ public sealed class LevelResults(World world) : WorldSystem(world)
     public bool Finished =>
         StopAfter is { } k && played.Count >= k && (movedOn || World.Time.UnscaledTime - lastAt >= GraceSeconds);
 
-    public void Add(int level, bool victory, double gameSeconds)
+    public void Add(int level, bool victory, double gameSeconds, int friendlyLeft, int enemyLeft)
     {
-        played.Add(new PlayedLevel(level, victory, gameSeconds));
+        played.Add(new PlayedLevel(level, victory, gameSeconds, friendlyLeft, enemyLeft));
         lastAt = World.Time.UnscaledTime;
         movedOn = false;
-        World.Log.Info($"Level {level}: {(victory ? "victory" : "defeat")} after {gameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s.");
+        World.Log.Info($"Level {level}: {(victory ? "victory" : "defeat")} after {gameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s, {friendlyLeft} friendly units left.");
     }
 
     public override void SceneLoaded()

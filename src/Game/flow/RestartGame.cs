@@ -2,13 +2,16 @@ using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Content;
+using Tarnwick.Game.Sdk;
+using Tarnwick.Game.UI;
 
 namespace Tarnwick.Game.Flow;
 
 /// <summary>
 /// The win/lose watcher. Once the placed map has reported itself loaded it checks every frame: no
-/// enemy left is a victory, no friendly unit and no player's squad left is a defeat. Both checks run
-/// on every frame their condition holds; the panels report each outcome once. The first frame of
+/// enemy left opens the Complete panel, no friendly unit and no player's squad left the Defeat panel,
+/// and each asks the publisher for an interstitial. Both checks run on every frame their condition
+/// holds; the panels report each outcome once, and the publisher refuses the repeated requests. The first frame of
 /// each outcome is also kept in the run's <see cref="LevelResults"/>.
 /// </summary>
 public class RestartGame : Behaviour, IBattleReport
@@ -40,15 +43,27 @@ public class RestartGame : Behaviour, IBattleReport
         if (!EngineObject.Exists(registry)) return;
         var won = EngineObject.Exists(registry!.Enemies) && registry.Enemies!.ChildCount == 0;
         var lost = EngineObject.Exists(registry.Friendlies) && registry.Friendlies!.ChildCount == 0 && !EngineObject.Exists(Squad.friendlySquad);
+        if (won)
+        {
+            Panels()?.UI_Complete();
+            if (Quillora.initialized) Quillora.ShowInterstitial(InterstitialPlacement);
+        }
+        if (lost)
+        {
+            Panels()?.UI_Defeat();
+            if (Quillora.initialized) Quillora.ShowInterstitial(InterstitialPlacement);
+        }
         // When both hold in one frame the Defeat panel is the one left showing, so that is the outcome kept.
         if (!recorded && (won || lost)) Record(manager, victory: !lost);
     }
+
+    private static UI_Manager? Panels() => EngineObject.Exists(UI_Manager.instance) ? UI_Manager.instance : null;
 
     private void Record(GameManager manager, bool victory)
     {
         recorded = true;
         Outcome = victory ? BattleOutcome.Victory : BattleOutcome.Defeat;
-        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt);
+        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt, FriendlyUnits, EnemyUnits);
     }
 
     /// <summary>Retry: the next load places this load's template again.</summary>

@@ -96,6 +96,8 @@ public class Formation : Behaviour
             n.unit = s.unit;
             n.data = s.unit!.GetComponentInChildren<DATA>();
             s.unit = null;
+            // The slot left behind lets go of the store too, or its walker would keep steering the unit back.
+            s.data = null;
         }
     }
 }

@@ -10,7 +10,8 @@ namespace Tarnwick.Game.Formation;
 /// The walker on a slot node: while its unit is "idle" it decides whether to attack, approach the
 /// target or walk back to the slot; while the unit is in "move" it steers the unit's agent to the slot
 /// and returns it to "idle" on arrival. The slot node keeps itself on the navigation mesh and removes
-/// itself once its unit is gone. The combat states belong to the unit's <see cref="AutoAttack"/>.
+/// itself once its unit is gone, unless it is a slot of a legacy chain, which stays for the next
+/// unit. The combat states belong to the unit's <see cref="AutoAttack"/>.
 /// </summary>
 public class FormationUnit : Behaviour
 {
@@ -51,11 +52,26 @@ public class FormationUnit : Behaviour
 
     private NavigationWorld Navigation => World.GetSystem<NavigationWorld>();
 
+    private bool chainSlot;
+
+    // Note: a slot of a scene-built legacy chain keeps its node when it has no unit: the chain's empty
+    // slots are where the units behind move up to, and a unit that falls leaves its slot for the next
+    // one in line. Only the slots the layered formation creates for its units go with their unit.
+    protected override void OnStart() => chainSlot = IsChainSlot(Node);
+
     protected override void OnUpdate()
     {
         NewBehaviour();
         StayOnMesh();
-        if (!EngineObject.Exists(unit)) Destroy(Node);
+        if (!EngineObject.Exists(unit) && !chainSlot) Destroy(Node);
+    }
+
+    /// <summary>True for a slot node that is a child of one of a legacy <see cref="Formation"/>'s three groups.</summary>
+    public static bool IsChainSlot(Node slot)
+    {
+        var group = slot.Parent;
+        var formation = EngineObject.Exists(group) && EngineObject.Exists(group!.Parent) ? group.Parent!.GetComponent<Formation>() : null;
+        return formation is not null && (ReferenceEquals(formation.melee, group) || ReferenceEquals(formation.semi, group) || ReferenceEquals(formation.ranged, group));
     }
 
     private void StayOnMesh()

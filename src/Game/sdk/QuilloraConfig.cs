@@ -63,7 +63,8 @@ public static class QuilloraConfig
         analyticsKey = Setting("ANALYTICS_KEY");
         analyticsSecret = Setting("ANALYTICS_SECRET");
         Quillora.appToken = Checked("APP_TOKEN", log, IsToken, "a token of letters, digits and - . _ ~ + / =", showValue: false);
-        configEndpoint = Checked("CONFIG_ENDPOINT", log, IsEndpoint, "an http or https address without user, query or fragment", showValue: false).TrimEnd('/');
+        configEndpoint = Checked("CONFIG_ENDPOINT", log, IsEndpoint,
+            "an https address (http only on this machine) without user, query or fragment", showValue: false).TrimEnd('/');
         log.Info($"Quillora: game id {Described(gameId)}, app token {(Quillora.appToken.Length > 0 ? $"of {Quillora.appToken.Length} characters" : "not set")}, " +
                  $"configuration endpoint {Described(configEndpoint)}, analytics {(analyticsKey.Length > 0 ? "on" : "off")}, social {(socialAppId.Length > 0 ? "on" : "off")}.");
     }
@@ -140,7 +141,8 @@ public static class QuilloraConfig
 
     private static bool IsToken(string s) => s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '+' or '/' or '=');
 
+    /// <summary>The bearer token travels with the request, so it goes in the clear only to this machine.</summary>
     private static bool IsEndpoint(string s) =>
-        Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)
         && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 }

@@ -118,6 +118,7 @@ public class QuilloraConfigTests
     [InlineData("CONFIG_ENDPOINT", "http://user:password@127.0.0.1")]
     [InlineData("CONFIG_ENDPOINT", "http://127.0.0.1/?x=1")]
     [InlineData("CONFIG_ENDPOINT", "not an address")]
+    [InlineData("CONFIG_ENDPOINT", "http://config.example.com")]
     public void A_malformed_setting_gets_one_line_and_is_left_unset_without_showing_a_secret(string name, string value)
     {
         using var folder = new TempFolder();
@@ -128,6 +129,19 @@ public class QuilloraConfigTests
         var field = name switch { "GAME_ID" => QuilloraConfig.gameId, "APP_TOKEN" => Quillora.appToken, _ => QuilloraConfig.configEndpoint };
         Assert.Equal("", field);
         if (name != "GAME_ID") Assert.All(run.World.Log.Lines, l => Assert.DoesNotContain(value.Trim(), l.Message));
+    }
+
+    [Theory]
+    [InlineData("https://config.example.com/", "https://config.example.com")]
+    [InlineData(" https://config.example.com:8443/base ", "https://config.example.com:8443/base")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080")]
+    [InlineData("http://localhost", "http://localhost")]
+    public void An_endpoint_is_taken_without_its_trailing_slash_over_https_or_over_http_on_this_machine(string value, string taken)
+    {
+        using var folder = new TempFolder();
+        using var run = SdkRun.Start(folder.Path, Settings(("CONFIG_ENDPOINT", value)));
+        Assert.Empty(run.Errors());
+        Assert.Equal(taken, QuilloraConfig.configEndpoint);
     }
 
     [Fact]

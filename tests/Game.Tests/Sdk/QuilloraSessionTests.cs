@@ -93,6 +93,7 @@ public class QuilloraSessionTests
     [InlineData("{\"level\":4,\"extra\":[1,2],\"deviceId\":\"kept-id\"}", "kept-id", 4, 0)]
     [InlineData("{\"stage\":3}", null, 0, 3)]
     [InlineData("null", null, 0, 0)]
+    [InlineData("{\"deviceId\":null,\"level\":2}", null, 2, 0)]
     public void Reading_the_settings_keeps_the_initial_value_of_a_missing_field_and_ignores_unknown_ones(string text, string? id, int level, int stage)
     {
         using var folder = new TempFolder();
@@ -141,6 +142,22 @@ public class QuilloraSessionTests
         Assert.Equal(3, Quillora.quilloraSavedSettings.level);
         Assert.Matches("^[0-9a-f]{32}$", Quillora.deviceId);
         Assert.Equal("level_start", run.Events().Last().Name);
+    }
+
+    [Fact]
+    public void Every_call_is_one_line_even_when_a_text_holds_quotes_line_breaks_or_other_scripts()
+    {
+        using var folder = new TempFolder();
+        using var run = SdkRun.Start(folder.Path);
+        Assert.True(run.RunUntilInitialized());
+        const string context = "say \"hi\"\nthen\\leave; ünïcödé <b>";
+
+        Quillora.LevelFail(1, context);
+
+        var lines = File.ReadAllLines(folder.File(Tarnwick.Game.Sdk.Platform.DesktopPluginBridge.FileName));
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(context, run.Events().Last().Context);
+        Assert.Contains("ünïcödé <b>", lines[^1]);
     }
 
     [Fact]

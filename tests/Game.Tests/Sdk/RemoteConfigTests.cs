@@ -92,6 +92,23 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void Events_carry_the_configuration_version_while_the_analytics_service_gets_the_application_version()
+    {
+        using var folder = new TempFolder();
+        using var server = new LoopbackServer(LoopbackServer.Status(200, Document));
+        var settings = Settings(server.Endpoint);
+        settings["TARNWICK_SDK_ANALYTICS_KEY"] = "00112233445566778899aabbccddeeff";
+        using var run = SdkRun.Start(folder.Path, settings);
+        Assert.True(run.RunUntilInitialized());
+
+        var analytics = run.Calls().Single(c => c[0].GetString() == "initializeAnalytics");
+        Assert.Equal(QuilloraPlatform.ApplicationVersion, analytics[3].GetString());
+        Assert.Equal("7", run.Events().Single().AppVersion);
+        Quillora.LevelStart(1);
+        Assert.Equal("7", run.Events().Last().AppVersion);
+    }
+
+    [Fact]
     public void After_a_successful_answer_a_start_without_the_server_uses_the_local_copy()
     {
         using var folder = new TempFolder();

@@ -38,9 +38,9 @@ public sealed class BerserkTests : IDisposable
             line = RectTransform.Of(w.CreateNode("Line", titleGroup));
             line.SizeDelta = new Vector2(0, 6);
             var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
-            hud.parent = titleGroup;
-            hud.title = title;
-            hud.line = line;
+            hud.parent = ReferenceUI.On(titleGroup);
+            hud.title = ReferenceUI.On(title.Node);
+            hud.line = ReferenceUI.On(line.Node);
             w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
         });
         host.RunSeconds(0.2f);

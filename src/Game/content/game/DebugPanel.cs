@@ -9,8 +9,8 @@ namespace Tarnwick.Game.Content.Game;
 
 /// <summary>
 /// The developer's debug panel in the top-left corner: a small "DEBUG" button (which also carries the
-/// unit strengthening and its tint) opens a sheet with the two armour boosts, the archer boost, a
-/// level selector and the three scenario buttons.
+/// unit strengthening and its tint) opens a sheet with the stored level counter, the two armour
+/// boosts, the archer boost, a level selector and the three scenario buttons.
 /// </summary>
 public static class DebugPanel
 {
@@ -30,7 +30,7 @@ public static class DebugPanel
         var holder = Ui.Rect(w, "DebugOptions", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var options = holder.AddComponent<DebugOptions>();
         var topLeft = new Vector2(0f, 1f);
-        var sheet = Ui.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(200, -420), new Vector2(380, 600));
+        var sheet = Ui.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(210, -510), new Vector2(380, 600));
         var back = sheet.AddComponent<Image>();
         back.Sprite = GameScene.Panel;
         back.Color = new Vector4(0.05f, 0.06f, 0.1f, 0.88f);
@@ -38,9 +38,15 @@ public static class DebugPanel
         heading.Content = "Debug";
         heading.FontSize = 30;
         heading.Bold = true;
+        var stored = Ui.Rect(w, "Stored level", sheet, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-46, -34), new Vector2(70, 44));
+        var storedText = stored.AddComponent<Text>();
+        storedText.FontSize = 26;
+        storedText.Color = new Vector4(1f, 0.84f, 0.4f, 1f);
+        stored.AddComponent<DisplayCurrentLevel>();
         sheet.SetActive(false);
 
-        var toggle = Ui.Button(w, ToggleName, canvas.Node, topLeft, new Vector2(70, -40), new Vector2(120, 52), "DEBUG", GameScene.Panel, Vector4.One, 22f);
+        // Below the HUD's top bar, at the left edge.
+        var toggle = Ui.Button(w, ToggleName, canvas.Node, topLeft, new Vector2(66, -170), new Vector2(112, 48), "DEBUG", GameScene.Panel, Vector4.One, 22f);
         toggle.Node.GetComponent<Image>()!.Color = Vector4.One;
         toggle.Node.Find("Label")!.GetComponent<Text>()!.Color = new Vector4(0.1f, 0.12f, 0.2f, 1f);
         toggle.OnClick.Bind(options, nameof(DebugOptions.ToggleDebugOptions));

@@ -17,8 +17,9 @@ namespace Tarnwick.Game.Content.Game;
 /// The game scene "3DPlaceholder": everything a level needs except the level itself. The level flow
 /// node ("LevelFlow": the level loader, the win/lose watcher, the level buttons' and scenario
 /// handlers) comes first, so the map is placed before anything else starts. Then the camera, the sun,
-/// sound and effects, the gore spawner, the actor registry with its roots, the layered formation and
-/// its steering, the pre-battle overlay, the debug panel and the interface.
+/// sound and effects, the gore spawner, the actor registry with its roots, the layered formation,
+/// the interface (panels, HUD, tutorial and joystick) and the steering, the pre-battle overlay and
+/// the debug panel.
 /// </summary>
 public static class GameScene
 {
@@ -27,10 +28,6 @@ public static class GameScene
     public const string OverlayName = "Tap to start";
     public const string DebugPanelName = "Debug";
 
-    public static readonly Sprite StickRing = new("JoystickRing", SpriteShape.Ring, new Vector2(200, 200));
-    public static readonly Sprite StickKnob = new("JoystickKnob", SpriteShape.Circle, new Vector2(90, 90));
-    public static readonly Sprite Marker = new("FormationMarker", SpriteShape.SoftDisc, new Vector2(0.9f, 0.9f));
-    public static readonly Sprite Zone = new("DangerZone", SpriteShape.Ring, new Vector2(1f, 1f));
     public static readonly Sprite Panel = new("GamePanel", SpriteShape.RoundedRectangle);
     public static readonly Sprite Splat = new("Gore", SpriteShape.Splat, new Vector2(1.4f, 1.4f));
 
@@ -62,17 +59,25 @@ public static class GameScene
 
         ScenePieces.ActorRoots(w);
         FormationNode(w);
-        var joystick = Controls(w);
-        Indicator(w, joystick);
+        var ui = GameInterface.Build(w, flow);
+        // The steering pieces are the Sandbox's: the ghost of the formation and the danger-zone marker.
+        if (GameInterface.FindJoystick(w) is { } stick)
+        {
+            Sandbox.SandboxScene.Indicator(w, stick);
+            // The indicator shows the joystick's holder in the joystick style; the panel switcher shows
+            // and hides the joystick itself, so the two never fight over one node.
+            if (w.FindComponent<FormationIndicator>() is { } indicator) indicator.controller = GameInterface.JoystickHolder(stick);
+        }
+        else w.Log.Error("Game scene: the interface built no joystick; the army cannot be steered.");
         w.CreateNode("Movement").AddComponent<MovementController>();
-        DangerZoneMarker(w);
+        Sandbox.SandboxScene.DangerZoneMarker(w);
         var grid = w.CreateNode("Unit grid").AddComponent<UnitManagement>();
         grid.grid = w.CreateNode("Grid");
         w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
         w.CreateNode("Screenshots").AddComponent<ScreenshotModule>();
 
-        Interface(w, flow);
-        Overlay(w);
+        // The overlay waits hidden; the panel switcher shows it when a level opens straight into battle.
+        ui.AddComponent<TurnOnObject>().g = Overlay(w);
         DebugPanel.Build(w, flow);
 
         // Consent (the publisher SDK's): the popup's root, kept across loads once adopted, shown when the rules apply.
@@ -113,81 +118,10 @@ public static class GameScene
         node.AddComponent<NavAgent>();
     }
 
-    /// <summary>The floating joystick on a pixel canvas: the joystick object, its ring and the knob.</summary>
-    private static JoystickController Controls(World w)
-    {
-        var canvas = w.CreateNode("Controls").AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        var joystick = w.CreateNode("Joystick", canvas.Node);
-        var stick = joystick.AddComponent<JoystickController>();
-        var ring = w.CreateNode("Stick", joystick);
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = StickRing;
-        ringImage.Color = new Vector4(1f, 1f, 1f, 0.55f);
-        ringImage.RaycastTarget = false;
-        RectTransform.Of(ring).SizeDelta = StickRing.Size;
-        var knob = w.CreateNode("Knob", ring);
-        var knobImage = knob.AddComponent<Image>();
-        knobImage.Sprite = StickKnob;
-        knobImage.Color = new Vector4(1f, 0.92f, 0.6f, 0.9f);
-        knobImage.RaycastTarget = false;
-        RectTransform.Of(knob).SizeDelta = StickKnob.Size;
-        stick.controller = ring;
-        return stick;
-    }
-
-    private static void Indicator(World w, JoystickController stick)
-    {
-        var template = w.CreateTemplate("Marker");
-        var sprite = template.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Marker;
-        sprite.Facing = SpriteFacing.Ground;
-        sprite.Color = new Vector4(0.55f, 0.85f, 1f, 0.85f);
-        sprite.SortingOrder = 2;
-        var indicator = w.CreateNode("Formation indicator").AddComponent<FormationIndicator>();
-        indicator.indicatorTemplate = template;
-        indicator.controller = stick.Node;
-        indicator.controllerSystem = stick;
-    }
-
-    private static void DangerZoneMarker(World w)
-    {
-        var node = w.CreateNode("Danger zone");
-        var radius = w.CreateNode("Radius", node);
-        var ring = radius.AddComponent<SpriteRenderer>();
-        ring.Sprite = Zone;
-        ring.Facing = SpriteFacing.Ground;
-        ring.Color = new Vector4(1f, 0.25f, 0.15f, 0.8f);
-        ring.SortingOrder = 1;
-        radius.SetActive(false);
-        node.AddComponent<DangerZone>().radius = radius;
-    }
-
     // ---- interface -----------------------------------------------------------------------------
 
-    private static void Interface(World w, Node flow)
-    {
-        var canvas = w.CreateNode("HUD").AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(720, 1280);
-        canvas.MatchWidthOrHeight = 0.5f;
-        var group = Ui.Rect(w, "Title", canvas.Node, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(600, 120));
-        group.SetActive(false);
-        var title = Ui.Rect(w, "Text", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 90)).AddComponent<Text>();
-        title.FontSize = 64;
-        title.Bold = true;
-        title.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
-        var line = Ui.Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
-        line.AddComponent<Image>().Color = new Vector4(1f, 0.85f, 0.35f, 1f);
-        var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
-        hud.parent = group;
-        hud.title = title;
-        hud.line = RectTransform.Of(line);
-        _ = flow;
-    }
-
     /// <summary>The pre-battle overlay: a dim veil with a call to touch; the first touch removes it.</summary>
-    private static void Overlay(World w)
+    private static Node Overlay(World w)
     {
         var canvas = w.CreateNode(OverlayName).AddComponent<Canvas>();
         canvas.SortingOrder = 20;
@@ -208,6 +142,8 @@ public static class GameScene
         hint.FontSize = 26;
         hint.Color = new Vector4(0.9f, 0.9f, 0.9f, 0.9f);
         canvas.Node.AddComponent<SelfDeleteOnTap>();
+        canvas.Node.SetActive(false);
+        return canvas.Node;
     }
 }
 

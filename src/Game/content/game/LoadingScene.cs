@@ -56,6 +56,12 @@ public static class LoadingScene
         knot.Sprite = Knot;
         knot.Color = new Vector4(0.55f, 0.38f, 0.2f, 1f);
 
+        // The black screen covers the splash for its fades; the bar is drawn over it, so the load's
+        // progress shows while the screen is dark.
+        var black = Ui.Rect(w, "Black screen", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        black.Color = new Vector4(0f, 0f, 0f, 1f);
+        black.RaycastTarget = false;
+
         var bar = Ui.Rect(w, "Loading bar", canvas.Node, centre, centre, new Vector2(0, -220), new Vector2(BarWidth, BarHeight));
         var barBack = bar.AddComponent<Image>();
         barBack.Sprite = Rounded;
@@ -72,17 +78,15 @@ public static class LoadingScene
         caption.Content = "Loading…";
         caption.FontSize = 24;
 
-        // The cover's rail sits beside the bar: at local (0, 0, 0) the cover is off the bar, and it starts on top of it.
-        var rail = Ui.Rect(w, "Hider rail", canvas.Node, centre, centre, new Vector2(BarWidth + 40f, -200), new Vector2(10, 10));
+        // The cover's rail sits off the right edge of the screen: at local (0, 0, 0) the cover is out of
+        // sight, and it starts on top of the bar.
+        const float railX = 720f;
+        var rail = Ui.Rect(w, "Hider rail", canvas.Node, centre, centre, new Vector2(railX, -200), new Vector2(10, 10));
         var hider = Ui.Rect(w, "Loading bar hider", rail, centre, centre, Vector2.Zero, new Vector2(BarWidth + 40f, BarHeight + 60f));
         var cover = hider.AddComponent<Image>();
         cover.Color = Background;
         cover.RaycastTarget = false;
-        hider.LocalPosition = new Vector3(-(BarWidth + 40f), 0f, 0f);
-
-        var black = Ui.Rect(w, "Black screen", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        black.Color = new Vector4(0f, 0f, 0f, 1f);
-        black.RaycastTarget = false;
+        hider.LocalPosition = new Vector3(-railX, 0f, 0f);
 
         var splash = w.CreateNode("LoadGame").AddComponent<LoadGame>();
         splash.loading_bar_hider = hider;

@@ -97,6 +97,9 @@ public class UnitAnimationMarks : Behaviour
 {
     private static readonly Lazy<SoundEffect> Footsteps = new(GameSounds.CreateFootsteps);
 
+    /// <summary>The footsteps every soldier shares (one play history for the whole army).</summary>
+    internal static SoundEffect FootstepSound => Footsteps.Value;
+
     /// <summary>The soldier's root, where the sounds and the gore are placed.</summary>
     public Node? origin;
 

@@ -43,12 +43,21 @@ public class LevelContent : Behaviour
         squads = World.CreateNode("Squads", Node);
         squads.AddComponent<Squads>();
         var legacy = level.Scenario?.Legacy is not null;
-        PlayerSquad(registry.Friendlies!);
-        // A legacy formation takes the army straight into its chains; otherwise it waits to be gathered.
-        Army(legacy ? registry.Friendlies! : registry.Resque!);
+        var player = PlayerSquad(registry.Friendlies!);
+        // A legacy formation takes the army straight into its chains, the soldiers already members of
+        // the player's squad; otherwise the army waits to be gathered by the layered formation.
+        var army = Army(legacy ? registry.Friendlies! : registry.Resque!);
+        if (legacy)
+        {
+            player.AddComponent<SquadRoster>().members = army;
+            // Nothing gathers them, so they wake by themselves, as a freshly gathered soldier does.
+            foreach (var soldier in army)
+                if (soldier.GetComponent<UnitActivator>() is { } activator) activator.Enabled = true;
+        }
         for (var i = 0; i < level.Squads.Count; i++) EnemySquad(registry.Enemies!, level.Squads[i]);
         for (var i = 0; i < level.Cages.Count; i++) Cage(level.Cages[i], i + 1);
         Boosts();
+        Hint();
         PlaceCamera();
         // The layered formation gathers the waiting soldiers around its node.
         var formation = FormationV3.instance;
@@ -73,7 +82,7 @@ public class LevelContent : Behaviour
 
     private static Vector3 Ground(Vector2 p) => new(p.X, 0f, p.Y);
 
-    private void PlayerSquad(Node friendly)
+    private Node PlayerSquad(Node friendly)
     {
         var node = World.CreateNode("PlayerSquad", squads, Ground(level!.Army.At));
         var squad = node.AddComponent<Squad>();
@@ -82,12 +91,14 @@ public class LevelContent : Behaviour
         squad.friendliesFrom = friendly;
         node.AddComponent<DATA_Squad>();
         Volume(node);
+        return node;
     }
 
     /// <summary>Rows of swordsmen in front, pikemen behind them, marksmen at the back.</summary>
-    private void Army(Node parent)
+    private Node[] Army(Node parent)
     {
         var army = level!.Army;
+        var soldiers = new List<Node>(army.Total);
         var rows = new (SoldierKind Kind, int Count)[] { (SoldierKind.Swordsman, army.Swordsmen), (SoldierKind.Pikeman, army.Pikemen), (SoldierKind.Marksman, army.Marksmen) };
         var z = 1.5f;
         var n = 0;
@@ -102,9 +113,11 @@ public class LevelContent : Behaviour
                 var at = Ground(army.At) + new Vector3(x, 0f, z - row * RowSpacing);
                 var soldier = World.Instantiate(UnitTemplates.Template(World, kind), at, Quaternion.Identity, parent);
                 soldier.Name = kind + " " + ++n;
+                soldiers.Add(soldier);
             }
             if (count > 0) z -= ((count - 1) / perRow + 1) * RowSpacing;
         }
+        return soldiers.ToArray();
     }
 
     private void EnemySquad(Node enemyRoot, SquadData data)
@@ -191,6 +204,15 @@ public class LevelContent : Behaviour
         if (boosts.Archers) World.CreateNode("Archer boost", Node).AddComponent<StrengthenArchers>();
     }
 
+    /// <summary>The steering hint runs only on a level whose data asks for it (it also keeps to the first level by itself).</summary>
+    private void Hint()
+    {
+        var panels = UI.UI_Manager.instance;
+        var game = EngineObject.Exists(panels) ? panels!.panel_Game : null;
+        var tutorial = EngineObject.Exists(game) ? game!.GetComponent<UI.Tutorial>() : null;
+        if (tutorial is not null && !level!.Tutorial) tutorial.Enabled = false;
+    }
+
     /// <summary>The follow camera starts where it would settle over the army; a scenario's fixed camera goes where the file says.</summary>
     private void PlaceCamera()
     {
@@ -203,9 +225,11 @@ public class LevelContent : Behaviour
 }
 
 /// <summary>
-/// An enemy squad's own soldiers: until its first collection runs, each of them is told that this
-/// is its squad, so that a neighbouring squad's collection (which claims every unit that has none yet)
-/// does not take them over. Each squad then fights as its own group.
+/// A squad's own soldiers: as soon as their stores are ready, each of them is told that this is its
+/// squad. For enemy squads this comes before the first collection, so that a neighbouring squad's
+/// collection (which claims every unit that has none yet) does not take them over, and each squad
+/// fights as its own group; for the player's squad in a legacy formation it makes the soldiers
+/// members from the start, so their slot walkers bring them back to their slots.
 /// </summary>
 public class SquadRoster : Behaviour
 {

@@ -40,7 +40,10 @@ public static class SandboxScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    public static void Build(World w)
+    public static void Build(World w) => Build(w, withControls: true);
+
+    /// <param name="withControls">False leaves out the joystick, the HUD and the developer keys, for a scene that brings its own interface.</param>
+    public static void Build(World w, bool withControls)
     {
         UnitTemplates.Register(w);
         Field(w);
@@ -64,20 +67,23 @@ public static class SandboxScene
         EnemySquad(w, squads, enemy, "Far squad", FarSquadPosition, FarSquadSize);
         Cage(w, CagePosition);
 
-        var joystick = Controls(w);
-        var hud = Hud(w, out var styleLabel);
-        Indicator(w, joystick);
+        Text? styleLabel = null;
+        if (withControls)
+        {
+            var joystick = Controls(w);
+            Hud(w, out styleLabel);
+            Indicator(w, joystick);
+        }
         w.CreateNode("Movement").AddComponent<MovementController>();
         DangerZoneMarker(w);
         var grid = w.CreateNode("Unit grid").AddComponent<UnitManagement>();
         grid.grid = w.CreateNode("Grid");
         w.CreateNode("Friendly set-up").AddComponent<InitializeFriendlyActors>();
-        _ = hud;
 
         var referee = w.CreateNode("Referee").AddComponent<SkirmishReferee>();
         referee.friendlyRoot = friendly;
         referee.enemyRoot = enemy;
-        w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;
+        if (withControls) w.CreateNode("Sandbox keys").AddComponent<SandboxKeys>().styleLabel = styleLabel;
     }
 
     // ---- the field -----------------------------------------------------------------------------
@@ -256,9 +262,9 @@ public static class SandboxScene
         var line = Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
         line.AddComponent<Image>().Color = new Vector4(1f, 0.85f, 0.35f, 1f);
         var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
-        hud.parent = group;
-        hud.title = title;
-        hud.line = RectTransform.Of(line);
+        hud.parent = ReferenceUI.On(group);
+        hud.title = ReferenceUI.On(title.Node);
+        hud.line = ReferenceUI.On(line);
 
         var hint = Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(680, 48));
         var back = hint.AddComponent<Image>();
@@ -281,7 +287,7 @@ public static class SandboxScene
     }
 
     /// <summary>The ghost's root with its marker template: a soft disc flat on the ground.</summary>
-    private static void Indicator(World w, JoystickController stick)
+    internal static void Indicator(World w, JoystickController stick)
     {
         var template = w.CreateTemplate("Marker");
         var sprite = template.AddComponent<SpriteRenderer>();
@@ -295,7 +301,7 @@ public static class SandboxScene
         indicator.controllerSystem = stick;
     }
 
-    private static void DangerZoneMarker(World w)
+    internal static void DangerZoneMarker(World w)
     {
         var node = w.CreateNode("Danger zone");
         var radius = w.CreateNode("Radius", node);

@@ -83,7 +83,8 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
         }
         catch (Exception e)
         {
-            return Failed(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, bearerToken);
+            var text = e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message;
+            return Failed(text, bearerToken);
         }
     }
 

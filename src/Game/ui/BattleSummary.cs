@@ -1,0 +1,42 @@
+using System.Globalization;
+using Tarnwick.Engine;
+using Text = Tarnwick.Engine.Text;
+
+namespace Tarnwick.Game.UI;
+
+/// <summary>
+/// The counts of the battle on a result panel: the level, the soldiers left of those that fought and
+/// the enemies defeated, written when the panel is shown.
+/// </summary>
+public class BattleSummary : Behaviour
+{
+    public FriendlyCount? friendly;
+
+    public EnemyCount? enemy;
+
+    public Text? level;
+
+    public Text? soldiers;
+
+    public Text? enemies;
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var n = Math.Max(1, World.Preferences.GetInt("currentlevel"));
+        if (EngineObject.Exists(level)) level!.Content = string.Create(c, $"Level {n}");
+        if (EngineObject.Exists(friendly) && EngineObject.Exists(soldiers))
+        {
+            var f = friendly!;
+            soldiers!.Content = string.Create(c, $"{f.CurrentCount} of {Math.Max(f.InitialCount, f.CurrentCount)}");
+        }
+        if (EngineObject.Exists(enemy) && EngineObject.Exists(enemies))
+        {
+            var e = enemy!;
+            var total = Math.Max(e.InitialCount, e.CurrentCount);
+            enemies!.Content = string.Create(c, $"{total - e.CurrentCount} of {total}");
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Tarnwick.Engine;
+using Tarnwick.Game.Formation;
+
+namespace Tarnwick.Game.UI;
+
+/// <summary>
+/// Leads the player between the panels and the settings sheet, the way the buttons of the interface
+/// need it: the Play button opens the Game panel and slides the menu card away; the settings button
+/// opens the settings in place over the menu, or (in battle) slides the sheet in and shows the Settings
+/// panel once the sheet is open and the game paused; the way back returns to the panel the player
+/// came from. The menu hides the joystick, and the settings content, which starts shown so that
+/// the options apply their stored state on the first frame, is folded away before that frame is drawn. A level that opens straight into the Game panel slides the menu card away by itself,
+/// and the enemy banner slides out again a few seconds after it came in. When the window is minimised
+/// during a battle the game pauses, and it resumes when the window comes back.
+/// </summary>
+public class PanelNavigator : Behaviour
+{
+    /// <summary>Seconds the enemy banner stays before it slides out.</summary>
+    public const float BannerHold = 2.5f;
+
+    public UI_Manager? panels;
+
+    public Settings_UI? sheet;
+
+    /// <summary>Shown in the sheet while it serves a battle (resume, restart, to the menu).</summary>
+    public Node? battleButtons;
+
+    /// <summary>Shown in the sheet while it serves the menu (back).</summary>
+    public Node? menuButtons;
+
+    private bool openingInBattle;
+    private bool pausedByMinimise;
+
+    /// <summary>After the panel switcher has chosen the first panel.</summary>
+    public override int ExecutionOrder => 10;
+
+    protected override void OnStart() => Schedule(() =>
+    {
+        // The options ran their first frame with the content shown; the sheet opens without it.
+        if (EngineObject.Exists(sheet) && EngineObject.Exists(sheet!.settings) && EngineObject.Exists(sheet.settings!.rc))
+            sheet.settings.rc!.Node.SetActive(false);
+        if (Showing(panels?.panel_Game)) SlideMenuAway();
+        // The joystick registers itself when created, so it starts active; the menu has no steering.
+        else if (Showing(panels?.panel_Menu) && EngineObject.Exists(JoystickController.instance)) JoystickController.instance!.Node.SetActive(false);
+    }, 0f);
+
+    protected override void OnUpdate()
+    {
+        if (!openingInBattle || !EngineObject.Exists(sheet) || !sheet!.IsOpen) return;
+        openingInBattle = false;
+        if (EngineObject.Exists(panels) && Showing(panels!.panel_Game)) panels.UI_Settings();
+    }
+
+    /// <summary>The menu's Play button.</summary>
+    public void Play()
+    {
+        if (EngineObject.Exists(panels)) panels!.UI_Game();
+        SlideMenuAway();
+    }
+
+    public void OpenSettings()
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
+        if (Showing(panels!.panel_Menu))
+        {
+            Rows(battle: false);
+            panels.UI_Settings();
+            sheet!.MenuSettings();
+        }
+        else if (Showing(panels.panel_Game) && sheet!.allowUI && !openingInBattle)
+        {
+            Rows(battle: true);
+            sheet.SettingsSwitch();
+            openingInBattle = true;
+        }
+    }
+
+    public void CloseSettings()
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet) || !Showing(panels!.panel_Settings)) return;
+        var fromBattle = World.Preferences.GetString(UI_Manager.LastPanelKey, "") == UI_Manager.GameName;
+        if (fromBattle)
+        {
+            if (!sheet!.allowUI) return;
+            sheet.SettingsSwitch();
+        }
+        else sheet!.ResumeGame();
+        panels.UI_Last();
+    }
+
+    protected override void OnPauseChanged(bool paused)
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
+        if (paused)
+        {
+            if (!Showing(panels!.panel_Game) || Time.TimeScale != 1f) return;
+            sheet!.PauseGame();
+            pausedByMinimise = true;
+        }
+        else if (pausedByMinimise)
+        {
+            pausedByMinimise = false;
+            if (Showing(panels!.panel_Game) && Time.TimeScale == 0f) sheet!.PauseGame();
+        }
+    }
+
+    private void SlideMenuAway()
+    {
+        if (!EngineObject.Exists(sheet)) return;
+        sheet!.StartGame();
+        // The banner comes in when the background has faded; it leaves a little later.
+        Schedule(() =>
+        {
+            if (EngineObject.Exists(sheet) && EngineObject.Exists(sheet.enemyCount) && sheet.enemyCount!.rc is { } rc && EngineObject.Exists(rc)
+                && rc.Node.ActiveSelf && rc.AnchoredPosition.Y != sheet.enemySizeDelta)
+                sheet.DisplayEnemyCount();
+        }, sheet.filterFadeSpeed + sheet.settingsFadeSpeed + BannerHold);
+    }
+
+    private void Rows(bool battle)
+    {
+        if (EngineObject.Exists(battleButtons)) battleButtons!.SetActive(battle);
+        if (EngineObject.Exists(menuButtons)) menuButtons!.SetActive(!battle);
+    }
+
+    private static bool Showing(Node? panel) => EngineObject.Exists(panel) && panel!.ActiveSelf;
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Game.Content.Game;
+
+namespace Tarnwick.Game.Tests.Flow;
+
+/// <summary>
+/// The real game scene "3DPlaceholder" with the shipped levels, started headless with preferences
+/// written first (as a transition would leave them), fixed 1/60 s frames and clicks at the buttons'
+/// screen positions.
+/// </summary>
+public sealed class GameSceneFixture : IDisposable
+{
+    private static readonly Lazy<GameLevels> Shipped = new(() => GameLevels.Load());
+
+    public readonly HeadlessHost Host;
+
+    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1)
+    {
+        GameStatics.Reset();
+        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary(), ScreenWidth = 720, ScreenHeight = 1280 })
+        {
+            FrameDuration = GameTestHost.Frame,
+        };
+        before?.Invoke(Host.World.Preferences);
+        GameScene.Register(Host.World, Shipped.Value);
+        Host.Start(GameScene.Name);
+        Host.RunFrame();
+    }
+
+    public World World => Host.World;
+
+    public Node Find(string name) => World.FindNode(name) ?? throw new InvalidOperationException($"no node named '{name}'");
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    /// <summary>Presses and releases the pointer over the node's centre, then runs one more frame.</summary>
+    public void Click(Node node)
+    {
+        Assert.True(node.ActiveInHierarchy, $"'{node.Name}' is not showing");
+        var at = RectTransform.Of(node).ScreenRect.Center;
+        Assert.Same(node.GetComponent<Selectable>(), World.GetSystem<UiSystem>().SelectableAt(at));
+        Host.Input.PointerDownAt(at);
+        Host.RunFrame();
+        Host.Input.PointerUp();
+        Host.RunFrame();
+    }
+
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    public void Dispose()
+    {
+        var folder = World.DataFolder;
+        Host.Dispose();
+        GameStatics.Reset();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

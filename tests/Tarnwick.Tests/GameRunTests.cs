@@ -1,0 +1,135 @@
+using System.Text.Json;
+using Tarnwick.Game.Content.Levels;
+
+namespace Tarnwick.Tests;
+
+/// <summary>The game as the program runs it: the splash, the level ladder, the bot and the level files.</summary>
+public sealed class GameRunTests : IDisposable
+{
+    private readonly List<string> folders = new();
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+        {
+            try { Directory.Delete(f, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private string Folder()
+    {
+        var f = ProgramRun.TemporaryFolder();
+        folders.Add(f);
+        return f;
+    }
+
+    private (JsonElement Line, string Data, ProgramRun Run) Play(params string[] args)
+    {
+        var data = Folder();
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(3), [.. args, "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using var json = JsonDocument.Parse(run.StandardOutput.Trim());
+        return (json.RootElement.Clone(), data, run);
+    }
+
+    private static int StoredLevel(string data)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        return prefs.RootElement.GetProperty("ints").GetProperty("currentlevel").GetInt32();
+    }
+
+    [Fact]
+    public void With_no_scene_the_program_opens_on_the_splash_and_goes_on_into_the_first_level()
+    {
+        var (line, data, run) = Play("--headless", "--frames", "900");
+        Assert.Equal("3DPlaceholder", line.GetProperty("scene").GetString());
+        Assert.Equal(1, line.GetProperty("level").GetInt32());
+        Assert.Equal(0, line.GetProperty("played").GetArrayLength());
+        Assert.Equal(1, StoredLevel(data));
+        // The splash logged the load's progress on its way.
+        Assert.Contains("Loading: 0.9", run.StandardError);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_wins_the_first_levels_with_seed_one(int level)
+    {
+        var (line, data, _) = Play("--headless", "--autoplay", "--level", level.ToString(), "--seed", "1");
+        var played = Assert.Single(line.GetProperty("played").EnumerateArray());
+        Assert.Equal(level, played.GetProperty("level").GetInt32());
+        Assert.Equal("victory", played.GetProperty("outcome").GetString());
+        Assert.True(played.GetProperty("gameSeconds").GetDouble() > 3);
+        Assert.Equal("victory", line.GetProperty("outcome").GetString());
+        Assert.Equal(0, line.GetProperty("enemy").GetInt32());
+        Assert.Equal(played.GetProperty("friendly").GetInt32(), line.GetProperty("friendly").GetInt32());
+        // It pressed the Complete panel's "next level" button, as a player would.
+        Assert.Equal(level + 1, StoredLevel(data));
+    }
+
+    [Fact]
+    public void Three_levels_in_one_run_go_through_the_panels_buttons()
+    {
+        var (line, data, _) = Play("--headless", "--autoplay", "--play-levels", "3", "--seed", "1");
+        var played = line.GetProperty("played").EnumerateArray().ToArray();
+        Assert.Equal(new[] { 1, 2, 3 }, played.Select(p => p.GetProperty("level").GetInt32()));
+        Assert.All(played, p => Assert.Equal("victory", p.GetProperty("outcome").GetString()));
+        Assert.Equal(3, line.GetProperty("level").GetInt32());
+        Assert.Equal(4, StoredLevel(data));
+    }
+
+    [Fact]
+    public void The_seed_decides_how_the_bot_plays()
+    {
+        string Played(string seed) => Play("--headless", "--autoplay", "--level", "2", "--seed", seed).Line.GetProperty("played").GetRawText();
+        var one = Played("1");
+        Assert.Equal(one, Played("1"));
+        Assert.NotEqual(one, Played("2"));
+    }
+
+    [Fact]
+    public void A_broken_level_file_in_the_levels_folder_stops_with_its_file_line_and_field()
+    {
+        var dir = Folder();
+        foreach (var f in Directory.GetFiles(LevelLoader.ShippedFolder, "*.yaml")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        var path = Path.Combine(dir, "level04.yaml");
+        var lines = File.ReadAllLines(path);
+        var at = Array.FindIndex(lines, l => l.TrimStart().StartsWith("pikemen:", StringComparison.Ordinal));
+        lines[at] = "  pikemen: many";
+        File.WriteAllLines(path, lines);
+
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(1), "--headless", "--frames", "10", "--levels", dir, "--data-dir", Folder());
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"level04.yaml:{at + 1}: army.pikemen: expected a whole number from 0 to 30, found 'many'", run.StandardError);
+        Assert.Equal("", run.StandardOutput);
+
+        // The same folder, mended, plays (its scenarios come from the shipped ones).
+        lines[at] = "  pikemen: 2";
+        File.WriteAllLines(path, lines);
+        var good = ProgramRun.Start(TimeSpan.FromMinutes(1), "--headless", "--frames", "10", "--levels", dir, "--data-dir", Folder());
+        Assert.True(good.ExitCode == 0, good.StandardError);
+    }
+
+    [Theory]
+    [InlineData("--level", "0", "--level must be between 1 and 999, not 0.")]
+    [InlineData("--level", "two", "--level expects a whole number, not 'two'.")]
+    [InlineData("--play-levels", "0", "--play-levels must be between 1 and 999, not 0.")]
+    public void Bad_level_options_are_usage_errors(string option, string value, string message)
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(["--headless", option, value, "--data-dir", Folder()], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void The_bot_and_a_replay_cannot_both_drive_the_input()
+    {
+        var error = new StringWriter();
+        var code = Launcher.Run(["--headless", "--autoplay", "--replay", "x.replay", "--data-dir", Folder()], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains("--autoplay and --replay cannot be combined", error.ToString());
+    }
+}
