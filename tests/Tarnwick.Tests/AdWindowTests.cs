@@ -15,10 +15,9 @@ namespace Tarnwick.Tests;
 /// that fights itself: the popup, the banner over its white strip, an interstitial and a rewarded
 /// overlay, each captured from the composed frame and checked pixel by pixel. Frames have a fixed
 /// duration, so the SDK's and the ad service's timings are the same on every run. Without a display
-/// the test is skipped. It runs the game in this process, so it runs alone, never beside another test
-/// that uses the game's static singletons.
+/// the test is skipped.
 /// </summary>
-[Collection(nameof(AdWindowTests))]
+[Collection(GameStaticsCollection.Name)]
 public class AdWindowTests
 {
     private const string SceneName = "SkirmishWithConsent";
@@ -187,6 +186,3 @@ public class AdWindowTests
         }
     }
 }
-
-[CollectionDefinition(nameof(AdWindowTests), DisableParallelization = true)]
-public sealed class AdWindowCollection;
