@@ -47,7 +47,8 @@ public class PublisherSdkRunTests
         var token = Token();
         try
         {
-            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_SDK_APP_TOKEN"] = token },
+            // The session's reports only: the advertisement module stays idle.
+            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_SDK_APP_TOKEN"] = token, ["TARNWICK_ADS"] = "off" },
                 TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--level", "1", "--data-dir", data);
 
             Assert.True(run.ExitCode == 0, run.StandardError);

@@ -19,6 +19,8 @@ public static class GdprManager
 
     internal static World? World => world;
 
+    internal static void Reset() => world = null;
+
     /// <summary>True exactly when "GDPRConsent" holds 1; an absent key reads as 0.</summary>
     public static bool GetGDPRConsent() => world is not null && world.Preferences.GetInt(ConsentPreference) == 1;
 

@@ -377,6 +377,7 @@ public sealed class QuilloraAds : Behaviour
         ResetStatics(keepClock: false);
         AdMediation.Install(null);
         GdprPopup.instance = null;
+        GdprManager.Reset();
     }
 
     private static void ResetStatics(bool keepClock)
