@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         }
         World.Scenes.LoadNow(scene);
         var clock = Stopwatch.StartNew();
+        var limiter = new FrameLimiter(options.MaxFrameRate, () => clock.Elapsed.TotalSeconds);
         var last = 0.0;
         stopRequested = false;
         FramesRun = 0;
@@ -128,7 +129,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             RunFrame((float)dt);
-            WaitForNextFrame(clock, now);
+            limiter.WaitForNextFrame(now);
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         return FramesRun;
@@ -160,22 +161,6 @@ public sealed class DesktopHost : IDisposable
         World.Log.Info(IsFullscreen ? "Window: full screen." : $"Window: back to {windowedWidth}x{windowedHeight}.");
     }
 
-    /// <summary>
-    /// Holds the loop to <see cref="DesktopOptions.MaxFrameRate"/> whatever the driver does with vsync:
-    /// sleeps most of the time left (so an idle menu does not keep a core busy) and spins the last moment.
-    /// </summary>
-    private void WaitForNextFrame(Stopwatch clock, double frameStart)
-    {
-        if (options.MaxFrameRate <= 0) return;
-        var end = frameStart + 1.0 / options.MaxFrameRate;
-        while (true)
-        {
-            var left = end - clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.Yield();
-        }
-    }
     private bool startupHooksRun;
 
     public void RequestStop() => stopRequested = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tarnwick.Engine.Desktop;
@@ -75,16 +76,24 @@ public sealed unsafe class SpriteTextures : IDisposable
         return tex;
     }
 
-    private static Texture2D Rasterise(VectorDrawing drawing)
+    private static Texture2D Rasterise(VectorDrawing drawing) =>
+        Upload(DrawingResolution, drawing.Sample, mipmaps: true);
+
+    private static Texture2D Rasterise(SpriteShape shape) =>
+        // Soft discs (shadows, particles) are smooth already and drawn by the hundred: plain bilinear
+        // is cheaper for a software rasteriser than filtering between mipmaps.
+        Upload(ShapeResolution, (u, v, texel) => new Vector4(1f, 1f, 1f, SpriteShapes.Coverage(shape, u, v, texel)), mipmaps: shape != SpriteShape.SoftDisc);
+
+    /// <summary>An n × n texture of the colours a sampler gives over the unit square (v up, image rows down).</summary>
+    private static Texture2D Upload(int n, Func<float, float, float, Vector4> sample, bool mipmaps)
     {
-        const int n = DrawingResolution;
         var image = new Raylib_cs.Image
         {
             Width = n,
             Height = n,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.New<byte>(n * n * 4),
+            Data = Raylib.New<byte>((uint)(n * n * 4)),
         };
         var pixels = (byte*)image.Data;
         var texel = 1f / n;
@@ -93,7 +102,7 @@ public sealed unsafe class SpriteTextures : IDisposable
             var v = 1f - (y + 0.5f) / n;
             for (var x = 0; x < n; x++)
             {
-                var c = drawing.Sample((x + 0.5f) / n, v, texel);
+                var c = sample((x + 0.5f) / n, v, texel);
                 var i = (y * n + x) * 4;
                 // Transparent texels keep a white colour so filtering at the edges does not darken them.
                 pixels[i] = (byte)((c.W > 0f ? c.X : 1f) * 255f + 0.5f);
@@ -104,53 +113,12 @@ public sealed unsafe class SpriteTextures : IDisposable
         }
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
-    private static Texture2D Rasterise(SpriteShape shape)
-    {
-        const int n = ShapeResolution;
-        var image = new Raylib_cs.Image
-        {
-            Width = n,
-            Height = n,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.New<byte>(n * n * 4),
-        };
-        var pixels = (byte*)image.Data;
-        var texel = 1f / n;
-        for (var y = 0; y < n; y++)
-        {
-            // Image rows run top to bottom; v runs up.
-            var v = 1f - (y + 0.5f) / n;
-            for (var x = 0; x < n; x++)
-            {
-                var u = (x + 0.5f) / n;
-                var a = SpriteShapes.Coverage(shape, u, v, texel);
-                var i = (y * n + x) * 4;
-                pixels[i] = 255;
-                pixels[i + 1] = 255;
-                pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * 255f + 0.5f);
-            }
-        }
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (shape == SpriteShape.SoftDisc)
-        {
-            // Shadows and particles: smooth already, drawn by the hundred; plain bilinear is cheaper
-            // for a software rasteriser than filtering between mipmaps.
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-        else
+        if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -86,6 +86,9 @@ public static class LaunchCommandLine
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
             autoplay, level, playLevels, levels,
         };
+        root.Subcommands.Add(Lab.LabCommand.Create(output, error));
+        // The game itself runs after parsing; this only tells the parser that no subcommand is needed.
+        root.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.Action is HelpAction help)
         {
@@ -93,9 +96,9 @@ public static class LaunchCommandLine
             help.Invoke(result);
             return (null, 0);
         }
-        if (result.Action is not null && result.Errors.Count == 0)
+        if (result.Action is not null && result.Action != root.Action && result.Errors.Count == 0)
         {
-            // --version and the like: let the library answer them.
+            // --version, a subcommand and the like: let the library answer them.
             result.InvocationConfiguration.Output = output;
             return (null, result.Invoke());
         }
@@ -146,7 +149,7 @@ public static class LaunchCommandLine
         return (options, 0);
     }
 
-    private static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
+    internal static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))

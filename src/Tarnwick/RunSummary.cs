@@ -98,6 +98,9 @@ public sealed record RunSummary(
                 w.WriteString("outcome", p.Outcome);
                 w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
                 w.WriteNumber("friendly", p.FriendlyLeft);
+                // Balance lab: the counts its table reads.
+                w.WriteNumber("enemy", p.EnemyLeft);
+                w.WriteNumber("captives", p.CaptivesFreed);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

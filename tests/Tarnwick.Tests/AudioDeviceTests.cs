@@ -8,8 +8,9 @@ namespace Tarnwick.Tests;
 /// Sound through the real device path: the program's window opens the system's default sound device,
 /// which an ALSA configuration of the test's own makes a file plugin over the null device. The plugin
 /// writes everything played, as a WAV stream, into a named pipe that the test reads while the program
-/// runs (the null device takes samples as fast as they come, so nothing is stored). Without a display
-/// or without the ALSA library the test is skipped.
+/// runs (the null device takes samples as fast as they come, so nothing is stored). The music's own
+/// silence is shown on the mix (the options' tests): on the device the soldiers' steps sound with it.
+/// Without a display or without the ALSA library the test is skipped.
 /// </summary>
 public class AudioDeviceTests
 {
@@ -24,10 +25,28 @@ public class AudioDeviceTests
         NativeLibrary.Free(handle);
     }
 
+    /// <summary>A level fought from the first moment: the army stands right before a squad.</summary>
+    private const string FightAtOnce = """
+        title: "Fight at once"
+        field:
+          width: 20
+          south: -10
+          north: 20
+          ground: grass
+        army:
+          at: [0, -2]
+          swordsmen: 6
+          marksmen: 2
+        squads:
+          - { name: "Near", at: [0, 2], soldiers: 6 }
+        """;
+
     [SkippableTheory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void What_the_window_plays_reaches_the_device_unless_sound_and_music_are_off(bool optionsOff, bool audible)
+    [InlineData(true, true, true)]
+    [InlineData(true, false, true)]    // the battle's own sounds, without the music
+    [InlineData(false, false, false)]  // sound and music off: the battle is silent
+    [InlineData(false, true, false)]   // the sound option silences everything, the music with it
+    public void A_battle_in_the_window_reaches_the_sound_device_unless_the_options_silence_it(bool sound, bool music, bool audible)
     {
         SkipWithoutDevicePath();
         var home = ProgramRun.TemporaryFolder();
@@ -50,17 +69,21 @@ public class AudioDeviceTests
                 var prefs = new Preferences(Path.Combine(data, Preferences.FileName), log);
                 // Straight into the battle, with the sound and music options as the case wants them.
                 prefs.SetInt("loadMainMenu", -1);
-                prefs.SetInt("sound", optionsOff ? 1 : 0);
-                prefs.SetInt("music", optionsOff ? 1 : 0);
+                prefs.SetInt("sound", sound ? 0 : 1);
+                prefs.SetInt("music", music ? 0 : 1);
             }
+            var levels = Path.Combine(home, "levels");
+            Directory.CreateDirectory(levels);
+            for (var i = 1; i <= 12; i++) File.WriteAllText(Path.Combine(levels, $"level{i:00}.yaml"), FightAtOnce);
             var listen = Task.Run(() => DeviceStream.Read(pipe));
-            var run = Run(home, data, "--scene", "Interface", "--frames", "180", "--data-dir", data);
+            var run = Run(home, "--scene", "3DPlaceholder", "--levels", levels, "--frames", "360", "--data-dir", data);
             Skip.If(run.ExitCode == 1 && run.StandardError.Contains("could not open a window"), "The display refused a window.");
             Assert.True(run.ExitCode == 0, run.StandardError);
             Skip.If(run.StandardError.Contains("no sound device"), "ALSA gave the program no device: " + run.StandardError);
             Assert.True(listen.Wait(TimeSpan.FromMinutes(1)), "the device stream never ended");
             var heard = listen.Result;
             Assert.True(heard.Frames > 10_000, $"the device took only {heard.Frames} frames");
+            Assert.Contains("-> attack", run.StandardError);
             if (audible) Assert.True(heard.Peak > 0.02, $"peak {heard.Peak:0.#####} over {heard.Frames} frames: nothing audible reached the device");
             else Assert.True(heard.Peak < 1e-4, $"peak {heard.Peak:0.#####}: the device played sound with sound and music off");
         }
@@ -70,7 +93,7 @@ public class AudioDeviceTests
         }
     }
 
-    private static ProgramRun Run(string home, string data, params string[] args)
+    private static ProgramRun Run(string home, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(ProgramRun.ProgramPath);
@@ -88,7 +111,6 @@ public class AudioDeviceTests
             throw new TimeoutException("the program ran too long");
         }
         process.WaitForExit();
-        _ = data;
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
 

@@ -53,6 +53,11 @@ public class InterfaceWindowTests
                 foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
             }
             var menu = Pixels.Read(Path.Combine(shots, "01-menu.png"));
+            var hover = Pixels.Read(Path.Combine(shots, "01-menu-hover.png"));
+            var press = Pixels.Read(Path.Combine(shots, "01-menu-press.png"));
+            // The Play button brightens under the pointer and darkens while pressed.
+            Assert.True(hover.Bright > menu.Bright + 5000, $"bright gold: {menu.Bright} normal, {hover.Bright} under the pointer");
+            Assert.True(press.Light < menu.Light - 5000, $"light gold: {menu.Light} normal, {press.Light} pressed");
             var slide = Pixels.Read(Path.Combine(shots, "05-settings-sliding.png"));
             var open = Pixels.Read(Path.Combine(shots, "06-settings-open.png"));
             var landscape = Pixels.Read(Path.Combine(shots, "11-landscape.png"));
@@ -60,6 +65,40 @@ public class InterfaceWindowTests
             // The sheet slides down from above: half-way it sits higher than when open.
             Assert.True(slide.CardTop < open.CardTop - 50, $"card top at {slide.CardTop} while sliding, {open.CardTop} when open");
             Assert.Equal((1280, 720), (landscape.Width, landscape.Height));
+        }
+        finally
+        {
+            GameStatics.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void Full_screen_covers_the_monitor_and_the_interface_follows_then_the_window_comes_back()
+    {
+        SkipWithoutDisplay();
+        var data = ProgramRun.TemporaryFolder();
+        GameStatics.Reset();
+        using var world = new World(new WorldOptions { DataFolder = data, ScreenWidth = 720, ScreenHeight = 1280 });
+        GameContent.Register(world);
+        var sizes = new List<(int, int)>();
+        long frames = 0;
+        using var host = new DesktopHost(world, new DesktopOptions { Width = 720, Height = 1280, Sound = false, MaxFrameRate = 0, MaxFrames = 40 });
+        Skip.IfNot(host.Open(), "The display refused a window.");
+        host.AfterFrame = frame =>
+        {
+            frames = frame;
+            if (frame == 10 || frame == 25) host.ToggleFullscreen();
+            if (frame == 20 || frame == 35) sizes.Add((world.Screen.Width, world.Screen.Height));
+        };
+        try
+        {
+            host.Run(Game.Content.Game.GameScene.Name);
+            var monitor = (Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+            Assert.Equal(40, frames);
+            Assert.Equal(monitor, sizes[0]);
+            Assert.Equal((720, 1280), sizes[1]);
+            Assert.False(host.IsFullscreen);
         }
         finally
         {
@@ -91,6 +130,13 @@ public class InterfaceWindowTests
             this.world = world;
             this.input = input;
             Step(20, () => Capture("01-menu"));
+            Step(2, () => Hover("Sheet/Sheet card/Card/Main menu/Menu body/Play"));
+            Step(3, () => Capture("01-menu-hover"));
+            Step(2, () => input.PointerDownAt(Centre("Sheet/Sheet card/Card/Main menu/Menu body/Play")));
+            Step(3, () => Capture("01-menu-press"));
+            // Let go elsewhere: no click.
+            Step(2, () => input.MovePointer(new Vector2(5f, 5f)));
+            Step(2, () => input.PointerUp());
             Step(2, () => Click("Sheet/Sheet card/Card/Main menu/Menu body/Settings"));
             Step(6, () => Capture("02-menu-settings"));
             Step(2, () => Click("Sheet/Sheet card/Card/Settings/Menu buttons/Back"));
@@ -114,6 +160,8 @@ public class InterfaceWindowTests
             Step(10, () => Raylib.SetWindowSize(1280, 720));
             Step(20, () => Tap(world.Screen.Size * new Vector2(0.5f, 0.3f)));
             Step(50, () => Capture("11-landscape"));
+            Step(2, () => UI_Manager.instance!.UI_Complete());
+            Step(4, () => Capture("12-landscape-complete"));
             Step(4, () => Finished = true);
         }
 
@@ -141,6 +189,15 @@ public class InterfaceWindowTests
 
         private void Capture(string name) => world.GetSystem<ScreenCapture>().Request(name + ".png");
 
+        private Vector2 Centre(string path)
+        {
+            var root = world.FindNode(GameInterface.RootName) ?? throw new InvalidOperationException("no interface");
+            var node = root.FindPath(path) ?? throw new InvalidOperationException($"no '{path}'");
+            return RectTransform.Of(node).ScreenRect.Center;
+        }
+
+        private void Hover(string path) => input.MovePointer(Centre(path));
+
         private void Tap(Vector2 at)
         {
             input.PointerDownAt(at);
@@ -167,7 +224,7 @@ public class InterfaceWindowTests
         }
     }
 
-    private sealed unsafe record Pixels(int Width, int Height, int Gold, int CardTop)
+    private sealed unsafe record Pixels(int Width, int Height, int Gold, int Light, int Bright, int CardTop)
     {
         public static Pixels Read(string path)
         {
@@ -176,7 +233,7 @@ public class InterfaceWindowTests
             var colors = Raylib.LoadImageColors(image);
             try
             {
-                int gold = 0, top = image.Height;
+                int gold = 0, light = 0, bright = 0, top = image.Height;
                 for (var y = 0; y < image.Height; y++)
                 {
                     var row = 0;
@@ -184,12 +241,14 @@ public class InterfaceWindowTests
                     {
                         var c = colors[y * image.Width + x];
                         if (c.R > 180 && c.G > 130 && c.B < 110) gold++;
+                        if (c.R > 230 && c.G > 180 && c.B < 120) light++;
+                        if (c.R > 250 && c.G > 205 && c.B < 120) bright++;
                         // The card's slate face.
                         if (c.R is >= 24 and <= 40 && c.G is >= 32 and <= 46 && c.B is >= 48 and <= 64) row++;
                     }
                     if (row > image.Width / 3 && y < top) top = y;
                 }
-                return new Pixels(image.Width, image.Height, gold, top);
+                return new Pixels(image.Width, image.Height, gold, light, bright, top);
             }
             finally
             {

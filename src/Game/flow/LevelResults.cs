@@ -2,10 +2,15 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Flow;
 
-/// <summary>One level outcome: the level counter it was played at, how it ended, the game seconds it took and the units left on each side.</summary>
-public readonly record struct PlayedLevel(int Level, bool Victory, double GameSeconds, int FriendlyLeft, int EnemyLeft)
+/// <summary>One level outcome: the level counter it was played at, how it ended, the game seconds it took and the friendly units left.</summary>
+public readonly record struct PlayedLevel(int Level, bool Victory, double GameSeconds, int FriendlyLeft)
 {
     public string Outcome => Victory ? "victory" : "defeat";
+
+    // Balance lab: the enemy units still standing and the captives freed when the outcome came.
+    public int EnemyLeft { get; init; }
+
+    public int CaptivesFreed { get; init; }
 }
 
 /// <summary>
@@ -34,12 +39,18 @@ public sealed class LevelResults(World world) : WorldSystem(world)
     public bool Finished =>
         StopAfter is { } k && played.Count >= k && (movedOn || World.Time.UnscaledTime - lastAt >= GraceSeconds);
 
-    public void Add(int level, bool victory, double gameSeconds, int friendlyLeft, int enemyLeft)
+    public void Add(int level, bool victory, double gameSeconds, int friendlyLeft)
     {
-        played.Add(new PlayedLevel(level, victory, gameSeconds, friendlyLeft, enemyLeft));
+        played.Add(new PlayedLevel(level, victory, gameSeconds, friendlyLeft));
         lastAt = World.Time.UnscaledTime;
         movedOn = false;
         World.Log.Info($"Level {level}: {(victory ? "victory" : "defeat")} after {gameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s, {friendlyLeft} friendly units left.");
+    }
+
+    /// <summary>Balance lab: the enemy units left and the captives freed at the last outcome.</summary>
+    public void AddCounts(int enemyLeft, int captivesFreed)
+    {
+        if (played.Count > 0) played[^1] = played[^1] with { EnemyLeft = enemyLeft, CaptivesFreed = captivesFreed };
     }
 
     public override void SceneLoaded()

@@ -63,7 +63,9 @@ public class RestartGame : Behaviour, IBattleReport
     {
         recorded = true;
         Outcome = victory ? BattleOutcome.Victory : BattleOutcome.Defeat;
-        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt, FriendlyUnits, EnemyUnits);
+        World.GetSystem<LevelResults>().Add(manager.level, victory, Time.Time - startedAt, FriendlyUnits);
+        // Balance lab: what the level's end left on the enemy side and took out of the cages.
+        World.GetSystem<LevelResults>().AddCounts(EnemyUnits, CaptiveTally.Freed(manager.placed));
     }
 
     /// <summary>Retry: the next load places this load's template again.</summary>

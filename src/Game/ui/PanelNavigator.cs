@@ -4,14 +4,19 @@ using Tarnwick.Game.Formation;
 namespace Tarnwick.Game.UI;
 
 /// <summary>
-/// Leads the player between the panels and the settings sheet, the way the buttons of the interface
-/// need it: the Play button opens the Game panel and slides the menu card away; the settings button
-/// opens the settings in place over the menu, or (in battle) slides the sheet in and shows the Settings
-/// panel once the sheet is open and the game paused; the way back returns to the panel the player
-/// came from. The menu hides the joystick, and the settings content, which starts shown so that
-/// the options apply their stored state on the first frame, is folded away before that frame is drawn. A level that opens straight into the Game panel slides the menu card away by itself,
-/// and the enemy banner slides out again a few seconds after it came in. When the window is minimised
-/// during a battle the game pauses, and it resumes when the window comes back.
+/// Leads the player between the panels and the settings sheet, the way the interface's buttons need it:
+/// <list type="bullet">
+/// <item>Play opens the Game panel and slides the menu card away; a level that opens straight into
+/// the Game panel slides it away by itself.</item>
+/// <item>The settings button opens the settings in place over the menu, or in battle slides the sheet
+/// in and shows the Settings panel once the sheet is open and the game paused; the way back returns
+/// to the panel the player came from.</item>
+/// <item>The enemy banner slides out a few seconds after it came in, or goes at once when the battle
+/// is over by then.</item>
+/// <item>The menu hides the joystick. The settings content starts shown so that the options apply
+/// their stored state on the first frame, and is folded away before that frame is drawn.</item>
+/// <item>Minimising the window during a battle pauses the game; restoring it resumes.</item>
+/// </list>
 /// </summary>
 public class PanelNavigator : Behaviour
 {
@@ -39,13 +44,15 @@ public class PanelNavigator : Behaviour
         // The options ran their first frame with the content shown; the sheet opens without it.
         if (EngineObject.Exists(sheet) && EngineObject.Exists(sheet!.settings) && EngineObject.Exists(sheet.settings!.rc))
             sheet.settings.rc!.Node.SetActive(false);
-        if (Showing(panels?.panel_Game)) SlideMenuAway();
+        if (!EngineObject.Exists(panels)) return;
+        if (Showing(panels!.panel_Game)) SlideMenuAway();
         // The joystick registers itself when created, so it starts active; the menu has no steering.
-        else if (Showing(panels?.panel_Menu) && EngineObject.Exists(JoystickController.instance)) JoystickController.instance!.Node.SetActive(false);
+        else if (Showing(panels.panel_Menu) && EngineObject.Exists(JoystickController.instance)) JoystickController.instance!.Node.SetActive(false);
     }, 0f);
 
     protected override void OnUpdate()
     {
+        HideBannerOverResults();
         if (!openingInBattle || !EngineObject.Exists(sheet) || !sheet!.IsOpen) return;
         openingInBattle = false;
         if (EngineObject.Exists(panels) && Showing(panels!.panel_Game)) panels.UI_Settings();
@@ -115,6 +122,15 @@ public class PanelNavigator : Behaviour
                 && rc.Node.ActiveSelf && rc.AnchoredPosition.Y != sheet.enemySizeDelta)
                 sheet.DisplayEnemyCount();
         }, sheet.filterFadeSpeed + sheet.settingsFadeSpeed + BannerHold);
+    }
+
+    /// <summary>A battle over before the banner left would hold it, frozen with the game, over the result.</summary>
+    private void HideBannerOverResults()
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
+        if (!Showing(panels!.panel_Complete) && !Showing(panels.panel_Defeat)) return;
+        if (EngineObject.Exists(sheet!.enemyCount) && EngineObject.Exists(sheet.enemyCount!.rc) && sheet.enemyCount.rc!.Node.ActiveSelf)
+            sheet.enemyCount.rc.Node.SetActive(false);
     }
 
     private void Rows(bool battle)

@@ -37,6 +37,15 @@ public class ToggleMusic : Behaviour
     {
         if (Node.GetComponent<Image>() is { } image) image.Sprite = musicVolume != 0 ? inactive : active;
         var audio = AudioManager.Instance;
-        if (EngineObject.Exists(audio)) audio!.OnMusicStateChanged(musicVolume == 0);
+        if (!EngineObject.Exists(audio)) return;
+        // A manager that has not had its first frame yet would take the silenced player's volume for
+        // the music's own; tell it once that frame is over.
+        if (!audio!.HasStarted) Schedule(() => Tell(audio), 0f);
+        else Tell(audio);
+    }
+
+    private void Tell(AudioManager audio)
+    {
+        if (EngineObject.Exists(audio)) audio.OnMusicStateChanged(musicVolume == 0);
     }
 }

@@ -53,15 +53,3 @@ public abstract class UnitCounter : Behaviour
 
     protected static ActorsManager? Registry => EngineObject.Exists(ActorsManager.ACTORSMANAGER) ? ActorsManager.ACTORSMANAGER : null;
 }
-
-/// <summary>The number of the player's units left.</summary>
-public class FriendlyCount : UnitCounter
-{
-    protected override Node? Root() => Registry is { } r && EngineObject.Exists(r.Friendlies) ? r.Friendlies : null;
-}
-
-/// <summary>The number of enemy units left.</summary>
-public class EnemyCount : UnitCounter
-{
-    protected override Node? Root() => Registry is { } r && EngineObject.Exists(r.Enemies) ? r.Enemies : null;
-}

@@ -181,10 +181,34 @@ public class GameSceneTests
         game.Seconds(0.5f);
         var soldier = ActorsManager.ACTORSMANAGER!.Enemies!.GetChild(0)!;
         var model = soldier.FindPath("unit/model")!;
-        var before = UnitAnimationMarks.FootstepSound.LastIndex;
+        var before = UnitAnimationMarks.FootstepSound(game.World).LastIndex;
         // The walk clip's event is a named call on the model's components, as here.
         game.World.Invoke(model, "StepEvent");
         // Never the same footstep twice in a row: a new play shows as a new clip index.
-        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound.LastIndex);
+        Assert.NotEqual(before, UnitAnimationMarks.FootstepSound(game.World).LastIndex);
+    }
+
+    [Fact]
+    public void With_the_older_joystick_style_a_drag_walks_the_legacy_formation_and_its_soldiers_follow()
+    {
+        using var game = new GameSceneFixture(p => { p.SetInt(GameManager.LoadScenarioKey, 1); p.SetInt(GameManager.LoadMainMenuKey, -1); });
+        game.Seconds(2f);
+        var sheet = game.World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
+        game.Click(game.Find(DebugPanel.ToggleName));
+        game.Click(sheet.Find("Legacy steering")!);
+        game.Click(game.Find(DebugPanel.ToggleName));
+        Assert.False(MovementController.instance!.controlls);
+        var formation = LegacyFormation.instance!.Node;
+        var front = formation.Find("melee")!.GetChild(0)!.GetComponent<FormationUnit>()!.unit!;
+        var (from, soldierFrom) = (formation.Position, front.Position);
+
+        game.Host.Input.PointerDownAt(new Vector2(360, 400));
+        game.Host.RunFrame();
+        game.Host.Input.MovePointer(new Vector2(360, 520));
+        game.Seconds(2f);
+        game.Host.Input.PointerUp();
+        game.Seconds(2f);
+        Assert.True(formation.Position.Z > from.Z + 2f, $"the formation went from {from} to {formation.Position}");
+        Assert.True(front.Position.Z > soldierFrom.Z + 2f, $"the front soldier went from {soldierFrom} to {front.Position}");
     }
 }

@@ -137,3 +137,24 @@ public class OptionsTests
         Assert.Contains(host.World.Lines(LogLevel.Warning), l => l.Contains("no switch number 2"));
     }
 }
+
+public class MusicOrderTests
+{
+    [Fact]
+    public void Music_stored_as_off_comes_back_at_its_own_volume_even_when_the_option_starts_before_the_audio_manager()
+    {
+        GameStatics.Reset();
+        using var host = GameTestHost.Start(w =>
+        {
+            w.Preferences.SetInt("music", 1);
+            var option = w.CreateNode("Music option").AddComponent<ToggleMusic>();
+            _ = option;
+            Tarnwick.Game.Content.GameSounds.CreateManager(w);
+        });
+        host.RunFrames(2);
+        var audio = AudioManager.Instance!;
+        Assert.Equal(0f, audio.music!.volume);
+        host.World.FindComponent<ToggleMusic>()!.ToggleMusicVolume();
+        Assert.True(audio.music.volume > 0.1f, $"music volume {audio.music.volume} after switching it back on");
+    }
+}

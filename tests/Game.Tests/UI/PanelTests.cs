@@ -67,6 +67,18 @@ public class PanelTests
     }
 
     [Fact]
+    public void A_battle_over_while_the_enemy_banner_is_in_takes_the_banner_away()
+    {
+        using var f = new InterfaceFixture();
+        f.Click(Play);
+        f.Seconds(1.2f);
+        Assert.True(f.At("Sheet/Top/Enemy banner").ActiveSelf);
+        f.Panels.UI_Defeat();
+        f.Host.RunFrame();
+        Assert.False(f.At("Sheet/Top/Enemy banner").ActiveSelf);
+    }
+
+    [Fact]
     public void Completion_and_defeat_are_reported_once_each_while_their_panel_stays_up()
     {
         using var f = new InterfaceFixture(before: p => p.SetInt("currentlevel", 4));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Flow;
+using Tarnwick.Game.Formation;
 using Tarnwick.Game.UI;
 using Text = Tarnwick.Engine.Text;
 
@@ -10,7 +11,8 @@ namespace Tarnwick.Game.Content.Game;
 /// <summary>
 /// The developer's debug panel in the top-left corner: a small "DEBUG" button (which also carries the
 /// unit strengthening and its tint) opens a sheet with the stored level counter, the two armour
-/// boosts, the archer boost, a level selector and the three scenario buttons.
+/// boosts, the archer boost, the older joystick style (it walks a legacy formation), a level
+/// selector and the three scenario buttons.
 /// </summary>
 public static class DebugPanel
 {
@@ -30,7 +32,7 @@ public static class DebugPanel
         var holder = Ui.Rect(w, "DebugOptions", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var options = holder.AddComponent<DebugOptions>();
         var topLeft = new Vector2(0f, 1f);
-        var sheet = Ui.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(210, -510), new Vector2(380, 600));
+        var sheet = Ui.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(210, -540), new Vector2(380, 660));
         var back = sheet.AddComponent<Image>();
         back.Sprite = GameScene.Panel;
         back.Color = new Vector4(0.05f, 0.06f, 0.1f, 0.88f);
@@ -62,6 +64,9 @@ public static class DebugPanel
         var archers = sheet.AddComponent<StrengthenArchers>();
         archers.Enabled = false;
         Row(w, sheet, "Archer boost", centre, y).OnClick.Bind(archers, nameof(StrengthenArchers.StrengthenFriendlies));
+        y -= 64f;
+        if (w.FindComponent<MovementController>() is { } movement)
+            Row(w, sheet, "Legacy steering", centre, y).OnClick.Bind(movement, nameof(MovementController.ToggleControlls));
         y -= 80f;
 
         var selector = flow.GetComponent<SelectAndLoadLevel>()!;

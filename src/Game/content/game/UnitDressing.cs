@@ -95,10 +95,16 @@ public class UnitMarks : Behaviour
 /// <summary>On a soldier's model, beside the event handler: footsteps sound with the walk's foot contacts, and the fallen body leaves gore.</summary>
 public class UnitAnimationMarks : Behaviour
 {
-    private static readonly Lazy<SoundEffect> Footsteps = new(GameSounds.CreateFootsteps);
+    public const string FootstepsPath = "Sounds/footsteps";
 
-    /// <summary>The footsteps every soldier shares (one play history for the whole army).</summary>
-    internal static SoundEffect FootstepSound => Footsteps.Value;
+    /// <summary>The footsteps every soldier of a world shares (one play history for the whole army), made on first use.</summary>
+    internal static SoundEffect FootstepSound(World world)
+    {
+        if (world.Resources.LoadAsset<SoundEffect>(FootstepsPath) is { } effect) return effect;
+        effect = GameSounds.CreateFootsteps();
+        world.Resources.RegisterAsset(FootstepsPath, effect);
+        return effect;
+    }
 
     /// <summary>The soldier's root, where the sounds and the gore are placed.</summary>
     public Node? origin;
@@ -106,7 +112,7 @@ public class UnitAnimationMarks : Behaviour
     public void StepEvent()
     {
         if (!EngineObject.Exists(origin) || !EngineObject.Exists(AudioManager.Instance)) return;
-        Footsteps.Value.Play3D(origin!.Position, 1f);
+        FootstepSound(World).Play3D(origin!.Position, 1f);
     }
 
     public void DeathEvent()

@@ -49,6 +49,7 @@ public class LevelContent : Behaviour
         var army = Army(legacy ? registry.Friendlies! : registry.Resque!);
         if (legacy)
         {
+            LegacySteering();
             player.AddComponent<SquadRoster>().members = army;
             // Nothing gathers them, so they wake by themselves, as a freshly gathered soldier does.
             foreach (var soldier in army)
@@ -78,6 +79,16 @@ public class LevelContent : Behaviour
         var x = Math.Clamp(p.X, f.MinX + FormationMargin, f.MaxX - FormationMargin);
         var z = Math.Clamp(p.Z, f.South + FormationMargin, f.North - FormationMargin);
         if (x != p.X || z != p.Z) node.Position = new Vector3(x, p.Y, z);
+    }
+
+    /// <summary>The older joystick style (switched on from the debug panel) walks the legacy formation's agent.</summary>
+    private void LegacySteering()
+    {
+        var movement = World.FindComponent<MovementController>();
+        var node = Node.Find("Formation");
+        if (movement is null || node is null) return;
+        movement.formation = node;
+        movement.formationAgent = node.GetComponent<NavAgent>();
     }
 
     private static Vector3 Ground(Vector2 p) => new(p.X, 0f, p.Y);

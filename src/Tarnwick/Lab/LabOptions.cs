@@ -1,0 +1,39 @@
+namespace Tarnwick.Lab;
+
+/// <summary>What `tarnwick lab` was asked to do.</summary>
+public sealed record LabOptions
+{
+    public const int DefaultRuns = 20;
+    public const int DefaultSeed = 1;
+
+    /// <summary>Folder of level files to play instead of the shipped ones.</summary>
+    public string? LevelsDir { get; init; }
+
+    /// <summary>Runs per level, at seeds Seed, Seed + 1, ….</summary>
+    public int Runs { get; init; } = DefaultRuns;
+
+    public int Seed { get; init; } = DefaultSeed;
+
+    /// <summary>The first and last level to play; none plays every level of the ladder.</summary>
+    public (int First, int Last)? Levels { get; init; }
+
+    /// <summary>Worker processes playing at once.</summary>
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+
+    public string? PlotPath { get; init; }
+
+    public string? JsonPath { get; init; }
+
+    /// <summary>Wall-clock limit of one run in seconds.</summary>
+    public double TimeoutSeconds { get; init; } = 600;
+
+    /// <summary>The runs in the order they are listed: level by level, seed by seed.</summary>
+    public IReadOnlyList<LabJob> RunList(IEnumerable<int> levels)
+    {
+        var jobs = new List<LabJob>();
+        foreach (var level in levels)
+            for (var i = 0; i < Runs; i++)
+                jobs.Add(new LabJob(level, Seed + i));
+        return jobs;
+    }
+}
