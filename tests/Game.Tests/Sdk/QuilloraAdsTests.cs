@@ -21,7 +21,13 @@ internal sealed class FakeAdService : IAdMediationService
 
     public bool IsSdkInitialized => Initialized;
 
-    public void RegisterAdUnits(AdFormat format, string[] adUnitIds) => Calls.Add("register " + format);
+    public readonly Dictionary<AdFormat, string[]> Units = new();
+
+    public void RegisterAdUnits(AdFormat format, string[] adUnitIds)
+    {
+        Calls.Add("register " + format);
+        Units[format] = adUnitIds;
+    }
 
     public void RequestInterstitial(string adUnitId, string keywords, string userDataKeywords) => Calls.Add("request interstitial");
 
@@ -68,9 +74,9 @@ internal sealed class AdsFixture : IDisposable
     public readonly FakeAdService Service = new();
     public float Now = Start;
 
-    public AdsFixture(bool fakeClock = true)
+    public AdsFixture(bool fakeClock = true, IReadOnlyDictionary<string, string>? settings = null)
     {
-        Run = SdkRun.Start(folder.Path, beforeStart: _ => AdMediation.Install(Service));
+        Run = SdkRun.Start(folder.Path, settings, beforeStart: _ => AdMediation.Install(Service));
         if (fakeClock) QuilloraAds.clock = () => Now;
         QuilloraAds.gameStartTime = QuilloraAds.timeSinceLastInterstitial = QuilloraAds.timeSinceLastRewarded = fakeClock ? Start : 0f;
         Assert.True(Run.RunUntilInitialized());
@@ -112,6 +118,25 @@ public sealed class QuilloraAdsTests
         // "app_start" goes out before the module's first request.
         var names = ads.Run.Events().Select(e => e.Name).ToList();
         Assert.True(names.IndexOf("app_start") < names.IndexOf("int_fetch"));
+    }
+
+    [Fact]
+    public void Each_format_gets_its_one_ad_unit_from_the_build_settings_and_a_malformed_id_is_reported_and_left_unset()
+    {
+        const string interstitial = "0123456789abcdef0123456789abcdef";
+        const string rewarded = "fedcba9876543210fedcba9876543210";
+        using var ads = new AdsFixture(settings: new Dictionary<string, string>
+        {
+            ["TARNWICK_SDK_AD_INTERSTITIAL_UNIT"] = interstitial,
+            ["TARNWICK_SDK_AD_REWARDED_UNIT"] = rewarded,
+            ["TARNWICK_SDK_AD_BANNER_UNIT"] = "0123456789ABCDEF0123456789ABCDEF",
+        });
+        Assert.Equal([interstitial], ads.Service.Units[AdFormat.Interstitial]);
+        Assert.Equal([rewarded], ads.Service.Units[AdFormat.Rewarded]);
+        Assert.Equal([""], ads.Service.Units[AdFormat.Banner]);
+        // The service is started with the rewarded unit.
+        Assert.Equal(rewarded, ads.Service.Configuration!.AdUnitId);
+        Assert.Contains(ads.Run.Errors(), e => e.Contains("TARNWICK_SDK_AD_BANNER_UNIT") && e.Contains("left unset"));
     }
 
     /// <summary>
