@@ -49,7 +49,7 @@ public class AdWindowTests
             VSync = false,
             Sound = false,
             Resizable = false,
-            MaxFrames = 1800,
+            MaxFrames = 1830,
             FrameDurations = (out float d) => { d = 1f / 60f; return true; },
         });
         Skip.IfNot(host.Open(), "The display refused a window.");
@@ -82,13 +82,20 @@ public class AdWindowTests
                 case 1780:
                     Capture(world, "rewarded.png", shots, frame);
                     break;
+                case 1790:
+                    // Closed before the end: the reward is not earned, and the screen says so.
+                    AdServiceStandIn.For(world).CloseOverlay();
+                    break;
+                case 1800:
+                    Capture(world, "not-earned.png", shots, frame);
+                    break;
             }
         };
         host.Run(SceneName, GameStartup.Hooks);
         AdServiceStandIn.StartSettings = null;
 
         var folder = world.GetSystem<ScreenCapture>().Folder;
-        Assert.Equal(4, shots.Count);
+        Assert.Equal(5, shots.Count);
 
         using (var consent = Pixels.Read(Path.Combine(folder, "consent.png")))
         {
@@ -121,7 +128,13 @@ public class AdWindowTests
             Assert.True(rewarded.IsNear(Width / 2 - 280 + 150, Height / 2 + 40, 89, 204, 89), $"progress: {rewarded.At(Width / 2 - 280 + 150, Height / 2 + 40)}");
             Assert.True(rewarded.IsNear(Width / 2 - 280 + 350, Height / 2 + 40, 77, 77, 87), $"rest of the bar: {rewarded.At(Width / 2 - 280 + 350, Height / 2 + 40)}");
         }
-        Assert.Empty(rewardedHeard);
+        Assert.Equal([false], rewardedHeard);
+        using (var notEarned = Pixels.Read(Path.Combine(folder, "not-earned.png")))
+        {
+            // The note's dark band across the middle; the battle shows again above and below it.
+            Assert.True(notEarned.IsNear(8, Height / 2, 18, 20, 31, tolerance: 16), $"band: {notEarned.At(8, Height / 2)}");
+            Assert.False(notEarned.IsNear(8, Height / 2 - 200, 18, 20, 31, tolerance: 16), "above the band the overlay is gone");
+        }
         // A developer who wants to look at the pictures names a folder to keep them in.
         if (Environment.GetEnvironmentVariable("TARNWICK_TEST_CAPTURES") is { Length: > 0 } keep)
         {

@@ -271,6 +271,24 @@ public sealed class AdServiceStandInTests
 
         Assert.Equal(["initialized", "rew_loaded", "rew_closed"], f.Names);
         Assert.Contains("Ad service: rewarded closed early, not earned.", f.World.Lines());
+        Assert.Null(f.Ads.Notice);
+    }
+
+    [Fact]
+    public void A_rewarded_advertisement_closed_early_says_so_on_screen_for_a_moment()
+    {
+        using var f = new AdServiceFixture(Settings(autoClose: false));
+        f.Start();
+        f.RequestRewarded();
+        f.Host.RunSeconds(3f);
+        AdMediation.ShowRewarded(AdServiceFixture.Unit, null);
+        f.Host.RunSeconds(1f);
+        f.Click(Assert.NotNull(f.Ads.CloseButtonPixel));
+        var notice = f.Ads.Notice;
+        Assert.NotNull(notice);
+        Assert.Equal(AdServiceStandIn.NotEarnedText, notice.Content);
+        f.Host.RunSeconds(AdServiceStandIn.NoticeSeconds + 0.1f);
+        Assert.Null(f.Ads.Notice);
     }
 
     [Fact]

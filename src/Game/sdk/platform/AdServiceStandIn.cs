@@ -45,6 +45,15 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
     private Overlay? overlay;
     private Node? bannerRoot;
 
+    // The short note after a rewarded advertisement closed early, and when it goes.
+    private Node? notice;
+    private double noticeUntil;
+
+    /// <summary>How long the "not earned" note stays, in real seconds.</summary>
+    public const float NoticeSeconds = 2f;
+
+    public const string NotEarnedText = "Closed early: reward not earned";
+
     /// <summary>Settings used by stand-ins created from now on (the launcher sets them); none reads TARNWICK_ADS.</summary>
     public static AdServiceSettings? StartSettings;
 
@@ -94,6 +103,9 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
 
     /// <summary>The banner placeholder's root, once a banner has loaded.</summary>
     public Node? BannerNode => bannerRoot is not null && EngineObject.Exists(bannerRoot) ? bannerRoot : null;
+
+    /// <summary>The note on screen after a rewarded advertisement closed early, or none.</summary>
+    public Text? Notice => notice is not null && EngineObject.Exists(notice) ? notice.GetComponentInChildren<Text>() : null;
 
     /// <summary>The overlay's root while an advertisement shows.</summary>
     public Node? OverlayNode => overlay?.Root;
@@ -193,6 +205,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         else
         {
             World.Log.Info(o.Granted ? "Ad service: rewarded closed, reward earned." : "Ad service: rewarded closed early, not earned.");
+            if (!o.Granted) ShowNotice(NotEarnedText);
             Enqueue(0f, () => AdMediation.RaiseRewardedClosed(unit));
         }
     }
@@ -203,6 +216,11 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
     {
         Deliver();
         TickOverlay();
+        if (notice is not null && World.Time.RealTime >= noticeUntil)
+        {
+            World.Destroy(notice);
+            notice = null;
+        }
     }
 
     private void Deliver()
@@ -444,6 +462,22 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         text.Bold = true;
         text.Color = ButtonTextColour;
         return button;
+    }
+
+    /// <summary>A short note in a dark band across the middle of the screen, above the game; it goes by itself.</summary>
+    private void ShowNotice(string content)
+    {
+        if (notice is not null) World.Destroy(notice);
+        notice = World.CreateNode("[AdNotice]");
+        World.MarkPersistent(notice);
+        notice.AddComponent<Canvas>().SortingOrder = OverlaySortingOrder;
+        var band = SdkUi.Element(World, notice, "Band", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), SdkUi.Centre, Vector2.Zero, new Vector2(0f, 90f));
+        var image = band.AddComponent<Image>();
+        image.Color = OverlayColour;
+        // A note, not a wall: clicks reach the game beneath it.
+        image.RaycastTarget = false;
+        SdkUi.Label(World, band, "Label", content, 30f, Vector2.Zero, new Vector2(680f, 80f), Vector4.One);
+        noticeUntil = World.Time.RealTime + NoticeSeconds;
     }
 
     private void ShowBannerPlaceholder(Vector2 size)
