@@ -118,8 +118,8 @@ public sealed class QuilloraAds : Behaviour
         canvas.TargetDisplay = 0;
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         canvas.ScaleFactor = 1f;
-        // The engine's interface hit-tests every canvas with the pointer, reversed graphics included,
-        // and has no blocking objects: the pointer hit-tester's settings are those already.
+        // The pointer hit-tester the strip asks for (reversed graphics ignored, no blocking objects) is the
+        // engine's own: every active canvas is hit-tested, flat graphics have no back face, nothing blocks.
         var strip = world.CreateNode(BannerBackgroundName, bannerCanvas);
         var image = strip.AddComponent<Image>();
         image.Color = Vector4.One;
