@@ -10,8 +10,9 @@ using Tarnwick.Game.Sdk.Platform;
 namespace Tarnwick.Tests;
 
 /// <summary>
-/// The game played headless by the bot for three levels, as <c>tarnwick --headless --autoplay --level 1
-/// --play-levels 3</c> does, with the desktop ad service filling every request. The test watches the
+/// The game played headless by the bot for six levels, as <c>tarnwick --headless --autoplay --level 1
+/// --play-levels 6</c> does, with the desktop ad service filling every request: long enough for level
+/// ends before the first 45 s, after them, and within 35 s of a shown interstitial. The test watches the
 /// game clock at every level's end and every interstitial, and checks the interstitials against the
 /// intervals from the outside.
 /// </summary>
@@ -19,12 +20,12 @@ namespace Tarnwick.Tests;
 public class AdAutoplayTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Three_autoplayed_levels_get_an_interstitial_exactly_where_the_intervals_allow_and_the_calls_record_each_step()
+    public void Autoplayed_levels_get_an_interstitial_exactly_where_the_intervals_allow_and_the_calls_record_each_step()
     {
         var data = ProgramRun.TemporaryFolder();
         GameStatics.Reset();
         AdServiceStandIn.StartSettings = new AdServiceSettings();
-        var options = new LaunchOptions { Headless = true, Autoplay = true, Level = 1, PlayLevels = 3, DataDir = data };
+        var options = new LaunchOptions { Headless = true, Autoplay = true, Level = 1, PlayLevels = 6, DataDir = data };
         var ends = new List<double>();
         var shows = new List<double>();
         var closes = new List<double>();
@@ -53,7 +54,7 @@ public class AdAutoplayTests(ITestOutputHelper output)
                         showing = ads.Showing;
                     }
                 }
-                Assert.Equal(3, results.Played.Count);
+                Assert.Equal(6, results.Played.Count);
             }
 
             // From the outside: the first interstitial no earlier than 45 s of game time after start-up
@@ -69,8 +70,10 @@ public class AdAutoplayTests(ITestOutputHelper output)
                 expected.Add(end);
                 lastClosed = closes[expected.Count - 1];
             }
+            // The run has all three kinds of level end: too early, allowed, and too soon after a show.
             Assert.Contains(ends, e => e < QuilloraAds.timeAfterRewarded);
             Assert.NotEmpty(expected);
+            Assert.Contains(ends, e => e >= QuilloraAds.timeAfterRewarded && !expected.Contains(e));
             Assert.Equal(expected, shows);
 
             var events = File.ReadAllLines(Path.Combine(data, DesktopPluginBridge.FileName))
