@@ -135,6 +135,8 @@ public static class Launcher
         {
             if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
         };
+        // In the window a person closes the advertisement overlays.
+        Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         var frames = host.Run(scene, GameStartup.Hooks);
         var code = 0;
         if (screenshot is not null && host.ScreenshotWritten != true)

@@ -30,6 +30,8 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);
         info.Environment["TARNWICK_SDK_SETTINGS_FILE"] = "";
+        // Nor how the desktop ad service answers.
+        info.Environment.Remove("TARNWICK_ADS");
         foreach (var (name, value) in environment)
         {
             if (value is null) info.Environment.Remove(name);

@@ -47,7 +47,8 @@ public class PublisherSdkRunTests
         var token = Token();
         try
         {
-            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_SDK_APP_TOKEN"] = token },
+            // The session's reports only: the advertisement module stays idle.
+            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_SDK_APP_TOKEN"] = token, ["TARNWICK_ADS"] = "off" },
                 TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--level", "1", "--data-dir", data);
 
             Assert.True(run.ExitCode == 0, run.StandardError);
@@ -76,7 +77,8 @@ public class PublisherSdkRunTests
         var data = ProgramRun.TemporaryFolder();
         try
         {
-            var run = ProgramRun.Start(TimeSpan.FromMinutes(2), "--frames", "120", "--data-dir", data);
+            // The SDK's own calls only: the advertisement module stays idle.
+            var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_ADS"] = "off" }, TimeSpan.FromMinutes(2), "--frames", "120", "--data-dir", data);
             Skip.If(run.ExitCode == Launcher.Failure && run.StandardError.Contains("could not open a window"), "The display refused a window: " + run.StandardError);
             Assert.True(run.ExitCode == 0, run.StandardError);
             Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\"", File.ReadAllText(Path.Combine(data, "QuilloraSettings.json")));

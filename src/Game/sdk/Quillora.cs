@@ -91,6 +91,7 @@ public sealed class Quillora : Behaviour
         }
         deviceId = quilloraSavedSettings.deviceId;
         deviceOS = QuilloraPlatform.OperatingSystem;
+        QuilloraAds.Init(world);
         instance.StartRoutine(InitRoutine());
     }
 
@@ -204,21 +205,21 @@ public sealed class Quillora : Behaviour
     public static void StageFail(int level, int stage, string context = "") => SendEvent("stage_fail", level, stage, context);
 
     // ---- advertisements ----------------------------------------------------------------------
-    // The advertisement module is not part of this build: nothing is shown, and the answers say so.
+    // Forwarded to the advertisement module.
 
-    public static void ShowBanner() { }
+    public static void ShowBanner() => QuilloraAds.ShowBanner();
 
-    public static void HideBanner() { }
+    public static void HideBanner() => QuilloraAds.HideBanner();
 
     /// <summary>Asks for an interstitial at a placement; true if a show was started.</summary>
-    public static bool ShowInterstitial(string placement) => ShowInterstitial(placement, null);
+    public static bool ShowInterstitial(string placement) => QuilloraAds.ShowInterstitial(placement, null);
 
-    public static bool ShowInterstitial(string placement, Action? onInterstitialCallback) => false;
+    public static bool ShowInterstitial(string placement, Action? onInterstitialCallback) => QuilloraAds.ShowInterstitial(placement, onInterstitialCallback);
 
-    public static bool RewardedAvailable(string placement) => false;
+    public static bool RewardedAvailable(string placement) => QuilloraAds.RewardedAvailable(placement);
 
     /// <summary>Shows a rewarded advertisement if one is available; with none, the callback is not called.</summary>
-    public static void ShowRewarded(string placement, Action<bool>? onRewardedCallback) { }
+    public static void ShowRewarded(string placement, Action<bool>? onRewardedCallback) => QuilloraAds.ShowRewarded(placement, onRewardedCallback);
 
     // ---- frame rate and ping -----------------------------------------------------------------
 
@@ -318,5 +319,6 @@ public sealed class Quillora : Behaviour
         QuilloraConfig.Reset();
         QuilloraPlatformManager.Reset();
         QuilloraPlatform.Reset();
+        QuilloraAds.ResetStatics();
     }
 }

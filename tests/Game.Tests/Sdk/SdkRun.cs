@@ -21,7 +21,8 @@ internal sealed class SdkRun : IDisposable
     /// <summary>The real-time clock reading, in seconds since start-up.</summary>
     public double RealNow { get; set; }
 
-    public static SdkRun Start(string folder, IReadOnlyDictionary<string, string>? settings = null, Action<World>? beforeStart = null)
+    public static SdkRun Start(string folder, IReadOnlyDictionary<string, string>? settings = null, Action<World>? beforeStart = null,
+        AdServiceSettings? ads = null)
     {
         GameStatics.Reset();
         var table = new Dictionary<string, string>(StringComparer.Ordinal) { [QuilloraConfig.SettingsFileVariable] = "" };
@@ -31,6 +32,10 @@ internal sealed class SdkRun : IDisposable
         SdkRun? run = null;
         var host = new HeadlessHost(new WorldOptions { DataFolder = folder, RealClock = () => run!.RealNow });
         run = new SdkRun(host);
+        // The session's own calls only: the advertisement module stays idle unless a test asks for ads.
+        AdServiceStandIn.StartSettings = ads ?? new AdServiceSettings { Fill = AdFill.Off };
+        AdServiceStandIn.For(host.World);
+        AdServiceStandIn.StartSettings = null;
         host.World.Scenes.Register("Empty", _ => { });
         beforeStart?.Invoke(host.World);
         host.Start("Empty", QuilloraConfig.StartupHook);

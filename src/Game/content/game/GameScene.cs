@@ -79,6 +79,9 @@ public static class GameScene
         // The overlay waits hidden; the panel switcher shows it when a level opens straight into battle.
         ui.AddComponent<TurnOnObject>().g = Overlay(w);
         DebugPanel.Build(w, flow);
+
+        // Consent (the publisher SDK's): the popup's root, kept across loads once adopted, shown when the rules apply.
+        Sdk.GdprPopup.Build(w);
     }
 
     // ---- battle pieces -------------------------------------------------------------------------
