@@ -12,9 +12,9 @@ public static class LabPlot
     public const int Width = 900;
     public const int Height = 540;
 
-    public static void Write(string path, LabReport report, int runsPerLevel)
+    public static void Write(string path, LabReport report, int runsPerLevel, int firstSeed)
     {
-        var bytes = Render(report, runsPerLevel);
+        var bytes = Render(report, runsPerLevel, firstSeed);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
@@ -26,7 +26,7 @@ public static class LabPlot
         File.Move(tmp, full, overwrite: true);
     }
 
-    public static byte[] Render(LabReport report, int runsPerLevel)
+    public static byte[] Render(LabReport report, int runsPerLevel, int firstSeed)
     {
         using var plot = new Plot();
         var levels = report.Levels;
@@ -76,7 +76,7 @@ public static class LabPlot
             plot.Axes.Right.Range.Set(0, Math.Max(1, top) * 1.15);
         }
 
-        plot.Title($"Difficulty curve: the bot's runs per level ({runsPerLevel} each)");
+        plot.Title($"Difficulty curve: the bot's runs per level ({runsPerLevel} each, seeds {firstSeed}–{firstSeed + runsPerLevel - 1})");
         plot.Axes.Bottom.Label.Text = "level";
         plot.Axes.Left.Label.Text = "win rate, force lost (%)";
         plot.Axes.Left.Label.ForeColor = winColor;

@@ -50,7 +50,7 @@ public static class LabSession
         if (options.JsonPath is { } json)
             written &= Write(output, json, () => LabJson.Write(json, runs), "Runs written to");
         if (options.PlotPath is { } plot)
-            written &= Write(output, plot, () => LabPlot.Write(plot, report, options.Runs), "Difficulty curve drawn to");
+            written &= Write(output, plot, () => LabPlot.Write(plot, report, options.Runs, options.Seed), "Difficulty curve drawn to");
         return written && runs.All(r => r.HasOutcome) ? 0 : Launcher.Failure;
     }
 

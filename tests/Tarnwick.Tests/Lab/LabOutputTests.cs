@@ -53,7 +53,7 @@ public class LabOutputTests
         try
         {
             var path = Path.Combine(dir, "sub", "curve.png");
-            LabPlot.Write(path, report, 2);
+            LabPlot.Write(path, report, 2, 1);
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
             // The PNG header's width and height, big-endian.
