@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Game;
+using Tarnwick.Game.Content.Skirmish;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// The benchmark table's measurement, one process per row: the process's first battle (scene load and
+/// the first <c>frames</c> frames, as a player meets them, with the compiler still warming up), then
+/// <c>battles</c> more fresh battles of the same size whose median is the steady state. Bytes per frame
+/// are the allocations of the frames only (the scene load is left out), over the last half of a
+/// steady battle's frames, when every unit has been set up and the clash is on. Prints one line:
+/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms</c>.
+/// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does.
+/// </summary>
+public static class SkirmishTable
+{
+    public static int Run(string[] args)
+    {
+        var soldiers = 96;
+        var frames = 600;
+        var battles = 5;
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--soldiers": soldiers = value; break;
+                case "--frames": frames = value; break;
+                case "--battles": battles = value; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var first = Battle(soldiers, frames, out var firstBytes, out var loadMs);
+        var steady = new List<double>();
+        long steadyBytes = 0;
+        for (var b = 0; b < battles; b++)
+        {
+            steady.Add(Battle(soldiers, frames, out var bytes, out _));
+            steadyBytes = bytes;
+        }
+        steady.Sort();
+        var median = steady[steady.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1}"));
+        return 0;
+    }
+
+    /// <summary>One fresh battle: ms per frame over all frames (load included), bytes per frame over the second half.</summary>
+    private static double Battle(int soldiers, int frames, out long bytesPerFrame, out double loadMs)
+    {
+        GameStatics.Reset();
+        var folder = DataFolder.CreateTemporary();
+        try
+        {
+            using var world = new World(new WorldOptions { Seed = 1, DataFolder = folder, Log = new Log() });
+            var clock = Stopwatch.StartNew();
+            SkirmishScene.Register(world, soldiers);
+            world.Scenes.LoadNow(SkirmishScene.Name);
+            loadMs = clock.Elapsed.TotalMilliseconds;
+            long before = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                if (i == frames / 2) before = GC.GetAllocatedBytesForCurrentThread();
+                world.RunFrame(1f / 60f);
+            }
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
+                Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");
+            var ms = clock.Elapsed.TotalMilliseconds / frames;
+            bytesPerFrame = (after - before) / (frames - frames / 2);
+            return ms;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
