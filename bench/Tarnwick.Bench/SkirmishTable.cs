@@ -17,8 +17,12 @@ namespace Tarnwick.Bench;
 /// </summary>
 public static class SkirmishTable
 {
+    /// <summary>With TARNWICK_BENCH_ALLOCS=1: which types the measured frames allocate (printed to standard error).</summary>
+    private static AllocationSampler? Sampler;
+
     public static int Run(string[] args)
     {
+        if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_ALLOCS") == "1") Sampler = new AllocationSampler();
         var soldiers = 96;
         var frames = 600;
         var battles = 5;
@@ -42,6 +46,7 @@ public static class SkirmishTable
             steadyBytes = bytes;
         }
         steady.Sort();
+        Sampler?.Report(Console.Error);
         var median = steady[steady.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1}"));
@@ -63,9 +68,17 @@ public static class SkirmishTable
             long before = 0;
             for (var i = 0; i < frames; i++)
             {
-                if (i == frames / 2) before = GC.GetAllocatedBytesForCurrentThread();
+                if (i == frames / 2)
+                {
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    if (Sampler is not null) Sampler.Recording = true;
+                }
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
                 world.RunFrame(1f / 60f);
+                if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_FRAMEBYTES") == "1" && i % 10 == 0)
+                    Console.Error.Write($"{i}:{GC.GetAllocatedBytesForCurrentThread() - b0} ");
             }
+            if (Sampler is not null) Sampler.Recording = false;
             var after = GC.GetAllocatedBytesForCurrentThread();
             if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
                 Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");

@@ -42,6 +42,9 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Pairs overlapping at the last step.</summary>
     public int ContactCount => contacts.Count;
 
+    /// <summary>Enters and leaves the last step delivered (pairs, not receivers).</summary>
+    public int LastStepChanges { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepCount;
 
@@ -126,6 +129,7 @@ public sealed class PhysicsWorld : WorldSystem
         broad.FindPairs();
         contacts.Update(broad, enters, leaves);
         broad.Clear();
+        LastStepChanges = enters.Count + leaves.Count;
         Deliver(leaves, leaveCall, "OnTriggerLeave");
         Deliver(enters, enterCall, "OnTriggerEnter");
         enters.Clear();

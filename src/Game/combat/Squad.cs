@@ -104,7 +104,7 @@ public class Squad : Behaviour
             var radius = data.GetFloat("radius");
             foreach (var c in initializeFromActors!.Children)
             {
-                var store = UnitStore(c);
+                var store = StoreOf(c);
                 if (store == null) continue;
                 if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
@@ -148,7 +148,7 @@ public class Squad : Behaviour
         {
             var c = friendliesFrom.GetChild(index)!;
             var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
-            var store = UnitStore(c);
+            var store = StoreOf(c);
             if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat("radius"))
             {
                 data.SetTransformsList("friendlies", Append(members, c));
@@ -168,8 +168,7 @@ public class Squad : Behaviour
         foreach (var m in members)
         {
             if (!EngineObject.Exists(m)) continue;
-            var store = UnitStore(m);
-            if (store == null || store!.GetFloat("life") <= 0f) continue;
+            if (!HasStore(m, out var life) || life <= 0f) continue;
             sum += m.Position;
             count++;
         }
@@ -210,7 +209,7 @@ public class Squad : Behaviour
             return;
         }
         var m = members[childindex];
-        var store = EngineObject.Exists(m) ? UnitStore(m) : null;
+        var store = EngineObject.Exists(m) ? StoreOf(m) : null;
         if (store != null)
         {
             var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat("radius") ? null : GetClosestTargetTo(m, store);
@@ -233,8 +232,7 @@ public class Squad : Behaviour
             foreach (var e in enemies)
             {
                 if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
-                var store = UnitStore(e);
-                if (store == null || store!.GetFloat("life") <= 0f) continue;
+                if (!HasStore(e, out var life) || life <= 0f) continue;
                 var d = Vector3.Distance(e.Position, t.Position);
                 if (d < bestDistance)
                 {
@@ -315,11 +313,14 @@ public class Squad : Behaviour
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
-    private static bool IsLivingOpponent(Node e)
+    private bool IsLivingOpponent(Node e)
     {
-        if (!EngineObject.Exists(e)) return false;
-        var store = UnitStore(e);
-        return store == null || store!.GetFloat("life") > 0f;
+        if (!EngineObject.Exists(e))
+        {
+            stores.Remove(e);
+            return false;
+        }
+        return !HasStore(e, out var life) || life > 0f;
     }
 
     private void DropDestroyedMembers()
@@ -328,6 +329,7 @@ public class Squad : Behaviour
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
+            else stores.Remove(m);
         if (alive != members.Length)
         {
             var kept = new Node[alive];
@@ -337,6 +339,42 @@ public class Squad : Behaviour
             data.SetTransformsList("friendlies", kept);
         }
         if (alive == 0) Destroy(Node);
+    }
+
+    // Perf: every unit's store and its "life" record, found by the child search once and then kept: the
+    // squad reads them for each member and each opponent on every frame.
+    private readonly Dictionary<Node, (DATA_Unit Store, Float? Life)> stores = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The unit's ready store (<see cref="UnitStore"/>), from the kept ones while it is still the unit's.</summary>
+    private DATA_Unit? StoreOf(Node unit)
+    {
+        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit)) return kept.Store;
+        var store = UnitStore(unit);
+        if (store is null) stores.Remove(unit);
+        else stores[unit] = (store, store.FloatVariable("life"));
+        return store;
+    }
+
+    /// <summary>Whether the unit has a ready store, and its "life" (read as the store's getter reads it).</summary>
+    private bool HasStore(Node unit, out float life)
+    {
+        var store = StoreOf(unit);
+        if (store is null)
+        {
+            life = 0f;
+            return false;
+        }
+        var record = stores[unit].Life;
+        life = record is not null ? record.value : store.GetFloat("life");
+        return true;
+    }
+
+    // The child search would find it again: it is alive, on a live child of the unit that is switched on.
+    private static bool StillTheStoreOf(DATA_Unit store, Node unit)
+    {
+        if (!EngineObject.Exists(store)) return false;
+        var holder = store.Node;
+        return ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
     }
 
     /// <summary>The ready unit store on a unit's root or below it, or none.</summary>
