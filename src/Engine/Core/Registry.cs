@@ -5,8 +5,10 @@ namespace Tarnwick.Engine;
 /// <summary>
 /// The list an engine system keeps of its registered components (colliders, agents, obstacles, audio
 /// players, particle systems, animators). Adding, removing and the membership test take constant time:
-/// each member remembers its slot, and removing leaves a hole that the next <see cref="Compact"/> closes,
-/// so members keep their registration order. A component belongs to at most one registry.
+/// each member remembers its slot. Removing either leaves a hole that the next <see cref="Compact"/>
+/// closes, so members keep their registration order, or (for a registry made with
+/// <c>keepOrder: false</c>, where only a deterministic order matters) moves the last member into the
+/// freed slot. A component belongs to at most one registry.
 /// <para>A system's own pass walks the raw slots (<see cref="SlotCount"/>, <see cref="Slot"/>; holes read
 /// as null) after compacting once at its start; members added during the pass come after the pass's
 /// last slot and so join from the next one. The read-only list view compacts first and shows the live
@@ -17,6 +19,9 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
     private T?[] items = new T?[16];
     private int count;
     private int holes;
+    private readonly bool keepOrder;
+
+    public Registry(bool keepOrder = true) => this.keepOrder = keepOrder;
 
     /// <summary>Slots in use, holes included.</summary>
     public int SlotCount => count;
@@ -47,9 +52,22 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
     public bool Remove(T item)
     {
         if (!Contains(item)) return false;
-        items[item.registrySlot] = null;
+        var slot = item.registrySlot;
         item.registrySlot = -1;
-        holes++;
+        if (keepOrder)
+        {
+            items[slot] = null;
+            holes++;
+            return true;
+        }
+        var last = --count;
+        if (slot != last)
+        {
+            var moved = items[last]!;
+            items[slot] = moved;
+            moved.registrySlot = slot;
+        }
+        items[last] = null;
         return true;
     }
 
