@@ -20,6 +20,29 @@ public static class SkirmishTable
     /// <summary>With TARNWICK_BENCH_ALLOCS=1: which types the measured frames allocate (printed to standard error).</summary>
     private static AllocationSampler? Sampler;
 
+    /// <summary>With TARNWICK_BENCH_HASH=1: a hash of every unit's position every 50 frames (to compare two builds' battles).</summary>
+    private static readonly bool Hashing = Environment.GetEnvironmentVariable("TARNWICK_BENCH_HASH") == "1";
+
+    private static ulong Mix(ulong h, World world)
+    {
+        var registry = Tarnwick.Game.Actors.ActorsManager.ACTORSMANAGER;
+        if (registry is null) return h;
+        foreach (var side in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
+        {
+            if (!EngineObject.Exists(side)) continue;
+            foreach (var unit in side!.Children)
+            {
+                var p = unit.Position;
+                foreach (var v in new[] { p.X, p.Y, p.Z })
+                {
+                    h ^= BitConverter.SingleToUInt32Bits(v);
+                    h *= 1099511628211ul;
+                }
+            }
+        }
+        return h;
+    }
+
     public static int Run(string[] args)
     {
         if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_ALLOCS") == "1") Sampler = new AllocationSampler();
@@ -45,6 +68,7 @@ public static class SkirmishTable
             steady.Add(Battle(soldiers, frames, out var bytes, out _));
             steadyBytes = bytes;
         }
+        if (steady.Count == 0) steady.Add(first);
         steady.Sort();
         Sampler?.Report(Console.Error);
         var median = steady[steady.Count / 2];
@@ -66,6 +90,7 @@ public static class SkirmishTable
             world.Scenes.LoadNow(SkirmishScene.Name);
             loadMs = clock.Elapsed.TotalMilliseconds;
             long before = 0;
+            var trace = 14695981039346656037ul;
             for (var i = 0; i < frames; i++)
             {
                 if (i == frames / 2)
@@ -75,11 +100,13 @@ public static class SkirmishTable
                 }
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
                 world.RunFrame(1f / 60f);
+                if (Hashing && i % 50 == 0) trace = Mix(trace, world);
                 if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_FRAMEBYTES") == "1" && i % 10 == 0)
                     Console.Error.Write($"{i}:{GC.GetAllocatedBytesForCurrentThread() - b0} ");
             }
             if (Sampler is not null) Sampler.Recording = false;
             var after = GC.GetAllocatedBytesForCurrentThread();
+            if (Hashing) Console.Error.WriteLine($"position trace of {soldiers} a side over {frames} frames: {trace:x16}");
             if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
                 Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");
             var ms = clock.Elapsed.TotalMilliseconds / frames;

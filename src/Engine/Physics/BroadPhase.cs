@@ -30,9 +30,7 @@ internal sealed class BroadPhase
     private readonly int[] levelCount = new int[Levels];
     private readonly int[] levelStart = new int[Levels + 1];
     private int[] levelEntries = new int[64];
-    private int[] bucketStart = new int[65];
-    private int[] bucketEntries = new int[64];
-    private int bucketBits;
+    private readonly GroundHash hash = new();
 
     /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, and the pair's key (lower serial first).</summary>
     public int[] PairA = new int[256];
@@ -111,46 +109,23 @@ internal sealed class BroadPhase
         for (var l = 0; l < Levels; l++) fill[l] = levelStart[l];
         for (var i = 0; i < Count; i++) levelEntries[fill[level[i]]++] = i;
 
-        // Counting sort into hash buckets.
-        bucketBits = 6;
-        while ((1 << bucketBits) < Count * 2) bucketBits++;
-        var buckets = 1 << bucketBits;
-        if (bucketStart.Length < buckets + 1)
+        hash.Build(Count, level.AsSpan(0, Count), cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
+        var buckets = hash.BucketCount;
+        if (bucketLayers.Length < buckets)
         {
-            bucketStart = new int[buckets + 1];
             bucketLayers = new int[buckets];
             bucketGroups = new int[buckets];
             bucketTrigger = new bool[buckets];
         }
-        Array.Clear(bucketStart, 0, buckets + 1);
         Array.Clear(bucketLayers, 0, buckets);
         Array.Clear(bucketGroups, 0, buckets);
         Array.Clear(bucketTrigger, 0, buckets);
         for (var i = 0; i < Count; i++)
         {
-            var b = Hash(level[i], cellX[i], cellZ[i]);
-            bucketStart[b + 1]++;
+            var b = hash.Bucket(level[i], cellX[i], cellZ[i]);
             bucketLayers[b] |= 1 << layer[i];
             bucketGroups[b] |= 1 << group[i];
             bucketTrigger[b] |= trigger[i];
-        }
-        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
-        for (var i = 0; i < Count; i++)
-        {
-            var b = Hash(level[i], cellX[i], cellZ[i]);
-            bucketEntries[bucketStart[b]++] = i;
-        }
-        // bucketStart[b] now holds the end of bucket b; shift back to starts.
-        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
-    }
-
-    private int Hash(int lv, int cx, int cz)
-    {
-        unchecked
-        {
-            var h = (uint)(cx * 73856093) ^ (uint)(cz * 19349663) ^ (uint)(lv * 83492791);
-            return (int)((h * 2654435769u) >> (32 - bucketBits));
         }
     }
 
@@ -191,12 +166,12 @@ internal sealed class BroadPhase
                 for (var cz = z0; cz <= z1; cz++)
                     for (var cx = x0; cx <= x1; cx++)
                     {
-                        var bucket = Hash(j, cx, cz);
+                        var bucket = hash.Bucket(j, cx, cz);
                         if (!CanMeet(wantLayers, wantGroups, isTrigger, bucketLayers[bucket], bucketGroups[bucket], bucketTrigger[bucket])) continue;
-                        var end = bucketStart[bucket + 1];
-                        for (var k = bucketStart[bucket]; k < end; k++)
+                        var end = hash.End(bucket);
+                        for (var k = hash.Start(bucket); k < end; k++)
                         {
-                            var b = bucketEntries[k];
+                            var b = hash.Entry(k);
                             if (level[b] != j || cellX[b] != cx || cellZ[b] != cz) continue;
                             if (j == la && b <= a) continue;
                             Consider(a, b);
@@ -248,7 +223,6 @@ internal sealed class BroadPhase
         Array.Resize(ref layer, size);
         Array.Resize(ref group, size);
         Array.Resize(ref levelEntries, size);
-        Array.Resize(ref bucketEntries, size);
     }
 
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>
