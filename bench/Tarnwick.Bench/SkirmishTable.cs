@@ -12,7 +12,8 @@ namespace Tarnwick.Bench;
 /// <c>battles</c> more fresh battles of the same size whose median is the steady state. Bytes per frame
 /// are the allocations of the frames only (the scene load is left out), over the last half of a
 /// steady battle's frames, when every unit has been set up and the clash is on. Prints one line:
-/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms</c>.
+/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms</c>
+/// (the last two of the first battle).
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does.
 /// </summary>
 public static class SkirmishTable
@@ -60,12 +61,12 @@ public static class SkirmishTable
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        var first = Battle(soldiers, frames, out var firstBytes, out var loadMs);
+        var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);
         var steady = new List<double>();
         long steadyBytes = 0;
         for (var b = 0; b < battles; b++)
         {
-            steady.Add(Battle(soldiers, frames, out var bytes, out _));
+            steady.Add(Battle(soldiers, frames, out var bytes, out _, out _));
             steadyBytes = bytes;
         }
         if (steady.Count == 0) steady.Add(first);
@@ -73,13 +74,14 @@ public static class SkirmishTable
         Sampler?.Report(Console.Error);
         var median = steady[steady.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1}"));
+            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1}"));
         return 0;
     }
 
     /// <summary>One fresh battle: ms per frame over all frames (load included), bytes per frame over the second half.</summary>
-    private static double Battle(int soldiers, int frames, out long bytesPerFrame, out double loadMs)
+    private static double Battle(int soldiers, int frames, out long bytesPerFrame, out double loadMs, out double firstFrameMs)
     {
+        firstFrameMs = 0;
         GameStatics.Reset();
         var folder = DataFolder.CreateTemporary();
         try
@@ -99,7 +101,9 @@ public static class SkirmishTable
                     if (Sampler is not null) Sampler.Recording = true;
                 }
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
+                var frameStart = clock.Elapsed.TotalMilliseconds;
                 world.RunFrame(1f / 60f);
+                if (i == 0) firstFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
                 if (Hashing && i % 50 == 0) trace = Mix(trace, world);
                 if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_FRAMEBYTES") == "1" && i % 10 == 0)
                     Console.Error.Write($"{i}:{GC.GetAllocatedBytesForCurrentThread() - b0} ");

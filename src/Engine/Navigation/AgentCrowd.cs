@@ -4,8 +4,9 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// Local avoidance for one navigation update. The moving agents are filed in the ground hash
-/// (<see cref="GroundHash"/>, shared with the physics broad phase); each pair closer than the sum of its radii is found once (from the larger agent,
-/// whose search reach covers any smaller partner) and pushed apart. A standing agent that is at its
+/// (<see cref="GroundHash"/>, shared with the physics broad phase); each pair closer than the sum of
+/// its radii is found once (from the larger agent, whose search reach covers any smaller partner) and
+/// pushed apart. A standing agent that is at its
 /// destination does not yield to a walking one, so walkers slide around it; anything else splits the
 /// push. A walker whose spot is taken stops: next to an agent standing on its destination, behind an
 /// agent stopped short of the same spot, or behind one reaching the same spot first. All of it reads

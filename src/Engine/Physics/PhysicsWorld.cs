@@ -12,6 +12,11 @@ namespace Tarnwick.Engine;
 /// The list is fixed before the first handler runs, so handlers may destroy, move, re-parent, enable
 /// or disable anything: the changes are seen at the next step, and the rest of this step's
 /// notifications are still delivered (to behaviours that are still enabled and active).</para>
+/// <para>By default every pair counts. A game that knows which pairs its handlers act on sets the
+/// others apart with the layer filter (<see cref="SetLayerContacts"/>) and the contact-group filter
+/// (<see cref="SetGroupContacts"/>, on <see cref="Collider.ContactGroup"/>); such pairs are never
+/// produced, and the broad phase skips the cells in which nothing can meet. A pair the filters leave
+/// in behaves exactly as without them.</para>
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem
 {

@@ -229,10 +229,12 @@ public class Squad : Behaviour
         var enemies = data!.GetTransformsList("enemies");
         if (enemies is not null)
         {
-            foreach (var e in enemies)
+            View(enemies);
+            for (var i = 0; i < enemies.Length; i++)
             {
+                var e = enemies[i];
                 if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
-                if (!HasStore(e, out var life) || life <= 0f) continue;
+                if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
                 var d = Vector3.Distance(e.Position, t.Position);
                 if (d < bestDistance)
                 {
@@ -301,26 +303,69 @@ public class Squad : Behaviour
     {
         var enemies = data!.GetTransformsList("enemies");
         if (enemies is null) return;
+        View(enemies);
         var keep = 0;
-        foreach (var e in enemies)
-            if (IsLivingOpponent(e)) keep++;
+        for (var k = 0; k < enemies.Length; k++)
+            if (IsLivingOpponent(k, enemies[k])) keep++;
         if (keep == enemies.Length) return;
         var kept = new Node[keep];
         var i = 0;
-        foreach (var e in enemies)
-            if (IsLivingOpponent(e)) kept[i++] = e;
+        for (var k = 0; k < enemies.Length; k++)
+            if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
         data.SetTransformsList("enemies", kept);
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
-    private bool IsLivingOpponent(Node e)
+    private bool IsLivingOpponent(int index, Node e)
     {
         if (!EngineObject.Exists(e))
         {
             stores.Remove(e);
             return false;
         }
-        return !HasStore(e, out var life) || life > 0f;
+        return !OpponentStore(index, e, out var life) || life > 0f;
+    }
+
+    // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
+    // filled as they are first read and thrown away when the store is handed a new array. A squad reads
+    // every opponent on every frame; this spares it a lookup by node for each.
+    private Node[]? viewOf;
+    private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
+    private Float?[] viewLives = Array.Empty<Float?>();
+
+    private void View(Node[] enemies)
+    {
+        if (ReferenceEquals(enemies, viewOf)) return;
+        viewOf = enemies;
+        if (viewStores.Length < enemies.Length)
+        {
+            var size = Math.Max(enemies.Length, viewStores.Length * 2);
+            viewStores = new DATA_Unit?[size];
+            viewLives = new Float?[size];
+        }
+        else Array.Clear(viewStores, 0, enemies.Length);
+    }
+
+    /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
+    private bool OpponentStore(int index, Node e, out float life)
+    {
+        var store = viewStores[index];
+        if (store is not null && StillTheStoreOf(store, e))
+        {
+            var record = viewLives[index];
+            life = record is not null ? record.value : store.GetFloat("life");
+            return true;
+        }
+        viewStores[index] = null;
+        if (!TryStore(e, out store, out var lifeRecord))
+        {
+            life = 0f;
+            return false;
+        }
+        viewStores[index] = store;
+        viewLives[index] = lifeRecord;
+        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat("life");
+        return true;
     }
 
     private void DropDestroyedMembers()
@@ -346,25 +391,37 @@ public class Squad : Behaviour
     private readonly Dictionary<Node, (DATA_Unit Store, Float? Life)> stores = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The unit's ready store (<see cref="UnitStore"/>), from the kept ones while it is still the unit's.</summary>
-    private DATA_Unit? StoreOf(Node unit)
+    private DATA_Unit? StoreOf(Node unit) => TryStore(unit, out var store, out _) ? store : null;
+
+    private bool TryStore(Node unit, out DATA_Unit store, out Float? life)
     {
-        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit)) return kept.Store;
-        var store = UnitStore(unit);
-        if (store is null) stores.Remove(unit);
-        else stores[unit] = (store, store.FloatVariable("life"));
-        return store;
+        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit))
+        {
+            (store, life) = kept;
+            return true;
+        }
+        var found = UnitStore(unit);
+        if (found is null)
+        {
+            stores.Remove(unit);
+            store = null!;
+            life = null;
+            return false;
+        }
+        store = found;
+        life = found.FloatVariable("life");
+        stores[unit] = (store, life);
+        return true;
     }
 
     /// <summary>Whether the unit has a ready store, and its "life" (read as the store's getter reads it).</summary>
     private bool HasStore(Node unit, out float life)
     {
-        var store = StoreOf(unit);
-        if (store is null)
+        if (!TryStore(unit, out var store, out var record))
         {
             life = 0f;
             return false;
         }
-        var record = stores[unit].Life;
         life = record is not null ? record.value : store.GetFloat("life");
         return true;
     }
