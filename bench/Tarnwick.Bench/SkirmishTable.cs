@@ -12,8 +12,9 @@ namespace Tarnwick.Bench;
 /// <c>battles</c> more fresh battles of the same size whose median is the steady state. Bytes per frame
 /// are the allocations of the frames only (the scene load is left out), over the last half of a
 /// steady battle's frames, when every unit has been set up and the clash is on. Prints one line:
-/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms</c>
-/// (the last two of the first battle).
+/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms
+/// warm_load_ms warm_first_frame_ms</c>: the scene load and the first frame of the first battle, then of
+/// the last steady one (compiled code by then, so they show how the load itself scales).
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does.
 /// </summary>
 public static class SkirmishTable
@@ -64,9 +65,10 @@ public static class SkirmishTable
         var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);
         var steady = new List<double>();
         long steadyBytes = 0;
+        double warmLoadMs = 0, warmFirstFrameMs = 0;
         for (var b = 0; b < battles; b++)
         {
-            steady.Add(Battle(soldiers, frames, out var bytes, out _, out _));
+            steady.Add(Battle(soldiers, frames, out var bytes, out warmLoadMs, out warmFirstFrameMs));
             steadyBytes = bytes;
         }
         if (steady.Count == 0) steady.Add(first);
@@ -74,7 +76,7 @@ public static class SkirmishTable
         Sampler?.Report(Console.Error);
         var median = steady[steady.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1}"));
+            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1} {warmLoadMs:F1} {warmFirstFrameMs:F1}"));
         return 0;
     }
 
