@@ -427,6 +427,7 @@ public sealed class World : IDisposable
 
     private void DestroyComponentNow(Component c)
     {
+        somethingDestroyed = true;
         if (c is Behaviour b)
         {
             if (b.enabledHandlerState)
