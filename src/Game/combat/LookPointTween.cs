@@ -72,6 +72,13 @@ public sealed class LookPointTween : Tween
     protected override void Apply(float eased, int loop)
     {
         if (count == 0) return;
+        // Updates come with 0 (the mover itself never ends); 1 only when it is killed with completion:
+        // then every move jumps to its end, in order, as each of them would.
+        if (eased >= 1f)
+        {
+            CompleteAll();
+            return;
+        }
         // The world's tweens advance by the frame's scaled duration, as this one is.
         var dt = point.World.Time.DeltaTime;
         for (var i = 0; i < count; i++)
@@ -91,6 +98,21 @@ public sealed class LookPointTween : Tween
             else point.Position = m.Start + (m.End - m.Start) * Easing.Evaluate(Ease.OutQuad, m.Elapsed / m.Duration);
         }
         Prune();
+    }
+
+    private void CompleteAll()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var m = ref moves[i];
+            if (!m.Begun)
+            {
+                m.Begun = true;
+                m.Start = point.Position;
+            }
+            point.Position = m.Start + (m.End - m.Start) * 1f;
+        }
+        count = 0;
     }
 
     /// <summary>Drops the finished moves and those the newest unfinished one outlasts.</summary>

@@ -75,6 +75,21 @@ public class LookPointTweenTests
         Assert.Null(Mover(world, point));
     }
 
+    [Fact]
+    public void Killing_the_point_s_tweens_with_completion_puts_it_at_the_newest_move_s_end()
+    {
+        using var host = GameTestHost.Start(_ => { });
+        var world = host.World;
+        var point = world.CreateNode("point");
+        LookPointTween.Start(world, point, new Vector3(1f, 0f, 0f), 0.5f);
+        host.RunFrame();
+        LookPointTween.Start(world, point, new Vector3(0f, 0f, 2f), 0.5f);
+        Assert.Equal(1, world.Tweens.Kill(point, complete: true));
+        Assert.Equal(new Vector3(0f, 0f, 2f), point.Position);
+        host.RunFrame();
+        Assert.Equal(new Vector3(0f, 0f, 2f), point.Position);
+    }
+
     private static LookPointTween? Mover(World world, Node point)
     {
         var list = (System.Collections.IEnumerable)typeof(TweenManager)
