@@ -15,7 +15,10 @@ namespace Tarnwick.Bench;
 /// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms
 /// warm_load_ms warm_first_frame_ms</c>: the scene load and the first frame of the first battle, then of
 /// the last steady one (compiled code by then, so they show how the load itself scales).
-/// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does.
+/// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
+/// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
+/// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
+/// measured frames allocate, TARNWICK_BENCH_CONTACTS=1 the contacts and colliders at a battle's end.
 /// </summary>
 public static class SkirmishTable
 {
@@ -102,13 +105,10 @@ public static class SkirmishTable
                     before = GC.GetAllocatedBytesForCurrentThread();
                     if (Sampler is not null) Sampler.Recording = true;
                 }
-                var b0 = GC.GetAllocatedBytesForCurrentThread();
                 var frameStart = clock.Elapsed.TotalMilliseconds;
                 world.RunFrame(1f / 60f);
                 if (i == 0) firstFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
                 if (Hashing && i % 50 == 0) trace = Mix(trace, world);
-                if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_FRAMEBYTES") == "1" && i % 10 == 0)
-                    Console.Error.Write($"{i}:{GC.GetAllocatedBytesForCurrentThread() - b0} ");
             }
             if (Sampler is not null) Sampler.Recording = false;
             var after = GC.GetAllocatedBytesForCurrentThread();
