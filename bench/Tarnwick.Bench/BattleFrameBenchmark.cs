@@ -23,7 +23,7 @@ public class BattleFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { Seed = 9, DataFolder = DataFolder.CreateTemporary() });
+        world = new World(new WorldOptions { Seed = 9 });
         navigation = world.GetSystem<NavigationWorld>();
         physics = world.GetSystem<PhysicsWorld>();
         crowd = new WanderingCrowd(world, Units, turnWalls: false, withBodies: true);

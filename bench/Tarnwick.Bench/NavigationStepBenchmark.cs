@@ -18,7 +18,7 @@ public class NavigationStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { Seed = 5, DataFolder = DataFolder.CreateTemporary() });
+        world = new World(new WorldOptions { Seed = 5 });
         navigation = world.GetSystem<NavigationWorld>();
         crowd = new WanderingCrowd(world, Agents, turnWalls: true, withBodies: false);
         navigation.NavigationStep(1f / 60f);

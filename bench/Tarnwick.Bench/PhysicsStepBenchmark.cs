@@ -51,7 +51,7 @@ public class PhysicsStepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { Seed = 3, DataFolder = DataFolder.CreateTemporary() });
+        world = new World(new WorldOptions { Seed = 3 });
         physics = world.GetSystem<PhysicsWorld>();
         if (With == Extra.SensorsApart) physics.SetLayerContacts(11, 11, false);
         var side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));

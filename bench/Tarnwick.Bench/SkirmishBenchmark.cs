@@ -24,7 +24,7 @@ public class SkirmishBenchmark
     public int Battle()
     {
         GameStatics.Reset();
-        using var world = new World(new WorldOptions { Seed = 1, DataFolder = DataFolder.CreateTemporary(), Log = new Log() });
+        using var world = new World(new WorldOptions { Seed = 1, Log = new Log() });
         SkirmishScene.Register(world, Soldiers);
         world.Scenes.LoadNow(SkirmishScene.Name);
         for (var i = 0; i < Frames; i++) world.RunFrame(1f / 60f);

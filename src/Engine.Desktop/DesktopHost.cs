@@ -62,12 +62,31 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after every frame's end, with the frame number (the benchmark and tests watch frames here).</summary>
     public Action<long>? AfterFrame { get; set; }
 
+    /// <summary>Why <see cref="Open"/> could not open the window; none when it did or was not tried.</summary>
+    public string? WindowError { get; private set; }
+
+    /// <summary>Whether the capture of <see cref="DesktopOptions.ScreenshotFrame"/> was written; none until that frame ran.</summary>
+    public bool? ScreenshotWritten { get; private set; }
+
     /// <summary>Opens the window and loads the drawing resources; false (with a log line) when there is no display.</summary>
     public bool Open()
     {
         if (windowOpen) return true;
         var log = World.Log;
-        RaylibLog.RouteTo(log);
+        // Without a display server the native library crashes the process: ask first, without it.
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            WindowError = why;
+            log.Error($"Window: could not open a window: {why}.");
+            return false;
+        }
+        try { RaylibLog.RouteTo(log); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            WindowError = $"the graphics library could not be loaded ({e.Message})";
+            log.Error($"Window: could not open a window: {WindowError}.");
+            return false;
+        }
         ConfigFlags flags = 0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -75,7 +94,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error("Window: could not open a window (no display?).");
+            WindowError = "the display refused the window";
+            log.Error($"Window: could not open a window: {WindowError}.");
             return false;
         }
         windowOpen = true;
@@ -139,15 +159,15 @@ public sealed class DesktopHost : IDisposable
         var height = Raylib.GetRenderHeight();
         // A drawing fault costs one frame's picture, never the run.
         try { renderer!.Draw(World, width, height, drawEffects); }
-        catch (Exception e) { World.Log.Error($"Renderer: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { World.Log.Error($"Renderer: {HandlerError.Describe(e)}"); }
         try { ui!.Draw(World, height); }
-        catch (Exception e) { World.Log.Error($"Interface renderer: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { World.Log.Error($"Interface renderer: {HandlerError.Describe(e)}"); }
         var t2 = Stopwatch.GetTimestamp();
         if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
         {
             var s = LastStats;
             World.Log.Info($"Frame {frame}: {s.Instances} instances, {s.Triangles} triangles, {s.DrawCalls} draw calls, {s.Models} models, {s.Sprites} sprites, {s.Shadows} shadows, {effects?.LastParticleCount ?? 0} particles, {effects?.LastTrailCount ?? 0} trails, {ui?.LastItemCount ?? 0} interface items, {s.Culled} culled.");
-            FrameCapture.WritePng(shot, World.Log);
+            ScreenshotWritten = FrameCapture.WritePng(shot, World.Log);
         }
         WriteRequestedCaptures();
         Raylib.EndDrawing();

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Tarnwick.Engine.Desktop;
 
-/// <summary>The fragment stage shared by the mesh and soldier shaders: one directional light with a soft wrap and a sky/ground ambient term.</summary>
+/// <summary>The fragment stage shared by the mesh and rigged-model shaders: one directional light with a soft wrap and a sky/ground ambient term.</summary>
 public static class LitShading
 {
     private const string Shade = """

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Tarnwick.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's renderers from its main camera: mesh drawers batched by mesh kind and soldiers by
-/// unit kind, one instanced call each; soft ground shadows when the world's shadows are on; then the
+/// Draws a world's renderers from its main camera: mesh drawers batched by mesh kind and rigged
+/// models by model kind, one instanced call each; soft ground shadows when the world's shadows are on; then the
 /// world sprites back to front.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
@@ -16,8 +16,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly InstancedShader shader = new();
     private readonly InstanceBatch[] batches;
-    private readonly UnitRenderer units;
-    private readonly Matrix4x4[] groupMatrices = new Matrix4x4[UnitModelRig.GroupCount];
+    private readonly RiggedModelRenderer models;
+    private readonly Matrix4x4[] groupMatrices = [Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity];
     private readonly List<ShadowBlob> shadows = new();
     private readonly List<SpriteDraw> spriteDraws = new();
     private readonly SpriteMaskLookup maskLookup = new();
@@ -31,12 +31,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         batches = new InstanceBatch[Enum.GetValues<MeshKind>().Length];
         for (var i = 0; i < batches.Length; i++) batches[i] = new InstanceBatch();
         if (!shader.IsValid) log.Error("Renderer: the mesh shader did not compile; meshes will not be lit.");
-        units = new UnitRenderer(log);
+        models = new RiggedModelRenderer(log);
     }
 
     public SpriteTextures Textures { get; }
 
-    /// <summary>Soldiers shorter than this on screen (pixels) are drawn with the far model; 0 draws every soldier near.</summary>
+    /// <summary>Models shorter than this on screen (pixels) are drawn with their far detail; 0 draws every model near.</summary>
     public float FarDetailBelowPixels { get; set; } = 64f;
 
     public FrameStats Stats { get; private set; }
@@ -76,7 +76,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var shadowShift = new Vector3(lightDirection.X, 0, lightDirection.Z) * 0.35f;
 
         foreach (var b in batches) b.Clear();
-        units.Clear();
+        models.Clear();
         shadows.Clear();
         CollectMeshes(registry, view, shadowsOn, settings.GroundHeight, ref stats);
         CollectModels(registry, view, new DetailPicker(camera, height, FarDetailBelowPixels), shadowsOn, shadowShift, ref stats);
@@ -100,7 +100,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             stats.Instances += batch.Count;
             stats.Triangles += batch.Count * meshes.TriangleCount((MeshKind)i);
         }
-        units.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
+        models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -158,15 +158,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             var feet = new Vector3(world.M41, world.M42, world.M43);
             var scale = node.LossyScale;
             var size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            // The pike reaches 3 units up and 2 ahead: a sphere of 2.6 around the chest holds every kind.
-            if (!view.Sees(feet + new Vector3(0, 1.2f * size, 0), 2.6f * size))
+            var kind = model.Kind;
+            if (kind is null) continue;
+            if (!view.Sees(Vector3.Transform(kind.CullCentre, world), kind.CullRadius * size))
             {
                 stats.Culled++;
                 continue;
             }
             var pose = model.CurrentPose;
-            UnitModelRig.EvaluateGroups(model.Kind, pose, groupMatrices);
-            units.Add(model.Kind, detail.For(feet, size), world, groupMatrices, model.TeamColor);
+            kind.EvaluateGroups(pose, groupMatrices);
+            models.Add(kind, detail.For(feet, kind.Height * size), world, groupMatrices, model.Tint);
             stats.Models++;
             if (!shadowsOn || !model.CastShadows) continue;
             var sink = float.IsFinite(pose.Sink) ? Math.Clamp(pose.Sink, 0f, 1f) : 0f;
@@ -174,7 +175,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (sink >= 1f) continue;
             // A fallen body lies behind its feet: stretch the shadow back along it.
             var back = -VectorMath.Normalized(VectorMath.Flat(node.Forward)) * (0.8f * fall * size);
-            var radius = 0.62f * size;
+            var radius = kind.ShadowRadius * size;
             shadows.Add(new ShadowBlob(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, node.Forward, 1f + 0.9f * fall));
         }
     }
@@ -312,12 +313,12 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        units.Dispose();
+        models.Dispose();
         shader.Dispose();
         meshes.Dispose();
     }
 
-    /// <summary>Chooses a soldier's detail from how tall it appears on screen.</summary>
+    /// <summary>Chooses a model's detail from how tall it appears on screen.</summary>
     private readonly struct DetailPicker
     {
         private readonly Vector3 position, forward;
@@ -335,12 +336,13 @@ public sealed unsafe class WorldRenderer : IDisposable
                 : screenHeight / (2f * MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad * 0.5f));
         }
 
-        public UnitDetail For(Vector3 feet, float scale)
+        /// <param name="worldHeight">How tall the model stands in world units.</param>
+        public ModelDetail For(Vector3 feet, float worldHeight)
         {
-            if (threshold <= 0f) return UnitDetail.Near;
-            var height = 1.8f * scale * pixelsPerUnitAtOne;
+            if (threshold <= 0f) return ModelDetail.Near;
+            var height = worldHeight * pixelsPerUnitAtOne;
             if (!orthographic) height /= MathF.Max(0.1f, Vector3.Dot(feet - position, forward));
-            return height < threshold ? UnitDetail.Far : UnitDetail.Near;
+            return height < threshold ? ModelDetail.Far : ModelDetail.Near;
         }
     }
 

@@ -30,11 +30,16 @@ namespace Tarnwick;
 /// <item>focus=, min=, size=: a window focus, minimise or framebuffer size change reported in that frame.</item>
 /// </list>
 /// Numbers use the invariant culture; durations and positions are written in round-trip form.
+/// A line may be at most <see cref="MaxLineLength"/> characters long; screen sizes follow the rule of
+/// --window-size. Error messages quote at most a short, escaped excerpt of a bad line.
 /// </summary>
 public sealed class InputRecording
 {
     public const string Magic = "tarnwick-input";
     public const int Version = 1;
+
+    /// <summary>The longest line read; a frame line takes about 60 characters.</summary>
+    public const int MaxLineLength = 4096;
 
     public string? Scene { get; set; }
 
@@ -58,17 +63,20 @@ public sealed class InputRecording
         var recording = new InputRecording();
         var sawMagic = false;
         var lineNumber = 0;
-        while (reader.ReadLine() is { } raw)
+        var buffer = new StringBuilder(128);
+        while (ReadLine(reader, buffer) is { } raw)
         {
             lineNumber++;
+            if (raw.Length > MaxLineLength)
+                throw new FormatException($"{OneLine.Excerpt(source, 200)}:{lineNumber}: the line is longer than {MaxLineLength} characters (it starts '{OneLine.Excerpt(raw)}')");
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            FormatException Bad(string why) => new($"{source}:{lineNumber}: {why} (line: '{line}')");
+            FormatException Bad(string why) => new($"{OneLine.Excerpt(source, 200)}:{lineNumber}: {why} (line: '{OneLine.Excerpt(line)}')");
             if (!sawMagic)
             {
                 if (parts.Length != 2 || parts[0] != Magic) throw Bad($"expected the first line '{Magic} {Version}'");
-                if (parts[1] != Version.ToString(CultureInfo.InvariantCulture)) throw Bad($"version {parts[1]} is not supported (only {Version})");
+                if (parts[1] != Version.ToString(CultureInfo.InvariantCulture)) throw Bad($"version {OneLine.Excerpt(parts[1], 12)} is not supported (only {Version})");
                 sawMagic = true;
                 continue;
             }
@@ -85,22 +93,41 @@ public sealed class InputRecording
                     continue;
                 case "screen" when recording.Frames.Count == 0:
                     if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1)
-                        throw Bad("'screen' takes a width and a height in pixels");
+                        || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || !LaunchCommandLine.SideInRange(w, h))
+                        throw Bad($"'screen' takes a width and a height, each a whole number of pixels from {LaunchCommandLine.MinScreenSide} to {LaunchCommandLine.MaxScreenSide}");
                     recording.ScreenWidth = w;
                     recording.ScreenHeight = h;
                     continue;
             }
             recording.Frames.Add(ParseFrame(parts, Bad));
         }
-        if (!sawMagic) throw new FormatException($"{source}: empty file; expected the first line '{Magic} {Version}'");
+        if (!sawMagic) throw new FormatException($"{OneLine.Excerpt(source, 200)}: empty file; expected the first line '{Magic} {Version}'");
         return recording;
+    }
+
+    /// <summary>One line without its end; at most a little more than <see cref="MaxLineLength"/> characters are read, so an endless line cannot fill the memory.</summary>
+    private static string? ReadLine(TextReader reader, StringBuilder buffer)
+    {
+        buffer.Clear();
+        while (true)
+        {
+            var c = reader.Read();
+            if (c < 0) return buffer.Length == 0 ? null : buffer.ToString();
+            if (c == '\n') return buffer.ToString();
+            if (c == '\r')
+            {
+                if (reader.Peek() == '\n') reader.Read();
+                return buffer.ToString();
+            }
+            buffer.Append((char)c);
+            if (buffer.Length > MaxLineLength) return buffer.ToString();
+        }
     }
 
     private static RecordedFrame ParseFrame(string[] parts, Func<string, FormatException> bad)
     {
         if (parts.Length < 4) throw bad("a frame needs a duration, the pointer state and the pointer position");
-        if (!TryFloat(parts[0], out var duration) || duration < 0f) throw bad($"'{parts[0]}' is not a frame duration in seconds");
+        if (!TryFloat(parts[0], out var duration) || duration < 0f) throw bad($"'{OneLine.Excerpt(parts[0], 20)}' is not a frame duration in seconds");
         var pointer = parts[1];
         bool down = false, wentDown = false, wentUp = false;
         if (pointer != ".")
@@ -112,7 +139,7 @@ public sealed class InputRecording
                     case 'D': down = true; break;
                     case '+': wentDown = true; break;
                     case '-': wentUp = true; break;
-                    default: throw bad($"'{pointer}' is not a pointer state (use D, +, - or .)");
+                    default: throw bad($"'{OneLine.Excerpt(pointer, 20)}' is not a pointer state (use D, +, - or .)");
                 }
             }
         }
@@ -128,7 +155,7 @@ public sealed class InputRecording
             else if (p is "focus=0" or "focus=1") focus = p[^1] == '1';
             else if (p is "min=0" or "min=1") minimized = p[^1] == '1';
             else if (p.StartsWith("size=", StringComparison.Ordinal)) size = Size(p[5..], bad);
-            else throw bad($"unknown field '{p}'");
+            else throw bad($"unknown field '{OneLine.Excerpt(p, 20)}'");
         }
         return new RecordedFrame(duration, down, wentDown, wentUp, new Vector2(x, y), held, pressed, focus, minimized, size);
     }
@@ -137,9 +164,9 @@ public sealed class InputRecording
     {
         var wh = text.Split('x');
         if (wh.Length == 2 && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+            && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && LaunchCommandLine.SideInRange(w, h))
             return (w, h);
-        throw bad($"'size={text}' is not a framebuffer size like size=720x1280");
+        throw bad($"'size={OneLine.Excerpt(text, 20)}' is not a framebuffer size like size=720x1280 (each side from {LaunchCommandLine.MinScreenSide} to {LaunchCommandLine.MaxScreenSide} pixels)");
     }
 
     private static int[] Keys(string list, Func<string, FormatException> bad)
@@ -148,7 +175,7 @@ public sealed class InputRecording
         var items = list.Split(',');
         var codes = new int[items.Length];
         for (var i = 0; i < items.Length; i++)
-            if (!int.TryParse(items[i], NumberStyles.None, CultureInfo.InvariantCulture, out codes[i])) throw bad($"'{items[i]}' is not a key code");
+            if (!int.TryParse(items[i], NumberStyles.None, CultureInfo.InvariantCulture, out codes[i])) throw bad($"'{OneLine.Excerpt(items[i], 20)}' is not a key code");
         return codes;
     }
 
@@ -163,6 +190,7 @@ public sealed class InputRecording
         if (scene is not null) writer.WriteLine("scene " + scene);
         if (seed is { } s) writer.WriteLine("seed " + s.ToString(CultureInfo.InvariantCulture));
         writer.WriteLine(FormattableString.Invariant($"screen {screenWidth} {screenHeight}"));
+        writer.Flush();
     }
 
     public static string FormatFrame(in RecordedFrame frame)

@@ -13,6 +13,30 @@ public static class LaunchCommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>The line that follows every usage error.</summary>
+    public const string HelpHint = "Run 'tarnwick --help' for the options.";
+
+    /// <summary>The shortest frame duration: a millisecond (shorter frames only make the clocks' rounding dominate).</summary>
+    public const double MinFrameDuration = 0.001;
+
+    /// <summary>Window and recorded-screen sides, in pixels.</summary>
+    public const int MinScreenSide = 64, MaxScreenSide = 8192;
+
+    /// <summary>Writes a usage error: one line, then the hint; gives the exit code.</summary>
+    public static int Fail(TextWriter error, string message)
+    {
+        try
+        {
+            error.WriteLine("tarnwick: " + OneLine.Message(message));
+            error.WriteLine(HelpHint);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A closed standard error: the exit code still tells.
+        }
+        return UsageError;
+    }
+
     /// <summary>Parses the arguments: options to run with, or an exit code when the program should stop here.</summary>
     public static (LaunchOptions? Options, int ExitCode) Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -38,8 +62,12 @@ public static class LaunchCommandLine
             CustomParser = r => (int)(Whole(r, "--seed", min: int.MinValue, max: int.MaxValue) ?? 1),
         };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, logs and captures (else TARNWICK_DATA_DIR, else the per-user data folder).", HelpName = "DIR" };
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError("--data-dir needs a folder path, not a blank one.");
+        });
         var scene = new Option<string?>("--scene") { Description = "Start in this scene.", HelpName = "NAME" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Capture a frame to this PNG file (window mode).", HelpName = "PATH" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Capture a frame to this PNG file (window mode; only PNG is written, the path must end in .png).", HelpName = "PATH" };
         var screenshotFrame = new Option<long>("--screenshot-frame")
         {
             Description = "The frame to capture, counting from 1.",
@@ -60,17 +88,20 @@ public static class LaunchCommandLine
         size.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && !TryParseSize(r.Tokens[^1].Value, out _, out _))
-                r.AddError($"--window-size must look like 720x1280, not '{r.Tokens[^1].Value}'.");
+                r.AddError($"--window-size must look like 720x1280: WIDTHxHEIGHT, each a whole number of pixels from {MinScreenSide} to {MaxScreenSide}, not '{OneLine.Excerpt(r.Tokens[^1].Value)}'.");
         });
 
         var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer, keys) to this text file (window mode).", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included; the run ends with the recording.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included, in the recorded scene unless --scene is given; the run ends with the recording or the battle.", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines (every unit's state change)." };
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
         };
-        var result = root.Parse(args);
+        root.Options.Add(verbose);
+        // No "@file" response files: an argument is what it says, never the contents of some file.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction help)
         {
             result.InvocationConfiguration.Output = output;
@@ -83,12 +114,8 @@ public static class LaunchCommandLine
             result.InvocationConfiguration.Output = output;
             return (null, result.Invoke());
         }
-        if (result.Errors.Count > 0)
-        {
-            foreach (var e in result.Errors) error.WriteLine("tarnwick: " + e.Message);
-            error.WriteLine("Run 'tarnwick --help' for the options.");
-            return (null, UsageError);
-        }
+        // The first error is the one to fix first; the others often follow from it.
+        if (result.Errors.Count > 0) return (null, Fail(error, result.Errors[0].Message));
 
         var options = new LaunchOptions
         {
@@ -105,6 +132,7 @@ public static class LaunchCommandLine
             Soldiers = result.GetValue(soldiers),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
+            Verbose = result.GetValue(verbose),
         };
         if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
 
@@ -116,11 +144,9 @@ public static class LaunchCommandLine
         else if (options.Headless && options.RecordPath is not null) conflict = "--record needs the window's input; it cannot be combined with --headless.";
         else if (options.BenchRender && (options.RecordPath is not null || options.ReplayPath is not null)) conflict = "--bench-render cannot be combined with --record or --replay.";
         else if (options.RecordPath is { Length: 0 } || options.ReplayPath is { Length: 0 }) conflict = "--record and --replay need a file path.";
-        if (conflict is not null)
-        {
-            error.WriteLine("tarnwick: " + conflict);
-            return (null, UsageError);
-        }
+        else if (options.ScreenshotPath is { } shotPath && !shotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            conflict = $"--screenshot writes PNG files only; give a path ending in .png, not '{OneLine.Excerpt(shotPath)}'.";
+        if (conflict is not null) return (null, Fail(error, conflict));
         return (options, 0);
     }
 
@@ -129,7 +155,7 @@ public static class LaunchCommandLine
         var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
         {
-            r.AddError($"{name} expects a whole number, not '{text}'.");
+            r.AddError($"{name} expects a whole number, not '{OneLine.Excerpt(text)}'.");
             return null;
         }
         if (v < min || v > max)
@@ -145,12 +171,15 @@ public static class LaunchCommandLine
         var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
         var max = Engine.GameTime.MaxFrameDuration;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
-            r.AddError($"--dt expects a number of seconds, not '{text}'.");
-        else if (v <= 0 || v > max)
-            r.AddError($"--dt must be greater than 0 and at most {max.ToString("0.###", CultureInfo.InvariantCulture)} seconds, not {text}.");
+            r.AddError($"--dt expects a number of seconds, not '{OneLine.Excerpt(text)}'.");
+        else if (v < MinFrameDuration || v > max)
+            r.AddError($"--dt must be from {MinFrameDuration.ToString("0.###", CultureInfo.InvariantCulture)} to {max.ToString("0.###", CultureInfo.InvariantCulture)} seconds, not {OneLine.Excerpt(text)}.");
         else return v;
         return LaunchOptions.DefaultFrameDuration;
     }
+
+    /// <summary>True for a window or recorded-screen size both sides of which are allowed.</summary>
+    public static bool SideInRange(int width, int height) => width is >= MinScreenSide and <= MaxScreenSide && height is >= MinScreenSide and <= MaxScreenSide;
 
     private static bool TryParseSize(string s, out int width, out int height)
     {
@@ -159,6 +188,6 @@ public static class LaunchCommandLine
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+            && SideInRange(width, height);
     }
 }

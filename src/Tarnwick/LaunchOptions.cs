@@ -40,6 +40,9 @@ public sealed record LaunchOptions
     /// <summary>Play the input recorded in this file back, frame durations included (both modes).</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Also write debug lines (every unit's state change) to the log.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Window width and height (window mode).</summary>
     public int Width { get; init; } = 720;
 

@@ -21,35 +21,26 @@ public static class Launcher
         var (options, exitCode) = LaunchCommandLine.Parse(args, output, error);
         if (options is null) return exitCode;
 
-        string dataFolder;
-        try { dataFolder = DataFolder.Resolve(options.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"tarnwick: cannot use the data folder '{options.DataDir}': {e.Message}");
-            return LaunchCommandLine.UsageError;
-        }
+        if (!LaunchGuards.TryDataFolder(options, error, out var dataFolder, out var folderLock)) return LaunchCommandLine.UsageError;
+        using var heldFolder = folderLock;
 
         InputRecording? recording = null;
         if (options.ReplayPath is { } replayPath)
         {
-            try { recording = InputRecording.Load(replayPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                error.WriteLine($"tarnwick: cannot replay '{replayPath}': {e.Message}");
-                return LaunchCommandLine.UsageError;
-            }
+            recording = LaunchGuards.LoadReplay(replayPath, error);
+            if (recording is null) return LaunchCommandLine.UsageError;
             // The recorded screen decides where the pointer's rays meet the ground.
             options = options with { Width = recording.ScreenWidth, Height = recording.ScreenHeight };
         }
 
-        var log = new Log { EchoToConsole = true };
-        log.OpenFile(Path.Combine(dataFolder, LogFileName));
+        var log = LaunchGuards.OpenLog(options, folderLock);
         var wall = Stopwatch.StartNew();
         using var world = new World(new WorldOptions
         {
             Seed = options.Seed,
             DataFolder = dataFolder,
             Log = log,
+            ReadOnlyPreferences = !folderLock.OwnsFolder,
             // Headless runs are repeatable: their "real" time is the simulated time.
             RealClock = options.Headless ? null : () => wall.Elapsed.TotalSeconds,
             ScreenWidth = options.Width,
@@ -58,11 +49,12 @@ public static class Launcher
         GameContent.Register(world, options.Soldiers);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
 
-        var scene = options.Scene ?? GameContent.StartScene;
+        // A replay runs in the scene it was recorded in unless --scene says otherwise.
+        var scene = options.Scene ?? recording?.Scene ?? GameContent.StartScene;
         if (!world.Scenes.Exists(scene))
         {
-            error.WriteLine($"tarnwick: there is no scene named '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}.");
-            return LaunchCommandLine.UsageError;
+            var from = options.Scene is null && recording?.Scene is not null ? $" (named by the recording '{OneLine.Excerpt(options.ReplayPath!, 200)}')" : "";
+            return LaunchCommandLine.Fail(error, $"there is no scene named '{OneLine.Excerpt(scene)}'{from}. Scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}.");
         }
         log.Info($"Tarnwick: scene '{scene}', seed {options.Seed}, data folder '{dataFolder}', {(options.Headless ? "headless" : "window")}.");
 
@@ -87,18 +79,16 @@ public static class Launcher
         var dt = (float)options.FrameDuration;
         world.Scenes.LoadNow(scene);
         long frames = 0;
-        IBattleReport? report = null;
+        var battle = new BattleWatch(world);
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
             world.RunFrame(dt, replay);
             frames++;
             // A battle that is over ends the run by itself.
-            if (report is not EngineObject live || !EngineObject.Exists(live)) report = world.FindComponent<IBattleReport>();
-            if (report is not null && report.BattleOver) break;
+            if (battle.BattleOver) break;
         }
-        Finish(world, options, frames, clock.Elapsed.TotalSeconds, output);
-        return 0;
+        return Finish(world, options, frames, clock.Elapsed.TotalSeconds, output) ? 0 : Failure;
     }
 
     private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, TextWriter output)
@@ -132,22 +122,31 @@ public static class Launcher
         using var recording = recorder;
         if (!opened) return Failure;
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
+        // A replay ends with its battle exactly as a headless run does, so both print the same line.
+        var battle = replay is null ? null : new BattleWatch(world);
         host.AfterFrame = _ =>
         {
-            if (stop.Requested) host.RequestStop();
+            if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
         };
         var frames = host.Run(scene);
-        Finish(world, options, frames, host.WallSeconds, output);
-        return 0;
+        var code = 0;
+        if (screenshot is not null && host.ScreenshotWritten != true)
+        {
+            world.Log.Error(host.ScreenshotWritten is null
+                ? $"Capture: the run ended after {frames} frames, before frame {options.ScreenshotFrame}; '{screenshot}' was not written."
+                : $"Capture: '{screenshot}' was not written.");
+            code = Failure;
+        }
+        return Finish(world, options, frames, host.WallSeconds, output) ? code : Failure;
     }
 
-    private static void Finish(World world, LaunchOptions options, long frames, double wallSeconds, TextWriter output)
+    /// <summary>Logs the end of the run and prints its summary; false when the summary could not be written.</summary>
+    private static bool Finish(World world, LaunchOptions options, long frames, double wallSeconds, TextWriter output)
     {
         world.Log.Info($"Tarnwick: ran {frames} frames in {wallSeconds:0.###} s.");
+        var written = !options.PrintsSummary || LaunchGuards.TryWriteSummary(output, RunSummary.From(world, frames, wallSeconds).ToJson(), world.Log);
         world.Log.Flush();
-        if (!options.PrintsSummary) return;
-        output.WriteLine(RunSummary.From(world, frames, wallSeconds).ToJson());
-        output.Flush();
+        return written;
     }
 
     /// <summary>Ctrl+C ends the run after the current frame, so the summary is still printed.</summary>

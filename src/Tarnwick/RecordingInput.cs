@@ -33,8 +33,8 @@ public sealed class RecordingInput : IInputSource, IDisposable
         inner.Sample(sample, frame);
         writer.WriteLine(InputRecording.FormatFrame(RecordedFrame.From(sample, world.Time.UnscaledDeltaTime)));
         FramesWritten++;
-        // A crash or a killed window still leaves the frames so far on disk.
-        if (FramesWritten % 60 == 0) writer.Flush();
+        // Handed to the system every frame: a crash or a killed game loses at most the frame being run.
+        writer.Flush();
     }
 
     public void Dispose() => writer.Dispose();

@@ -5,7 +5,7 @@ public static class TestWorld
 {
     public static HeadlessHost Create(Action<World>? scene = null, int seed = 1)
     {
-        var host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary() });
+        var host = new HeadlessHost(new WorldOptions { Seed = seed });
         host.World.Scenes.Register("Test", scene ?? (_ => { }));
         host.Start("Test");
         return host;

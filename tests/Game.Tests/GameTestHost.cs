@@ -13,7 +13,7 @@ public static class GameTestHost
     public static HeadlessHost Start(Action<World> scene, int seed = 1, float frame = Frame)
     {
         GameStatics.Reset();
-        var host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary() })
+        var host = new HeadlessHost(new WorldOptions { Seed = seed })
         {
             FrameDuration = frame,
         };
@@ -22,12 +22,15 @@ public static class GameTestHost
         return host;
     }
 
-    /// <summary>Info lines of the log in order (the store's "old -> new" lines among them).</summary>
-    public static List<string> Lines(this World world, LogLevel level = LogLevel.Info)
+    /// <summary>
+    /// Lines of the log in order: by default the info and debug lines (the store's "old -> new" lines
+    /// are debug lines), else those of one level.
+    /// </summary>
+    public static List<string> Lines(this World world, LogLevel? level = null)
     {
         var list = new List<string>();
         foreach (var l in world.Log.Lines)
-            if (l.Level == level) list.Add(l.Message);
+            if (level is { } only ? l.Level == only : l.Level is LogLevel.Info or LogLevel.Debug) list.Add(l.Message);
         return list;
     }
 

@@ -8,8 +8,6 @@ namespace Tarnwick.Game.Tests;
 /// <summary>Unit trees laid out the way the presets expect them.</summary>
 public static class UnitFixtures
 {
-    public const int UnitLayer = 10;
-
     /// <summary>
     /// root (layer 10) → "unit", "shadow", "DamagePoint" → "lookat", and "data" carrying the preset
     /// <typeparamref name="TStore"/>. With <paramref name="withCombat"/> an <see cref="AutoAttack"/> sits
@@ -19,7 +17,7 @@ public static class UnitFixtures
         where TStore : DATA, new()
     {
         var root = world.CreateNode(name, parent);
-        root.Layer = UnitLayer;
+        root.Layer = GameLayers.Units;
         root.Position = position;
         world.CreateNode("unit", root);
         world.CreateNode("shadow", root);

@@ -3,6 +3,7 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class InputRecordingTests
 {
     private const string Header = "tarnwick-input 1\nscene Sandbox\nseed 3\nscreen 640 960\n";
@@ -50,6 +51,9 @@ public class InputRecordingTests
     [InlineData(Header + "0.016 D 1 2 mouse=3\n", "unknown field")]
     [InlineData(Header + "0.016 D 1 2 size=12\n", "not a framebuffer size")]
     [InlineData("tarnwick-input 1\nscreen 0 100\n", "'screen' takes")]
+    [InlineData("tarnwick-input 1\nscreen 2147483647 2147483647\n", "'screen' takes a width and a height, each a whole number of pixels from 64 to 8192")]
+    [InlineData("tarnwick-input 1\nscreen 8193 100\n", "from 64 to 8192")]
+    [InlineData(Header + "0.016 D 1 2 size=2147483647x2147483647\n", "each side from 64 to 8192 pixels")]
     public void A_malformed_recording_names_the_file_the_line_and_the_fault(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => Parse(text));
@@ -82,7 +86,7 @@ public class InputRecordingTests
     public void A_replay_gives_the_world_the_recorded_durations_pointer_keys_and_screen()
     {
         var recording = Parse("tarnwick-input 1\nscreen 640 960\n0.02 D+ 10 20 p=122\n0.05 D 30 40\n0.01 - 30 40\n0.03 +- 50 60\n0.03 . 50 60\n");
-        using var world = new World(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        using var world = new World(new WorldOptions());
         Probe probe = null!;
         world.Scenes.Register("Probe", w => probe = w.CreateNode("probe").AddComponent<Probe>());
         world.Scenes.LoadNow("Probe");
@@ -107,7 +111,7 @@ public class InputRecordingTests
     {
         var path = Path.Combine(ProgramRun.TemporaryFolder(), "run.replay");
         var device = new ScriptedInput();
-        using (var world = new World(new WorldOptions { DataFolder = DataFolder.CreateTemporary() }))
+        using (var world = new World(new WorldOptions()))
         {
             world.Scenes.Register("Empty", _ => { });
             world.Scenes.LoadNow("Empty");

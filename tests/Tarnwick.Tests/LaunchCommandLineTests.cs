@@ -1,5 +1,6 @@
 namespace Tarnwick.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class LaunchCommandLineTests
 {
     private static (LaunchOptions? Options, int Code, string Error) Parse(params string[] args)
@@ -54,14 +55,22 @@ public class LaunchCommandLineTests
     [InlineData("--frames", "")]
     [InlineData("--frames -1", "--frames must be 0 or more")]
     [InlineData("--frames 1.5", "--frames expects a whole number")]
-    [InlineData("--dt 0", "--dt must be greater than 0")]
-    [InlineData("--dt 2", "--dt must be greater than 0 and at most 0.333")]
+    [InlineData("--dt 0", "--dt must be from 0.001 to 0.333 seconds, not 0.")]
+    [InlineData("--dt 2", "--dt must be from 0.001 to 0.333 seconds, not 2.")]
+    [InlineData("--dt 1e-300", "--dt must be from 0.001 to 0.333 seconds, not 1e-300.")]
     [InlineData("--dt fast", "--dt expects a number of seconds, not 'fast'")]
     [InlineData("--seed 4000000000", "--seed must be between")]
     [InlineData("--screenshot-frame 0", "--screenshot-frame must be 1 or more")]
     [InlineData("--soldiers 0", "--soldiers must be between 1 and 2000")]
     [InlineData("--soldiers many", "--soldiers expects a whole number")]
     [InlineData("--window-size 720by1280", "--window-size must look like 720x1280")]
+    [InlineData("--window-size 32x32", "each a whole number of pixels from 64 to 8192, not '32x32'")]
+    [InlineData("--window-size 2147483647x2147483647", "each a whole number of pixels from 64 to 8192")]
+    [InlineData("--screenshot x.jpg", "--screenshot writes PNG files only; give a path ending in .png, not 'x.jpg'")]
+    [InlineData("--screenshot shot", "--screenshot writes PNG files only")]
+    [InlineData("@/etc/passwd", "Unrecognized command or argument '@/etc/passwd'")]
+    [InlineData("--record a.txt --replay b.txt", "--record and --replay cannot be combined")]
+    [InlineData("--frobnicate --dt 0", "Unrecognized command or argument '--frobnicate'")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --bench-render", "--bench-render needs the window")]
     [InlineData("stray", "Unrecognized command or argument 'stray'")]
@@ -71,6 +80,53 @@ public class LaunchCommandLineTests
         Assert.Null(options);
         Assert.Equal(LaunchCommandLine.UsageError, code);
         Assert.Contains(message, error);
+        AssertOneLineAndTheHint(error);
+    }
+
+    /// <summary>Every usage error: one line naming the fault, then the help hint, and nothing else.</summary>
+    private static void AssertOneLineAndTheHint(string error)
+    {
+        var lines = error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 2, error);
+        Assert.StartsWith("tarnwick: ", lines[0]);
+        Assert.Equal(LaunchCommandLine.HelpHint, lines[1]);
+    }
+
+    /// <summary>Arguments that cannot be written as one space-separated line.</summary>
+    public static TheoryData<string[], string> OddArguments => new()
+    {
+        { ["--data-dir", ""], "--data-dir needs a folder path, not a blank one." },
+        { ["--data-dir", "   "], "--data-dir needs a folder path, not a blank one." },
+        { ["--frames", "1\n2"], "--frames expects a whole number, not '1\\n2'." },
+        { ["--scene\u001b[2J"], "'--scene\\x1b[2J'" },
+        { ["--frames", new string('9', 5000)], "…" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddArguments))]
+    public void Odd_arguments_give_one_escaped_line_and_the_hint(string[] args, string message)
+    {
+        var (options, code, error) = Parse(args);
+        Assert.Null(options);
+        Assert.Equal(LaunchCommandLine.UsageError, code);
+        Assert.Contains(message, error);
+        AssertOneLineAndTheHint(error);
+        Assert.True(error.Length < 600, $"{error.Length} characters");
+    }
+
+    [Fact]
+    public void A_response_file_is_never_read()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "--headless\nsecret-line-of-the-file\n");
+            var (options, code, error) = Parse("@" + file);
+            Assert.Null(options);
+            Assert.Equal(LaunchCommandLine.UsageError, code);
+            Assert.DoesNotContain("secret-line-of-the-file", error);
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class RunSummaryTests
     [InlineData(BattleOutcome.None, "none")]
     public void A_battle_report_in_the_scene_adds_the_counts_and_the_outcome(BattleOutcome outcome, string expected)
     {
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        using var host = new HeadlessHost(new WorldOptions());
         host.World.Scenes.Register("Battle", w => w.CreateNode("Watcher").AddComponent(new Watcher { FriendlyUnits = 12, EnemyUnits = 3, Outcome = outcome }));
         host.Start("Battle");
         host.RunFrames(30);

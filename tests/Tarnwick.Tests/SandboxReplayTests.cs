@@ -9,19 +9,22 @@ using Tarnwick.Game.Content.Sandbox;
 namespace Tarnwick.Tests;
 
 /// <summary>The committed Sandbox recording, played back headless: march to the cage, free the captives, win.</summary>
+[Collection(GameStaticsCollection.Name)]
 public class SandboxReplayTests
 {
-    public static string ReplayPath
+    public static string ReplayPath => ReplayFile("sandbox-victory.replay");
+
+    /// <summary>The summary line the replay gave when it was last accepted, without its wall-clock field.</summary>
+    public static string ExpectedSummaryPath => ReplayFile("sandbox-victory.summary");
+
+    private static string ReplayFile(string name)
     {
-        get
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "tests", "replays", "sandbox-victory.replay");
-                if (File.Exists(candidate)) return candidate;
-            }
-            throw new FileNotFoundException("tests/replays/sandbox-victory.replay not found above " + AppContext.BaseDirectory);
+            var candidate = Path.Combine(dir.FullName, "tests", "replays", name);
+            if (File.Exists(candidate)) return candidate;
         }
+        throw new FileNotFoundException($"tests/replays/{name} not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
@@ -37,6 +40,9 @@ public class SandboxReplayTests
         }
         // Apart from the wall-clock field the two lines are the same, character for character.
         Assert.Equal(RunSummary.WithoutWallClock(lines[0]), RunSummary.WithoutWallClock(lines[1]));
+        // And the same as the stored line: a change to the simulation shows here even when it is deterministic.
+        // When the change is intended, the new line (without "wallSeconds") goes into tests/replays/sandbox-victory.summary.
+        Assert.Equal(File.ReadAllText(ExpectedSummaryPath).Trim(), RunSummary.WithoutWallClock(lines[0]));
         Assert.NotEqual(RunSummary.WithoutWallClock(lines[0]), lines[0]);
         using var json = JsonDocument.Parse(lines[0]);
         var root = json.RootElement;
@@ -51,7 +57,7 @@ public class SandboxReplayTests
     public void The_recorded_route_frees_the_three_captives_at_the_cage_and_beats_both_squads()
     {
         GameStatics.Reset();
-        using var world = new World(new WorldOptions { Seed = 1, DataFolder = DataFolder.CreateTemporary() });
+        using var world = new World(new WorldOptions { Seed = 1 });
         GameContent.Register(world);
         world.Scenes.LoadNow(SandboxScene.Name);
         var replay = new ReplayInput(InputRecording.Load(ReplayPath));

@@ -210,7 +210,7 @@ public sealed class Animator : Component, IPoseSource
         try { Node.Invoke(e.FunctionName, e.Argument); }
         catch (Exception ex)
         {
-            World.Log.Error($"Animator on '{Node.Name}': event {e.FunctionName}: {ex.GetType().Name}: {ex.Message}");
+            World.Log.Error($"Animator on '{Node.Name}': event {e.FunctionName}: {HandlerError.Describe(ex)}");
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class AnimatorState
         Index = index;
     }
 
-    /// <summary>The state's name; the unit controller names states after the parameter that enters them.</summary>
+    /// <summary>The state's name; a controller may name states after the parameter that enters them, so code can compare the two.</summary>
     public string Name { get; }
 
     /// <summary>Clip length in seconds at speed 1.</summary>

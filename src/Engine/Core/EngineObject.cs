@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tarnwick.Engine;
 
 /// <summary>
@@ -14,8 +16,8 @@ public abstract class EngineObject
     /// <summary>True once the object's destruction has taken effect (at the end of a frame).</summary>
     public bool IsDestroyed => destroyed;
 
-    /// <summary>The one obvious test: the reference points at a live object.</summary>
-    public static bool Exists(EngineObject? obj) => obj is not null && !obj.destroyed;
+    /// <summary>The one obvious test: the reference points at a live object (so, to the compiler, it is not null).</summary>
+    public static bool Exists([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.destroyed;
 
     public static implicit operator bool(EngineObject? obj) => Exists(obj);
 

@@ -4,7 +4,7 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// A capsule volume: a cylinder with hemispherical ends, <see cref="Height"/> long in total (ends
-/// included) along <see cref="Direction"/>. A unit's body is one, on layer 10.
+/// included) along <see cref="Direction"/>. A body that stands upright (a walking figure) is one.
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {

@@ -4,7 +4,7 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// A flat rectangle in the node's local x–z plane (normal local +y), hit by rays from either side.
-/// Ground is built from these (non-trigger, layer 8); they take no part in contacts.
+/// Ground is built from these (non-trigger, on the layer the game gives its ground); they take no part in contacts.
 /// </summary>
 public sealed class PlaneCollider : Collider
 {

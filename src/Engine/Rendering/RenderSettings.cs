@@ -14,7 +14,7 @@ public sealed class RenderSettings(World world) : WorldSystem(world)
     /// <summary>Light that reaches every surface (RGB, 0–1), brighter on faces that look up.</summary>
     public Vector4 Ambient { get; set; } = new(0.42f, 0.46f, 0.55f, 1f);
 
-    /// <summary>Height of the ground that mesh shadows fall on (a soldier's shadow is at its feet).</summary>
+    /// <summary>Height of the ground that mesh shadows fall on (a rigged model casts its shadow at its own feet).</summary>
     public float GroundHeight { get; set; }
 
     /// <summary>How dark a ground shadow is at its centre, 0 (invisible) to 1 (black).</summary>

@@ -1,7 +1,7 @@
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Everything a world has to draw: mesh drawers, unit models, world sprites and their masks, and
+/// Everything a world has to draw: mesh drawers, rigged models, world sprites and their masks, and
 /// the directional lights. Components register here when they join a live node and leave when
 /// they are destroyed; the backend reads the lists every frame and skips inactive entries itself.
 /// Order is not kept (removal swaps the last entry in), so drawing never depends on it.
@@ -9,14 +9,14 @@ namespace Tarnwick.Engine;
 public sealed class RendererRegistry(World world) : WorldSystem(world)
 {
     private readonly RegisteredList<MeshRenderer> meshes = new();
-    private readonly RegisteredList<UnitModel> models = new();
+    private readonly RegisteredList<RiggedModel> models = new();
     private readonly RegisteredList<SpriteRenderer> sprites = new();
     private readonly RegisteredList<SpriteMask> masks = new();
     private readonly RegisteredList<DirectionalLight> lights = new();
 
     public IReadOnlyList<MeshRenderer> Meshes => meshes.Items;
 
-    public IReadOnlyList<UnitModel> Models => models.Items;
+    public IReadOnlyList<RiggedModel> Models => models.Items;
 
     public IReadOnlyList<SpriteRenderer> Sprites => sprites.Items;
 
@@ -38,8 +38,8 @@ public sealed class RendererRegistry(World world) : WorldSystem(world)
 
     internal void Add(MeshRenderer r) => meshes.Add(r);
     internal void Remove(MeshRenderer r) => meshes.Remove(r);
-    internal void Add(UnitModel m) => models.Add(m);
-    internal void Remove(UnitModel m) => models.Remove(m);
+    internal void Add(RiggedModel m) => models.Add(m);
+    internal void Remove(RiggedModel m) => models.Remove(m);
     internal void Add(SpriteRenderer s) => sprites.Add(s);
     internal void Remove(SpriteRenderer s) => sprites.Remove(s);
     internal void Add(SpriteMask m) => masks.Add(m);

@@ -12,9 +12,10 @@ namespace Tarnwick.Engine;
 /// a node that starts inactive. Field values from the scene or template are in place before it.</item>
 /// <item><see cref="OnEnable"/> after creation when enabled and active, and on every re-enable or
 /// re-activation; <see cref="OnDisable"/> on disable, deactivation and before destruction.</item>
-/// <item><see cref="OnStart"/> once, in the first-frame batch at the start of the first frame in which
-/// the behaviour is enabled and active, before its first <see cref="OnUpdate"/>. Never inside the
-/// creation or add call.</item>
+/// <item><see cref="OnStart"/> once, in the first-frame batch of the first frame that begins with the
+/// behaviour enabled and active, before its first <see cref="OnUpdate"/>. One that becomes so during a
+/// frame (added or enabled by a contact, a click or a handler) gets it in the next frame. Never inside
+/// the creation or add call.</item>
 /// <item><see cref="OnUpdate"/> every frame while enabled and active, time scale 0 included;
 /// <see cref="OnLateUpdate"/> after all per-frame handlers, agents and animation.</item>
 /// <item><see cref="OnPhysicsStep"/> once per physics step (one per frame while the scaled frame duration
@@ -29,6 +30,7 @@ public abstract class Behaviour : Component
 {
     internal bool created;
     internal bool started;
+    internal long startCandidateFrame = -1;
     internal bool enabledHandlerState;
 
     /// <summary>Lower values run first in the first-frame batch and the per-frame pass.</summary>

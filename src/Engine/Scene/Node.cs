@@ -47,6 +47,9 @@ public sealed class Node : EngineObject
         set => name = value ?? "";
     }
 
+    /// <summary>The name even after destruction (for log lines about the node).</summary>
+    internal string NameOrGone => name;
+
     /// <summary>Physics layer 0–31.</summary>
     public int Layer
     {
@@ -81,7 +84,10 @@ public sealed class Node : EngineObject
     public Node? GetChild(int index) => index >= 0 && index < children.Count ? children[index] : null;
 
     /// <summary>A snapshot of the direct children, safe to change the tree while walking it.</summary>
-    public Node[] Children => children.ToArray();
+    public Node[] Children
+    {
+        get { ThrowIfDestroyed(); return children.ToArray(); }
+    }
 
     internal List<Node> ChildList => children;
 
@@ -126,20 +132,20 @@ public sealed class Node : EngineObject
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get { ThrowIfDestroyed(); return localPosition; }
+        set { ThrowIfDestroyed(); localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get { ThrowIfDestroyed(); return localRotation; }
+        set { ThrowIfDestroyed(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
-        set { localScale = value; MarkDirty(); }
+        get { ThrowIfDestroyed(); return localScale; }
+        set { ThrowIfDestroyed(); localScale = value; MarkDirty(); }
     }
 
     /// <summary>Local Euler angles in degrees, read back in [0, 360).</summary>
@@ -151,7 +157,7 @@ public sealed class Node : EngineObject
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return worldPosition; }
+        get { ThrowIfDestroyed(); UpdateWorld(); return worldPosition; }
         set
         {
             if (parent is null) LocalPosition = value;
@@ -165,7 +171,7 @@ public sealed class Node : EngineObject
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return worldRotation; }
+        get { ThrowIfDestroyed(); UpdateWorld(); return worldRotation; }
         set
         {
             if (parent is null) LocalRotation = value;
@@ -183,12 +189,12 @@ public sealed class Node : EngineObject
     /// <summary>World scale as the product of the local scales (rotation ignored).</summary>
     public Vector3 LossyScale
     {
-        get { UpdateWorld(); return worldScale; }
+        get { ThrowIfDestroyed(); UpdateWorld(); return worldScale; }
     }
 
     public Matrix4x4 WorldMatrix
     {
-        get { UpdateWorld(); return worldMatrix; }
+        get { ThrowIfDestroyed(); UpdateWorld(); return worldMatrix; }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

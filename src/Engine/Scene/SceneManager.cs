@@ -41,7 +41,17 @@ public sealed class SceneManager
             return;
         }
         pendingLoad = name;
-        pendingOperation = null;
+        Supersede(ref pendingOperation);
+        Supersede(ref switchingOperation);
+    }
+
+    /// <summary>An asynchronous load overtaken by a later request never switches: it ends as failed, so nothing waits on it for ever.</summary>
+    private void Supersede(ref SceneLoadOperation? operation)
+    {
+        if (operation is not { } op) return;
+        operation = null;
+        world.Log.Info($"Scenes: the load of '{op.SceneName}' gave way to a later request.");
+        op.Fail();
     }
 
     public void Reload() => Load(ActiveSceneName);
@@ -60,6 +70,8 @@ public sealed class SceneManager
             return op;
         }
         pendingLoad = null;
+        Supersede(ref pendingOperation);
+        Supersede(ref switchingOperation);
         pendingOperation = op;
         return op;
     }
@@ -77,7 +89,7 @@ public sealed class SceneManager
             ActiveSceneName = name;
             world.BeginDeferCreation();
             try { build(world); }
-            catch (Exception e) { world.Log.Error($"Scenes: building '{name}' failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { world.Log.Error($"Scenes: building '{name}' failed: {HandlerError.Describe(e)}"); }
             finally { world.EndDeferCreation(); }
             world.ApplyDestructions();
         }

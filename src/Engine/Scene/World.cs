@@ -40,6 +40,8 @@ public sealed class World : IDisposable
     private bool? pendingPause;
     private bool focused = true;
     private bool paused;
+    private Behaviour? running;
+    private readonly bool ownsDataFolder;
 
     public World(WorldOptions? options = null)
     {
@@ -47,6 +49,7 @@ public sealed class World : IDisposable
         Log = options.Log ?? new Log { KeepInMemory = true };
         Time = new GameTime(options.RealClock);
         Random = new RandomSource(options.Seed);
+        ownsDataFolder = options.DataFolder is null;
         DataFolder = options.DataFolder ?? Engine.DataFolder.CreateTemporary();
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
@@ -54,7 +57,8 @@ public sealed class World : IDisposable
         Input = new InputState();
         Resources = new ResourceStore(this);
         Scenes = new SceneManager(this);
-        Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log);
+        Log.FrameClock ??= () => Time.FrameCount;
+        Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log, options.ReadOnlyPreferences);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -118,7 +122,7 @@ public sealed class World : IDisposable
     /// <summary>Creates the root of a template: inert data that is only ever copied.</summary>
     public Node CreateTemplate(string name) => new(this, name, template: true);
 
-    private static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    private static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 
     /// <summary>Root nodes of the active scene in order (nodes marked to survive loads are not among them).</summary>
     public Node[] SceneRoots => sceneRoots.ToArray();
@@ -301,22 +305,35 @@ public sealed class World : IDisposable
         List<Node>? changed = null;
         Recompute(node, ref changed);
         if (changed is null) return;
-        BeginDeferCreation();
-        try
+        // Behaviours woken for the first time are created together after the walk (all creation
+        // handlers, then all enable handlers). Only they wait: whatever a handler adds or copies
+        // meanwhile is created inside that call, as everywhere else.
+        List<Behaviour>? waking = null;
+        foreach (var n in changed)
         {
-            foreach (var n in changed)
+            foreach (var c in n.components.ToArray())
             {
-                foreach (var c in n.components.ToArray())
-                {
-                    if (c.destroyed) continue;
-                    c.OnActiveChanged();
-                    if (c is not Behaviour b) continue;
-                    if (n.ActiveInHierarchy && !b.created) Create(b);
-                    else if (b.created) SyncEnableHandler(b);
-                }
+                if (c.destroyed) continue;
+                c.OnActiveChanged();
+                if (c is not Behaviour b) continue;
+                if (n.ActiveInHierarchy && !b.created) (waking ??= new List<Behaviour>()).Add(b);
+                else if (b.created) SyncEnableHandler(b);
             }
         }
-        finally { EndDeferCreation(); }
+        if (waking is null) return;
+        if (creationDeferral > 0)
+        {
+            foreach (var b in waking) Create(b);
+            return;
+        }
+        foreach (var b in waking)
+        {
+            if (b.created || b.destroyed || !b.Node.ActiveInHierarchy) continue;
+            b.created = true;
+            Guard(b, "OnCreate", static x => x.OnCreate());
+        }
+        foreach (var b in waking)
+            if (b.created && !b.destroyed) SyncEnableHandler(b);
     }
 
     private static void Recompute(Node n, ref List<Node>? changed)
@@ -345,14 +362,22 @@ public sealed class World : IDisposable
         destroyQueue.Add(target);
     }
 
+    /// <summary>Passes of <see cref="ApplyDestructions"/> before it gives up on handlers that keep destroying more.</summary>
+    public const int MaxDestructionPasses = 10_000;
+
     /// <summary>Applies the pending destructions; true if there were any.</summary>
     internal bool ApplyDestructions()
     {
         if (destroyQueue.Count == 0) return false;
         // Handlers run during destruction may destroy more: keep going until the queue is empty.
         var guard = 0;
-        while (destroyQueue.Count > 0 && guard++ < 10_000)
+        while (destroyQueue.Count > 0)
         {
+            if (guard++ == MaxDestructionPasses)
+            {
+                Log.Error($"Destruction: handlers kept destroying more for {MaxDestructionPasses} passes; {destroyQueue.Count} pending destructions wait for the next frame.");
+                return true;
+            }
             // Perf: the batch list is kept (a nested pass, which no caller makes today, gets its own).
             var batch = destroyBatchInUse ? new List<EngineObject>() : destroyBatch;
             var owned = !destroyBatchInUse;
@@ -526,22 +551,30 @@ public sealed class World : IDisposable
             foreach (var inv in invokers)
             {
                 any = true;
-                var arg = inv.ParameterType is null ? null : ConvertArgument(argument, inv.ParameterType);
+                var arg = inv.ParameterType is null ? null : ConvertArgument(argument, inv.ParameterType, Log);
+                var previous = running;
+                if (c is Behaviour cb) running = cb;
                 try { inv.Call(c, arg); }
                 catch (Exception e)
                 {
-                    Log.Error($"{c.GetType().Name}.{operation}: {e.GetType().Name}: {e.Message}");
+                    Log.Error($"{c.GetType().Name}.{operation} on '{node.Name}': {HandlerError.Describe(e)}");
                 }
+                finally { running = previous; }
             }
         }
         if (!any) Log.Warning($"{node.Name}: no component has an operation named '{operation}'");
     }
 
-    private static object? ConvertArgument(object? argument, Type target)
+    private static object? ConvertArgument(object? argument, Type target, Log log)
     {
         if (argument is null || target.IsInstanceOfType(argument)) return argument;
         try { return Convert.ChangeType(argument, target, System.Globalization.CultureInfo.InvariantCulture); }
-        catch (Exception) { return target.IsValueType ? Activator.CreateInstance(target) : null; }
+        catch (Exception e)
+        {
+            var fallback = target.IsValueType ? Activator.CreateInstance(target) : null;
+            log.Warning($"Invoke: the argument {argument} ({argument.GetType().Name}) does not convert to {target.Name} ({e.GetType().Name}); {fallback?.ToString() ?? "none"} is passed instead.");
+            return fallback;
+        }
     }
 
     private Invoker[] ResolveInvocation(Type type, string name, Type? argType)
@@ -587,6 +620,7 @@ public sealed class World : IDisposable
     public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
     {
         SampleInputAndClocks(unscaledDeltaTime, input);
+        MarkStartCandidates();
         DeliverWindowNotices();
         var dt = Time.DeltaTime;
         if (dt > 0f) StepPhysics(dt);
@@ -701,7 +735,7 @@ public sealed class World : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"{s.GetType().Name} ({PhaseName(phase)}): {e.GetType().Name}: {e.Message}");
+                Log.Error($"{s.GetType().Name} ({PhaseName(phase)}): {HandlerError.Describe(e)}");
             }
         }
     }
@@ -743,12 +777,14 @@ public sealed class World : IDisposable
     // Perf: the handlers' closures live in methods of their own, so frames without a change allocate nothing.
     private void NotifyFocus(bool f)
     {
+        MergePending();
         foreach (var b in behaviours.ToArray())
             if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnFocusChanged", x => x.OnFocusChanged(f));
     }
 
     private void NotifyPause(bool p)
     {
+        MergePending();
         foreach (var b in behaviours.ToArray())
             if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPauseChanged", x => x.OnPauseChanged(p));
     }
@@ -789,17 +825,34 @@ public sealed class World : IDisposable
         return c != 0 ? c : a.creationSeq.CompareTo(b.creationSeq);
     }
 
+    /// <summary>
+    /// Notes which waiting behaviours are eligible as the frame begins: only they run in this frame's
+    /// batch. One that becomes eligible later in the frame (a contact or a click adds or enables it)
+    /// waits for the next frame's batch.
+    /// </summary>
+    private void MarkStartCandidates()
+    {
+        var frame = Time.FrameCount;
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.created && !b.started && b.IsActiveAndEnabled) b.startCandidateFrame = frame;
+        }
+    }
+
     private void RunStartBatch()
     {
         if (startQueue.Count == 0) return;
         startBatch.Clear();
-        // One pass that keeps the waiting ones in place (linear, however many wait).
+        // One pass that keeps the waiting ones in place (linear, however many wait). Only those that
+        // were eligible as the frame began run now.
+        var frame = Time.FrameCount;
         var kept = 0;
         for (var i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
             if (b.destroyed || b.started) continue;
-            if (b.created && b.IsActiveAndEnabled) startBatch.Add(b);
+            if (b.created && b.startCandidateFrame == frame && b.IsActiveAndEnabled) startBatch.Add(b);
             else startQueue[kept++] = b;
         }
         startQueue.RemoveRange(kept, startQueue.Count - kept);
@@ -829,27 +882,68 @@ public sealed class World : IDisposable
 
     // ---- error containment ---------------------------------------------------------------------
 
+    /// <summary>
+    /// The behaviour whose code is running now (a handler, a delayed call, a routine step, a tween
+    /// callback, a named invocation), or none. Tweens started meanwhile are owned by it.
+    /// </summary>
+    internal Behaviour? Running => running;
+
+    /// <summary>Runs code on behalf of a behaviour (so what it starts is owned by it); returns the one it replaces.</summary>
+    internal Behaviour? EnterRunning(Behaviour? owner)
+    {
+        var previous = running;
+        running = owner;
+        return previous;
+    }
+
+    internal void LeaveRunning(Behaviour? previous) => running = previous;
+
     internal void Guard<T>(T target, string handler, Action<T> call) where T : Component
     {
+        var previous = running;
+        if (target is Behaviour b) running = b;
         try { call(target); }
         catch (Exception e)
         {
-            Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.Name}': {e.GetType().Name}: {e.Message}");
+            Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}': {HandlerError.Describe(e)}");
         }
+        finally { running = previous; }
     }
 
     /// <summary>Runs a callback with the engine's error containment: an exception is logged, not raised.</summary>
-    public void Guarded(string what, Action call)
+    public void Guarded(string what, Action call) => Guarded(what, call, null);
+
+    /// <summary>As <see cref="Guarded(string, Action)"/>, on behalf of <paramref name="owner"/> (what the callback starts is owned by it).</summary>
+    public void Guarded(string what, Action call, Behaviour? owner)
     {
+        var previous = running;
+        if (owner is not null) running = owner;
         try { call(); }
-        catch (Exception e) { Log.Error($"{what}: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error($"{what}: {HandlerError.Describe(e)}"); }
+        finally { running = previous; }
     }
+
+    /// <summary>True when the world made its data folder itself (a temporary one), and so deletes it when disposed.</summary>
+    public bool OwnsDataFolder => ownsDataFolder;
 
     public void Dispose()
     {
         foreach (var s in systems) (s as IDisposable)?.Dispose();
         Preferences.Flush();
+        if (ownsDataFolder) DeleteDataFolder();
         Log.Dispose();
+    }
+
+    private void DeleteDataFolder()
+    {
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"World: the temporary data folder '{DataFolder}' could not be deleted: {e.Message}");
+        }
     }
 }
 
@@ -857,8 +951,13 @@ public sealed class World : IDisposable
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = 1;
+
+    /// <summary>The persistent data folder; none gives a fresh temporary folder that the world deletes when it is disposed.</summary>
     public string? DataFolder { get; init; }
     public Log? Log { get; init; }
+
+    /// <summary>Keep the preferences in memory only, never writing the file (another instance owns the data folder).</summary>
+    public bool ReadOnlyPreferences { get; init; }
 
     /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
     public Func<double>? RealClock { get; init; }

@@ -86,13 +86,15 @@ public sealed class Routine
             if (stack.Count == 0) { IsDone = true; return; }
             var top = stack.Peek();
             bool moved;
+            var previous = world.EnterRunning(Host);
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
                 IsDone = true;
-                world.Log.Error($"Routine of {Host.GetType().Name} on '{Host.node?.Name}': {e.GetType().Name}: {e.Message}");
+                world.Log.Error($"Routine of {Host.GetType().Name} on '{Host.node?.NameOrGone}': {HandlerError.Describe(e)}");
                 return;
             }
+            finally { world.LeaveRunning(previous); }
             if (!moved) { stack.Pop(); continue; }
             switch (top.Current)
             {
@@ -122,7 +124,11 @@ public sealed class Routine
     }
 }
 
-/// <summary>Hosts the routines of a world and resumes them after the per-frame handlers.</summary>
+/// <summary>
+/// Hosts the routines of a world and resumes them after the per-frame handlers. A routine dies with
+/// its host; while the host's node is inactive it does not advance, and it goes on once the node is
+/// active again (a wait that ended meanwhile ends on that frame).
+/// </summary>
 public sealed class RoutineRunner
 {
     private readonly World world;
@@ -161,6 +167,8 @@ public sealed class RoutineRunner
         {
             if (r.IsDone) continue;
             if (r.Host.destroyed) { r.Stop(); continue; }
+            // A routine on an inactive node is out of the simulation: it waits, and goes on once the node is active again.
+            if (r.Host.node is { ActiveInHierarchy: false }) continue;
             if (r.Ready(world)) r.Step(world);
         }
         routines.RemoveAll(static r => r.IsDone || r.Host.destroyed);

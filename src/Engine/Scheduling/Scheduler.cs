@@ -70,11 +70,13 @@ public sealed class Scheduler
         foreach (var e in due)
         {
             if (e.Owner is not null && e.Owner.destroyed) continue;
+            var previous = world.EnterRunning(e.Owner as Behaviour);
             try { e.Action(); }
             catch (Exception ex)
             {
-                world.Log.Error($"Delayed call of {e.Owner?.GetType().Name ?? "world"}: {ex.GetType().Name}: {ex.Message}");
+                world.Log.Error($"Delayed call of {e.Owner?.GetType().Name ?? "world"}: {HandlerError.Describe(ex)}");
             }
+            finally { world.LeaveRunning(previous); }
         }
         due.Clear();
     }

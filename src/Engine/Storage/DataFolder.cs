@@ -9,12 +9,27 @@ public static class DataFolder
     /// The folder from the command line, else from <c>TARNWICK_DATA_DIR</c>, else the per-user
     /// application-data folder. The result is absolute, exists and has no trailing separator.
     /// </summary>
-    public static string Resolve(string? commandLine = null)
+    public static string Resolve(string? commandLine = null) => Prepare(Choose(commandLine).Folder);
+
+    /// <summary>
+    /// Which folder is asked for and by what ("--data-dir", "TARNWICK_DATA_DIR" or "the default"), before
+    /// anything is created. An empty variable counts as unset; one of only spaces is refused with an
+    /// <see cref="ArgumentException"/>, as is a blank <paramref name="commandLine"/>.
+    /// </summary>
+    public static (string Folder, string Source) Choose(string? commandLine, Func<string, string?>? environment = null)
     {
-        var chosen = !string.IsNullOrWhiteSpace(commandLine) ? commandLine
-            : Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env ? env
-            : Path.Combine(DefaultBase(), "Tarnwick");
-        return Prepare(chosen);
+        environment ??= Environment.GetEnvironmentVariable;
+        if (commandLine is not null)
+        {
+            if (string.IsNullOrWhiteSpace(commandLine)) throw new ArgumentException("--data-dir needs a folder path, not a blank one.");
+            return (commandLine, "--data-dir");
+        }
+        if (environment(EnvironmentVariable) is { Length: > 0 } env)
+        {
+            if (string.IsNullOrWhiteSpace(env)) throw new ArgumentException($"{EnvironmentVariable} is blank; give it a folder path or unset it.");
+            return (env, EnvironmentVariable);
+        }
+        return (Path.Combine(DefaultBase(), "Tarnwick"), "the default");
     }
 
     /// <summary>A fresh temporary folder (tests and throwaway worlds).</summary>

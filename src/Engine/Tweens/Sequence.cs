@@ -12,6 +12,8 @@ public sealed class Sequence : Tween
     public Sequence Append(Tween tween)
     {
         tween.InSequence = true;
+        if (World is { } world) tween.Join(world);
+        tween.Owner ??= Owner;
         items.Add((Duration, tween));
         finishedThisLoop.Add(false);
         Duration += tween.Delay + tween.Duration;

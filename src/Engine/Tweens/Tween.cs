@@ -15,7 +15,9 @@ public enum LoopType
 /// <summary>
 /// A value animated over time. Tweens run on scaled time unless <see cref="SetUnscaled"/> is called,
 /// capture their start value at their first update, write their end value and then call their
-/// completion callback. A tween whose target is destroyed stops quietly, with no callback.
+/// completion callback. A tween whose target or owner (the behaviour whose code started it) is
+/// destroyed stops quietly, with no callback. An exception in a step or in a callback is logged and
+/// abandons only that call: the tween goes on to its end.
 /// </summary>
 public abstract class Tween
 {
@@ -25,6 +27,12 @@ public abstract class Tween
 
     /// <summary>What the tween animates; when it is destroyed the tween stops.</summary>
     public EngineObject? Target { get; internal set; }
+
+    /// <summary>The behaviour whose code started the tween, or none; when it is destroyed the tween stops.</summary>
+    public Behaviour? Owner { get; internal set; }
+
+    /// <summary>The world that runs the tween (set when it is added); errors in steps and callbacks go to its log.</summary>
+    internal World? World { get; set; }
 
     /// <summary>Optional identifier for killing by id.</summary>
     public object? Id { get; set; }
@@ -75,7 +83,7 @@ public abstract class Tween
     /// <summary>Adds a completion callback; on a tween that already completed (zero duration), it runs at once.</summary>
     public Tween OnComplete(Action callback)
     {
-        if (IsComplete && completionCalled) callback();
+        if (IsComplete && completionCalled) Call(callback, "completion callback");
         else onComplete += callback;
         return this;
     }
@@ -91,7 +99,7 @@ public abstract class Tween
     /// <summary>Total time including loops, or infinity for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
-    internal bool TargetGone => Target is not null && Target.destroyed;
+    internal bool TargetGone => (Target is not null && Target.destroyed) || (Owner is not null && Owner.destroyed);
 
     /// <summary>Advances; returns false when the tween is over.</summary>
     internal bool Advance(float dt)
@@ -114,14 +122,14 @@ public abstract class Tween
                 Finish();
                 return false;
             }
-            Apply(1f, CompletedLoops);
+            Step(1f, CompletedLoops);
             CompletedLoops++;
             OnLoopEnded();
             elapsed -= Duration;
             local -= Duration;
         }
-        Apply(Easing.Evaluate(Ease, local / Duration), CompletedLoops);
-        onUpdate?.Invoke();
+        Step(Easing.Evaluate(Ease, local / Duration), CompletedLoops);
+        Call(onUpdate, "step callback");
         return IsActive;
     }
 
@@ -136,16 +144,48 @@ public abstract class Tween
     {
         if (IsComplete) return;
         if (!begun) { begun = true; Begin(); }
-        Apply(1f, CompletedLoops);
+        Step(1f, CompletedLoops);
         CompletedLoops = Loops < 0 ? CompletedLoops + 1 : Loops;
         IsComplete = true;
         IsActive = false;
-        onUpdate?.Invoke();
+        Call(onUpdate, "step callback");
         completionCalled = true;
         var cb = onComplete;
         onComplete = null;
-        cb?.Invoke();
+        Call(cb, "completion callback");
     }
+
+    /// <summary>Writes a value; a failing write is logged (when the tween runs in a world) and the tween goes on.</summary>
+    private void Step(float eased, int loop)
+    {
+        if (World is null) { Apply(eased, loop); return; }
+        try { Apply(eased, loop); }
+        catch (Exception e) { Report(e, "step"); }
+    }
+
+    /// <summary>Runs a callback on behalf of the owner; a failing one is logged (when the tween runs in a world) and the tween goes on.</summary>
+    private void Call(Action? callback, string what)
+    {
+        if (callback is null) return;
+        if (World is not { } world) { callback(); return; }
+        var previous = world.EnterRunning(Owner);
+        try
+        {
+            if (callback.HasSingleTarget) Once(callback, what);
+            // Each subscriber on its own: one that throws does not rob the others of their call.
+            else foreach (var d in callback.GetInvocationList()) Once((Action)d, what);
+        }
+        finally { world.LeaveRunning(previous); }
+    }
+
+    private void Once(Action callback, string what)
+    {
+        try { callback(); }
+        catch (Exception e) { Report(e, what); }
+    }
+
+    private void Report(Exception e, string what) =>
+        World?.Log.Error($"Tween {what} on {Target?.ToString() ?? "a value"}: {HandlerError.Describe(e)}");
 
     /// <summary>Captures start values (first update).</summary>
     protected abstract void Begin();
@@ -170,13 +210,26 @@ public abstract class Tween
     {
         if (!begun) { begun = true; Begin(); }
         var t = Duration <= 0 ? 1f : VectorMath.Clamp01(localTime / Duration);
-        Apply(Easing.Evaluate(Ease, t), loop);
-        onUpdate?.Invoke();
+        Step(Easing.Evaluate(Ease, t), loop);
+        Call(onUpdate, "step callback");
     }
 
-    internal void FireCompletion()
+    internal void FireCompletion() => Call(onComplete, "completion callback");
+
+    /// <summary>
+    /// Joins a world's tweens: errors are logged there. Unless one was set, the owner is the behaviour
+    /// whose code is running: a behaviour that tweens itself owns its tween, and a tween on something
+    /// that survives scene loads, asked for by code of the scene, has no owner (survivors keep their
+    /// tweens across loads).
+    /// </summary>
+    internal void Join(World world)
     {
-        var cb = onComplete;
-        cb?.Invoke();
+        World = world;
+        if (Owner is not null) return;
+        if (Target is Behaviour self) { Owner = self; return; }
+        if (world.Running is not { } running) return;
+        var targetNode = Target as Node ?? (Target as Component)?.node;
+        if (targetNode is not null && targetNode.Root.persistent && running.node is { } n && !n.Root.persistent) return;
+        Owner = running;
     }
 }

@@ -23,6 +23,7 @@ public sealed class TweenManager
     {
         tween.Target = target;
         Started++;
+        tween.Join(world);
         if (tween.Duration <= 0f && tween is not Engine.Sequence)
         {
             tween.CompleteImmediately();
@@ -64,6 +65,7 @@ public sealed class TweenManager
     {
         var s = new Sequence { Target = target };
         Started++;
+        s.Join(world);
         tweens.Add(s);
         return s;
     }
@@ -101,7 +103,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 t.IsActive = false;
-                world.Log.Error($"Tween on {t.Target?.ToString() ?? "a value"}: {e.GetType().Name}: {e.Message}");
+                world.Log.Error($"Tween on {t.Target?.ToString() ?? "a value"}: {HandlerError.Describe(e)}");
             }
         }
         tweens.RemoveAll(static t => !t.IsActive || t.InSequence);

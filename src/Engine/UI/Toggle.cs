@@ -55,6 +55,6 @@ public sealed class Toggle : Selectable
 
     private void ShowGraphic()
     {
-        if (EngineObject.Exists(Graphic)) Graphic!.Enabled = isOn;
+        if (EngineObject.Exists(Graphic)) Graphic.Enabled = isOn;
     }
 }

@@ -58,7 +58,7 @@ public sealed class UiEvent
             if (b is null) continue;
             var call = Resolve(world, b);
             if (call is null) continue;
-            world.Guarded($"UI handler {b}", () => call(toggleState));
+            world.Guarded($"UI handler {b}", () => call(toggleState), b.Target as Behaviour);
         }
         var listenerCount = listeners.Count;
         for (var i = 0; i < listenerCount && i < listeners.Count; i++)

@@ -60,7 +60,7 @@ public sealed class UiSystem : WorldSystem
         pressed = null;
         if (!EngineObject.Exists(target)) return;
         var under = SelectableAt(input.PointerPosition2D);
-        if (ReferenceEquals(under, target)) target!.Click();
+        if (ReferenceEquals(under, target)) target.Click();
     }
 
     public override void SceneLoaded() => pressed = null;

@@ -176,11 +176,11 @@ public class DATA : Behaviour
 
     // ---- writing -------------------------------------------------------------------------------
 
-    /// <summary>Writes a text and logs "old -> new": every change of a unit's state shows in the log.</summary>
+    /// <summary>Writes a text and logs "old -> new" at the debug level (shown with --verbose): every change of a unit's state.</summary>
     public void SetString(string key, string? value)
     {
         var record = Existing(d_strings, key);
-        World.Log.Info(record.value + " -> " + value);
+        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
         record.value = value;
     }
 

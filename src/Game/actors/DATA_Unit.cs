@@ -112,13 +112,13 @@ public class DATA_Unit : DATA
         SetString("state", StateText(State.Move));
 
         var origin = GetTransform("t_origin");
-        SetComponent("autoattack", EngineObject.Exists(origin) ? origin!.GetComponentInChildren<AutoAttack>() : null);
-        SetComponent("navmeshagent", EngineObject.Exists(origin) ? origin!.GetComponent<NavAgent>() : null);
+        SetComponent("autoattack", EngineObject.Exists(origin) ? origin.GetComponentInChildren<AutoAttack>() : null);
+        SetComponent("navmeshagent", EngineObject.Exists(origin) ? origin.GetComponent<NavAgent>() : null);
 
         dataInitialized = true;
     }
 
-    private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent!.Find(name) : null;
+    private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;
 
     /// <summary>True when "enemies" has at least one entry; entries whose node was destroyed count.</summary>
     public bool HasEnemies()

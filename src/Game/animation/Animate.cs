@@ -21,22 +21,22 @@ public class Animate : Behaviour
     protected override void OnStart()
     {
         var parent = Node.Parent;
-        var root = EngineObject.Exists(parent) ? parent!.Parent : null;
-        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA_Unit>() : null;
+        var root = EngineObject.Exists(parent) ? parent.Parent : null;
+        data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA_Unit>() : null;
     }
 
     protected override void OnPhysicsStep()
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady() || !EngineObject.Exists(anim)) return;
+        if (!EngineObject.Exists(data) || !data.IsReady() || !EngineObject.Exists(anim)) return;
         MoveAnimation();
         AttackAnimation();
         var attacking = data.GetBool("isattacking");
-        anim!.speed = attacking ? 0.35f : AgentSpeed * 0.25f + 0.25f;
+        anim.speed = attacking ? 0.35f : AgentSpeed * 0.25f + 0.25f;
     }
 
     public void MoveAnimation()
     {
-        var moving = EngineObject.Exists(agent) && !VectorMath.Approximately(agent!.Velocity, Vector3.Zero);
+        var moving = EngineObject.Exists(agent) && !VectorMath.Approximately(agent.Velocity, Vector3.Zero);
         if (moving != anim!.GetBool(isMoving) && !anim.GetBool(Animate_Unit_Basic.IsAttacking)) anim.SetBool(isMoving, moving);
     }
 
@@ -47,7 +47,7 @@ public class Animate : Behaviour
     }
 
     public bool AnimatorIsPlaying(string stateName, int layer) =>
-        EngineObject.Exists(anim) && anim!.GetLayerState(layer).Name == stateName;
+        EngineObject.Exists(anim) && anim.GetLayerState(layer).Name == stateName;
 
-    private float AgentSpeed => EngineObject.Exists(agent) ? agent!.Speed : 0f;
+    private float AgentSpeed => EngineObject.Exists(agent) ? agent.Speed : 0f;
 }

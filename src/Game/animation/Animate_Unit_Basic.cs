@@ -42,8 +42,8 @@ public class Animate_Unit_Basic : Behaviour
     protected override void OnStart()
     {
         var parent = Node.Parent;
-        var root = EngineObject.Exists(parent) ? parent!.Parent : null;
-        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA_Unit>() : null;
+        var root = EngineObject.Exists(parent) ? parent.Parent : null;
+        data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA_Unit>() : null;
     }
 
     // The model is driven only through the calls below.
@@ -77,32 +77,32 @@ public class Animate_Unit_Basic : Behaviour
 
     public void SetSpeedForMovementAnimations(float speed)
     {
-        if (EngineObject.Exists(anim)) anim!.SetFloat(Speed, speed);
+        if (EngineObject.Exists(anim)) anim.SetFloat(Speed, speed);
     }
 
     public void MoveAnimation()
     {
         if (!EngineObject.Exists(anim)) return;
-        var moving = EngineObject.Exists(agent) && !VectorMath.Approximately(agent!.Velocity, Vector3.Zero);
-        if (moving != anim!.GetBool(IsMoving) && !anim.GetBool(IsAttacking)) anim.SetBool(IsMoving, moving);
+        var moving = EngineObject.Exists(agent) && !VectorMath.Approximately(agent.Velocity, Vector3.Zero);
+        if (moving != anim.GetBool(IsMoving) && !anim.GetBool(IsAttacking)) anim.SetBool(IsMoving, moving);
     }
 
     public void AttackAnimation()
     {
         if (!EngineObject.Exists(anim) || !EngineObject.Exists(data)) return;
-        if (data!.GetBool("isattacking") && !anim!.GetBool(IsAttacking))
+        if (data.GetBool("isattacking") && !anim.GetBool(IsAttacking))
         {
             Log.Info("attack:" + true.ToString(CultureInfo.InvariantCulture));
             anim.SetBool(IsAttacking, true);
         }
-        if (anim!.GetBool(IsAttacking) && IsAnimationFinished()) data.SetBool("isattacking", false);
+        if (anim.GetBool(IsAttacking) && IsAnimationFinished()) data.SetBool("isattacking", false);
     }
 
     /// <summary>True at the moment the current state, named like the last request, passes its end.</summary>
     public bool IsAnimationFinished()
     {
         if (!EngineObject.Exists(anim)) return false;
-        var state = anim!.GetLayerState(0);
+        var state = anim.GetLayerState(0);
         if (state.Name == currentAnimation && state.NormalizedTime >= 1f && finishedState < 1f)
         {
             Log.Info("finished playing animation: " + finishedState.ToString(CultureInfo.InvariantCulture));
@@ -115,7 +115,7 @@ public class Animate_Unit_Basic : Behaviour
     public bool IsAnimationCompleted()
     {
         if (!EngineObject.Exists(anim)) return false;
-        if (anim!.GetLayerState(0).NormalizedTime >= 1f)
+        if (anim.GetLayerState(0).NormalizedTime >= 1f)
         {
             Log.Info("completed playing animation");
             return true;
@@ -124,7 +124,7 @@ public class Animate_Unit_Basic : Behaviour
     }
 
     public bool AnimatorIsPlaying(string stateName, int layer) =>
-        EngineObject.Exists(anim) && anim!.GetLayerState(layer).Name == stateName;
+        EngineObject.Exists(anim) && anim.GetLayerState(layer).Name == stateName;
 
     public void ResetAnimation() { }
 
@@ -134,5 +134,5 @@ public class Animate_Unit_Basic : Behaviour
         return true;
     }
 
-    private float AgentSpeed => EngineObject.Exists(agent) ? agent!.Speed : 0f;
+    private float AgentSpeed => EngineObject.Exists(agent) ? agent.Speed : 0f;
 }

@@ -24,32 +24,32 @@ public class AnimationEndEventHandler : Behaviour
     public void AnimationEndEvent()
     {
         Log.Info("AnimationEnd Played");
-        if (EngineObject.Exists(attack)) attack!.actionAvailable = true;
-        if (EngineObject.Exists(enemy)) enemy!.actionAvailable = true;
+        if (EngineObject.Exists(attack)) attack.actionAvailable = true;
+        if (EngineObject.Exists(enemy)) enemy.actionAvailable = true;
     }
 
     /// <summary>The strike lands now.</summary>
     public void AttackEvent()
     {
         Log.Info("AnimationEnd Played");
-        if (EngineObject.Exists(attack)) attack!.doAction = true;
-        if (EngineObject.Exists(enemy)) enemy!.doAction = true;
+        if (EngineObject.Exists(attack)) attack.doAction = true;
+        if (EngineObject.Exists(enemy)) enemy.doAction = true;
     }
 
     /// <summary>The death takes effect now.</summary>
     public void DeathEvent()
     {
         Log.Info("DeathEvent Played");
-        if (EngineObject.Exists(attack)) attack!.doDeath = true;
-        if (EngineObject.Exists(enemy)) enemy!.doDeath = true;
+        if (EngineObject.Exists(attack)) attack.doDeath = true;
+        if (EngineObject.Exists(enemy)) enemy.doDeath = true;
     }
 
     /// <summary>The body is gone: the unit may be removed now.</summary>
     public void LifeEndEvent()
     {
         Log.Info("LifeEndEvent Played");
-        if (EngineObject.Exists(attack)) attack!.doDelete = true;
-        if (EngineObject.Exists(enemy)) enemy!.doDelete = true;
+        if (EngineObject.Exists(attack)) attack.doDelete = true;
+        if (EngineObject.Exists(enemy)) enemy.doDelete = true;
     }
 
     /// <summary>A foot touches the ground: some steps leave dust at <see cref="origin"/>.</summary>
@@ -58,6 +58,6 @@ public class AnimationEndEventHandler : Behaviour
         if (!EngineObject.Exists(origin)) return;
         if (Random.Range(0, 100) >= StepDustChance) return;
         var effects = SpawnedSFXController.instance;
-        if (EngineObject.Exists(effects)) effects!.SpawnEffect(origin!.Position, SFXType.step);
+        if (EngineObject.Exists(effects)) effects.SpawnEffect(origin.Position, SFXType.step);
     }
 }

@@ -73,7 +73,7 @@ public class AudioManager : Behaviour
     {
         if (!EngineObject.Exists(music)) music = Node.GetComponent<AudioPlayer>();
         if (!EngineObject.Exists(music)) return;
-        defaultMusicVolume = music!.volume;
+        defaultMusicVolume = music.volume;
         if (musicVolume > 0f && MathF.Abs(musicVolume - defaultMusicVolume) > 0.01f) musicVolume = defaultMusicVolume;
         music.volume = musicVolume * musicFadeVolume;
         music.Play();
@@ -82,7 +82,7 @@ public class AudioManager : Behaviour
     protected override void OnUpdate()
     {
         // Once the recorded camera is gone the manager stays where it last was.
-        if (EngineObject.Exists(_cam)) Node.Position = _cam!.Node.Position;
+        if (EngineObject.Exists(_cam)) Node.Position = _cam.Node.Position;
     }
 
     public void Init()
@@ -187,12 +187,12 @@ public class AudioManager : Behaviour
     /// <summary>Fades the music out over <paramref name="fade"/> s, swaps the clip after <paramref name="duration"/> unscaled s, fades back in.</summary>
     public void ChangeMusic(float duration, float fade, AudioClip clip)
     {
-        if (!EngineObject.Exists(music) || ReferenceEquals(music!.clip, clip)) return;
+        if (!EngineObject.Exists(music) || ReferenceEquals(music.clip, clip)) return;
         FadeMusicTo(0f, fade);
         Schedule(() =>
         {
             if (!EngineObject.Exists(music)) return;
-            music!.clip = clip;
+            music.clip = clip;
             FadeMusicTo(1f, fade);
             music.Play();
         }, duration);
@@ -216,7 +216,7 @@ public class AudioManager : Behaviour
 
     public void UpdateMusicVolume()
     {
-        if (EngineObject.Exists(music)) music!.volume = musicVolume * musicFadeVolume;
+        if (EngineObject.Exists(music)) music.volume = musicVolume * musicFadeVolume;
     }
 
     public float GetSoundVolume() => soundVolume;

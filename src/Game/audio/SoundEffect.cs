@@ -129,7 +129,7 @@ public sealed class SoundEffect : ISharedAsset
         var index = ChooseIndex(world);
         lastIndex = index;
 
-        var player = EngineObject.Exists(definedSource) ? definedSource! : manager!.GetFreePlayer3D(this);
+        var player = EngineObject.Exists(definedSource) ? definedSource : manager!.GetFreePlayer3D(this);
         player.priority = priority;
         player.Node.Position = position;
         player.clip = clips[index];
@@ -210,7 +210,7 @@ public sealed class SoundEffect : ISharedAsset
     // The effect is shared by every world in the process; it plays in the world of the manager, or of the player it is given.
     private static World? WorldOf(AudioPlayer? definedSource)
     {
-        if (EngineObject.Exists(definedSource)) return definedSource!.World;
+        if (EngineObject.Exists(definedSource)) return definedSource.World;
         var manager = Manager;
         return manager != null ? manager!.World : null;
     }

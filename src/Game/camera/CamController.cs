@@ -61,9 +61,9 @@ public class CamController : Behaviour
     {
         formation = LegacyFormation.instance;
         var manager = ActorsManager.ACTORSMANAGER;
-        if (EngineObject.Exists(manager) && EngineObject.Exists(manager!.Friendlies))
+        if (EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies))
         {
-            var friendlies = manager.Friendlies!;
+            var friendlies = manager.Friendlies;
             for (var i = 0; i < friendlies.ChildCount; i++)
             {
                 var child = friendlies.GetChild(i);
@@ -81,7 +81,7 @@ public class CamController : Behaviour
             target = GetActiveFormationUnit();
             return;
         }
-        var node = EngineObject.Exists(cam) ? cam!.Node : Node;
+        var node = EngineObject.Exists(cam) ? cam.Node : Node;
         var p = node.Position;
         node.Position = new Vector3(p.X, p.Y, target!.Position.Z - offset.Z * currentZoom);
     }
@@ -91,7 +91,7 @@ public class CamController : Behaviour
     {
         if (!EngineObject.Exists(formation)) formation = LegacyFormation.instance;
         if (!EngineObject.Exists(formation)) return null;
-        foreach (var slot in formation!.allList)
+        foreach (var slot in formation.allList)
             if (EngineObject.Exists(slot) && EngineObject.Exists(slot.unit)) return slot.Node;
         return null;
     }

@@ -51,11 +51,11 @@ public class CameraMovement : Behaviour
     {
         var lead = Vector3.Zero;
         var indicator = FormationIndicator.instance;
-        if (EngineObject.Exists(indicator)) lead = indicator!.GetFacing() * 5f;
+        if (EngineObject.Exists(indicator)) lead = indicator.GetFacing() * 5f;
         lead = new Vector3(lead.X * 0.6f, 0f, lead.Z * 1.2f);
         var squad = Squad.friendlySquad;
         if (!EngineObject.Exists(squad)) return new Vector3(0f, Height, 0f);
-        var d = squad!.Node.Position + new Vector3(0f, 0f, -Trail) + lead;
+        var d = squad.Node.Position + new Vector3(0f, 0f, -Trail) + lead;
         return d with { Y = Height };
     }
 }

@@ -15,7 +15,7 @@ public class ShadowRotation : Behaviour
     protected override void OnUpdate()
     {
         if (!EngineObject.Exists(rotation)) return;
-        Node.Rotation = rotation!.Rotation;
+        Node.Rotation = rotation.Rotation;
         Node.Position = rotation.Position + globalUnitShade;
     }
 }

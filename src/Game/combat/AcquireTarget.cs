@@ -19,7 +19,7 @@ public class AcquireTarget : Behaviour
     private void FindPeers()
     {
         var root = Node.Parent;
-        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA>() : null;
+        data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
         mh = Node.GetComponentInParent<Health>();
     }
 
@@ -33,14 +33,14 @@ public class AcquireTarget : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != Squad.UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         FindPeersIfNotStarted();
         var health = body.GetComponent<Health>();
         if (health == null) return;
         var side = health!.Node.Parent;
-        var ownSide = EngineObject.Exists(mh) ? mh!.Node.Parent : null;
+        var ownSide = EngineObject.Exists(mh) ? mh.Node.Parent : null;
         if (ReferenceEquals(side, ownSide)) return;
-        if (EngineObject.Exists(side) && side!.Name == "RESCUE") return;
+        if (EngineObject.Exists(side) && side.Name == "RESCUE") return;
         if (!Ready) return;
         var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
         if (Array.IndexOf(enemies, body) >= 0) return;
@@ -54,7 +54,7 @@ public class AcquireTarget : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != Squad.UnitLayer || !Ready) return;
+        if (body.Layer != GameLayers.Units || !Ready) return;
         var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
         var at = Array.IndexOf(enemies, body);
         if (at < 0) return;
@@ -64,5 +64,5 @@ public class AcquireTarget : Behaviour
         data.SetTransformsList("enemies", shrunk);
     }
 
-    private bool Ready => EngineObject.Exists(data) && data!.IsReady();
+    private bool Ready => EngineObject.Exists(data) && data.IsReady();
 }

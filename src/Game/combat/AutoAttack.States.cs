@@ -37,8 +37,8 @@ public partial class AutoAttack
     protected override void OnStart()
     {
         var root = Node.Parent;
-        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA>() : null;
-        if (!EngineObject.Exists(data) || !data!.IsReady())
+        data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
+        if (!EngineObject.Exists(data) || !data.IsReady())
         {
             Log.Warning($"AutoAttack on '{Node.Name}': the unit's store is not ready on the first frame; the volume and the projectile stay as they are.");
             return;
@@ -46,47 +46,47 @@ public partial class AutoAttack
         var volume = Node.GetComponent<SphereCollider>();
         if (volume is not null) volume.Radius += data.GetFloat("range");
         if (!EngineObject.Exists(projectile)) return;
-        projectile!.Node.SetActive(true);
+        projectile.Node.SetActive(true);
         var anchor = projectile._anchor;
         var origin = data.GetTransform("t_origin");
         var unit = data.GetTransform("t_unit");
         if (EngineObject.Exists(origin) && EngineObject.Exists(unit))
-            projectile.Initialize(origin!, unit!, EngineObject.Exists(anchor) ? anchor!.Position : projectile.Node.Position, ProjectileSpeed);
+            projectile.Initialize(origin, unit, EngineObject.Exists(anchor) ? anchor.Position : projectile.Node.Position, ProjectileSpeed);
     }
 
     protected override void OnUpdate()
     {
-        if (EngineObject.Exists(data) && data!.IsReady()) Behaviour();
+        if (EngineObject.Exists(data) && data.IsReady()) Behaviour();
     }
 
     /// <summary>True if the target exists and is strictly nearer than "range" to the unit's root.</summary>
     public bool IsWithinRange(Node? target)
     {
         if (!EngineObject.Exists(target) || !EngineObject.Exists(data)) return false;
-        var origin = data!.GetTransform("t_origin");
-        return EngineObject.Exists(origin) && Vector3.Distance(target!.Position, origin!.Position) < data.GetFloat("range");
+        var origin = data.GetTransform("t_origin");
+        return EngineObject.Exists(origin) && Vector3.Distance(target.Position, origin.Position) < data.GetFloat("range");
     }
 
     /// <summary>True once the look-at point has come within 0.5 of the target.</summary>
     public bool IsFacingEnemy()
     {
         if (!EngineObject.Exists(data)) return false;
-        var look = data!.GetTransform("t_lookat");
+        var look = data.GetTransform("t_lookat");
         var target = data.GetTransform("t_target");
-        return EngineObject.Exists(look) && EngineObject.Exists(target) && Vector3.Distance(look!.Position, target!.Position) < FacingDistance;
+        return EngineObject.Exists(look) && EngineObject.Exists(target) && Vector3.Distance(look.Position, target.Position) < FacingDistance;
     }
 
     public void EnableAttack()
     {
-        if (EngineObject.Exists(data) && data!.IsReady()) data.SetBool("attack", true);
+        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool("attack", true);
     }
 
     public void DisableAttack()
     {
-        if (EngineObject.Exists(data) && data!.IsReady()) data.SetBool("attack", false);
+        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool("attack", false);
     }
 
-    public bool GetAttackState() => EngineObject.Exists(data) && data!.GetBool("attack");
+    public bool GetAttackState() => EngineObject.Exists(data) && data.GetBool("attack");
 
     /// <summary>The per-frame state handling.</summary>
     public void Behaviour()
@@ -94,7 +94,7 @@ public partial class AutoAttack
         var store = data!;
         UnitRotation();
         var agent = Agent;
-        if (EngineObject.Exists(anim) && agent is not null) anim!.SetSpeedForMovementAnimations(agent.Speed);
+        if (EngineObject.Exists(anim) && agent is not null) anim.SetSpeedForMovementAnimations(agent.Speed);
         switch (store.GetString("state"))
         {
             case "idle":
@@ -140,7 +140,7 @@ public partial class AutoAttack
         if (!EngineObject.Exists(store.GetTransform("t_target")))
         {
             var pinned = PointTargetting.instance;
-            if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned!.target)) store.SetTransform("t_target", pinned.target);
+            if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned.target)) store.SetTransform("t_target", pinned.target);
         }
         var target = store.GetTransform("t_target");
         if (store.GetBool("orderedtomove")) SetState(DATA_Unit.State.Move);
@@ -165,7 +165,7 @@ public partial class AutoAttack
             return;
         }
         var target = store.GetTransform("t_target");
-        var targetStore = EngineObject.Exists(target) ? target!.GetComponentInChildren<DATA>() : null;
+        var targetStore = EngineObject.Exists(target) ? target.GetComponentInChildren<DATA>() : null;
         if (targetStore is not null && targetStore.GetFloat("life") > 0f)
         {
             if (store.GetFloat("attacktimer") < Time.Time) store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
@@ -176,9 +176,9 @@ public partial class AutoAttack
             // A hit already under way lands even when its target died this frame.
             if (EngineObject.Exists(target))
             {
-                if (!store.GetBool("ranged")) DealDamageTo(target!);
+                if (!store.GetBool("ranged")) DealDamageTo(target);
                 else if (EngineObject.Exists(projectile))
-                    projectile!.Launch(target!, new ProjectileEffectValues { value = store.GetFloat("damage") }, Projectile.ProjectileEffect.DAMAGE);
+                    projectile!.Launch(target, new ProjectileEffectValues { value = store.GetFloat("damage") }, Projectile.ProjectileEffect.DAMAGE);
             }
             doAction = false;
         }
@@ -194,8 +194,8 @@ public partial class AutoAttack
         var origin = store.GetTransform("t_origin");
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
         var agent = Agent;
-        var from = origin!.Position;
-        if (Vector3.Distance(from, target!.Position) > store.GetFloat("range"))
+        var from = origin.Position;
+        if (Vector3.Distance(from, target.Position) > store.GetFloat("range"))
         {
             if (agent is not null) agent.SetDestination(from + VectorMath.Normalized(target.Position - from));
             Play(Animate_Unit_Basic.IsMoving);
@@ -218,7 +218,7 @@ public partial class AutoAttack
     private static void StandAtOrigin(DATA store, NavAgent? agent)
     {
         var origin = store.GetTransform("t_origin");
-        if (agent is not null && EngineObject.Exists(origin)) agent.SetDestination(origin!.Position);
+        if (agent is not null && EngineObject.Exists(origin)) agent.SetDestination(origin.Position);
     }
 
     /// <summary>A melee hit by the hit rule with the armour truncated; false when the target has no store.</summary>
@@ -235,7 +235,7 @@ public partial class AutoAttack
         {
             CombatFeedback.Effect(target.Position, SFXType.gethit);
             var origin = store.GetTransform("t_origin");
-            CombatFeedback.Play3D(sounds?.getdamaged, EngineObject.Exists(origin) ? origin!.Position : Node.Position);
+            CombatFeedback.Play3D(sounds?.getdamaged, EngineObject.Exists(origin) ? origin.Position : Node.Position);
         }
         if (Random.Range(0, 100) < 20) CombatFeedback.Effect(target.Position, SFXType.attack);
         return true;
@@ -265,8 +265,8 @@ public partial class AutoAttack
                 var agent = Agent;
                 if (EngineObject.Exists(look) && agent is not null)
                 {
-                    LookPointTween.Start(World, look!, agent.Destination, LookDuration);
-                    RotateTowards(look!);
+                    LookPointTween.Start(World, look, agent.Destination, LookDuration);
+                    RotateTowards(look);
                 }
                 return;
             }
@@ -277,8 +277,8 @@ public partial class AutoAttack
             }
         }
         if (!EngineObject.Exists(look)) return;
-        LookPointTween.Start(World, look!, target!.Position, LookDuration);
-        RotateTowards(look!);
+        LookPointTween.Start(World, look, target!.Position, LookDuration);
+        RotateTowards(look);
     }
 
     /// <summary>Turns the model toward a point taken at the model's own height, so it stays upright.</summary>
@@ -287,7 +287,7 @@ public partial class AutoAttack
         var unit = data!.GetTransform("t_unit");
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
-        unit!.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
+        unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
     }
 
     /// <summary>Puts the look-at point one unit ahead: along the unit's own heading, or along the formation's while it stands in its slot.</summary>
@@ -301,21 +301,21 @@ public partial class AutoAttack
         float duration;
         if (!store.GetBool("inplace") || store.GetBool("orderedtomove"))
         {
-            direction = Heading(origin!.EulerAngles.Y);
+            direction = Heading(origin.EulerAngles.Y);
             duration = ResetLookDuration;
         }
         else
         {
             var layered = FormationV3.instance;
             var legacy = Formation.Formation.instance;
-            direction = EngineObject.Exists(layered) ? Heading(layered!.Node.EulerAngles.Y)
-                : EngineObject.Exists(legacy) ? Heading(legacy!.Node.EulerAngles.Y)
+            direction = EngineObject.Exists(layered) ? Heading(layered.Node.EulerAngles.Y)
+                : EngineObject.Exists(legacy) ? Heading(legacy.Node.EulerAngles.Y)
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
-        LookPointTween.Start(World, look!, origin!.Position + new Vector3(direction.X, 0f, direction.Y), duration);
+        LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration);
         var unit = store.GetTransform("t_unit");
-        if (EngineObject.Exists(unit)) unit!.LookAt(look!.Position);
+        if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
     private static Vector2 Heading(float yawDegrees)
@@ -331,10 +331,10 @@ public partial class AutoAttack
     public Node? AcquireTargetWithinRadius()
     {
         if (!EngineObject.Exists(data)) return null;
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data.GetTransformsList("enemies");
         var origin = data.GetTransform("t_origin");
         var formation = Formation.Formation.instance;
-        var legacy = EngineObject.Exists(formation) ? formation!.Node.GetComponent<DATA_Formation>() : null;
+        var legacy = EngineObject.Exists(formation) ? formation.Node.GetComponent<DATA_Formation>() : null;
         if (enemies is null || !EngineObject.Exists(origin) || legacy is null) return null;
         var here = origin!.Position;
         var living = new List<Node>();
@@ -353,6 +353,6 @@ public partial class AutoAttack
 
     private void Play(string animation)
     {
-        if (EngineObject.Exists(anim)) anim!.SetAnimation(animation);
+        if (EngineObject.Exists(anim)) anim.SetAnimation(animation);
     }
 }

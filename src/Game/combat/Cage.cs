@@ -12,8 +12,6 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public class Cage : Behaviour
 {
-    public const int UnitLayer = 10;
-
     /// <summary>How far the walls sink, and in how many seconds.</summary>
     public const float WallDrop = -3f;
 
@@ -40,17 +38,17 @@ public class Cage : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(captives) || captives!.ChildCount == 0) Enabled = false;
-        if (EngineObject.Exists(sc)) sc!.Enabled = !sc.Enabled;
+        if (!EngineObject.Exists(captives) || captives.ChildCount == 0) Enabled = false;
+        if (EngineObject.Exists(sc)) sc.Enabled = !sc.Enabled;
     }
 
     protected override void OnTriggerEnter(Component other)
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         var side = body.Parent;
-        if (!EngineObject.Exists(side) || side!.Name != "FRIENDLY") return;
+        if (!EngineObject.Exists(side) || side.Name != "FRIENDLY") return;
         // Contacts of the very first step arrive before the first-frame set-up.
         if (!HasStarted) FindParts();
         if (!isBroken) BreakWalls();
@@ -61,7 +59,7 @@ public class Cage : Behaviour
     {
         if (EngineObject.Exists(walls))
         {
-            foreach (var wall in walls!.Children)
+            foreach (var wall in walls.Children)
             {
                 World.Tweens.LocalMoveY(wall, WallDrop, WallDropSeconds);
                 var obstacle = wall.GetComponent<NavObstacle>();
@@ -76,13 +74,13 @@ public class Cage : Behaviour
     {
         if (!EngineObject.Exists(captives)) return;
         var manager = ActorsManager.ACTORSMANAGER;
-        var friendlies = EngineObject.Exists(manager) ? manager!.Friendlies : null;
+        var friendlies = EngineObject.Exists(manager) ? manager.Friendlies : null;
         var formation = FormationV3.instance;
-        foreach (var captive in captives!.Children)
+        foreach (var captive in captives.Children)
         {
             var body = captive.GetComponent<CapsuleCollider>();
             if (body is not null) body.Enabled = true;
-            if (EngineObject.Exists(formation)) formation!.AddUnitToFormation(captive);
+            if (EngineObject.Exists(formation)) formation.AddUnitToFormation(captive);
             if (EngineObject.Exists(friendlies)) captive.SetParent(friendlies);
         }
     }

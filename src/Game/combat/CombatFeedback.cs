@@ -12,12 +12,12 @@ namespace Tarnwick.Game.Combat;
 internal static class CombatFeedback
 {
     /// <summary>The effect library of the audio manager, or none.</summary>
-    public static Sounds? Sounds => EngineObject.Exists(AudioManager.Instance) ? AudioManager.Instance!.sfx : null;
+    public static Sounds? Sounds => EngineObject.Exists(AudioManager.Instance) ? AudioManager.Instance.sfx : null;
 
     public static void Effect(Vector3 position, SFXType type)
     {
         var effects = SpawnedSFXController.instance;
-        if (EngineObject.Exists(effects)) effects!.SpawnEffect(position, type);
+        if (EngineObject.Exists(effects)) effects.SpawnEffect(position, type);
     }
 
     public static void Play(SoundEffect? effect)
@@ -32,6 +32,6 @@ internal static class CombatFeedback
 
     public static void Trail(TrailRenderer? trail, bool on)
     {
-        if (EngineObject.Exists(trail)) trail!.emitting = on;
+        if (EngineObject.Exists(trail)) trail.emitting = on;
     }
 }

@@ -42,7 +42,7 @@ public static class ContactRules
     {
         var physics = world.GetSystem<PhysicsWorld>();
         physics.SetLayerContacts(VolumeLayer, VolumeLayer, false);
-        physics.SetLayerContacts(Squad.UnitLayer, Squad.UnitLayer, false);
+        physics.SetLayerContacts(GameLayers.Units, GameLayers.Units, false);
         physics.SetGroupContacts(EnemySensor, EnemyBody, false);
         physics.SetGroupContacts(SquadHuntingFriendlies, EnemyBody, false);
         physics.SetGroupContacts(SquadHuntingEnemies, FriendlyBody, false);

@@ -22,7 +22,7 @@ public class Damage : Behaviour
     {
         var root = Node.Parent;
         if (!EngineObject.Exists(root)) return;
-        unit = root!.Find("unit");
+        unit = root.Find("unit");
         AutoAttack = root.GetComponentInChildren<AutoAttack>();
     }
 

@@ -11,7 +11,7 @@ public class DeliverDamage : Behaviour
     protected override void OnStart()
     {
         var root = Node.Parent;
-        data = EngineObject.Exists(root) ? root!.GetComponentInChildren<DATA>() : null;
+        data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
         if (data is null) Log.Info("lol");
     }
 }

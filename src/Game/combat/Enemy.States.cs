@@ -51,7 +51,7 @@ public partial class Enemy
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
+        if (!EngineObject.Exists(data) || !data.IsReady()) return;
         KeepSlot();
         Behaviour();
     }
@@ -67,7 +67,7 @@ public partial class Enemy
     private void CaptureSlot(Node? squad)
     {
         if (EngineObject.Exists(squad) && VectorMath.Approximately(defaultPosition, Vector3.Zero))
-            defaultPosition = Node.Position - squad!.Position;
+            defaultPosition = Node.Position - squad.Position;
     }
 
     /// <summary>The per-frame state handling.</summary>
@@ -77,7 +77,7 @@ public partial class Enemy
         var squad = store.GetTransform("t_squad");
         if (EngineObject.Exists(squad))
         {
-            var distance = Vector3.Distance(squad!.Position + defaultPosition, Node.Position);
+            var distance = Vector3.Distance(squad.Position + defaultPosition, Node.Position);
             var inPlace = distance < InPlaceDistance;
             store.SetBool("inplace", inPlace);
             if (debugLog && inPlace) Log.Info("is in place: " + distance.ToString(CultureInfo.InvariantCulture));
@@ -99,7 +99,7 @@ public partial class Enemy
             case "approach":
                 CloseIn(store);
                 var target = store.GetTransform("t_target");
-                if (EngineObject.Exists(target) && Vector3.Distance(target!.Position, Node.Position) < store.GetFloat("range") &&
+                if (EngineObject.Exists(target) && Vector3.Distance(target.Position, Node.Position) < store.GetFloat("range") &&
                     store.GetFloat("attacktimer") < Time.Time)
                     SetState(DATA_Unit.State.Attack);
                 if (!EngineObject.Exists(store.GetTransform("t_target"))) SetState(DATA_Unit.State.Idle);
@@ -114,15 +114,15 @@ public partial class Enemy
                 }
                 break;
             case "death":
-                if (EngineObject.Exists(agent)) agent!.Enabled = false;
-                if (EngineObject.Exists(obstacle)) obstacle!.Enabled = false;
+                if (EngineObject.Exists(agent)) agent.Enabled = false;
+                if (EngineObject.Exists(obstacle)) obstacle.Enabled = false;
                 Play(Animate_Unit_Basic.IsDead);
                 if (doDeath)
                 {
                     SetState(DATA_Unit.State.Decay);
                     CombatFeedback.Play3D(CombatFeedback.Sounds?.enemyDeath, Node.Position);
                     var origin = store.GetTransform("t_origin");
-                    CombatFeedback.Effect(EngineObject.Exists(origin) ? origin!.Position : Node.Position, SFXType.enemydeath);
+                    CombatFeedback.Effect(EngineObject.Exists(origin) ? origin.Position : Node.Position, SFXType.enemydeath);
                 }
                 break;
             case "decay":
@@ -144,10 +144,10 @@ public partial class Enemy
         var target = store.GetTransform("t_target");
         if (!EngineObject.Exists(target)) return;
         var range = store.GetFloat("range");
-        if (Vector3.Distance(target!.Position, Node.Position) < range && store.GetFloat("attacktimer") < Time.Time)
+        if (Vector3.Distance(target.Position, Node.Position) < range && store.GetFloat("attacktimer") < Time.Time)
             SetState(DATA_Unit.State.Attack);
         var origin = store.GetTransform("t_origin");
-        if (EngineObject.Exists(origin) && Vector3.Distance(origin!.Position, target.Position) > range)
+        if (EngineObject.Exists(origin) && Vector3.Distance(origin.Position, target.Position) > range)
             SetState(DATA_Unit.State.Approach);
     }
 
@@ -155,13 +155,13 @@ public partial class Enemy
     private void SlotMove(DATA store)
     {
         if (actionTime > Time.Time) return;
-        Play(EngineObject.Exists(agent) && !VectorMath.Approximately(agent!.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
+        Play(EngineObject.Exists(agent) && !VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
         actionTime = Time.Time + actionRate;
         var squad = store.GetTransform("t_squad");
         if (!EngineObject.Exists(squad)) return;
         CaptureSlot(squad);
         if (!EngineObject.Exists(agent)) return;
-        agent!.SetDestination(squad!.Position + defaultPosition);
+        agent.SetDestination(squad.Position + defaultPosition);
         agent.Speed = store.GetFloat("speed");
     }
 
@@ -173,8 +173,8 @@ public partial class Enemy
         var origin = store.GetTransform("t_origin");
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
         var reach = store.GetFloat("range") - ReachMargin;
-        var d = Vector3.Distance(target!.Position, origin!.Position);
-        if (d > reach && EngineObject.Exists(agent)) agent!.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
+        var d = Vector3.Distance(target.Position, origin.Position);
+        if (d > reach && EngineObject.Exists(agent)) agent.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
     }
 
     /// <summary>The blow, once the attack animation has ended: re-arm the timer and hit by the hit rule with the armour rounded up.</summary>
@@ -183,13 +183,13 @@ public partial class Enemy
         store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
         var target = store.GetTransform("t_target");
         if (!EngineObject.Exists(target)) return;
-        var targetStore = target!.GetComponentInChildren<DATA>();
+        var targetStore = target.GetComponentInChildren<DATA>();
         if (targetStore is null || store.GetFloat("life") < 0f) return;
         var look = store.GetTransform("t_lookat");
         if (EngineObject.Exists(look))
         {
-            LookPointTween.Start(World, look!, target.Position, LookDuration);
-            Node.LookAt(look!.Position);
+            LookPointTween.Start(World, look, target.Position, LookDuration);
+            Node.LookAt(look.Position);
         }
         HitRule.Apply(targetStore, store.GetFloat("damage"), ArmorRounding.RoundedUp);
         var sounds = CombatFeedback.Sounds;
@@ -209,6 +209,6 @@ public partial class Enemy
 
     private void Play(string animation)
     {
-        if (EngineObject.Exists(anim)) anim!.SetAnimation(animation);
+        if (EngineObject.Exists(anim)) anim.SetAnimation(animation);
     }
 }

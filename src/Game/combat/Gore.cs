@@ -34,8 +34,8 @@ public class Gore : Behaviour
     public void SpawnGore(Vector3 pos)
     {
         if (!EngineObject.Exists(goreTemplate)) return;
-        var decal = World.Instantiate(goreTemplate!, pos, Quaternion.Identity, EngineObject.Exists(bloodPuddle) ? bloodPuddle : null);
-        var height = EngineObject.Exists(surface) ? surface!.Position.Y + 0.1f : pos.Y + 0.1f;
+        var decal = World.Instantiate(goreTemplate, pos, Quaternion.Identity, EngineObject.Exists(bloodPuddle) ? bloodPuddle : null);
+        var height = EngineObject.Exists(surface) ? surface.Position.Y + 0.1f : pos.Y + 0.1f;
         decal.Position = new Vector3(pos.X, height, pos.Z);
         decal.Rotation = VectorMath.FromEuler(90f, 0f, 0f);
         var drawer = decal.GetComponent<SpriteRenderer>();
@@ -46,19 +46,19 @@ public class Gore : Behaviour
     {
         var blood = EngineObject.Exists(health) ? health.blood : null;
         if (!EngineObject.Exists(blood)) return;
-        blood!.Node.SetActive(true);
-        if (EngineObject.Exists(blood.fx) && !blood.fx!.isPlaying) blood.fx.Play();
+        blood.Node.SetActive(true);
+        if (EngineObject.Exists(blood.fx) && !blood.fx.isPlaying) blood.fx.Play();
     }
 
     public void SpawnBloodFromPool(Node pos)
     {
         if (!EngineObject.Exists(bloodPool) || !EngineObject.Exists(pos)) return;
-        var effect = bloodPool!.GetSource();
+        var effect = bloodPool.GetSource();
         if (!EngineObject.Exists(effect)) return;
-        effect!.Position = pos.Position + new Vector3(0f, 0.3f, 0f);
+        effect.Position = pos.Position + new Vector3(0f, 0.3f, 0f);
         effect.SetActive(true);
         var particle = effect.GetComponent<Particle>();
-        if (EngineObject.Exists(particle) && particle!.fx is { } fx && !fx.isPlaying) fx.Play();
+        if (EngineObject.Exists(particle) && particle.fx is { } fx && !fx.isPlaying) fx.Play();
         bloodPool.StartRoutine(bloodPool.ReturnToPool(effect, PoolReturnDelay));
     }
 }

@@ -46,7 +46,7 @@ public class Health : Behaviour
         var root = Node;
         data = root.GetComponentInChildren<DATA>();
         var side = root.Parent;
-        var path = !EngineObject.Exists(side) ? null : side!.Name switch
+        var path = !EngineObject.Exists(side) ? null : side.Name switch
         {
             "RESCUE" or "FRIENDLY" => FriendlyBar,
             "ENEMY" => EnemyBar,
@@ -72,8 +72,8 @@ public class Health : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) KeepBarTilt(lifebar!);
+        if (!EngineObject.Exists(data) || !data.IsReady()) return;
+        if (EngineObject.Exists(lifebar)) KeepBarTilt(lifebar);
         if (!ReferenceEquals(recordsOf, data))
         {
             recordsOf = data;
@@ -120,6 +120,6 @@ public class Health : Behaviour
 
     private void ShowLost(float fraction)
     {
-        if (EngineObject.Exists(bar)) bar!.UpdateLifeBar(fraction);
+        if (EngineObject.Exists(bar)) bar.UpdateLifeBar(fraction);
     }
 }

@@ -13,6 +13,6 @@ public class InitEnvironment : Behaviour
     {
         if (EngineObject.Exists(goreMng)) return;
         goreMng = Gore.instance;
-        if (EngineObject.Exists(goreMng)) goreMng!.surface = surface;
+        if (EngineObject.Exists(goreMng)) goreMng.surface = surface;
     }
 }

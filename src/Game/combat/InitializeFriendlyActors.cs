@@ -36,10 +36,10 @@ public class InitializeFriendlyActors : Behaviour
         if (!EngineObject.Exists(controllablesParent))
         {
             var manager = ActorsManager.ACTORSMANAGER;
-            controllablesParent = EngineObject.Exists(manager) && EngineObject.Exists(manager!.Friendlies) ? manager.Friendlies : null;
+            controllablesParent = EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies) ? manager.Friendlies : null;
         }
         if (!EngineObject.Exists(controllablesParent)) return;
-        foreach (var child in controllablesParent!.Children)
+        foreach (var child in controllablesParent.Children)
         {
             var health = child.GetComponent<Health>();
             if (health is null) continue;
@@ -51,11 +51,11 @@ public class InitializeFriendlyActors : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!berserkingAvailable || !EngineObject.Exists(controllablesParent) || controllablesParent!.ChildCount != 1) return;
+        if (!berserkingAvailable || !EngineObject.Exists(controllablesParent) || controllablesParent.ChildCount != 1) return;
         if (!EngineObject.Exists(mngUI)) mngUI = ManagerUI.Instance;
         if (EngineObject.Exists(mngUI))
         {
-            mngUI!.DisplayTitle(BerserkTitle);
+            mngUI.DisplayTitle(BerserkTitle);
             mngUI.DrawLine(400f);
         }
         berserkingAvailable = false;

@@ -27,15 +27,15 @@ public class LifeBar : Behaviour
     protected override void OnCreate()
     {
         mask = Node.Find(MaskName);
-        if (EngineObject.Exists(mask)) scaleX = mask!.LocalScale.X;
+        if (EngineObject.Exists(mask)) scaleX = mask.LocalScale.X;
     }
 
     /// <summary>Shows the lost fraction: 0 full life, 1 empty. Below 0 shows as 0; there is no upper clamp.</summary>
     public void UpdateLifeBar(float value)
     {
         if (value < 0f) value = 0f;
-        if (EngineObject.Exists(mask)) mask!.LocalPosition = new Vector3(value * -1.4f, 0.14f, 0f);
+        if (EngineObject.Exists(mask)) mask.LocalPosition = new Vector3(value * -1.4f, 0.14f, 0f);
         v = value;
-        if (EngineObject.Exists(mask)) mask!.LocalScale = new Vector3((1f - value) * scaleX, 0.29f, 1f);
+        if (EngineObject.Exists(mask)) mask.LocalScale = new Vector3((1f - value) * scaleX, 0.29f, 1f);
     }
 }

@@ -20,7 +20,9 @@ public sealed class LookPointTween : Tween
     private static readonly ConditionalWeakTable<Node, LookPointTween> Movers = new();
 
     private readonly Node point;
-    private Move[] moves = new Move[4];
+    // Room for the longest overlap the game makes (a half-second move restarted every frame), so the
+    // list does not grow in mid-battle.
+    private Move[] moves = new Move[32];
     private int count;
 
     private struct Move

@@ -9,8 +9,6 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public class PointTargetting : Behaviour
 {
-    public const int UnitLayer = 10;
-
     public static PointTargetting? instance;
 
     /// <summary>Read by the friendly units while approaching; nothing in the game sets it.</summary>
@@ -25,10 +23,10 @@ public class PointTargetting : Behaviour
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
         var side = body.Parent;
-        if (body.Layer != UnitLayer || !EngineObject.Exists(side) || side!.Name != "ENEMY") return;
+        if (body.Layer != GameLayers.Units || !EngineObject.Exists(side) || side.Name != "ENEMY") return;
         if (EngineObject.Exists(target) || !canTarget) return;
         var squad = Squad.friendlySquad;
-        if (EngineObject.Exists(squad)) squad!.pointtarget = body;
+        if (EngineObject.Exists(squad)) squad.pointtarget = body;
         // Note: the debug text sink discards what it is given; the line goes to the log instead.
         Log.Info("Unit targetted: " + body.Name);
         canTarget = false;

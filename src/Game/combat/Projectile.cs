@@ -108,7 +108,7 @@ public class Projectile : Behaviour
     {
         if (EngineObject.Exists(_target))
         {
-            targetRemnant = _target!.Position + AimOffset;
+            targetRemnant = _target.Position + AimOffset;
             Node.LookAt(_target.Position);
         }
         var position = Node.Position;
@@ -134,8 +134,8 @@ public class Projectile : Behaviour
 
     private float OwnerAttackRate()
     {
-        if (!EngineObject.Exists(ownerStore)) ownerStore = EngineObject.Exists(_owner) ? _owner!.GetComponentInChildren<DATA_Unit>() : null;
-        return EngineObject.Exists(ownerStore) && ownerStore!.IsReady() ? ownerStore.GetFloat("attackrate") : 0f;
+        if (!EngineObject.Exists(ownerStore)) ownerStore = EngineObject.Exists(_owner) ? _owner.GetComponentInChildren<DATA_Unit>() : null;
+        return EngineObject.Exists(ownerStore) && ownerStore.IsReady() ? ownerStore.GetFloat("attackrate") : 0f;
     }
 
     private void Reset()
@@ -154,13 +154,13 @@ public class Projectile : Behaviour
         }
         FollowAnchor();
         var look = Node.GetChild(0);
-        if (EngineObject.Exists(look)) look!.LocalRotation = Quaternion.Identity;
+        if (EngineObject.Exists(look)) look.LocalRotation = Quaternion.Identity;
         Node.LocalEulerAngles = new Vector3(30f, 0f, 0f);
         FollowAnchor();
     }
 
     private void FollowAnchor()
     {
-        if (EngineObject.Exists(_anchor)) Node.Position = _anchor!.Position;
+        if (EngineObject.Exists(_anchor)) Node.Position = _anchor.Position;
     }
 }

@@ -21,8 +21,6 @@ public class Squad : Behaviour
         RESQUE = 2,
     }
 
-    public const int UnitLayer = 10;
-
     /// <summary>Beyond this distance no opponent is ever assigned.</summary>
     public const float MaxTargetDistance = 100f;
 
@@ -83,8 +81,23 @@ public class Squad : Behaviour
         if (isFriendly) friendlySquad = this;
         var registry = ActorsManager.ACTORSMANAGER;
         if (EngineObject.Exists(registry))
-            initializeFromActors = isFriendly ? registry!.Resque : registry!.Enemies;
+        {
+            initializeFromActors = isFriendly ? registry.Resque : registry.Enemies;
+            MakeRoomForUnits(registry);
+        }
         if (doInitialize) Initialize();
+    }
+
+    // Perf: room for every unit of the battle up front, so the kept stores do not grow in mid-battle.
+    private void MakeRoomForUnits(ActorsManager registry)
+    {
+        var units = 0;
+        foreach (var root in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
+            if (EngineObject.Exists(root)) units += root.ChildCount;
+        stores.EnsureCapacity(units);
+        if (viewStores.Length >= units) return;
+        viewStores = new DATA_Unit?[units];
+        viewLives = new Float?[units];
     }
 
     /// <summary>Runs the initial member collection one second from now.</summary>
@@ -92,7 +105,7 @@ public class Squad : Behaviour
 
     public DATA? GetData() => data;
 
-    private bool StoreReady => EngineObject.Exists(data) && data!.IsReady();
+    private bool StoreReady => EngineObject.Exists(data) && data.IsReady();
 
     private void InitialCollection()
     {
@@ -102,7 +115,7 @@ public class Squad : Behaviour
         if (EngineObject.Exists(initializeFromActors))
         {
             var radius = data.GetFloat("radius");
-            foreach (var c in initializeFromActors!.Children)
+            foreach (var c in initializeFromActors.Children)
             {
                 var store = StoreOf(c);
                 if (store == null) continue;
@@ -143,7 +156,7 @@ public class Squad : Behaviour
     {
         if (isPremade || timer > Time.Time) return;
         timer = Time.Time + collectionFreq;
-        if (!EngineObject.Exists(friendliesFrom) || friendliesFrom!.ChildCount == 0) return;
+        if (!EngineObject.Exists(friendliesFrom) || friendliesFrom.ChildCount == 0) return;
         if (index < friendliesFrom.ChildCount)
         {
             var c = friendliesFrom.GetChild(index)!;
@@ -250,9 +263,9 @@ public class Squad : Behaviour
     {
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer || !StoreReadyOrFound()) return;
+        if (body.Layer != GameLayers.Units || !StoreReadyOrFound()) return;
         var parent = body.Parent;
-        var side = EngineObject.Exists(parent) ? parent!.Name : "";
+        var side = EngineObject.Exists(parent) ? parent.Name : "";
         switch (enemytargetsFrom)
         {
             case AcquireTargetsFrom.ENEMIES when side == "ENEMY":
@@ -272,7 +285,7 @@ public class Squad : Behaviour
     {
         if (!isFriendly || !EngineObject.Exists(other) || !StoreReadyOrFound()) return;
         var body = other.Node;
-        if (body.Layer != UnitLayer) return;
+        if (body.Layer != GameLayers.Units) return;
         var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
         if (Contains(enemies, body)) data.SetTransformsList("enemies", Without(enemies, body));
     }
@@ -295,7 +308,7 @@ public class Squad : Behaviour
     private static void PlayUnderAttack()
     {
         var manager = AudioManager.Instance;
-        if (!EngineObject.Exists(manager) || manager!.sfx is null) return;
+        if (!EngineObject.Exists(manager) || manager.sfx is null) return;
         manager.sfx.playerIsUnderAttack?.Play(1f, null);
     }
 

@@ -28,7 +28,7 @@ public class UnitActivator : Behaviour
         foreach (var child in Node.Children)
             if (EngineObject.Exists(child)) child.SetActive(true);
         // Found only now: the combat behaviour usually sits on a child that was asleep until this moment.
-        if (EngineObject.Exists(data) && data!.IsReady())
+        if (EngineObject.Exists(data) && data.IsReady())
             data.SetComponent("autoattack", Node.GetComponentInChildren<AutoAttack>());
     }
 }

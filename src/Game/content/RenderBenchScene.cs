@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Content;
 
@@ -35,9 +36,9 @@ public static class RenderBenchScene
         {
             var column = i % columns;
             var row = i / columns;
-            var kind = (UnitKind)(i % 4);
+            var kind = (SoldierKind)(i % 4);
             var position = new Vector3((column - (columns - 1) / 2f) * Spacing, 0, row * Spacing);
-            var model = ScenePieces.Soldier(world, kind, position, kind == UnitKind.Enemy ? 180f : 0f, army);
+            var model = ScenePieces.Soldier(world, kind, position, kind == SoldierKind.Enemy ? 180f : 0f, army);
             model.Node.AddComponent<Animator>().controller = controller;
             var drill = model.Node.AddComponent<ShowcaseDrill>();
             drill.Motion = i % 3 == 0 ? DrillMotion.Strike : DrillMotion.March;

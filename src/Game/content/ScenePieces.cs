@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Content;
 
@@ -53,7 +54,7 @@ public static class ScenePieces
     public static Node Ground(World world, Vector2 size, Vector3 centre = default, Node? parent = null)
     {
         var node = world.CreateNode("Ground", parent, centre, new Vector3(size.X, 1f, size.Y));
-        node.Layer = 8;
+        node.Layer = GameLayers.Ground;
         var mesh = node.AddComponent<MeshRenderer>();
         mesh.Mesh = MeshKind.Plane;
         mesh.Color = Grass;
@@ -113,16 +114,13 @@ public static class ScenePieces
     /// A soldier laid out as the unit templates are: a root at its feet with a child "unit" that
     /// carries the model (and whatever poses it).
     /// </summary>
-    public static UnitModel Soldier(World world, UnitKind kind, Vector3 position, float yaw, Node? parent = null, Vector4? teamColor = null)
+    public static RiggedModel Soldier(World world, SoldierKind kind, Vector3 position, float yaw, Node? parent = null, Vector4? teamColor = null)
     {
         var root = world.CreateNode(kind.ToString(), parent, position);
         root.EulerAngles = new Vector3(0, yaw, 0);
-        root.Layer = 10;
+        root.Layer = GameLayers.Units;
         var unit = world.CreateNode("unit", root);
-        var model = unit.AddComponent<UnitModel>();
-        model.Kind = kind;
-        model.TeamColor = teamColor ?? (kind == UnitKind.Enemy ? UnitModel.EnemyColor : UnitModel.FriendlyColor);
-        return model;
+        return UnitLooks.Dress(unit, kind, teamColor);
     }
 
     /// <summary>A life bar above a unit: a dark back and a coloured bar, tilted towards the battle camera.</summary>

@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Content;
 
@@ -37,14 +38,14 @@ public sealed class ShowcaseDrill : Behaviour
     public TrailRenderer? Trail;
 
     private Animator? animator;
-    private UnitModel? model;
+    private SoldierKind? kind;
     private float next;
     private int step;
 
     protected override void OnStart()
     {
         animator = Node.GetComponent<Animator>();
-        model = Node.GetComponent<UnitModel>();
+        kind = SoldierModels.KindOf(Node.GetComponent<RiggedModel>()?.Kind);
         next = Time.Time + Offset / MathF.Max(0.01f, Rate);
         if (animator is null) return;
         animator.SetBool(UnitAnimations.Moving, Motion == DrillMotion.March);
@@ -85,8 +86,8 @@ public sealed class ShowcaseDrill : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (Trail is null || animator is null || model is null) return;
-        Trail.Node.LocalPosition = UnitModelRig.WeaponTip(model.Kind, animator.Pose);
+        if (Trail is null || animator is null || kind is not { } k) return;
+        Trail.Node.LocalPosition = SoldierModels.WeaponTip(k, animator.Pose);
     }
 
     // ---- animation events (named invocation from the animator) ----------------------------------
@@ -94,9 +95,9 @@ public sealed class ShowcaseDrill : Behaviour
     private void AttackEvent()
     {
         Voice?.Play();
-        if (Sparks is not null && model is not null && animator is not null)
+        if (Sparks is not null && kind is { } k && animator is not null)
         {
-            Sparks.Node.LocalPosition = UnitModelRig.WeaponTip(model.Kind, animator.Pose);
+            Sparks.Node.LocalPosition = SoldierModels.WeaponTip(k, animator.Pose);
             Sparks.Play();
         }
     }

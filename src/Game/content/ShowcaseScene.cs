@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Content;
 
@@ -29,10 +30,10 @@ public static class ShowcaseScene
 
         var random = world.Random;
         var friendly = world.CreateNode("FRIENDLY");
-        Row(world, friendly, controller, UnitKind.Swordsman, z: 1.2f, DrillMotion.Strike, rate: 0.9f, random);
-        Row(world, friendly, controller, UnitKind.Pikeman, z: -0.3f, DrillMotion.Strike, rate: 0.6f, random);
-        Row(world, friendly, controller, UnitKind.Marksman, z: -1.8f, DrillMotion.March, rate: 1.2f, random);
-        ScenePieces.GroundSprite(world, "Formation", Ring, new Vector3(0, 0, -0.3f), new Vector4(UnitModel.FriendlyColor.X, UnitModel.FriendlyColor.Y, UnitModel.FriendlyColor.Z, 0.35f));
+        Row(world, friendly, controller, SoldierKind.Swordsman, z: 1.2f, DrillMotion.Strike, rate: 0.9f, random);
+        Row(world, friendly, controller, SoldierKind.Pikeman, z: -0.3f, DrillMotion.Strike, rate: 0.6f, random);
+        Row(world, friendly, controller, SoldierKind.Marksman, z: -1.8f, DrillMotion.March, rate: 1.2f, random);
+        ScenePieces.GroundSprite(world, "Formation", Ring, new Vector3(0, 0, -0.3f), new Vector4(UnitLooks.FriendlyColor.X, UnitLooks.FriendlyColor.Y, UnitLooks.FriendlyColor.Z, 0.35f));
         ScenePieces.GroundSprite(world, "Heading", Arrow, new Vector3(0, 0, 3.6f), new Vector4(1f, 1f, 1f, 0.8f));
 
         var enemies = world.CreateNode("ENEMY");
@@ -40,7 +41,7 @@ public static class ShowcaseScene
         {
             var x = -3.5f + i * 1.4f;
             var z = 7.5f + (i % 2) * 0.9f;
-            var model = ScenePieces.Soldier(world, UnitKind.Enemy, new Vector3(x, 0, z), 180f, enemies);
+            var model = ScenePieces.Soldier(world, SoldierKind.Enemy, new Vector3(x, 0, z), 180f, enemies);
             var drill = Drill(model, controller, i == 4 ? DrillMotion.FallAndRise : i % 2 == 0 ? DrillMotion.March : DrillMotion.Strike, i == 4 ? 0.25f : 1f, random);
             if (i == 1) Flourish(world, drill, withVoice: false);
             var root = model.Node.Parent!;
@@ -57,7 +58,7 @@ public static class ShowcaseScene
         director.ShadowLabel = Interface(world, director);
     }
 
-    private static ShowcaseDrill Drill(UnitModel model, AnimatorController controller, DrillMotion motion, float rate, RandomSource random)
+    private static ShowcaseDrill Drill(RiggedModel model, AnimatorController controller, DrillMotion motion, float rate, RandomSource random)
     {
         var animator = model.Node.AddComponent<Animator>();
         animator.controller = controller;
@@ -78,7 +79,7 @@ public static class ShowcaseScene
         trail.endColor = new Vector4(1f, 1f, 1f, 0f);
         trail.minVertexDistance = 0.05f;
         drill.Trail = trail;
-        drill.Sparks = ParticlePresets.Sparks(world.CreateNode("Sparks", drill.Node).AddComponent<ParticleSystem>());
+        drill.Sparks = ParticlePresets.Sparks.Apply(world.CreateNode("Sparks", drill.Node).AddComponent<ParticleSystem>());
         if (!withVoice) return;
         var voice = drill.Node.AddComponent<AudioPlayer>();
         voice.clip = SoundLibrary.SwordHit;
@@ -141,13 +142,13 @@ public static class ShowcaseScene
         return text;
     }
 
-    private static void Row(World world, Node parent, AnimatorController controller, UnitKind kind, float z, DrillMotion motion, float rate, RandomSource random)
+    private static void Row(World world, Node parent, AnimatorController controller, SoldierKind kind, float z, DrillMotion motion, float rate, RandomSource random)
     {
         for (var i = 0; i < 5; i++)
         {
             var model = ScenePieces.Soldier(world, kind, new Vector3(-2.4f + i * 1.2f, 0, z), 0f, parent);
             var drill = Drill(model, controller, motion, rate, random);
-            if (i == 2 && kind != UnitKind.Marksman) Flourish(world, drill, withVoice: kind == UnitKind.Swordsman);
+            if (i == 2 && kind != SoldierKind.Marksman) Flourish(world, drill, withVoice: kind == SoldierKind.Swordsman);
             if (i == 1 || i == 3)
                 ScenePieces.LifeBar(world, model.Node.Parent!, Bar, new Vector4(0.25f, 0.85f, 0.3f, 1f), 0.6f + 0.2f * (i == 1 ? 1 : 0), masked: false);
         }

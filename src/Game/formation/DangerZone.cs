@@ -53,10 +53,10 @@ public class DangerZone : Behaviour
     {
         if (World.Input.KeyPressed(zone))
         {
-            if (EngineObject.Exists(radius) && !radius!.ActiveSelf) radius.SetActive(true);
+            if (EngineObject.Exists(radius) && !radius.ActiveSelf) radius.SetActive(true);
             if (!EngineObject.Exists(actorMng)) actorMng = ActorsManager.ACTORSMANAGER;
-            var leader = EngineObject.Exists(actorMng) ? ReturnLeader(actorMng!.Friendlies) : null;
-            if (EngineObject.Exists(leader)) InitDangerZone(leader!);
+            var leader = EngineObject.Exists(actorMng) ? ReturnLeader(actorMng.Friendlies) : null;
+            if (EngineObject.Exists(leader)) InitDangerZone(leader);
         }
         if (startTimer) CountDown();
     }
@@ -80,7 +80,7 @@ public class DangerZone : Behaviour
             Log.Warning($"DangerZone: no walkable point within {SnapDistance} of {candidate}; the marker is not snapped");
         }
         if (!EngineObject.Exists(radius)) return;
-        radius!.Position = offset ? snapped : leader;
+        radius.Position = offset ? snapped : leader;
         ShrinkExpand();
     }
 
@@ -102,8 +102,8 @@ public class DangerZone : Behaviour
             return;
         }
         startTimer = false;
-        if (EngineObject.Exists(radius)) radius!.SetActive(false);
+        if (EngineObject.Exists(radius)) radius.SetActive(false);
     }
 
-    private static Node? ReturnLeader(Node? tr) => EngineObject.Exists(tr) ? tr!.GetChild(0) : null;
+    private static Node? ReturnLeader(Node? tr) => EngineObject.Exists(tr) ? tr.GetChild(0) : null;
 }

@@ -37,7 +37,7 @@ public class Formation : Behaviour
     {
         var formation = instance;
         if (!EngineObject.Exists(formation)) return;
-        formation!.Schedule(formation.AssignSlots, AssignDelay);
+        formation.Schedule(formation.AssignSlots, AssignDelay);
     }
 
     protected override void OnUpdate()
@@ -51,8 +51,8 @@ public class Formation : Behaviour
     internal void AssignSlots()
     {
         var manager = ActorsManager.ACTORSMANAGER;
-        if (!EngineObject.Exists(manager) || !EngineObject.Exists(manager!.Friendlies)) return;
-        foreach (var unit in manager.Friendlies!.Children)
+        if (!EngineObject.Exists(manager) || !EngineObject.Exists(manager.Friendlies)) return;
+        foreach (var unit in manager.Friendlies.Children)
         {
             if (!EngineObject.Exists(unit)) continue;
             var store = unit.GetComponentInChildren<DATA>();
@@ -62,7 +62,7 @@ public class Formation : Behaviour
                 : store.GetBool("ranged") ? ranged
                 : null;
             if (!EngineObject.Exists(group)) continue;
-            var slot = FirstFreeSlot(group!);
+            var slot = FirstFreeSlot(group);
             if (slot is null) continue;
             slot.unit = unit;
             slot.data = store;
@@ -87,7 +87,7 @@ public class Formation : Behaviour
     private static void MoveUp(Node? group)
     {
         if (!EngineObject.Exists(group)) return;
-        for (var i = group!.ChildCount - 1; i >= 1; i--)
+        for (var i = group.ChildCount - 1; i >= 1; i--)
         {
             var s = group.GetChild(i)!.GetComponent<FormationUnit>();
             if (s is null || !EngineObject.Exists(s.nextInLine)) continue;

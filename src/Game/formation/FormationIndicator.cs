@@ -14,8 +14,6 @@ namespace Tarnwick.Game.Formation;
 /// </summary>
 public class FormationIndicator : Behaviour
 {
-    public const int GroundLayer = 8;
-
     /// <summary>How far the pointer's ray looks for the ground.</summary>
     public const float RayLength = 1000f;
 
@@ -80,14 +78,14 @@ public class FormationIndicator : Behaviour
     {
         if (useJoystick)
         {
-            if (EngineObject.Exists(controller)) controller!.SetActive(true);
-            if (EngineObject.Exists(controllerSystem)) controllerSystem!.Enabled = true;
+            if (EngineObject.Exists(controller)) controller.SetActive(true);
+            if (EngineObject.Exists(controllerSystem)) controllerSystem.Enabled = true;
             Joystick();
         }
         else
         {
-            if (EngineObject.Exists(controller)) controller!.SetActive(false);
-            if (EngineObject.Exists(controllerSystem)) controllerSystem!.Enabled = false;
+            if (EngineObject.Exists(controller)) controller.SetActive(false);
+            if (EngineObject.Exists(controllerSystem)) controllerSystem.Enabled = false;
             TouchControlls();
         }
         if (clr == 0f) ClearIndicators();
@@ -112,7 +110,7 @@ public class FormationIndicator : Behaviour
                 SetColorForIndicators(0f);
                 touchtime = Time.Time + TapSeconds;
                 var movement = MovementController.instance;
-                if (EngineObject.Exists(movement) && EngineObject.Exists(movement!.targetPoint)) movement.targetPoint!.Position = primaryTouch;
+                if (EngineObject.Exists(movement) && EngineObject.Exists(movement.targetPoint)) movement.targetPoint.Position = primaryTouch;
             }
             else
             {
@@ -163,9 +161,9 @@ public class FormationIndicator : Behaviour
     {
         var stick = JoystickController.instance;
         var squad = Squad.friendlySquad;
-        if (World.Input.PointerHeld && EngineObject.Exists(stick) && stick!.IsFar() && EngineObject.Exists(squad))
+        if (World.Input.PointerHeld && EngineObject.Exists(stick) && stick.IsFar() && EngineObject.Exists(squad))
         {
-            var s = squad!.Node.Position;
+            var s = squad.Node.Position;
             var push = stick.GetDirection();
             var v = new Vector3(push.X, 0f, push.Y);
             primaryTouch = s + v * 2f;
@@ -187,7 +185,7 @@ public class FormationIndicator : Behaviour
     {
         var formation = FormationV3.instance;
         if (!EngineObject.Exists(formation)) return;
-        formation!.FormationMovement();
+        formation.FormationMovement();
         formation.MoveLayersWhenTooFarApart();
     }
 
@@ -198,14 +196,14 @@ public class FormationIndicator : Behaviour
     {
         World.GetSystem<PhysicsWorld>().RaycastAllFromScreen(World.Input.PointerPosition2D, RayLength, hits);
         foreach (var hit in hits)
-            if (hit.Layer == GroundLayer) return hit.Point;
+            if (hit.Layer == GameLayers.Ground) return hit.Point;
         return Vector3.Zero;
     }
 
     private void ClearIndicators()
     {
         if (!EngineObject.Exists(anchor)) return;
-        for (var i = 0; i < anchor!.ChildCount; i++) World.Destroy(anchor.GetChild(i));
+        for (var i = 0; i < anchor.ChildCount; i++) World.Destroy(anchor.GetChild(i));
     }
 
     private void CopyFormationLayout()
@@ -218,7 +216,7 @@ public class FormationIndicator : Behaviour
             Log.Warning("FormationIndicator: no marker template; the ghost stays empty");
             return;
         }
-        var slots = formation!.Node;
+        var slots = formation.Node;
         for (var i = 0; i < slots.ChildCount; i++)
         {
             var slot = slots.GetChild(i)!;
@@ -232,7 +230,7 @@ public class FormationIndicator : Behaviour
     {
         if (!EngineObject.Exists(anchor)) return;
         var color = new Vector4(1f, 1f, 1f, a);
-        for (var i = 0; i < anchor!.ChildCount; i++)
+        for (var i = 0; i < anchor.ChildCount; i++)
         {
             var sprite = anchor.GetChild(i)!.GetComponentInChildren<SpriteRenderer>();
             if (sprite is not null) sprite.Color = color;
@@ -247,17 +245,17 @@ public class FormationIndicator : Behaviour
 
     private void RotateIndicators()
     {
-        if (EngineObject.Exists(directionPoint)) Node.LookAt(directionPoint!.Position);
+        if (EngineObject.Exists(directionPoint)) Node.LookAt(directionPoint.Position);
     }
 
     private void PositionIndicators()
     {
-        if (!EngineObject.Exists(directionPoint) || VectorMath.Approximately(Node.Position, directionPoint!.Position)) return;
+        if (!EngineObject.Exists(directionPoint) || VectorMath.Approximately(Node.Position, directionPoint.Position)) return;
         if (!IsUnset(primaryTouch)) Node.Position = primaryTouch;
         var formation = FormationV3.instance;
-        var lines = EngineObject.Exists(formation) ? formation!.GetLinesCount() : 0;
-        var lineHeight = EngineObject.Exists(formation) ? formation!.lineHeight : 0f;
-        if (EngineObject.Exists(anchor)) anchor!.LocalPosition = new Vector3(0f, 0f, lineHeight * lines);
+        var lines = EngineObject.Exists(formation) ? formation.GetLinesCount() : 0;
+        var lineHeight = EngineObject.Exists(formation) ? formation.lineHeight : 0f;
+        if (EngineObject.Exists(anchor)) anchor.LocalPosition = new Vector3(0f, 0f, lineHeight * lines);
     }
 
     /// <summary>Puts the formation node where the ghost's anchor is, turned like the ghost.</summary>
@@ -265,13 +263,13 @@ public class FormationIndicator : Behaviour
     {
         var formation = FormationV3.instance;
         if (!EngineObject.Exists(formation) || !EngineObject.Exists(anchor)) return;
-        formation!.Node.Position = anchor!.Position;
+        formation.Node.Position = anchor.Position;
         formation.Node.Rotation = Node.Rotation;
     }
 
     private void MoveDirectionPoint(Vector3 to)
     {
-        if (EngineObject.Exists(directionPoint)) directionPoint!.Position = to;
+        if (EngineObject.Exists(directionPoint)) directionPoint.Position = to;
     }
 
     private static bool IsUnset(Vector3 v) => VectorMath.Approximately(v, Vector3.Zero);

@@ -32,13 +32,13 @@ public class FormationPosition
     /// <summary>Creates the slot node under <paramref name="t"/> at <see cref="position"/> and attaches its walker.</summary>
     public void CreateDebugPosition(Node t)
     {
-        var name = EngineObject.Exists(unit) ? "slot " + unit!.Name : "slot";
+        var name = EngineObject.Exists(unit) ? "slot " + unit.Name : "slot";
         var node = t.World.CreateNode(name, t);
         node.LocalPosition = position;
         originPosition = position;
         var walker = node.AddComponent<FormationUnit>();
         walker.unit = EngineObject.Exists(unit) ? unit : null;
-        walker.data = EngineObject.Exists(unit) ? unit!.GetComponentInChildren<DATA_Unit>() : null;
+        walker.data = EngineObject.Exists(unit) ? unit.GetComponentInChildren<DATA_Unit>() : null;
         formationUnit = node;
         fu = walker;
     }
@@ -46,7 +46,7 @@ public class FormationPosition
     /// <summary>Destroys the unit and the slot node; nothing in the game calls it.</summary>
     public void Remove()
     {
-        if (EngineObject.Exists(unit)) unit!.World.Destroy(unit);
-        if (EngineObject.Exists(formationUnit)) formationUnit!.World.Destroy(formationUnit);
+        if (EngineObject.Exists(unit)) unit.World.Destroy(unit);
+        if (EngineObject.Exists(formationUnit)) formationUnit.World.Destroy(formationUnit);
     }
 }

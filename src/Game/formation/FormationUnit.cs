@@ -79,7 +79,7 @@ public class FormationUnit : Behaviour
     /// <summary>The per-frame step of the unit's "idle" and "move" states.</summary>
     public void NewBehaviour()
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady()) return;
+        if (!EngineObject.Exists(data) || !data.IsReady()) return;
         var store = data;
         attack = store.GetComponent("autoattack") as AutoAttack;
         if (attack is null)
@@ -100,7 +100,7 @@ public class FormationUnit : Behaviour
             store.SetBool("attack", true);
         }
         else store.SetBool("inplace", false);
-        if (EngineObject.Exists(attack.anim)) attack.anim!.SetSpeedForMovementAnimations(agent.Speed);
+        if (EngineObject.Exists(attack.anim)) attack.anim.SetSpeedForMovementAnimations(agent.Speed);
 
         DATA_Unit.State? next = null;
         switch (store.GetString("state"))
@@ -127,20 +127,20 @@ public class FormationUnit : Behaviour
         if (next is { } state) store.SetString("state", DATA_Unit.StateText(state));
     }
 
-    private bool IsInPosition() => EngineObject.Exists(unit) && Vector3.Distance(unit!.Position, Node.Position) < ArrivalDistance;
+    private bool IsInPosition() => EngineObject.Exists(unit) && Vector3.Distance(unit.Position, Node.Position) < ArrivalDistance;
 
     private static bool SquadHasNoEnemies(DATA store)
     {
         var squad = store.GetTransform("t_squad");
         if (!EngineObject.Exists(squad)) return false;
-        var squadStore = squad!.GetComponent<DATA_Squad>();
+        var squadStore = squad.GetComponent<DATA_Squad>();
         return squadStore is not null && squadStore.IsReady() && !squadStore.HasEnemies();
     }
 
     /// <summary>Fast while far, slow on the last steps: distance × "speed", capped at twice "speed", at least 0.1, plus 5.</summary>
     private void UpdateMoveSpeed(DATA store, NavAgent agent)
     {
-        var d = EngineObject.Exists(unit) ? Vector3.Distance(unit!.Position, Node.Position) : 0f;
+        var d = EngineObject.Exists(unit) ? Vector3.Distance(unit.Position, Node.Position) : 0f;
         var s = store.GetFloat("speed");
         agent.Speed = MathF.Max(MathF.Min(d * s, 2f * s), 0.1f) + 5f;
     }
@@ -159,15 +159,15 @@ public class FormationUnit : Behaviour
 
     public bool IsUnitOutofSquadRadius(Node? other)
     {
-        if (!EngineObject.Exists(data) || !data!.IsReady() || !EngineObject.Exists(data.GetTransform("t_squad")) || !EngineObject.Exists(other)) return false;
-        return Vector3.Distance(Node.Position, other!.Position) > data.GetFloat("returnrange");
+        if (!EngineObject.Exists(data) || !data.IsReady() || !EngineObject.Exists(data.GetTransform("t_squad")) || !EngineObject.Exists(other)) return false;
+        return Vector3.Distance(Node.Position, other.Position) > data.GetFloat("returnrange");
     }
 
     /// <summary>A movement order of the legacy controls; neither argument changes what it does.</summary>
     public void OrderMovement(float speed, float distance)
     {
         orderedToFormation = true;
-        if (inFormation || !EngineObject.Exists(unit) || !EngineObject.Exists(data) || !data!.IsReady()) return;
+        if (inFormation || !EngineObject.Exists(unit) || !EngineObject.Exists(data) || !data.IsReady()) return;
         if (data.GetComponent("navmeshagent") is not NavAgent agent || !agent.IsActiveAndEnabled) return;
         data.SetBool("orderedtomove", true);
         data.SetBool("inplace", false);
@@ -178,6 +178,6 @@ public class FormationUnit : Behaviour
 
     private void Play(string animation)
     {
-        if (EngineObject.Exists(attack) && EngineObject.Exists(attack!.anim)) attack.anim!.SetAnimation(animation);
+        if (EngineObject.Exists(attack) && EngineObject.Exists(attack.anim)) attack.anim.SetAnimation(animation);
     }
 }

@@ -15,8 +15,6 @@ namespace Tarnwick.Game.Formation;
 /// </summary>
 public class FormationV3 : Behaviour
 {
-    public const int UnitLayer = 10;
-
     /// <summary>Layers further apart than this are closed up.</summary>
     public const float WideGap = 3.0f;
 
@@ -88,7 +86,7 @@ public class FormationV3 : Behaviour
     {
         CalculateGapsBetweenLayers();
         CheckLayerGapsAndMoveLayers();
-        if (EngineObject.Exists(agent) && Vector3.Distance(agent!.Destination, Node.Position) < AgentArrival) agent.Enabled = false;
+        if (EngineObject.Exists(agent) && Vector3.Distance(agent.Destination, Node.Position) < AgentArrival) agent.Enabled = false;
         if (time > Time.Time) return;
         time += 2f;
         ClearEmptyUnitsFromFormation();
@@ -220,7 +218,7 @@ public class FormationV3 : Behaviour
         {
             var slot = line.linepositions[i];
             slot.position = new Vector3(half + spacing * i - w * 0.5f, 0f, z);
-            if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit!.LocalPosition = slot.position;
+            if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit.LocalPosition = slot.position;
         }
     }
 
@@ -330,7 +328,7 @@ public class FormationV3 : Behaviour
             foreach (var slot in line.linepositions)
             {
                 count++;
-                if (EngineObject.Exists(slot.unit)) sum += slot.unit!.Position;
+                if (EngineObject.Exists(slot.unit)) sum += slot.unit.Position;
             }
         }
         return count == 0 ? Vector3.Zero : sum / count;
@@ -356,9 +354,9 @@ public class FormationV3 : Behaviour
 
     private static void Order(FormationPosition slot, float t)
     {
-        if (EngineObject.Exists(slot.fu)) slot.fu!.timeToMove = t;
+        if (EngineObject.Exists(slot.fu)) slot.fu.timeToMove = t;
         if (!EngineObject.Exists(slot.data)) return;
-        slot.data!.SetFloat("timetomove", t);
+        slot.data.SetFloat("timetomove", t);
         slot.data.SetBool("orderedtomove", true);
     }
 
@@ -415,7 +413,7 @@ public class FormationV3 : Behaviour
         var origin = Node.Position;
         foreach (var line in GetAllLines())
             foreach (var slot in line.linepositions)
-                if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit!.Position = origin + slot.originPosition;
+                if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit.Position = origin + slot.originPosition;
     }
 
     /// <summary>Turns every slot node to <paramref name="angle"/> degrees about the z axis.</summary>
@@ -424,7 +422,7 @@ public class FormationV3 : Behaviour
         var rotation = VectorMath.FromEuler(0f, 0f, angle);
         foreach (var line in GetAllLines())
             foreach (var slot in line.linepositions)
-                if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit!.Rotation = rotation;
+                if (EngineObject.Exists(slot.formationUnit)) slot.formationUnit.Rotation = rotation;
     }
 
     // ---- gathering -------------------------------------------------------------------------------
@@ -433,15 +431,15 @@ public class FormationV3 : Behaviour
     {
         if (!forming || !EngineObject.Exists(other)) return;
         var body = other.Node;
-        if (!EngineObject.Exists(body) || body.Layer != UnitLayer) return;
+        if (!EngineObject.Exists(body) || body.Layer != GameLayers.Units) return;
         var manager = ActorsManager.ACTORSMANAGER;
         if (onlyRescuables)
         {
             var from = body.Parent;
-            if (!EngineObject.Exists(from) || from!.Name != "RESCUE" || units.Contains(body)) return;
+            if (!EngineObject.Exists(from) || from.Name != "RESCUE" || units.Contains(body)) return;
             if (!AddUnitToFormation(body)) return;
             units.Add(body);
-            if (EngineObject.Exists(manager) && EngineObject.Exists(manager!.Friendlies)) body.SetParent(manager.Friendlies);
+            if (EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies)) body.SetParent(manager.Friendlies);
             return;
         }
         if (units.Contains(body)) return;
@@ -450,6 +448,6 @@ public class FormationV3 : Behaviour
         if (!AddUnitToFormation(body)) return;
         units.Add(body);
         // Note: the gathered unit becomes one of the player's units, so it goes under the friendly root.
-        if (EngineObject.Exists(manager) && EngineObject.Exists(manager!.Friendlies)) body.SetParent(manager.Friendlies);
+        if (EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies)) body.SetParent(manager.Friendlies);
     }
 }

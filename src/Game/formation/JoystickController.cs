@@ -65,7 +65,7 @@ public class JoystickController : Behaviour
         {
             origin = Vector3.Zero;
             direction = Vector3.Zero;
-            if (EngineObject.Exists(graphic)) graphic!.SetActive(false);
+            if (EngineObject.Exists(graphic)) graphic.SetActive(false);
             return 0f;
         }
         var pointer = input.PointerPosition;
@@ -77,7 +77,7 @@ public class JoystickController : Behaviour
             var centre = origin;
             if (EngineObject.Exists(graphic))
             {
-                graphic!.SetActive(true);
+                graphic.SetActive(true);
                 graphic.Position = origin;
                 centre = graphic.Position;
             }
@@ -94,8 +94,8 @@ public class JoystickController : Behaviour
                 knobAt = pointer;
                 distance = d;
             }
-            var knob = EngineObject.Exists(graphic) ? graphic!.GetChild(0) : null;
-            if (EngineObject.Exists(knob)) knob!.Position = knobAt;
+            var knob = EngineObject.Exists(graphic) ? graphic.GetChild(0) : null;
+            if (EngineObject.Exists(knob)) knob.Position = knobAt;
         }
         if (HasFriendlyUnit()) direction = VectorMath.Normalized(direction);
         return distance;
@@ -105,7 +105,7 @@ public class JoystickController : Behaviour
     {
         var manager = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(manager)) return false;
-        var friendlies = manager!.Friendlies;
-        return EngineObject.Exists(friendlies) && friendlies!.ChildCount > 0;
+        var friendlies = manager.Friendlies;
+        return EngineObject.Exists(friendlies) && friendlies.ChildCount > 0;
     }
 }

@@ -75,15 +75,15 @@ public class MovementController : Behaviour
         // Note: the stored style is read, but the game always starts in the placement style.
         _ = World.Preferences.GetInt(ControlsPreference);
         controlls = true;
-        formationAgent = EngineObject.Exists(formation) ? formation!.GetComponent<NavAgent>() : null;
-        formationV2Agent = EngineObject.Exists(formationV2) ? formationV2!.GetComponent<NavAgent>() : null;
+        formationAgent = EngineObject.Exists(formation) ? formation.GetComponent<NavAgent>() : null;
+        formationV2Agent = EngineObject.Exists(formationV2) ? formationV2.GetComponent<NavAgent>() : null;
         Schedule(() =>
         {
             if (EngineObject.Exists(controllablesParent)) return;
             var manager = ActorsManager.ACTORSMANAGER;
-            if (EngineObject.Exists(manager)) controllablesParent = manager!.Friendlies;
+            if (EngineObject.Exists(manager)) controllablesParent = manager.Friendlies;
         }, 0.1f);
-        if (EngineObject.Exists(controller)) controller!.SetActive(false);
+        if (EngineObject.Exists(controller)) controller.SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -102,7 +102,7 @@ public class MovementController : Behaviour
     {
         var v3 = FormationV3.instance;
         if (!EngineObject.Exists(v3)) return;
-        var trigger = v3!.Node.GetComponent<SphereCollider>();
+        var trigger = v3.Node.GetComponent<SphereCollider>();
         if (trigger is not null) trigger.Enabled = toggle;
         var agent = v3.Node.GetComponent<NavAgent>();
         if (agent is not null) agent.Enabled = toggle;
@@ -119,11 +119,11 @@ public class MovementController : Behaviour
         // The push scale runs from 0 to 2 (world units ahead of the legacy formation).
         var push = 2f * (0.01f * JoystickController.Track(World, controller, ref origin, ref direction));
         if (World.Input.PointerHeld && JoystickController.HasFriendlyUnit() && EngineObject.Exists(formationAgent) && EngineObject.Exists(formation))
-            formationAgent!.Destination = formation!.Position + new Vector3(direction.X, 0f, direction.Y) * push;
+            formationAgent.Destination = formation.Position + new Vector3(direction.X, 0f, direction.Y) * push;
         originDistance = OriginDistance();
         var legacy = Formation.instance;
         if (!EngineObject.Exists(legacy)) return;
-        Order(legacy!.melee);
+        Order(legacy.melee);
         Order(legacy.semi);
         Order(legacy.ranged);
     }
@@ -132,15 +132,15 @@ public class MovementController : Behaviour
     private float OriginDistance()
     {
         var manager = ActorsManager.ACTORSMANAGER;
-        var first = EngineObject.Exists(manager) && EngineObject.Exists(manager!.Friendlies) ? manager.Friendlies!.GetChild(0) : null;
+        var first = EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies) ? manager.Friendlies.GetChild(0) : null;
         if (!EngineObject.Exists(first) || !EngineObject.Exists(targetPoint)) return 0f;
-        return Vector3.Distance(first!.Position, targetPoint!.Position);
+        return Vector3.Distance(first.Position, targetPoint.Position);
     }
 
     private void Order(Node? group)
     {
         if (!EngineObject.Exists(group)) return;
-        for (var i = 0; i < group!.ChildCount; i++)
+        for (var i = 0; i < group.ChildCount; i++)
         {
             var slot = group.GetChild(i)!.GetComponent<FormationUnit>();
             if (slot is not null) slot.OrderMovement(5f, originDistance);

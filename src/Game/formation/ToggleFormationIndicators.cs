@@ -13,7 +13,7 @@ public class ToggleFormationIndicators : Behaviour
     {
         if (!EngineObject.Exists(formation)) return;
         drawers.Clear();
-        formation!.GetComponentsInChildren(drawers);
+        formation.GetComponentsInChildren(drawers);
         foreach (var drawer in drawers) drawer.Enabled = !drawer.Enabled;
         drawers.Clear();
     }

@@ -61,11 +61,11 @@ public class UnitManagement : Behaviour
     public void InitFormation(Vector3 origin)
     {
         if (!EngineObject.Exists(actMng)) actMng = ActorsManager.ACTORSMANAGER;
-        unitCount = EngineObject.Exists(actMng) ? ReturnUnitCount(actMng!.Friendlies) : 0;
+        unitCount = EngineObject.Exists(actMng) ? ReturnUnitCount(actMng.Friendlies) : 0;
         InitGrid(unitCount, origin);
     }
 
-    public static int ReturnUnitCount(Node? tr) => EngineObject.Exists(tr) ? tr!.ChildCount : 0;
+    public static int ReturnUnitCount(Node? tr) => EngineObject.Exists(tr) ? tr.ChildCount : 0;
 
     private void InitGrid(int count, Vector3 origin)
     {

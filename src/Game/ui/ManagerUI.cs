@@ -44,7 +44,7 @@ public class ManagerUI : Behaviour
         Schedule(() =>
         {
             label.Content = name;
-            if (EngineObject.Exists(parent)) parent!.SetActive(true);
+            if (EngineObject.Exists(parent)) parent.SetActive(true);
             World.Tweens.Scale(label.Node, Vector3.One, 0.35f);
         }, 0f);
         Schedule(() => World.Tweens.Scale(label.Node, Vector3.Zero, 0.45f), TitleHold);
@@ -53,7 +53,7 @@ public class ManagerUI : Behaviour
     public void DrawLine(float xValue)
     {
         if (!EngineObject.Exists(line)) return;
-        var rect = line!;
+        var rect = line;
         var origin = rect.AnchoredPosition;
         var target = new Vector2(xValue, rect.SizeDelta.Y);
         var raised = origin + new Vector2(0f, 28f);

@@ -14,11 +14,8 @@ public sealed class EventRecorder : Behaviour
 
     public IEnumerable<Firing> Named(string name) => Fired.Where(f => f.Name == name);
 
-    // Receivers for the unit controller's events.
+    // Receivers for the events of the walker controller (see TestControllers).
     public void AttackEvent() => Note(nameof(AttackEvent));
-    public void AnimationEndEvent() => Note(nameof(AnimationEndEvent));
-    public void DeathEvent() => Note(nameof(DeathEvent));
-    public void LifeEndEvent() => Note(nameof(LifeEndEvent));
     public void StepEvent() => Note(nameof(StepEvent));
 
     // Receivers for test controllers, one per argument kind.

@@ -13,12 +13,12 @@ public class PauseTests
         {
             var unit = w.CreateNode("unit");
             animator = unit.AddComponent<Animator>();
-            animator.controller = UnitAnimations.CreateController();
+            animator.controller = TestControllers.Walker();
             recorder = unit.AddComponent<EventRecorder>();
             recorder.Animator = animator;
-            fx = ParticlePresets.DeathCloud(unit.AddComponent<ParticleSystem>());
+            fx = Effects.TestPresets.Puff.Apply(unit.AddComponent<ParticleSystem>());
             music = w.CreateNode("music").AddComponent<AudioPlayer>();
-            music.clip = SoundLibrary.MusicLoop;
+            music.clip = Audio.AudioFixtures.Sine(8f, 220f);
             music.loop = true;
         });
         animator!.SetBool("IsMoving", true);

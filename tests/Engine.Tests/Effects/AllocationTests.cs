@@ -14,13 +14,13 @@ public class AllocationTests
             for (var i = 0; i < 20; i++)
             {
                 var unit = w.CreateNode($"unit{i}", null, new Vector3(i, 0f, 5f));
-                unit.AddComponent<Animator>().controller = UnitAnimations.CreateController();
-                var fx = ParticlePresets.Sparks(unit.AddComponent<ParticleSystem>());
+                unit.AddComponent<Animator>().controller = Animation.TestControllers.Walker();
+                var fx = TestPresets.Sparks.Apply(unit.AddComponent<ParticleSystem>());
                 fx.loop = true;
                 fx.emissionRate = 30f;
                 unit.AddComponent<TrailRenderer>();
                 var p = unit.AddComponent<AudioPlayer>();
-                p.clip = SoundLibrary.FriendlyDeath;
+                p.clip = Audio.AudioFixtures.Sine(0.9f, 240f);
                 p.loop = true;
                 p.spatialBlend = 1f;
                 p.priority = i;

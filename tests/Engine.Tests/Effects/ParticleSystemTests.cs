@@ -230,7 +230,7 @@ public class ParticleSystemTests
         using var host = TestWorld.Create(w =>
         {
             template = w.CreateTemplate("Dust");
-            ParticlePresets.Dust(template.AddComponent<ParticleSystem>());
+            TestPresets.Puff.Apply(template.AddComponent<ParticleSystem>());
         });
         var pool = Enumerable.Range(0, 10).Select(_ => host.World.Instantiate(template!).GetComponent<ParticleSystem>()!).ToList();
         Assert.All(pool, p => Assert.False(p.isPlaying));
@@ -258,7 +258,7 @@ public class ParticleSystemTests
         using var a = TestWorld.Create(seed: 9);
         using var b = TestWorld.Create(seed: 9);
         var fx = a.World.CreateNode("fx").AddComponent<ParticleSystem>();
-        ParticlePresets.Sparks(fx).Play();
+        TestPresets.Sparks.Apply(fx).Play();
         a.RunFrames(3);
         b.RunFrames(3);
         Assert.Equal(b.World.Random.Range(0, 1_000_000), a.World.Random.Range(0, 1_000_000));

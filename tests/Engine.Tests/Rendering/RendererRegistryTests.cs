@@ -12,7 +12,7 @@ public class RendererRegistryTests
         {
             template = w.CreateTemplate("Soldier");
             var unit = w.CreateNode("unit", template);
-            unit.AddComponent<UnitModel>().Kind = UnitKind.Pikeman;
+            unit.AddComponent<RiggedModel>().Kind = TestModels.Figure;
             w.CreateNode("Bar", template).AddComponent<SpriteRenderer>();
             w.CreateNode("Rock").AddComponent<MeshRenderer>().Mesh = MeshKind.Sphere;
         });
@@ -25,7 +25,7 @@ public class RendererRegistryTests
         var copies = Enumerable.Range(0, 5).Select(_ => world.Instantiate(template!)).ToList();
         Assert.Equal(5, registry.Models.Count);
         Assert.Equal(5, registry.Sprites.Count);
-        Assert.All(registry.Models, m => Assert.Equal(UnitKind.Pikeman, m.Kind));
+        Assert.All(registry.Models, m => Assert.Same(TestModels.Figure, m.Kind));
 
         world.Destroy(copies[1]);
         world.Destroy(copies[3]);
@@ -33,7 +33,7 @@ public class RendererRegistryTests
         Assert.Equal(3, registry.Models.Count);
         Assert.Equal(3, registry.Sprites.Count);
         Assert.All(registry.Models, m => Assert.True(EngineObject.Exists(m)));
-        var survivors = new[] { copies[0], copies[2], copies[4] }.Select(c => c.Find("unit")!.GetComponent<UnitModel>()).ToHashSet();
+        var survivors = new[] { copies[0], copies[2], copies[4] }.Select(c => c.Find("unit")!.GetComponent<RiggedModel>()).ToHashSet();
         Assert.True(survivors.SetEquals(registry.Models));
     }
 
@@ -91,8 +91,8 @@ public class RendererRegistryTests
     [Fact]
     public void A_model_takes_its_pose_from_the_source_on_its_node_and_stands_at_rest_without_one()
     {
-        UnitModel? model = null;
-        using var host = TestWorld.Create(w => model = w.CreateNode("unit").AddComponent<UnitModel>());
+        RiggedModel? model = null;
+        using var host = TestWorld.Create(w => model = w.CreateNode("unit").AddComponent<RiggedModel>());
         Assert.Equal(default, model!.CurrentPose);
 
         var source = model.Node.AddComponent(new FixedPose { Value = new ModelPose { Walk = 1f, WalkPhase = 0.5f } });

@@ -37,7 +37,7 @@ public class SceneLoadTests
     {
         Singleton.Journal.Clear();
         var n = 0;
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        using var host = new HeadlessHost(new WorldOptions());
         var w = host.World;
         Survivor? survivor = null;
         w.Scenes.Register("Game", world =>
@@ -75,7 +75,7 @@ public class SceneLoadTests
     [Fact]
     public void The_last_load_request_of_a_frame_wins()
     {
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        using var host = new HeadlessHost(new WorldOptions());
         var w = host.World;
         w.Scenes.Register("A", world => world.CreateNode("a"));
         w.Scenes.Register("B", world => world.CreateNode("b"));
@@ -109,7 +109,7 @@ public class SceneLoadTests
     [Fact]
     public void An_asynchronous_load_reports_progress_below_one_before_switching()
     {
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        using var host = new HeadlessHost(new WorldOptions());
         var w = host.World;
         Loader? loader = null;
         w.Scenes.Register("Loading", world => loader = world.CreateNode("splash").AddComponent<Loader>());

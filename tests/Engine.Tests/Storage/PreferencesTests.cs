@@ -1,5 +1,6 @@
 namespace Tarnwick.Engine.Tests.Storage;
 
+[Collection(StaticHooks.Name)]
 public class PreferencesTests : IDisposable
 {
     private readonly string folder = DataFolder.CreateTemporary();

@@ -59,7 +59,7 @@ public class DrawListTests
     public void Items_carry_the_screen_rectangle_sprite_and_the_label_at_its_pixel_size()
     {
         var sprite = new Sprite("bag", SpriteShape.Circle);
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary(), ScreenWidth = 1080, ScreenHeight = 1920 });
+        using var host = new HeadlessHost(new WorldOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
         host.World.Scenes.Register("Test", w =>
         {
             var canvas = Canvas(w, "canvas");

@@ -7,7 +7,7 @@ public class LayoutTests
 {
     private static HeadlessHost Host(int width, int height, Action<World> scene)
     {
-        var host = new HeadlessHost(new WorldOptions { DataFolder = DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height });
+        var host = new HeadlessHost(new WorldOptions { ScreenWidth = width, ScreenHeight = height });
         host.World.Scenes.Register("Test", scene);
         host.Start("Test");
         return host;

@@ -136,7 +136,7 @@ public class DataStoreTests
         using var _ = host;
         s.SetString("state", "idle");
         s.SetString("state", null);
-        Assert.Equal(new[] { " -> move", "move -> idle", "idle -> " }, host.World.Lines());
+        Assert.Equal(new[] { " -> move", "move -> idle", "idle -> " }, host.World.Lines(LogLevel.Debug));
     }
 
     [Fact]

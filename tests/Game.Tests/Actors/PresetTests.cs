@@ -28,7 +28,7 @@ public class PresetTests
         Assert.Equal(1.4f, d.GetFloat("range"));
         Assert.True(d.GetBool("melee"));
         Assert.Equal(100f, d.GetFloat("returnrange"));
-        Assert.Equal(new[] { " -> move", "move -> idle" }, host.World.Lines());
+        Assert.Equal(new[] { " -> move", "move -> idle" }, host.World.Lines(LogLevel.Debug));
         Assert.False(host.World.HasError());
     }
 
@@ -65,7 +65,7 @@ public class PresetTests
         Assert.Equal((100f, 100f, 1f, 0.15f), (d.GetFloat("life"), d.GetFloat("life_max"), d.GetFloat("life_regen"), d.GetFloat("knockback")));
         Assert.True(d.GetBool("attack"));
         Assert.Empty(d.GetTransformsList("enemies")!);
-        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]
@@ -138,8 +138,8 @@ public class PresetTests
             Assert.Null(d.GetTransform(key));
         Assert.Null(d.GetComponent("autoattack"));
         Assert.Null(d.GetComponent("navmeshagent"));
-        Assert.Equal(new[] { " -> move" }, host.World.Lines());
-        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(new[] { " -> move" }, host.World.Lines(LogLevel.Debug));
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level > LogLevel.Info);
     }
 
     [Fact]

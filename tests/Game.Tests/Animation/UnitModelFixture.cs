@@ -3,6 +3,7 @@ using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Animation;
 using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Tests.Animation;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Cameras;
 using Tarnwick.Game.Combat;
-using Tarnwick.Game.Tests.Steering;
+using Tarnwick.Game.Tests.Formation;
 
 namespace Tarnwick.Game.Tests.Cameras;
 

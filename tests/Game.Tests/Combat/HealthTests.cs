@@ -122,7 +122,7 @@ public class HealthTests
         Assert.Equal(before == after ? 0 : 1, host.World.Lines().Count - lines);
         var health = unit.GetComponent<Health>()!;
         if (after == "death" && before != after && EngineObject.Exists(health.lifebar))
-            Assert.True(health.lifebar!.GetComponent<LifeBar>()!.v >= 1f);
+            Assert.True(health.lifebar.GetComponent<LifeBar>()!.v >= 1f);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class SpawnedSFXControllerTests
     {
         var t = w.CreateTemplate(name);
         t.LocalRotation = VectorMath.FromEuler(0, 90, 0);
-        ParticlePresets.Dust(t.AddComponent<ParticleSystem>());
+        ParticlePresets.Dust.Apply(t.AddComponent<ParticleSystem>());
         return t;
     }
 
@@ -153,7 +153,7 @@ public class SpawnedSFXControllerTests
         using var host = GameTestHost.Start(w =>
         {
             var n = w.CreateNode("fx");
-            ParticlePresets.Sparks(n.AddComponent<ParticleSystem>());
+            ParticlePresets.Sparks.Apply(n.AddComponent<ParticleSystem>());
             marker = n.AddComponent<SFX>();
         });
         host.RunSeconds(0.5f);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Effects;
 
@@ -23,13 +22,7 @@ public static class EffectTemplates
     public static Node Death(World w) => Template(w, "FX_DeathCloud", ParticlePresets.DeathCloud);
 
     /// <summary>A darker, reddish burst where an enemy falls, so the two deaths read apart.</summary>
-    public static Node EnemyDeath(World w) => Template(w, "FX_EnemyDeath", p =>
-    {
-        ParticlePresets.DeathCloud(p);
-        p.startColor = new Vector4(0.3f, 0.12f, 0.1f, 0.8f);
-        p.endColor = new Vector4(0.2f, 0.08f, 0.06f, 0f);
-        return p;
-    });
+    public static Node EnemyDeath(World w) => Template(w, "FX_EnemyDeath", ParticlePresets.EnemyDeathCloud);
 
     /// <summary>Golden sparkles rising around a freed captive.</summary>
     public static Node Rescue(World w) => Template(w, "FX_Rescue", ParticlePresets.Rescue);
@@ -58,10 +51,10 @@ public static class EffectTemplates
         return controller;
     }
 
-    private static Node Template(World w, string name, Func<ParticleSystem, ParticleSystem> look)
+    private static Node Template(World w, string name, ParticlePreset look)
     {
         var t = w.CreateTemplate(name);
-        look(t.AddComponent<ParticleSystem>());
+        look.Apply(t.AddComponent<ParticleSystem>());
         return t;
     }
 }

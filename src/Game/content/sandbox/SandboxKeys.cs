@@ -32,7 +32,7 @@ public class SandboxKeys : Behaviour
     {
         var indicator = FormationIndicator.instance;
         if (!EngineObject.Exists(indicator)) return;
-        indicator!.ToggleControlls();
+        indicator.ToggleControlls();
         touchStyle = !touchStyle;
         Log.Info(touchStyle ? "Sandbox: touch style (press where the rear should stand, drag toward the facing)" : "Sandbox: joystick style");
         ShowStyle();
@@ -43,12 +43,12 @@ public class SandboxKeys : Behaviour
         var grid = UnitManagement.Instance;
         var squad = Squad.friendlySquad;
         if (!EngineObject.Exists(grid) || !EngineObject.Exists(squad)) return;
-        grid!.InitFormation(squad!.Node.Position + new System.Numerics.Vector3(0f, 0.25f, -4f));
+        grid.InitFormation(squad.Node.Position + new System.Numerics.Vector3(0f, 0.25f, -4f));
     }
 
     private void ShowStyle()
     {
         if (EngineObject.Exists(styleLabel))
-            styleLabel!.Content = (touchStyle ? "Touch style" : "Joystick style") + "   T: switch   Z: danger zone   G: tile grid";
+            styleLabel.Content = (touchStyle ? "Touch style" : "Joystick style") + "   T: switch   Z: danger zone   G: tile grid";
     }
 }

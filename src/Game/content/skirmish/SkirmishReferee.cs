@@ -28,9 +28,9 @@ public class SkirmishReferee : Behaviour, IBattleReport
     /// <summary>Game time at which the outcome was decided.</summary>
     public float DecidedAt { get; private set; }
 
-    public int FriendlyUnits => EngineObject.Exists(friendlyRoot) ? friendlyRoot!.ChildCount : 0;
+    public int FriendlyUnits => EngineObject.Exists(friendlyRoot) ? friendlyRoot.ChildCount : 0;
 
-    public int EnemyUnits => EngineObject.Exists(enemyRoot) ? enemyRoot!.ChildCount : 0;
+    public int EnemyUnits => EngineObject.Exists(enemyRoot) ? enemyRoot.ChildCount : 0;
 
     public string OutcomeName => Outcome switch
     {
@@ -42,8 +42,8 @@ public class SkirmishReferee : Behaviour, IBattleReport
     protected override void OnStart()
     {
         var registry = ActorsManager.ACTORSMANAGER;
-        if (!EngineObject.Exists(friendlyRoot) && EngineObject.Exists(registry)) friendlyRoot = registry!.Friendlies;
-        if (!EngineObject.Exists(enemyRoot) && EngineObject.Exists(registry)) enemyRoot = registry!.Enemies;
+        if (!EngineObject.Exists(friendlyRoot) && EngineObject.Exists(registry)) friendlyRoot = registry.Friendlies;
+        if (!EngineObject.Exists(enemyRoot) && EngineObject.Exists(registry)) enemyRoot = registry.Enemies;
     }
 
     protected override void OnUpdate()
@@ -71,7 +71,7 @@ public class SkirmishReferee : Behaviour, IBattleReport
     private static bool AnyDying(Node? side)
     {
         if (!EngineObject.Exists(side)) return false;
-        for (var i = 0; i < side!.ChildCount; i++)
+        for (var i = 0; i < side.ChildCount; i++)
         {
             var store = side.GetChild(i)!.GetComponentInChildren<DATA_Unit>();
             if (store is null || !store.IsReady()) continue;

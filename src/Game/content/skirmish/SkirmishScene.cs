@@ -79,7 +79,7 @@ public static class SkirmishScene
     {
         var size = layout.FieldRadius * 2f;
         var ground = w.CreateNode("Ground", null, layout.BlockCentre);
-        ground.Layer = 8;
+        ground.Layer = GameLayers.Ground;
         ground.AddComponent<NavSurface>().Size = new Vector2(size, size);
         ground.AddComponent<PlaneCollider>().Size = new Vector2(size, size);
         SkirmishLooks.Dress(w, layout, ground);

@@ -26,8 +26,6 @@ namespace Tarnwick.Game.Content.Units;
 public static class UnitTemplates
 {
     public const string Folder = "Units/";
-    public const int UnitLayer = 10;
-
     public const float BodyRadius = 0.4f;
     public const float BodyHeight = 1.8f;
     public const float AgentRadius = 0.35f;
@@ -63,7 +61,7 @@ public static class UnitTemplates
     {
         var friendly = kind != SoldierKind.Enemy;
         var root = w.CreateTemplate(kind.ToString());
-        root.Layer = UnitLayer;
+        root.Layer = GameLayers.Units;
 
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = AgentRadius;

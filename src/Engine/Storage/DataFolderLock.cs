@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// Who owns a data folder. The first instance holds "tarnwick.lock" for as long as it runs and owns
+/// the folder's files. A second instance on the same folder is not refused: it takes the next free
+/// slot ("tarnwick.2.lock" …), writes its own log ("tarnwick.2.log" …) and must treat the
+/// preferences as read-only, so two runs never write over each other's files. The lock is an
+/// operating-system lock on an open file, so a killed instance never leaves a stale one.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string Stem = "tarnwick";
+
+    /// <summary>The most instances that can share one folder.</summary>
+    public const int MaxSlots = 16;
+
+    private FileStream? held;
+
+    private DataFolderLock(FileStream held, int slot, string folder)
+    {
+        this.held = held;
+        Slot = slot;
+        Folder = folder;
+    }
+
+    /// <summary>1 for the owner of the folder, 2 and up for the instances beside it.</summary>
+    public int Slot { get; }
+
+    public string Folder { get; }
+
+    /// <summary>True for the first instance: it alone writes the preferences.</summary>
+    public bool OwnsFolder => Slot == 1;
+
+    /// <summary>This instance's log file: "tarnwick.log" for the owner, "tarnwick.N.log" for the others.</summary>
+    public string LogPath => Path.Combine(Folder, Stem + SlotInfix(Slot) + ".log");
+
+    /// <summary>
+    /// Takes the first free slot of the folder. Throws <see cref="IOException"/> when every slot is
+    /// taken, and the usual exceptions when the folder cannot be written.
+    /// </summary>
+    public static DataFolderLock Acquire(string folder)
+    {
+        for (var slot = 1; slot <= MaxSlots; slot++)
+        {
+            var path = Path.Combine(folder, Stem + SlotInfix(slot) + ".lock");
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                continue;
+            }
+            try
+            {
+                stream.SetLength(0);
+                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+                stream.Write(pid);
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                // The lock is what counts; the process id inside is only a hint for a person.
+            }
+            return new DataFolderLock(stream, slot, folder);
+        }
+        throw new IOException($"{MaxSlots} instances already use this data folder");
+    }
+
+    private static string SlotInfix(int slot) => slot == 1 ? "" : "." + slot.ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        held?.Dispose();
+        held = null;
+    }
+}
