@@ -17,7 +17,7 @@ public class SkirmishBenchmark
 {
     public const int Frames = 600;
 
-    [Params(24, 96, 384)]
+    [Params(24, 96, 384, 800)]
     public int Soldiers;
 
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -191,8 +191,10 @@ public sealed class Animator : Component, IPoseSource
         }
         for (var k = firstLoop; k <= lastLoop; k++)
         {
-            foreach (var e in events)
+            // Perf: an index loop; a foreach over the read-only list would box its enumerator every frame.
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var t = k + (double)e.Time;
                 if (t < from || (t == from && !includeFrom)) continue;
                 if (t > to) break;

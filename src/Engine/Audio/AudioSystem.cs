@@ -24,7 +24,7 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
 
     private static readonly Comparison<AudioPlayer> VoiceOrder = CompareVoices;
 
-    private readonly List<AudioPlayer> players = new();
+    private readonly Registry<AudioPlayer> players = new();
     private readonly List<AudioListener> listeners = new();
     private readonly List<AudioPlayer> candidates = new();
     private float listenerVolume = 1f;
@@ -85,7 +85,7 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
 
     internal void AddPlayer(AudioPlayer p)
     {
-        if (!players.Contains(p)) players.Add(p);
+        players.Add(p);
     }
 
     internal void RemovePlayer(AudioPlayer p) => players.Remove(p);
@@ -103,7 +103,9 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
     {
         var dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
         var frame = World.Time.FrameCount;
-        for (var i = 0; i < players.Count; i++) players[i].Advance(dt, frame);
+        players.Compact();
+        var n = players.SlotCount;
+        for (var i = 0; i < n; i++) players.Slot(i)?.Advance(dt, frame);
         PlaceListener();
         AssignVoices();
     }

@@ -7,10 +7,8 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class EffectsSystem : WorldSystem
 {
-    private readonly List<ParticleSystem> particleSystems = new();
-    private readonly List<TrailRenderer> trails = new();
-    private readonly List<ParticleSystem> particlePass = new();
-    private readonly List<TrailRenderer> trailPass = new();
+    private readonly Registry<ParticleSystem> particleSystems = new();
+    private readonly Registry<TrailRenderer> trails = new();
 
     public EffectsSystem(World world) : base(world)
     {
@@ -30,14 +28,14 @@ public sealed class EffectsSystem : WorldSystem
 
     internal void Add(ParticleSystem p)
     {
-        if (!particleSystems.Contains(p)) particleSystems.Add(p);
+        particleSystems.Add(p);
     }
 
     internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     internal void Add(TrailRenderer t)
     {
-        if (!trails.Contains(t)) trails.Add(t);
+        trails.Add(t);
     }
 
     internal void Remove(TrailRenderer t) => trails.Remove(t);
@@ -45,16 +43,15 @@ public sealed class EffectsSystem : WorldSystem
     public override void AnimationStep(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
-        particlePass.Clear();
-        particlePass.AddRange(particleSystems);
-        foreach (var p in particlePass)
-            if (p.IsActiveAndEnabled) p.Simulate(deltaTime);
-        particlePass.Clear();
+        // Systems added during the pass (template copies) come after its last slot: they join next frame.
+        particleSystems.Compact();
+        var n = particleSystems.SlotCount;
+        for (var i = 0; i < n; i++)
+            if (particleSystems.Slot(i) is { IsActiveAndEnabled: true } p) p.Simulate(deltaTime);
 
-        trailPass.Clear();
-        trailPass.AddRange(trails);
-        foreach (var t in trailPass)
-            if (t.IsActiveAndEnabled) t.Simulate(deltaTime);
-        trailPass.Clear();
+        trails.Compact();
+        n = trails.SlotCount;
+        for (var i = 0; i < n; i++)
+            if (trails.Slot(i) is { IsActiveAndEnabled: true } t) t.Simulate(deltaTime);
     }
 }

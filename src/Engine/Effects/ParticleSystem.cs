@@ -272,6 +272,9 @@ public sealed class ParticleSystem : Component
     protected internal override void OnAttached()
     {
         World.GetSystem<EffectsSystem>().Add(this);
+        // Perf: a copy of a configured system gets its buffer now, when the copy is made, rather than at
+        // its first burst in the middle of a battle.
+        EnsureCapacity();
         wasActive = IsActiveAndEnabled;
         if (wasActive && playOnEnable) Play();
     }

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Local avoidance for one navigation update. The moving agents are filed in a spatial hash on the
-/// ground plane; each pair closer than the sum of its radii is found once (from the larger agent,
-/// whose search reach covers any smaller partner) and pushed apart. A standing agent that is at its
+/// Local avoidance for one navigation update. The moving agents are filed in the ground hash
+/// (<see cref="GroundHash"/>, shared with the physics broad phase); each pair closer than the sum of
+/// its radii is found once (from the larger agent, whose search reach covers any smaller partner) and
+/// pushed apart. A standing agent that is at its
 /// destination does not yield to a walking one, so walkers slide around it; anything else splits the
 /// push. A walker whose spot is taken stops: next to an agent standing on its destination, behind an
 /// agent stopped short of the same spot, or behind one reaching the same spot first. All of it reads
@@ -32,9 +33,7 @@ internal sealed class AgentCrowd
 
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
-    private int[] bucketStart = new int[129];
-    private int[] bucketEntries = new int[64];
-    private int bucketBits;
+    private readonly GroundHash hash = new();
     private float cell = 1f;
 
     public void Clear() => Count = 0;
@@ -76,7 +75,6 @@ internal sealed class AgentCrowd
         Array.Resize(ref Touching, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
-        Array.Resize(ref bucketEntries, n);
     }
 
     public void Resolve()
@@ -95,11 +93,11 @@ internal sealed class AgentCrowd
             for (var cz = z0; cz <= z1; cz++)
                 for (var cx = x0; cx <= x1; cx++)
                 {
-                    var b = Hash(cx, cz);
-                    var end = bucketStart[b + 1];
-                    for (var k = bucketStart[b]; k < end; k++)
+                    var b = hash.Bucket(0, cx, cz);
+                    var end = hash.End(b);
+                    for (var k = hash.Start(b); k < end; k++)
                     {
-                        var j = bucketEntries[k];
+                        var j = hash.Entry(k);
                         if (cellX[j] != cx || cellZ[j] != cz) continue;
                         var rj = Radius[j];
                         // Each pair once: from the larger agent, or the lower slot among equals.
@@ -191,29 +189,11 @@ internal sealed class AgentCrowd
         for (var i = 0; i < Count; i++) sum += Radius[i];
         // Cells about one typical contact wide; larger agents just look at more cells.
         cell = MathF.Max(0.25f, 2f * sum / Count + ContactMargin);
-        bucketBits = 6;
-        while ((1 << bucketBits) < Count * 2) bucketBits++;
-        var buckets = 1 << bucketBits;
-        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
-        Array.Clear(bucketStart, 0, buckets + 1);
         for (var i = 0; i < Count; i++)
         {
             cellX[i] = (int)MathF.Floor(Position[i].X / cell);
             cellZ[i] = (int)MathF.Floor(Position[i].Y / cell);
-            bucketStart[Hash(cellX[i], cellZ[i]) + 1]++;
         }
-        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
-        for (var i = 0; i < Count; i++) bucketEntries[bucketStart[Hash(cellX[i], cellZ[i])]++] = i;
-        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
-    }
-
-    private int Hash(int cx, int cz)
-    {
-        unchecked
-        {
-            var h = (uint)(cx * 73856093) ^ (uint)(cz * 19349663);
-            return (int)((h * 2654435769u) >> (32 - bucketBits));
-        }
+        hash.Build(Count, ReadOnlySpan<int>.Empty, cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
     }
 }

@@ -24,7 +24,6 @@ public sealed class NavAgent : Component
 
     // Runtime state owned by the navigation world; cleared on template copies.
     internal NavigationWorld? navigation;
-    internal int index = -1;
     internal int serial;
     internal bool placed;
     internal Vector3 placedPosition;
@@ -187,7 +186,6 @@ public sealed class NavAgent : Component
     protected internal override void OnCopied()
     {
         navigation = null;
-        index = -1;
         serial = 0;
         placed = false;
         hasDestination = false;

@@ -17,7 +17,6 @@ public sealed class NavObstacle : Component
     internal NavigationWorld? navigation;
     internal bool stamped;
     internal Footprint stampedArea;
-    internal int index = -1;
 
     public NavObstacleShape Shape
     {
@@ -106,6 +105,5 @@ public sealed class NavObstacle : Component
     {
         navigation = null;
         stamped = false;
-        index = -1;
     }
 }

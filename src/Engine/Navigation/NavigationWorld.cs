@@ -32,9 +32,10 @@ public sealed class NavigationWorld : WorldSystem
     private const float StallTime = 0.5f;
     private const float StallTargetShift = 0.25f;
 
-    private readonly List<NavAgent> agents = new();
+    // Order only matters for determinism, which removing by moving the last member keeps.
+    private readonly Registry<NavAgent> agents = new(keepOrder: false);
     private readonly List<NavSurface> surfaces = new();
-    private readonly List<NavObstacle> obstacles = new();
+    private readonly Registry<NavObstacle> obstacles = new(keepOrder: false);
     private readonly NavGrid grid = new();
     private readonly NavPathfinder finder = new();
     private readonly AgentCrowd crowd = new();
@@ -167,7 +168,6 @@ public sealed class NavigationWorld : WorldSystem
 
     internal void AddObstacle(NavObstacle o)
     {
-        o.index = obstacles.Count;
         obstacles.Add(o);
         ObstacleChanged(o);
     }
@@ -175,13 +175,7 @@ public sealed class NavigationWorld : WorldSystem
     internal void RemoveObstacle(NavObstacle o)
     {
         Unstamp(o);
-        var i = o.index;
-        if (i < 0 || i >= obstacles.Count || !ReferenceEquals(obstacles[i], o)) return;
-        var last = obstacles.Count - 1;
-        obstacles[i] = obstacles[last];
-        obstacles[i].index = i;
-        obstacles.RemoveAt(last);
-        o.index = -1;
+        obstacles.Remove(o);
     }
 
     /// <summary>Carves or frees an obstacle's cells now, so queries in the same frame see it.</summary>
@@ -207,20 +201,12 @@ public sealed class NavigationWorld : WorldSystem
     internal void AddAgent(NavAgent a)
     {
         a.serial = ++nextSerial;
-        a.index = agents.Count;
         agents.Add(a);
     }
 
     internal void RemoveAgent(NavAgent a)
     {
-        var i = a.index;
-        if (i < 0 || i >= agents.Count || !ReferenceEquals(agents[i], a)) return;
-        // Order only matters for determinism, which the swap keeps.
-        var last = agents.Count - 1;
-        agents[i] = agents[last];
-        agents[i].index = i;
-        agents.RemoveAt(last);
-        a.index = -1;
+        agents.Remove(a);
     }
 
     // ---- keeping the area current ---------------------------------------------------------------

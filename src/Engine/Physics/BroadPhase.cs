@@ -9,6 +9,9 @@ namespace Tarnwick.Engine;
 /// its own level and the finer ones, over the cells its bounds (widened by half a cell) cover. Work is
 /// therefore linear in the number of volumes for a given density, whatever their sizes. Rebuilt every
 /// step from scratch; the arrays are kept and grown, never reallocated per step.
+/// <para>Pairs nobody asked for are not looked at: every hash bucket and every level keeps the union of
+/// the layers and contact groups filed in it and whether it holds a trigger, so a volume skips a bucket
+/// (or a whole level) in which nothing can make a contact with it, before it walks the entries.</para>
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -27,9 +30,7 @@ internal sealed class BroadPhase
     private readonly int[] levelCount = new int[Levels];
     private readonly int[] levelStart = new int[Levels + 1];
     private int[] levelEntries = new int[64];
-    private int[] bucketStart = new int[65];
-    private int[] bucketEntries = new int[64];
-    private int bucketBits;
+    private readonly GroundHash hash = new();
 
     /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, and the pair's key (lower serial first).</summary>
     public int[] PairA = new int[256];
@@ -38,7 +39,18 @@ internal sealed class BroadPhase
     public int PairCount;
     private int[] serial = new int[64];
     private int[] layer = new int[64];
+    private int[] group = new int[64];
     private int[] layerContacts = Array.Empty<int>();
+    private int[] groupContacts = Array.Empty<int>();
+
+    // What can meet where: per bucket and per level, the layers and groups filed there (bit masks) and
+    // whether a trigger is among them.
+    private int[] bucketLayers = new int[64];
+    private int[] bucketGroups = new int[64];
+    private bool[] bucketTrigger = new bool[64];
+    private readonly int[] levelLayers = new int[Levels];
+    private readonly int[] levelGroups = new int[Levels];
+    private readonly bool[] levelTrigger = new bool[Levels];
 
     private static readonly float[] CellSize = MakeCellSizes();
 
@@ -51,16 +63,21 @@ internal sealed class BroadPhase
 
     /// <summary>Collects the volumes in the simulation and files them in the hash.</summary>
     /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
-    public void Build(List<Collider> colliders, int[] contactMasks)
+    /// <param name="groupMasks">Per contact group, the mask of groups it makes contacts with.</param>
+    public void Build(Registry<Collider> colliders, int[] contactMasks, int[] groupMasks)
     {
         layerContacts = contactMasks;
+        groupContacts = groupMasks;
         Count = 0;
         Array.Clear(levelCount);
+        Array.Clear(levelLayers);
+        Array.Clear(levelGroups);
+        Array.Clear(levelTrigger);
         EnsureEntryCapacity(colliders.Count);
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.TakesPartInContacts || !c.InSimulation) continue;
+            if (c is null || !c.TakesPartInContacts || !c.InSimulation) continue;
             c.GetWorldShape(out var shape);
             if (!shape.IsFinite || MathF.Abs(shape.P0.X) > CoordinateLimit || MathF.Abs(shape.P0.Z) > CoordinateLimit) continue;
             var n = Count++;
@@ -69,6 +86,7 @@ internal sealed class BroadPhase
             trigger[n] = c.IsTrigger;
             serial[n] = c.serial;
             layer[n] = c.Node.Layer;
+            group[n] = c.ContactGroup;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
             var lv = 0;
             while (lv < Levels - 1 && CellSize[lv] < extent) lv++;
@@ -78,6 +96,9 @@ internal sealed class BroadPhase
             cellX[n] = (int)MathF.Floor(cx / CellSize[lv]);
             cellZ[n] = (int)MathF.Floor(cz / CellSize[lv]);
             levelCount[lv]++;
+            levelLayers[lv] |= 1 << layer[n];
+            levelGroups[lv] |= 1 << group[n];
+            levelTrigger[lv] |= trigger[n];
         }
         for (var i = Count; i < Colliders.Length && Colliders[i] is not null; i++) Colliders[i] = null!;
 
@@ -88,30 +109,23 @@ internal sealed class BroadPhase
         for (var l = 0; l < Levels; l++) fill[l] = levelStart[l];
         for (var i = 0; i < Count; i++) levelEntries[fill[level[i]]++] = i;
 
-        // Counting sort into hash buckets.
-        bucketBits = 6;
-        while ((1 << bucketBits) < Count * 2) bucketBits++;
-        var buckets = 1 << bucketBits;
-        if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
-        Array.Clear(bucketStart, 0, buckets + 1);
-        for (var i = 0; i < Count; i++) bucketStart[Hash(level[i], cellX[i], cellZ[i]) + 1]++;
-        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        hash.Build(Count, level.AsSpan(0, Count), cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
+        var buckets = hash.BucketCount;
+        if (bucketLayers.Length < buckets)
+        {
+            bucketLayers = new int[buckets];
+            bucketGroups = new int[buckets];
+            bucketTrigger = new bool[buckets];
+        }
+        Array.Clear(bucketLayers, 0, buckets);
+        Array.Clear(bucketGroups, 0, buckets);
+        Array.Clear(bucketTrigger, 0, buckets);
         for (var i = 0; i < Count; i++)
         {
-            var b = Hash(level[i], cellX[i], cellZ[i]);
-            bucketEntries[bucketStart[b]++] = i;
-        }
-        // bucketStart[b] now holds the end of bucket b; shift back to starts.
-        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
-    }
-
-    private int Hash(int lv, int cx, int cz)
-    {
-        unchecked
-        {
-            var h = (uint)(cx * 73856093) ^ (uint)(cz * 19349663) ^ (uint)(lv * 83492791);
-            return (int)((h * 2654435769u) >> (32 - bucketBits));
+            var b = hash.Bucket(level[i], cellX[i], cellZ[i]);
+            bucketLayers[b] |= 1 << layer[i];
+            bucketGroups[b] |= 1 << group[i];
+            bucketTrigger[b] |= trigger[i];
         }
     }
 
@@ -123,10 +137,13 @@ internal sealed class BroadPhase
         {
             var la = level[a];
             ref readonly var sa = ref Shapes[a];
+            var wantLayers = layerContacts[layer[a]];
+            var wantGroups = groupContacts[group[a]];
+            var isTrigger = trigger[a];
             for (var j = 0; j <= la; j++)
             {
                 var inLevel = levelCount[j];
-                if (inLevel == 0) continue;
+                if (inLevel == 0 || !CanMeet(wantLayers, wantGroups, isTrigger, levelLayers[j], levelGroups[j], levelTrigger[j])) continue;
                 var cell = CellSize[j];
                 var half = cell * 0.5f;
                 var x0 = (int)MathF.Floor((sa.Min.X - half) / cell);
@@ -149,11 +166,12 @@ internal sealed class BroadPhase
                 for (var cz = z0; cz <= z1; cz++)
                     for (var cx = x0; cx <= x1; cx++)
                     {
-                        var bucket = Hash(j, cx, cz);
-                        var end = bucketStart[bucket + 1];
-                        for (var k = bucketStart[bucket]; k < end; k++)
+                        var bucket = hash.Bucket(j, cx, cz);
+                        if (!CanMeet(wantLayers, wantGroups, isTrigger, bucketLayers[bucket], bucketGroups[bucket], bucketTrigger[bucket])) continue;
+                        var end = hash.End(bucket);
+                        for (var k = hash.Start(bucket); k < end; k++)
                         {
-                            var b = bucketEntries[k];
+                            var b = hash.Entry(k);
                             if (level[b] != j || cellX[b] != cx || cellZ[b] != cz) continue;
                             if (j == la && b <= a) continue;
                             Consider(a, b);
@@ -163,10 +181,15 @@ internal sealed class BroadPhase
         }
     }
 
+    /// <summary>Whether anything filed under these masks can make a contact with a volume that wants these layers and groups.</summary>
+    private static bool CanMeet(int wantLayers, int wantGroups, bool isTrigger, int layers, int groups, bool anyTrigger) =>
+        (wantLayers & layers) != 0 && (wantGroups & groups) != 0 && (isTrigger || anyTrigger);
+
     private void Consider(int a, int b)
     {
         if (!trigger[a] && !trigger[b]) return;
         if ((layerContacts[layer[a]] & (1 << layer[b])) == 0) return;
+        if ((groupContacts[group[a]] & (1 << group[b])) == 0) return;
         ref readonly var sa = ref Shapes[a];
         ref readonly var sb = ref Shapes[b];
         if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Z < sb.Min.Z || sb.Max.Z < sa.Min.Z ||
@@ -198,8 +221,8 @@ internal sealed class BroadPhase
         Array.Resize(ref trigger, size);
         Array.Resize(ref serial, size);
         Array.Resize(ref layer, size);
+        Array.Resize(ref group, size);
         Array.Resize(ref levelEntries, size);
-        Array.Resize(ref bucketEntries, size);
     }
 
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>

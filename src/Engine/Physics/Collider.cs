@@ -18,11 +18,11 @@ public abstract class Collider : Component
     private bool isTrigger;
     private bool raysOnly;
     private Vector3 center;
+    private int contactGroup;
 
     // Runtime state owned by the physics world; cleared on template copies.
     internal PhysicsWorld? physics;
     internal int serial;
-    internal int registryIndex = -1;
     internal int epoch;
     private bool lastActive;
 
@@ -55,6 +55,26 @@ public abstract class Collider : Component
 
     /// <summary>The physics layer (0–31): the node's layer.</summary>
     public int Layer => Node.Layer;
+
+    /// <summary>
+    /// The contact group (0–31, default 0): a second filter beside the layer that the game assigns to its
+    /// volumes, for example by side, so that pairs no handler can act on are never produced. Which groups
+    /// make contacts with which is <see cref="PhysicsWorld.SetGroupContacts"/>; by default all do. Unlike the
+    /// layer, nothing but the physics reads it. A change applies from the next step, as a layer change does.
+    /// </summary>
+    public int ContactGroup
+    {
+        get => contactGroup;
+        set
+        {
+            if ((uint)value > 31)
+            {
+                Complain($"ignored contact group {value}; groups are 0 to 31");
+                return;
+            }
+            contactGroup = value;
+        }
+    }
 
     /// <summary>
     /// Hit by rays but out of contacts, as ground colliders are. Always true for planes and meshes;
@@ -132,7 +152,6 @@ public abstract class Collider : Component
     {
         physics = null;
         serial = 0;
-        registryIndex = -1;
         epoch = 0;
         lastActive = false;
     }

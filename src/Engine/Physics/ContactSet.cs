@@ -1,11 +1,13 @@
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// The pairs overlapping at the last step, sorted by the pair key (lower serial, then higher), with
-/// the epochs both colliders had when the overlap was (re)entered. A step sorts the pairs it found
-/// (radix sort) and merges them with this list: equal keys with unchanged epochs continue, new keys
-/// or changed epochs enter, keys no longer found leave unless a side's epoch changed. Sequential
-/// passes only, no hashing, and the changes come out in delivery order.
+/// The pairs overlapping at the last step, kept from step to step: a record per pair (its key, lower
+/// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in a
+/// dense array, found by key through an open-addressing hash. A step looks up each pair it found: a
+/// known pair with unchanged epochs continues, anything else enters; the records no pair of this step
+/// touched leave (unless a side's epoch changed: then they are forgotten) and are removed. Only the
+/// changes are sorted, into delivery order; continuing pairs cost one lookup and nothing else, and
+/// nothing is allocated once the arrays have grown to the battle's size.
 /// </summary>
 internal sealed class ContactSet
 {
@@ -14,19 +16,16 @@ internal sealed class ContactSet
     private Collider[] second = new Collider[256];
     private int[] epochFirst = new int[256];
     private int[] epochSecond = new int[256];
+    private int[] touched = new int[256];
     private int count;
+    private int step;
 
-    private ulong[] nextKeys = new ulong[256];
-    private Collider[] nextFirst = new Collider[256];
-    private Collider[] nextSecond = new Collider[256];
-    private int[] nextEpochFirst = new int[256];
-    private int[] nextEpochSecond = new int[256];
+    // Slot → dense index + 1 (0: empty); a power of two at least twice the pairs.
+    private int[] table = new int[512];
 
-    private ulong[] found = new ulong[256];
-    private int[] foundPair = new int[256];
-    private ulong[] sortKeys = new ulong[256];
-    private int[] sortPairs = new int[256];
-    private readonly int[] histogram = new int[256];
+    private ulong[] changeKeys = new ulong[256];
+    private int[] changeOrder = new int[256];
+    private (Collider, Collider)[] changes = new (Collider, Collider)[256];
 
     public int Count => count;
 
@@ -38,139 +37,170 @@ internal sealed class ContactSet
     /// </summary>
     public void Update(BroadPhase broad, List<(Collider, Collider)> enters, List<(Collider, Collider)> leaves)
     {
+        step++;
         var n = broad.PairCount;
-        EnsureFound(n);
-        Array.Copy(broad.PairKey, found, n);
-        for (var i = 0; i < n; i++) foundPair[i] = i;
-        Sort(n);
-        EnsureNext(n);
-        var next = 0;
-        int fi = 0, oi = 0;
-        while (fi < n || oi < count)
+        EnsureRecords(count + n);
+        var firstEnter = enters.Count;
+        for (var p = 0; p < n; p++)
         {
-            if (oi >= count || (fi < n && found[fi] < keys[oi]))
+            var key = broad.PairKey[p];
+            var at = Find(key);
+            if (at >= 0)
             {
-                Add(broad, fi++, ref next, enters);
+                if (touched[at] == step) continue;
+                touched[at] = step;
+                if (first[at].epoch == epochFirst[at] && second[at].epoch == epochSecond[at]) continue;
+                // Switched, changed or re-enabled since: a fresh enter.
+                epochFirst[at] = first[at].epoch;
+                epochSecond[at] = second[at].epoch;
+                enters.Add((first[at], second[at]));
                 continue;
             }
-            if (fi >= n || keys[oi] < found[fi])
-            {
-                // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
-                if (first[oi].epoch == epochFirst[oi] && second[oi].epoch == epochSecond[oi]) leaves.Add((first[oi], second[oi]));
-                oi++;
-                continue;
-            }
-            var a = first[oi];
-            var b = second[oi];
-            if (a.epoch == epochFirst[oi] && b.epoch == epochSecond[oi])
-            {
-                // Perf: a continuing contact is copied over from the old list, without touching the broad phase.
-                nextKeys[next] = keys[oi];
-                nextFirst[next] = a;
-                nextSecond[next] = b;
-                nextEpochFirst[next] = epochFirst[oi];
-                nextEpochSecond[next] = epochSecond[oi];
-                next++;
-                fi++;
-            }
-            else Add(broad, fi++, ref next, enters);
-            oi++;
+            var a = broad.Colliders[broad.PairA[p]];
+            var b = broad.Colliders[broad.PairB[p]];
+            if (a.serial > b.serial) (a, b) = (b, a);
+            var i = count++;
+            keys[i] = key;
+            first[i] = a;
+            second[i] = b;
+            epochFirst[i] = a.epoch;
+            epochSecond[i] = b.epoch;
+            touched[i] = step;
+            Insert(key, i);
+            enters.Add((a, b));
         }
-        Swap(next);
-    }
-
-    private void Add(BroadPhase broad, int sorted, ref int next, List<(Collider, Collider)>? enters)
-    {
-        var pair = foundPair[sorted];
-        var a = broad.Colliders[broad.PairA[pair]];
-        var b = broad.Colliders[broad.PairB[pair]];
-        if (a.serial > b.serial) (a, b) = (b, a);
-        nextKeys[next] = found[sorted];
-        nextFirst[next] = a;
-        nextSecond[next] = b;
-        nextEpochFirst[next] = a.epoch;
-        nextEpochSecond[next] = b.epoch;
-        next++;
-        enters?.Add((a, b));
-    }
-
-    private void Swap(int next)
-    {
-        Array.Clear(first, 0, count);
-        Array.Clear(second, 0, count);
-        (keys, nextKeys) = (nextKeys, keys);
-        (first, nextFirst) = (nextFirst, first);
-        (second, nextSecond) = (nextSecond, second);
-        (epochFirst, nextEpochFirst) = (nextEpochFirst, epochFirst);
-        (epochSecond, nextEpochSecond) = (nextEpochSecond, epochSecond);
-        count = next;
+        var firstLeave = leaves.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (touched[i] == step) continue;
+            // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
+            if (first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i]) leaves.Add((first[i], second[i]));
+            RemoveAt(i);
+            i--;
+        }
+        SortByKey(enters, firstEnter);
+        SortByKey(leaves, firstLeave);
     }
 
     /// <summary>Whether the pair overlapped at the last step (and neither side changed since).</summary>
     public bool Contains(Collider a, Collider b)
     {
         if (a.serial > b.serial) (a, b) = (b, a);
-        var i = Array.BinarySearch(keys, 0, count, Key(a, b));
+        var i = Find(Key(a, b));
         return i >= 0 && first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i];
     }
 
-    /// <summary>LSD radix sort of the found keys (with their pair numbers), one byte per pass; passes where every key has the same byte are skipped.</summary>
-    private void Sort(int n)
+    private int Slot(ulong key)
     {
-        if (n < 64)
+        unchecked
         {
-            Array.Sort(found, foundPair, 0, n);
-            return;
-        }
-        if (sortKeys.Length < n)
-        {
-            sortKeys = new ulong[found.Length];
-            sortPairs = new int[found.Length];
-        }
-        for (var shift = 0; shift < 64; shift += 8)
-        {
-            Array.Clear(histogram);
-            for (var i = 0; i < n; i++) histogram[(int)((found[i] >> shift) & 0xff)]++;
-            if (histogram[(int)((found[0] >> shift) & 0xff)] == n) continue;
-            var sum = 0;
-            for (var d = 0; d < 256; d++)
-            {
-                var c = histogram[d];
-                histogram[d] = sum;
-                sum += c;
-            }
-            for (var i = 0; i < n; i++)
-            {
-                var k = found[i];
-                var slot = histogram[(int)((k >> shift) & 0xff)]++;
-                sortKeys[slot] = k;
-                sortPairs[slot] = foundPair[i];
-            }
-            (found, sortKeys) = (sortKeys, found);
-            (foundPair, sortPairs) = (sortPairs, foundPair);
+            var h = key * 0x9E3779B97F4A7C15ul;
+            return (int)(h >> 40) & (table.Length - 1);
         }
     }
 
-    private void EnsureFound(int n)
+    private int Find(ulong key)
     {
-        if (found.Length >= n) return;
-        var size = found.Length;
-        while (size < n) size *= 2;
-        found = new ulong[size];
-        foundPair = new int[size];
-        sortKeys = new ulong[size];
-        sortPairs = new int[size];
+        var mask = table.Length - 1;
+        for (var s = Slot(key); ; s = (s + 1) & mask)
+        {
+            var e = table[s];
+            if (e == 0) return -1;
+            if (keys[e - 1] == key) return e - 1;
+        }
     }
 
-    private void EnsureNext(int n)
+    private void Insert(ulong key, int index)
     {
-        if (nextKeys.Length >= n) return;
-        var size = nextKeys.Length;
-        while (size < n) size *= 2;
-        nextKeys = new ulong[size];
-        nextFirst = new Collider[size];
-        nextSecond = new Collider[size];
-        nextEpochFirst = new int[size];
-        nextEpochSecond = new int[size];
+        var mask = table.Length - 1;
+        var s = Slot(key);
+        while (table[s] != 0) s = (s + 1) & mask;
+        table[s] = index + 1;
+    }
+
+    /// <summary>Removes record <paramref name="i"/>: the last record moves into its place, and the hash closes the gap by shifting back.</summary>
+    private void RemoveAt(int i)
+    {
+        var mask = table.Length - 1;
+        var s = Slot(keys[i]);
+        while (table[s] != i + 1) s = (s + 1) & mask;
+        // Backward-shift deletion: later entries of the probe run move up so no lookup stops early.
+        var hole = s;
+        for (var j = (hole + 1) & mask; table[j] != 0; j = (j + 1) & mask)
+        {
+            var home = Slot(keys[table[j] - 1]);
+            // Entry j may fill the hole if its home does not lie cyclically in (hole, j].
+            var inRun = hole <= j ? home > hole && home <= j : home > hole || home <= j;
+            if (inRun) continue;
+            table[hole] = table[j];
+            hole = j;
+        }
+        table[hole] = 0;
+
+        var last = --count;
+        if (i != last)
+        {
+            keys[i] = keys[last];
+            first[i] = first[last];
+            second[i] = second[last];
+            epochFirst[i] = epochFirst[last];
+            epochSecond[i] = epochSecond[last];
+            touched[i] = touched[last];
+            var t = Slot(keys[i]);
+            while (table[t] != last + 1) t = (t + 1) & mask;
+            table[t] = i + 1;
+        }
+        first[last] = null!;
+        second[last] = null!;
+    }
+
+    /// <summary>Sorts the events from <paramref name="start"/> on by pair key (lower serial, then higher), without allocating.</summary>
+    private void SortByKey(List<(Collider, Collider)> events, int start)
+    {
+        var n = events.Count - start;
+        if (n < 2) return;
+        if (changeKeys.Length < n)
+        {
+            var size = changeKeys.Length;
+            while (size < n) size *= 2;
+            changeKeys = new ulong[size];
+            changeOrder = new int[size];
+            changes = new (Collider, Collider)[size];
+        }
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            var (a, b) = events[start + i];
+            changeKeys[i] = Key(a, b);
+            changeOrder[i] = i;
+            changes[i] = (a, b);
+            if (i > 0 && changeKeys[i] < changeKeys[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(changeKeys, changeOrder, 0, n);
+            for (var i = 0; i < n; i++) events[start + i] = changes[changeOrder[i]];
+        }
+        Array.Clear(changes, 0, n);
+    }
+
+    private void EnsureRecords(int n)
+    {
+        if (keys.Length < n)
+        {
+            var size = keys.Length;
+            while (size < n) size *= 2;
+            Array.Resize(ref keys, size);
+            Array.Resize(ref first, size);
+            Array.Resize(ref second, size);
+            Array.Resize(ref epochFirst, size);
+            Array.Resize(ref epochSecond, size);
+            Array.Resize(ref touched, size);
+        }
+        if (table.Length >= n * 2) return;
+        var slots = table.Length;
+        while (slots < n * 2) slots *= 2;
+        table = new int[slots];
+        for (var i = 0; i < count; i++) Insert(keys[i], i);
     }
 }

@@ -12,10 +12,15 @@ namespace Tarnwick.Engine;
 /// The list is fixed before the first handler runs, so handlers may destroy, move, re-parent, enable
 /// or disable anything: the changes are seen at the next step, and the rest of this step's
 /// notifications are still delivered (to behaviours that are still enabled and active).</para>
+/// <para>By default every pair counts. A game that knows which pairs its handlers act on sets the
+/// others apart with the layer filter (<see cref="SetLayerContacts"/>) and the contact-group filter
+/// (<see cref="SetGroupContacts"/>, on <see cref="Collider.ContactGroup"/>); such pairs are never
+/// produced, and the broad phase skips the cells in which nothing can meet. A pair the filters leave
+/// in behaves exactly as without them.</para>
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem
 {
-    private readonly List<Collider> colliders = new();
+    private readonly Registry<Collider> colliders = new();
     private readonly BroadPhase broad = new();
     private readonly ContactSet contacts = new();
     private readonly List<(Collider, Collider)> enters = new();
@@ -24,6 +29,7 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly Action<Behaviour> enterCall;
     private readonly Action<Behaviour> leaveCall;
     private readonly int[] layerContacts = Enumerable.Repeat(LayerMask.All, 32).ToArray();
+    private readonly int[] groupContacts = Enumerable.Repeat(LayerMask.All, 32).ToArray();
     private Collider? deliveringOther;
     private int nextSerial;
     private int stepCount;
@@ -40,6 +46,9 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Pairs overlapping at the last step.</summary>
     public int ContactCount => contacts.Count;
+
+    /// <summary>Enters and leaves the last step delivered (pairs, not receivers).</summary>
+    public int LastStepChanges { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepCount;
@@ -71,27 +80,48 @@ public sealed class PhysicsWorld : WorldSystem
     public bool GetLayerContacts(int layerA, int layerB) =>
         (uint)layerA <= 31 && (uint)layerB <= 31 && (layerContacts[layerA] & (1 << layerB)) != 0;
 
+    /// <summary>
+    /// Opt-in contact filter on the colliders' <see cref="Collider.ContactGroup"/>: whether volumes of these
+    /// two groups make contacts with each other (by default every group does with every group). The game
+    /// sets apart the groups whose pairs none of its handlers acts on; rays ignore it.
+    /// </summary>
+    public void SetGroupContacts(int groupA, int groupB, bool contact)
+    {
+        if ((uint)groupA > 31 || (uint)groupB > 31)
+        {
+            World.Log.Warning($"Physics: no such contact group pair ({groupA}, {groupB}); groups are 0 to 31.");
+            return;
+        }
+        if (contact)
+        {
+            groupContacts[groupA] |= 1 << groupB;
+            groupContacts[groupB] |= 1 << groupA;
+        }
+        else
+        {
+            groupContacts[groupA] &= ~(1 << groupB);
+            groupContacts[groupB] &= ~(1 << groupA);
+        }
+    }
+
+    public bool GetGroupContacts(int groupA, int groupB) =>
+        (uint)groupA <= 31 && (uint)groupB <= 31 && (groupContacts[groupA] & (1 << groupB)) != 0;
+
+    /// <summary>Every layer and every group makes contacts with every other again (the filters' default).</summary>
+    public void ClearContactFilters()
+    {
+        Array.Fill(layerContacts, LayerMask.All);
+        Array.Fill(groupContacts, LayerMask.All);
+    }
+
     internal void Register(Collider c)
     {
-        if (c.registryIndex >= 0) return;
+        if (colliders.Contains(c)) return;
         c.serial = ++nextSerial;
-        c.registryIndex = colliders.Count;
         colliders.Add(c);
     }
 
-    internal void Unregister(Collider c)
-    {
-        var i = c.registryIndex;
-        if (i < 0 || i >= colliders.Count || !ReferenceEquals(colliders[i], c)) return;
-        var last = colliders.Count - 1;
-        if (i != last)
-        {
-            colliders[i] = colliders[last];
-            colliders[i].registryIndex = i;
-        }
-        colliders.RemoveAt(last);
-        c.registryIndex = -1;
-    }
+    internal void Unregister(Collider c) => colliders.Remove(c);
 
     public override void PhysicsStep(float deltaTime) => Step();
 
@@ -99,10 +129,12 @@ public sealed class PhysicsWorld : WorldSystem
     public void Step()
     {
         stepCount++;
-        broad.Build(colliders, layerContacts);
+        colliders.Compact();
+        broad.Build(colliders, layerContacts, groupContacts);
         broad.FindPairs();
         contacts.Update(broad, enters, leaves);
         broad.Clear();
+        LastStepChanges = enters.Count + leaves.Count;
         Deliver(leaves, leaveCall, "OnTriggerLeave");
         Deliver(enters, enterCall, "OnTriggerEnter");
         enters.Clear();
@@ -152,9 +184,10 @@ public sealed class PhysicsWorld : WorldSystem
         var dir = VectorMath.Normalized(ray.Direction);
         if (dir == Vector3.Zero || maxDistance < 0f) return 0;
         var unit = new Ray(ray.Origin, dir);
-        foreach (var c in colliders)
+        for (var i = 0; i < colliders.SlotCount; i++)
         {
-            if (!c.InSimulation) continue;
+            var c = colliders.Slot(i);
+            if (c is null || !c.InSimulation) continue;
             var layer = c.Node.Layer;
             if (!LayerMask.Contains(layerMask, layer)) continue;
             if (!c.IntersectRay(in unit, maxDistance, out var distance, out var normal)) continue;

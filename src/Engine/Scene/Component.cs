@@ -11,6 +11,9 @@ public abstract class Component : EngineObject
     internal bool attached;
     internal long creationSeq;
 
+    /// <summary>The component's slot in its engine system's <see cref="Registry{T}"/> (checked there, so a copied value is harmless).</summary>
+    internal int registrySlot = -1;
+
     /// <summary>The node carrying the component.</summary>
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 

@@ -258,12 +258,14 @@ public sealed class Node : EngineObject
         child.parent = this;
         if (index < 0 || index > children.Count) children.Add(child);
         else children.Insert(index, child);
+        child.MarkDirty();
     }
 
     internal void DetachFromParent()
     {
         parent?.children.Remove(this);
         parent = null;
+        MarkDirty();
     }
 
     internal bool ComputeActiveInHierarchy(bool inScene) =>
@@ -281,9 +283,12 @@ public sealed class Node : EngineObject
 
     internal void SetActiveSelfDirect(bool value) => activeSelf = value;
 
+    // A clean node's parent is clean (a node is brought up to date through its parent), so below a
+    // dirty node everything is dirty already: marking stops there. Attaching marks the child, so the
+    // rule also holds for a tree moved under a new parent.
     private void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty) return;
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();
     }

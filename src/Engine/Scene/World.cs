@@ -24,6 +24,16 @@ public sealed class World : IDisposable
     private readonly List<WorldSystem> systems = new();
     private readonly Dictionary<Type, WorldSystem> systemsByType = new();
     private readonly List<Behaviour> deferredCreate = new();
+    private readonly HashSet<Behaviour> deferredCreateSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Behaviour> mergeScratch = new();
+    private WorldSystem[] systemPass = Array.Empty<WorldSystem>();
+    private int systemsVersion;
+    private int systemPassVersion = -1;
+    private bool somethingDestroyed;
+    private readonly List<EngineObject> destroyBatch = new();
+    private bool destroyBatchInUse;
+    private readonly List<Node> subtreeScratch = new();
+    private bool subtreeInUse;
     private int creationDeferral;
     private bool behavioursDirty;
     private bool? pendingFocus;
@@ -83,6 +93,7 @@ public sealed class World : IDisposable
         var i = systems.Count;
         while (i > 0 && systems[i - 1].Order > created.Order) i--;
         systems.Insert(i, created);
+        systemsVersion++;
         return created;
     }
 
@@ -225,7 +236,7 @@ public sealed class World : IDisposable
         if (b.created || b.destroyed) return;
         if (creationDeferral > 0)
         {
-            if (!deferredCreate.Contains(b)) deferredCreate.Add(b);
+            if (deferredCreateSet.Add(b)) deferredCreate.Add(b);
             return;
         }
         b.created = true;
@@ -246,6 +257,7 @@ public sealed class World : IDisposable
         if (deferredCreate.Count == 0) return;
         var batch = deferredCreate.ToArray();
         deferredCreate.Clear();
+        deferredCreateSet.Clear();
         foreach (var b in batch)
         {
             if (b.created || b.destroyed || !b.Node.ActiveInHierarchy) continue;
@@ -289,9 +301,10 @@ public sealed class World : IDisposable
     internal void RefreshActivation(Node node)
     {
         if (node.IsTemplate) return;
-        var changed = new List<Node>();
-        Recompute(node, changed);
-        if (changed.Count == 0) return;
+        // Perf: the list is made only when something changed (a move between two active parents changes nothing).
+        List<Node>? changed = null;
+        Recompute(node, ref changed);
+        if (changed is null) return;
         // Behaviours woken for the first time are created together after the walk (all creation
         // handlers, then all enable handlers). Only they wait: whatever a handler adds or copies
         // meanwhile is created inside that call, as everywhere else.
@@ -323,16 +336,16 @@ public sealed class World : IDisposable
             if (b.created && !b.destroyed) SyncEnableHandler(b);
     }
 
-    private static void Recompute(Node n, List<Node> changed)
+    private static void Recompute(Node n, ref List<Node>? changed)
     {
         var inScene = !n.destroyed;
         var now = n.ComputeActiveInHierarchy(inScene);
         if (now != n.ActiveInHierarchy)
         {
             n.SetActiveInHierarchyFlag(now);
-            changed.Add(n);
+            (changed ??= new List<Node>()).Add(n);
         }
-        foreach (var c in n.ChildList) Recompute(c, changed);
+        foreach (var c in n.ChildList) Recompute(c, ref changed);
     }
 
     // ---- destruction ---------------------------------------------------------------------------
@@ -352,8 +365,10 @@ public sealed class World : IDisposable
     /// <summary>Passes of <see cref="ApplyDestructions"/> before it gives up on handlers that keep destroying more.</summary>
     public const int MaxDestructionPasses = 10_000;
 
-    internal void ApplyDestructions()
+    /// <summary>Applies the pending destructions; true if there were any.</summary>
+    internal bool ApplyDestructions()
     {
+        if (destroyQueue.Count == 0) return false;
         // Handlers run during destruction may destroy more: keep going until the queue is empty.
         var guard = 0;
         while (destroyQueue.Count > 0)
@@ -361,22 +376,48 @@ public sealed class World : IDisposable
             if (guard++ == MaxDestructionPasses)
             {
                 Log.Error($"Destruction: handlers kept destroying more for {MaxDestructionPasses} passes; {destroyQueue.Count} pending destructions wait for the next frame.");
-                return;
+                return true;
             }
-            var batch = destroyQueue.ToArray();
+            // Perf: the batch list is kept (a nested pass, which no caller makes today, gets its own).
+            var batch = destroyBatchInUse ? new List<EngineObject>() : destroyBatch;
+            var owned = !destroyBatchInUse;
+            destroyBatchInUse = true;
+            batch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var t in batch)
+            try
             {
-                if (t.destroyed) continue;
-                if (t is Node n) DestroyNodeNow(n);
-                else if (t is Component c) DestroyComponentNow(c);
+                foreach (var t in batch)
+                {
+                    if (t.destroyed) continue;
+                    if (t is Node n) DestroyNodeNow(n);
+                    else if (t is Component c) DestroyComponentNow(c);
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                if (owned) destroyBatchInUse = false;
             }
         }
+        return true;
     }
 
     private void DestroyNodeNow(Node node)
     {
-        var subtree = new List<Node>();
+        somethingDestroyed = true;
+        var owned = !subtreeInUse;
+        var subtree = owned ? subtreeScratch : new List<Node>();
+        subtreeInUse = true;
+        try { DestroyTreeNow(node, subtree); }
+        finally
+        {
+            subtree.Clear();
+            if (owned) subtreeInUse = false;
+        }
+    }
+
+    private void DestroyTreeNow(Node node, List<Node> subtree)
+    {
         Collect(node, subtree);
         foreach (var n in subtree)
             foreach (var c in n.components)
@@ -411,6 +452,7 @@ public sealed class World : IDisposable
 
     private void DestroyComponentNow(Component c)
     {
+        somethingDestroyed = true;
         if (c is Behaviour b)
         {
             if (b.enabledHandlerState)
@@ -574,56 +616,128 @@ public sealed class World : IDisposable
     // ---- the frame -----------------------------------------------------------------------------
 
     /// <summary>Runs the simulation part of one frame (phases 1 to 11 and audio); the host renders, then calls <see cref="EndFrame"/>.</summary>
+    // Perf: allocates nothing; each step is a method of its own, and system phases go through one switch.
     public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
+    {
+        SampleInputAndClocks(unscaledDeltaTime, input);
+        MarkStartCandidates();
+        DeliverWindowNotices();
+        var dt = Time.DeltaTime;
+        if (dt > 0f) StepPhysics(dt);
+        RunSystems(SystemPhase.Interface, 0f);
+        MergePending();
+        RunStartBatch();
+        RunUpdateHandlers();
+        Routines.Resume();
+        Scheduler.RunDue();
+        Tweens.Advance(dt, Time.UnscaledDeltaTime);
+        RunSystems(SystemPhase.Navigation, dt);
+        RunSystems(SystemPhase.Animation, dt);
+        RunLateUpdateHandlers();
+        RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
+    public void EndFrame()
+    {
+        RunSystems(SystemPhase.EndOfFrame, 0f);
+        somethingDestroyed |= ApplyDestructions();
+        CompactBehaviours();
+        Scenes.ApplyPendingLoad();
+        // Delayed calls of what is gone would otherwise keep it (and with it a whole old scene) reachable.
+        if (somethingDestroyed) Scheduler.DropCallsOfDestroyedOwners();
+        somethingDestroyed = false;
+        Log.Flush();
+    }
+
+    private void SampleInputAndClocks(float unscaledDeltaTime, IInputSource? input)
     {
         Time.Advance(unscaledDeltaTime);
         Input.Sample(input, Time.FrameCount);
         ApplyWindowSample(Input.LastSample);
-        foreach (var s in systems) s.BeginFrame();
-        MarkStartCandidates();
-        DeliverWindowNotices();
+        for (var i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+    }
 
-        var dt = Time.DeltaTime;
-        if (dt > 0f)
-        {
-            MergePending();
-            foreach (var b in behaviours)
-                if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
-            foreach (var s in systems.ToArray()) GuardSystem(s, "physics", x => x.PhysicsStep(dt));
-        }
-        foreach (var s in systems.ToArray()) GuardSystem(s, "interface", static x => x.InterfaceEvents());
-
+    /// <summary>Physics-step handlers, then the systems' physics step (contacts).</summary>
+    private void StepPhysics(float dt)
+    {
         MergePending();
-        RunStartBatch();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
+        }
+        RunSystems(SystemPhase.Physics, dt);
+    }
+
+    private void RunUpdateHandlers()
+    {
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = behaviours[i];
             if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
         }
-        Routines.Resume();
-        Scheduler.RunDue();
-        Tweens.Advance(dt, Time.UnscaledDeltaTime);
-        foreach (var s in systems.ToArray()) GuardSystem(s, "navigation", x => x.NavigationStep(dt));
-        foreach (var s in systems.ToArray()) GuardSystem(s, "animation", x => x.AnimationStep(dt));
-        count = behaviours.Count;
+    }
+
+    private void RunLateUpdateHandlers()
+    {
+        var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = behaviours[i];
             if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnLateUpdate", static x => x.OnLateUpdate());
         }
-        var udt = Time.UnscaledDeltaTime;
-        foreach (var s in systems.ToArray()) GuardSystem(s, "audio", x => x.AfterLateUpdate(udt));
     }
 
-    /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
-    public void EndFrame()
+    private enum SystemPhase { Physics, Interface, Navigation, Animation, Audio, EndOfFrame, SceneLoaded }
+
+    private static string PhaseName(SystemPhase phase) => phase switch
     {
-        foreach (var s in systems.ToArray()) GuardSystem(s, "end of frame", static x => x.EndFrame());
-        ApplyDestructions();
-        CompactBehaviours();
-        Scenes.ApplyPendingLoad();
-        Log.Flush();
+        SystemPhase.Physics => "physics",
+        SystemPhase.Interface => "interface",
+        SystemPhase.Navigation => "navigation",
+        SystemPhase.Animation => "animation",
+        SystemPhase.Audio => "audio",
+        SystemPhase.EndOfFrame => "end of frame",
+        _ => "scene loaded",
+    };
+
+    /// <summary>
+    /// One phase of every system, in order, each contained on its own. The systems of the phase are the
+    /// ones that existed when it began: one created during it joins from the next phase.
+    /// </summary>
+    private void RunSystems(SystemPhase phase, float dt)
+    {
+        if (systemPassVersion != systemsVersion)
+        {
+            // A fresh array, so that a phase already walking the old one is not disturbed.
+            systemPass = systems.ToArray();
+            systemPassVersion = systemsVersion;
+        }
+        var pass = systemPass;
+        for (var i = 0; i < pass.Length; i++)
+        {
+            var s = pass[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.Physics: s.PhysicsStep(dt); break;
+                    case SystemPhase.Interface: s.InterfaceEvents(); break;
+                    case SystemPhase.Navigation: s.NavigationStep(dt); break;
+                    case SystemPhase.Animation: s.AnimationStep(dt); break;
+                    case SystemPhase.Audio: s.AfterLateUpdate(dt); break;
+                    case SystemPhase.EndOfFrame: s.EndFrame(); break;
+                    default: s.SceneLoaded(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{s.GetType().Name} ({PhaseName(phase)}): {HandlerError.Describe(e)}");
+            }
+        }
     }
 
     /// <summary>One whole frame without drawing.</summary>
@@ -634,10 +748,7 @@ public sealed class World : IDisposable
         EndFrame();
     }
 
-    internal void NotifySceneLoaded()
-    {
-        foreach (var s in systems.ToArray()) GuardSystem(s, "scene loaded", static x => x.SceneLoaded());
-    }
+    internal void NotifySceneLoaded() => RunSystems(SystemPhase.SceneLoaded, 0f);
 
     /// <summary>Window state a device reported with this frame's input: screen size, focus and minimising.</summary>
     private void ApplyWindowSample(InputSample sample)
@@ -652,34 +763,61 @@ public sealed class World : IDisposable
         if (pendingFocus is { } f && f != focused)
         {
             focused = f;
-            MergePending();
-            foreach (var b in behaviours.ToArray())
-                if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnFocusChanged", x => x.OnFocusChanged(f));
+            NotifyFocus(f);
         }
         if (pendingPause is { } p && p != paused)
         {
             paused = p;
-            MergePending();
-            foreach (var b in behaviours.ToArray())
-                if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPauseChanged", x => x.OnPauseChanged(p));
+            NotifyPause(p);
         }
         pendingFocus = null;
         pendingPause = null;
     }
 
+    // Perf: the handlers' closures live in methods of their own, so frames without a change allocate nothing.
+    private void NotifyFocus(bool f)
+    {
+        MergePending();
+        foreach (var b in behaviours.ToArray())
+            if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnFocusChanged", x => x.OnFocusChanged(f));
+    }
+
+    private void NotifyPause(bool p)
+    {
+        MergePending();
+        foreach (var b in behaviours.ToArray())
+            if (b.created && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPauseChanged", x => x.OnPauseChanged(p));
+    }
+
+    /// <summary>
+    /// Brings the behaviours added since the last merge into the frame order (execution order, then
+    /// creation order): the newcomers are sorted, then merged with the list in one pass, so a scene load
+    /// of n behaviours costs n log n rather than n².
+    /// </summary>
     private void MergePending()
     {
         if (pendingBehaviours.Count == 0) return;
-        foreach (var b in pendingBehaviours)
+        pendingBehaviours.RemoveAll(static b => b.destroyed);
+        pendingBehaviours.Sort(FrameOrder);
+        if (behaviours.Count == 0 || pendingBehaviours.Count == 0 || Compare(behaviours[^1], pendingBehaviours[0]) <= 0)
         {
-            if (b.destroyed) continue;
-            // Keep the list ordered by execution order, then creation order.
-            var i = behaviours.Count;
-            while (i > 0 && Compare(behaviours[i - 1], b) > 0) i--;
-            behaviours.Insert(i, b);
+            behaviours.AddRange(pendingBehaviours);
+            pendingBehaviours.Clear();
+            return;
         }
+        mergeScratch.Clear();
+        int i = 0, j = 0;
+        while (i < behaviours.Count && j < pendingBehaviours.Count)
+            mergeScratch.Add(Compare(behaviours[i], pendingBehaviours[j]) <= 0 ? behaviours[i++] : pendingBehaviours[j++]);
+        while (i < behaviours.Count) mergeScratch.Add(behaviours[i++]);
+        while (j < pendingBehaviours.Count) mergeScratch.Add(pendingBehaviours[j++]);
+        behaviours.Clear();
+        behaviours.AddRange(mergeScratch);
+        mergeScratch.Clear();
         pendingBehaviours.Clear();
     }
+
+    private static readonly Comparison<Behaviour> FrameOrder = Compare;
 
     private static int Compare(Behaviour a, Behaviour b)
     {
@@ -706,19 +844,20 @@ public sealed class World : IDisposable
     {
         if (startQueue.Count == 0) return;
         startBatch.Clear();
+        // One pass that keeps the waiting ones in place (linear, however many wait). Only those that
+        // were eligible as the frame began run now.
         var frame = Time.FrameCount;
-        for (var i = startQueue.Count - 1; i >= 0; i--)
+        var kept = 0;
+        for (var i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
-            if (b.destroyed || b.started) { startQueue.RemoveAt(i); continue; }
-            if (b.created && b.startCandidateFrame == frame && b.IsActiveAndEnabled)
-            {
-                startBatch.Add(b);
-                startQueue.RemoveAt(i);
-            }
+            if (b.destroyed || b.started) continue;
+            if (b.created && b.startCandidateFrame == frame && b.IsActiveAndEnabled) startBatch.Add(b);
+            else startQueue[kept++] = b;
         }
+        startQueue.RemoveRange(kept, startQueue.Count - kept);
         if (startBatch.Count == 0) return;
-        startBatch.Sort(Compare);
+        startBatch.Sort(FrameOrder);
         foreach (var b in startBatch)
         {
             if (b.destroyed) continue;
@@ -769,15 +908,6 @@ public sealed class World : IDisposable
             Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}': {HandlerError.Describe(e)}");
         }
         finally { running = previous; }
-    }
-
-    private void GuardSystem(WorldSystem s, string phase, Action<WorldSystem> call)
-    {
-        try { call(s); }
-        catch (Exception e)
-        {
-            Log.Error($"{s.GetType().Name} ({phase}): {HandlerError.Describe(e)}");
-        }
     }
 
     /// <summary>Runs a callback with the engine's error containment: an exception is logged, not raised.</summary>

@@ -139,9 +139,13 @@ public sealed class RoutineRunner
 
     public int Count => routines.Count;
 
+    /// <summary>Routines started since the world started (diagnostics).</summary>
+    public long Started { get; private set; }
+
     public Routine Start(Behaviour host, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        Started++;
         var r = new Routine(host, body);
         r.Step(world);
         if (!r.IsDone) routines.Add(r);

@@ -4,7 +4,10 @@ namespace Tarnwick.Engine;
 /// Delayed calls on unscaled time: they run during time scale 0. A due call runs in the delayed-call
 /// phase of the frame, never inside <see cref="Schedule"/>; calls run in order of due time, ties in
 /// scheduling order; a call scheduled while calls run waits for the next phase. A call whose owner
-/// has been destroyed is dropped silently. Disabling the owner does not cancel it.
+/// has been destroyed is dropped silently, and at the end of every frame in which something was
+/// destroyed (a scene load destroys the whole old scene) such calls are taken out of the list, so
+/// that they no longer keep their owner, and what the call refers to, reachable. Disabling the owner
+/// does not cancel it.
 /// </summary>
 public sealed class Scheduler
 {
@@ -19,6 +22,9 @@ public sealed class Scheduler
 
     /// <summary>Number of calls waiting.</summary>
     public int Pending => entries.Count;
+
+    /// <summary>Calls scheduled since the world started (diagnostics).</summary>
+    public long Scheduled => seq;
 
     public void Schedule(EngineObject? owner, Action action, float seconds)
     {
@@ -38,20 +44,29 @@ public sealed class Scheduler
     /// <summary>Drops every pending call of an owner.</summary>
     public void Cancel(EngineObject owner) => entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
 
+    /// <summary>Takes out every call whose owner has been destroyed (linear; nothing allocated).</summary>
+    internal void DropCallsOfDestroyedOwners()
+    {
+        var kept = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Owner is not null && e.Owner.destroyed) continue;
+            entries[kept++] = e;
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
+    }
+
     internal void RunDue()
     {
         var now = world.Time.UnscaledTime;
-        var limit = seq;
         due.Clear();
         var n = 0;
         while (n < entries.Count && entries[n].Due <= now) n++;
         if (n == 0) return;
-        for (var i = 0; i < n; i++)
-        {
-            var e = entries[i];
-            if (e.Seq <= limit) due.Add(e);
-        }
-        entries.RemoveAll(e => e.Due <= now && e.Seq <= limit);
+        // Every call due now was scheduled before this phase: the due ones are exactly the first n.
+        for (var i = 0; i < n; i++) due.Add(entries[i]);
+        entries.RemoveRange(0, n);
         foreach (var e in due)
         {
             if (e.Owner is not null && e.Owner.destroyed) continue;

@@ -16,9 +16,13 @@ public sealed class TweenManager
 
     public int ActiveCount => tweens.Count;
 
+    /// <summary>Tweens and sequences started since the world started (diagnostics).</summary>
+    public long Started { get; private set; }
+
     public T Add<T>(T tween, EngineObject? target) where T : Tween
     {
         tween.Target = target;
+        Started++;
         tween.Join(world);
         if (tween.Duration <= 0f && tween is not Engine.Sequence)
         {
@@ -60,6 +64,7 @@ public sealed class TweenManager
     public Sequence Sequence(EngineObject? target = null)
     {
         var s = new Sequence { Target = target };
+        Started++;
         s.Join(world);
         tweens.Add(s);
         return s;

@@ -157,6 +157,15 @@ public class DATA : Behaviour
     /// <summary>The component, or none when the key is missing, nothing is set or the component has been destroyed.</summary>
     public Component? GetComponent(string key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
+    /// <summary>
+    /// The record behind a float variable, or none (with the getter's log line) when the key is missing.
+    /// A record stays the same object for the store's life, so a hot path may keep it and read its value.
+    /// </summary>
+    public Float? FloatVariable(string key) => Find(d_floats, key);
+
+    /// <summary>The record behind a text variable, or none (with the getter's log line); see <see cref="FloatVariable"/>.</summary>
+    public Text? TextVariable(string key) => Find(d_strings, key);
+
     private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
     {
         if (table is null) throw NotBuilt();

@@ -60,12 +60,29 @@ public class Health : Behaviour
         bar = lifebar.GetComponent<LifeBar>();
     }
 
+    // Perf: the store's three records, looked up once; and what the bar's tilt was last computed from.
+    private DATA? recordsOf;
+    private Float? lifeRecord;
+    private Float? lifeMaxRecord;
+    private Actors.Text? stateRecord;
+    private Node? tiltParent;
+    private System.Numerics.Quaternion tiltParentRotation;
+    private System.Numerics.Quaternion tiltLocal;
+    private bool tiltKnown;
+
     protected override void OnUpdate()
     {
         if (!EngineObject.Exists(data) || !data.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) lifebar.EulerAngles = BarEuler;
-        var life = data.GetFloat("life");
-        var state = data.GetString("state");
+        if (EngineObject.Exists(lifebar)) KeepBarTilt(lifebar);
+        if (!ReferenceEquals(recordsOf, data))
+        {
+            recordsOf = data;
+            lifeRecord = data.FloatVariable("life");
+            stateRecord = data.TextVariable("state");
+            lifeMaxRecord = data.FloatVariable("life_max");
+        }
+        var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat("life");
+        var state = stateRecord is not null ? stateRecord.value : data.GetString("state");
         if (life <= 0f && state != "decay" && state != "death")
         {
             data.SetString("state", DATA_Unit.StateText(DATA_Unit.State.Death));
@@ -73,10 +90,33 @@ public class Health : Behaviour
         }
         else
         {
-            var max = data.GetFloat("life_max");
+            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat("life_max");
             if (life < max) ShowLost(1f - life / max);
         }
     }
+
+    /// <summary>
+    /// Holds the bar at its world tilt. Setting it gives the same local rotation as long as the unit's
+    /// rotation and the bar's own are what they were, so only a turn of the unit (or a write to the bar)
+    /// costs the conversion.
+    /// </summary>
+    private void KeepBarTilt(Node bar)
+    {
+        var parent = bar.Parent;
+        var parentRotation = parent is null ? System.Numerics.Quaternion.Identity : parent.Rotation;
+        if (tiltKnown && ReferenceEquals(parent, tiltParent) && SameBits(parentRotation, tiltParentRotation) && SameBits(bar.LocalRotation, tiltLocal)) return;
+        bar.EulerAngles = BarEuler;
+        tiltParent = parent;
+        tiltParentRotation = parentRotation;
+        tiltLocal = bar.LocalRotation;
+        tiltKnown = true;
+    }
+
+    private static bool SameBits(System.Numerics.Quaternion a, System.Numerics.Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void ShowLost(float fraction)
     {

@@ -81,8 +81,23 @@ public class Squad : Behaviour
         if (isFriendly) friendlySquad = this;
         var registry = ActorsManager.ACTORSMANAGER;
         if (EngineObject.Exists(registry))
+        {
             initializeFromActors = isFriendly ? registry.Resque : registry.Enemies;
+            MakeRoomForUnits(registry);
+        }
         if (doInitialize) Initialize();
+    }
+
+    // Perf: room for every unit of the battle up front, so the kept stores do not grow in mid-battle.
+    private void MakeRoomForUnits(ActorsManager registry)
+    {
+        var units = 0;
+        foreach (var root in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
+            if (EngineObject.Exists(root)) units += root.ChildCount;
+        stores.EnsureCapacity(units);
+        if (viewStores.Length >= units) return;
+        viewStores = new DATA_Unit?[units];
+        viewLives = new Float?[units];
     }
 
     /// <summary>Runs the initial member collection one second from now.</summary>
@@ -102,7 +117,7 @@ public class Squad : Behaviour
             var radius = data.GetFloat("radius");
             foreach (var c in initializeFromActors.Children)
             {
-                var store = UnitStore(c);
+                var store = StoreOf(c);
                 if (store == null) continue;
                 if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
@@ -146,7 +161,7 @@ public class Squad : Behaviour
         {
             var c = friendliesFrom.GetChild(index)!;
             var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
-            var store = UnitStore(c);
+            var store = StoreOf(c);
             if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat("radius"))
             {
                 data.SetTransformsList("friendlies", Append(members, c));
@@ -166,8 +181,7 @@ public class Squad : Behaviour
         foreach (var m in members)
         {
             if (!EngineObject.Exists(m)) continue;
-            var store = UnitStore(m);
-            if (store == null || store!.GetFloat("life") <= 0f) continue;
+            if (!HasStore(m, out var life) || life <= 0f) continue;
             sum += m.Position;
             count++;
         }
@@ -208,7 +222,7 @@ public class Squad : Behaviour
             return;
         }
         var m = members[childindex];
-        var store = EngineObject.Exists(m) ? UnitStore(m) : null;
+        var store = EngineObject.Exists(m) ? StoreOf(m) : null;
         if (store != null)
         {
             var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat("radius") ? null : GetClosestTargetTo(m, store);
@@ -228,11 +242,12 @@ public class Squad : Behaviour
         var enemies = data!.GetTransformsList("enemies");
         if (enemies is not null)
         {
-            foreach (var e in enemies)
+            View(enemies);
+            for (var i = 0; i < enemies.Length; i++)
             {
+                var e = enemies[i];
                 if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
-                var store = UnitStore(e);
-                if (store == null || store!.GetFloat("life") <= 0f) continue;
+                if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
                 var d = Vector3.Distance(e.Position, t.Position);
                 if (d < bestDistance)
                 {
@@ -301,23 +316,69 @@ public class Squad : Behaviour
     {
         var enemies = data!.GetTransformsList("enemies");
         if (enemies is null) return;
+        View(enemies);
         var keep = 0;
-        foreach (var e in enemies)
-            if (IsLivingOpponent(e)) keep++;
+        for (var k = 0; k < enemies.Length; k++)
+            if (IsLivingOpponent(k, enemies[k])) keep++;
         if (keep == enemies.Length) return;
         var kept = new Node[keep];
         var i = 0;
-        foreach (var e in enemies)
-            if (IsLivingOpponent(e)) kept[i++] = e;
+        for (var k = 0; k < enemies.Length; k++)
+            if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
         data.SetTransformsList("enemies", kept);
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
-    private static bool IsLivingOpponent(Node e)
+    private bool IsLivingOpponent(int index, Node e)
     {
-        if (!EngineObject.Exists(e)) return false;
-        var store = UnitStore(e);
-        return store == null || store!.GetFloat("life") > 0f;
+        if (!EngineObject.Exists(e))
+        {
+            stores.Remove(e);
+            return false;
+        }
+        return !OpponentStore(index, e, out var life) || life > 0f;
+    }
+
+    // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
+    // filled as they are first read and thrown away when the store is handed a new array. A squad reads
+    // every opponent on every frame; this spares it a lookup by node for each.
+    private Node[]? viewOf;
+    private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
+    private Float?[] viewLives = Array.Empty<Float?>();
+
+    private void View(Node[] enemies)
+    {
+        if (ReferenceEquals(enemies, viewOf)) return;
+        viewOf = enemies;
+        if (viewStores.Length < enemies.Length)
+        {
+            var size = Math.Max(enemies.Length, viewStores.Length * 2);
+            viewStores = new DATA_Unit?[size];
+            viewLives = new Float?[size];
+        }
+        else Array.Clear(viewStores, 0, enemies.Length);
+    }
+
+    /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
+    private bool OpponentStore(int index, Node e, out float life)
+    {
+        var store = viewStores[index];
+        if (store is not null && StillTheStoreOf(store, e))
+        {
+            var record = viewLives[index];
+            life = record is not null ? record.value : store.GetFloat("life");
+            return true;
+        }
+        viewStores[index] = null;
+        if (!TryStore(e, out store, out var lifeRecord))
+        {
+            life = 0f;
+            return false;
+        }
+        viewStores[index] = store;
+        viewLives[index] = lifeRecord;
+        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat("life");
+        return true;
     }
 
     private void DropDestroyedMembers()
@@ -326,6 +387,7 @@ public class Squad : Behaviour
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
+            else stores.Remove(m);
         if (alive != members.Length)
         {
             var kept = new Node[alive];
@@ -335,6 +397,54 @@ public class Squad : Behaviour
             data.SetTransformsList("friendlies", kept);
         }
         if (alive == 0) Destroy(Node);
+    }
+
+    // Perf: every unit's store and its "life" record, found by the child search once and then kept: the
+    // squad reads them for each member and each opponent on every frame.
+    private readonly Dictionary<Node, (DATA_Unit Store, Float? Life)> stores = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The unit's ready store (<see cref="UnitStore"/>), from the kept ones while it is still the unit's.</summary>
+    private DATA_Unit? StoreOf(Node unit) => TryStore(unit, out var store, out _) ? store : null;
+
+    private bool TryStore(Node unit, out DATA_Unit store, out Float? life)
+    {
+        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit))
+        {
+            (store, life) = kept;
+            return true;
+        }
+        var found = UnitStore(unit);
+        if (found is null)
+        {
+            stores.Remove(unit);
+            store = null!;
+            life = null;
+            return false;
+        }
+        store = found;
+        life = found.FloatVariable("life");
+        stores[unit] = (store, life);
+        return true;
+    }
+
+    /// <summary>Whether the unit has a ready store, and its "life" (read as the store's getter reads it).</summary>
+    private bool HasStore(Node unit, out float life)
+    {
+        if (!TryStore(unit, out var store, out var record))
+        {
+            life = 0f;
+            return false;
+        }
+        life = record is not null ? record.value : store.GetFloat("life");
+        return true;
+    }
+
+    // The child search would find it again: it is alive, on a live child of the unit that is switched on.
+    private static bool StillTheStoreOf(DATA_Unit store, Node unit)
+    {
+        if (!EngineObject.Exists(store)) return false;
+        var holder = store.Node;
+        return ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
     }
 
     /// <summary>The ready unit store on a unit's root or below it, or none.</summary>

@@ -58,13 +58,32 @@ public class OverlapTests
         Assert.True(overlap == Overlap.Test(in b, in a), name + " (swapped)");
     }
 
-    [Fact]
-    public void The_spatial_hash_finds_exactly_the_pairs_that_a_test_of_every_pair_finds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spatial_hash_finds_exactly_the_pairs_that_a_test_of_every_pair_finds(bool filtered)
     {
         using var host = TestWorld.Create(seed: 7);
         var w = host.World;
         var rnd = w.Random;
-        var colliders = new List<Collider>();
+        var colliders = new Registry<Collider>();
+        // With filters: four layers and four groups, some pairs of each set apart, so whole cells hold
+        // nothing a volume can meet.
+        var layerMasks = Enumerable.Repeat(LayerMask.All, 32).ToArray();
+        var groupMasks = Enumerable.Repeat(LayerMask.All, 32).ToArray();
+        if (filtered)
+        {
+            foreach (var (x, y) in new[] { (0, 0), (1, 2), (3, 3) })
+            {
+                layerMasks[x] &= ~(1 << y);
+                layerMasks[y] &= ~(1 << x);
+            }
+            foreach (var (x, y) in new[] { (1, 1), (0, 2), (2, 3) })
+            {
+                groupMasks[x] &= ~(1 << y);
+                groupMasks[y] &= ~(1 << x);
+            }
+        }
         for (var i = 0; i < 600; i++)
         {
             var n = w.CreateNode($"n{i}");
@@ -87,11 +106,16 @@ public class OverlapTests
             }
             c.IsTrigger = rnd.Range(0, 4) > 0;
             c.Enabled = rnd.Range(0, 20) > 0;
+            if (filtered)
+            {
+                n.Layer = rnd.Range(0, 4);
+                c.ContactGroup = rnd.Range(0, 4);
+            }
             colliders.Add(c);
         }
 
         var broad = new BroadPhase();
-        broad.Build(colliders, Enumerable.Repeat(LayerMask.All, 32).ToArray());
+        broad.Build(colliders, layerMasks, groupMasks);
         broad.FindPairs();
         var found = new HashSet<(int, int)>();
         for (var i = 0; i < broad.PairCount; i++)
@@ -107,11 +131,13 @@ public class OverlapTests
             for (var j = i + 1; j < live.Count; j++)
             {
                 if (!live[i].IsTrigger && !live[j].IsTrigger) continue;
+                if ((layerMasks[live[i].Layer] & (1 << live[j].Layer)) == 0) continue;
+                if ((groupMasks[live[i].ContactGroup] & (1 << live[j].ContactGroup)) == 0) continue;
                 live[i].GetWorldShape(out var si);
                 live[j].GetWorldShape(out var sj);
                 if (Overlap.Test(in si, in sj)) expected.Add((Math.Min(live[i].Serial, live[j].Serial), Math.Max(live[i].Serial, live[j].Serial)));
             }
-        Assert.True(expected.Count > 300, $"the fixture should be crowded, has {expected.Count} pairs");
+        Assert.True(expected.Count > (filtered ? 150 : 300), $"the fixture should be crowded, has {expected.Count} pairs");
         Assert.Equal(expected.OrderBy(p => p), found.OrderBy(p => p));
     }
 

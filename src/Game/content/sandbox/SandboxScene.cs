@@ -180,6 +180,7 @@ public static class SandboxScene
         var sphere = node.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = SkirmishScene.SquadVolumeStartRadius;
+        sphere.ContactGroup = ContactRules.SquadGroup(node.GetComponent<Squad>()!);
     }
 
     /// <summary>Four walls around three captives (a swordsman, a pikeman, a marksman) whose bodies start switched off.</summary>

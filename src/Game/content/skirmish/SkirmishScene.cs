@@ -133,5 +133,6 @@ public static class SkirmishScene
         var sphere = node.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = SquadVolumeStartRadius;
+        sphere.ContactGroup = ContactRules.SquadGroup(node.GetComponent<Squad>()!);
     }
 }

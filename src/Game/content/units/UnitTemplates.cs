@@ -40,6 +40,7 @@ public static class UnitTemplates
     /// <summary>Registers the soldier templates and the prefabs they use (life bars, the arrow's look).</summary>
     public static void Register(World world)
     {
+        ContactRules.Apply(world);
         LifeBarTemplates.Register(world);
         ProjectileLooks.Register(world);
         foreach (var kind in Enum.GetValues<SoldierKind>())
@@ -70,6 +71,7 @@ public static class UnitTemplates
         body.Radius = BodyRadius;
         body.Height = BodyHeight;
         body.Center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+        body.ContactGroup = friendly ? ContactRules.FriendlyBody : ContactRules.EnemyBody;
         root.AddComponent<Health>().Enabled = false;
         root.AddComponent<UnitActivator>().Enabled = false;
         Enemy? enemy = null;
@@ -144,6 +146,7 @@ public static class UnitTemplates
         var sphere = sensor.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = SensorRadius;
+        sphere.ContactGroup = friendly ? ContactRules.FriendlySensor : ContactRules.EnemySensor;
         return root;
     }
 

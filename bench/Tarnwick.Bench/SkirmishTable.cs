@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwick.Engine;
+using Tarnwick.Game;
+using Tarnwick.Game.Content.Skirmish;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// The benchmark table's measurement, one process per row: the process's first battle (scene load and
+/// the first <c>frames</c> frames, as a player meets them, with the compiler still warming up), then
+/// <c>battles</c> more fresh battles of the same size whose median is the steady state. Bytes per frame
+/// are the allocations of the frames only (the scene load is left out), over the last half of a
+/// steady battle's frames, when every unit has been set up and the clash is on. Prints one line:
+/// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms
+/// warm_load_ms warm_first_frame_ms</c>: the scene load and the first frame of the first battle, then of
+/// the last steady one (compiled code by then, so they show how the load itself scales).
+/// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
+/// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
+/// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
+/// measured frames allocate, TARNWICK_BENCH_CONTACTS=1 the contacts and colliders at a battle's end.
+/// </summary>
+public static class SkirmishTable
+{
+    /// <summary>With TARNWICK_BENCH_ALLOCS=1: which types the measured frames allocate (printed to standard error).</summary>
+    private static AllocationSampler? Sampler;
+
+    /// <summary>With TARNWICK_BENCH_HASH=1: a hash of every unit's position every 50 frames (to compare two builds' battles).</summary>
+    private static readonly bool Hashing = Environment.GetEnvironmentVariable("TARNWICK_BENCH_HASH") == "1";
+
+    private static ulong Mix(ulong h, World world)
+    {
+        var registry = Tarnwick.Game.Actors.ActorsManager.ACTORSMANAGER;
+        if (registry is null) return h;
+        foreach (var side in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
+        {
+            if (!EngineObject.Exists(side)) continue;
+            foreach (var unit in side!.Children)
+            {
+                var p = unit.Position;
+                foreach (var v in new[] { p.X, p.Y, p.Z })
+                {
+                    h ^= BitConverter.SingleToUInt32Bits(v);
+                    h *= 1099511628211ul;
+                }
+            }
+        }
+        return h;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_ALLOCS") == "1") Sampler = new AllocationSampler();
+        var soldiers = 96;
+        var frames = 600;
+        var battles = 5;
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--soldiers": soldiers = value; break;
+                case "--frames": frames = value; break;
+                case "--battles": battles = value; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);
+        var steady = new List<double>();
+        long steadyBytes = 0;
+        double warmLoadMs = 0, warmFirstFrameMs = 0;
+        for (var b = 0; b < battles; b++)
+        {
+            steady.Add(Battle(soldiers, frames, out var bytes, out warmLoadMs, out warmFirstFrameMs));
+            steadyBytes = bytes;
+        }
+        if (steady.Count == 0) steady.Add(first);
+        steady.Sort();
+        Sampler?.Report(Console.Error);
+        var median = steady[steady.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1} {warmLoadMs:F1} {warmFirstFrameMs:F1}"));
+        return 0;
+    }
+
+    /// <summary>One fresh battle: ms per frame over all frames (load included), bytes per frame over the second half.</summary>
+    private static double Battle(int soldiers, int frames, out long bytesPerFrame, out double loadMs, out double firstFrameMs)
+    {
+        firstFrameMs = 0;
+        GameStatics.Reset();
+        var folder = DataFolder.CreateTemporary();
+        try
+        {
+            using var world = new World(new WorldOptions { Seed = 1, DataFolder = folder, Log = new Log() });
+            var clock = Stopwatch.StartNew();
+            SkirmishScene.Register(world, soldiers);
+            world.Scenes.LoadNow(SkirmishScene.Name);
+            loadMs = clock.Elapsed.TotalMilliseconds;
+            long before = 0;
+            var trace = 14695981039346656037ul;
+            for (var i = 0; i < frames; i++)
+            {
+                if (i == frames / 2)
+                {
+                    before = GC.GetAllocatedBytesForCurrentThread();
+                    if (Sampler is not null) Sampler.Recording = true;
+                }
+                var frameStart = clock.Elapsed.TotalMilliseconds;
+                world.RunFrame(1f / 60f);
+                if (i == 0) firstFrameMs = clock.Elapsed.TotalMilliseconds - frameStart;
+                if (Hashing && i % 50 == 0) trace = Mix(trace, world);
+            }
+            if (Sampler is not null) Sampler.Recording = false;
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            if (Hashing) Console.Error.WriteLine($"position trace of {soldiers} a side over {frames} frames: {trace:x16}");
+            if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
+                Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");
+            var ms = clock.Elapsed.TotalMilliseconds / frames;
+            bytesPerFrame = (after - before) / (frames - frames / 2);
+            return ms;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// The list an engine system keeps of its registered components (colliders, agents, obstacles, audio
+/// players, particle systems, animators). Adding, removing and the membership test take constant time:
+/// each member remembers its slot. Removing either leaves a hole that the next <see cref="Compact"/>
+/// closes, so members keep their registration order, or (for a registry made with
+/// <c>keepOrder: false</c>, where only a deterministic order matters) moves the last member into the
+/// freed slot. A component belongs to at most one registry.
+/// <para>A system's own pass walks the raw slots (<see cref="SlotCount"/>, <see cref="Slot"/>; holes read
+/// as null) after compacting once at its start; members added during the pass come after the pass's
+/// last slot and so join from the next one. The read-only list view compacts first and shows the live
+/// members in order.</para>
+/// </summary>
+public sealed class Registry<T> : IReadOnlyList<T> where T : Component
+{
+    private T?[] items = new T?[16];
+    private int count;
+    private int holes;
+    private readonly bool keepOrder;
+
+    public Registry(bool keepOrder = true) => this.keepOrder = keepOrder;
+
+    /// <summary>Slots in use, holes included.</summary>
+    public int SlotCount => count;
+
+    /// <summary>The member in a slot, or null for a hole.</summary>
+    public T? Slot(int slot) => items[slot];
+
+    /// <summary>Live members.</summary>
+    public int Count => count - holes;
+
+    public bool Contains(T item)
+    {
+        var s = item.registrySlot;
+        return (uint)s < (uint)count && ReferenceEquals(items[s], item);
+    }
+
+    /// <summary>Adds a member at the end; false if it is already in.</summary>
+    public bool Add(T item)
+    {
+        if (Contains(item)) return false;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        item.registrySlot = count;
+        items[count++] = item;
+        return true;
+    }
+
+    /// <summary>Takes a member out (its slot becomes a hole); false if it was not in.</summary>
+    public bool Remove(T item)
+    {
+        if (!Contains(item)) return false;
+        var slot = item.registrySlot;
+        item.registrySlot = -1;
+        if (keepOrder)
+        {
+            items[slot] = null;
+            holes++;
+            return true;
+        }
+        var last = --count;
+        if (slot != last)
+        {
+            var moved = items[last]!;
+            items[slot] = moved;
+            moved.registrySlot = slot;
+        }
+        items[last] = null;
+        return true;
+    }
+
+    /// <summary>Closes the holes, keeping the order. Linear, and only when something was removed.</summary>
+    public void Compact()
+    {
+        if (holes == 0) return;
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var item = items[i];
+            if (item is null) continue;
+            item.registrySlot = n;
+            items[n++] = item;
+        }
+        Array.Clear(items, n, count - n);
+        count = n;
+        holes = 0;
+    }
+
+    public T this[int index]
+    {
+        get
+        {
+            Compact();
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return items[index]!;
+        }
+    }
+
+    /// <summary>Compacts, then walks the members in order without allocating.</summary>
+    public Enumerator GetEnumerator()
+    {
+        Compact();
+        return new Enumerator(this);
+    }
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly Registry<T> registry;
+        private int index;
+
+        internal Enumerator(Registry<T> registry)
+        {
+            this.registry = registry;
+            index = -1;
+        }
+
+        public readonly T Current => registry.items[index]!;
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (++index < registry.count)
+                if (registry.items[index] is not null) return true;
+            return false;
+        }
+
+        public void Reset() => index = -1;
+
+        public readonly void Dispose() { }
+    }
+}
