@@ -96,12 +96,7 @@ public class LevelContent : Behaviour
     private Node PlayerSquad(Node friendly)
     {
         var node = World.CreateNode("PlayerSquad", squads, Ground(level!.Army.At));
-        var squad = node.AddComponent<Squad>();
-        squad.isFriendly = true;
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.ENEMIES;
-        squad.friendliesFrom = friendly;
-        node.AddComponent<DATA_Squad>();
-        Volume(node);
+        SquadPieces.MakePlayerSquad(node, friendly);
         return node;
     }
 
@@ -148,24 +143,8 @@ public class LevelContent : Behaviour
             soldier.Name = data.Name + " " + (i + 1);
             members[i] = soldier;
         }
-        var squad = node.AddComponent<Squad>();
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.FRIENDLIES;
-        squad.isPremade = true;
-        var agent = node.AddComponent<NavAgent>();
-        agent.Speed = SkirmishScene.EnemySquadSpeed;
-        agent.StoppingDistance = SkirmishScene.EnemySquadStoppingDistance;
-        agent.Radius = 0f;
-        node.AddComponent<DATA_Squad>();
+        SquadPieces.MakeEnemySquad(node);
         node.AddComponent<SquadRoster>().members = members;
-        Volume(node);
-    }
-
-    // Small at first: a squad grows it to its radius once it wakes, and the growth reports every body inside afresh.
-    private static void Volume(Node node)
-    {
-        var sphere = node.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = SkirmishScene.SquadVolumeStartRadius;
     }
 
     /// <summary>Four walls around the captives, whose bodies start switched off.</summary>

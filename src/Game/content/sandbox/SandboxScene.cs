@@ -125,12 +125,7 @@ public static class SandboxScene
     private static void PlayerSquad(World w, Node parent, Node friendly)
     {
         var node = w.CreateNode("PlayerSquad", parent, ArmyCentre);
-        var squad = node.AddComponent<Squad>();
-        squad.isFriendly = true;
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.ENEMIES;
-        squad.friendliesFrom = friendly;
-        node.AddComponent<DATA_Squad>();
-        Volume(node);
+        SquadPieces.MakePlayerSquad(node, friendly);
     }
 
     /// <summary>Four swordsmen, three pikemen and three marksmen waiting in rows inside the gathering volume.</summary>
@@ -163,24 +158,7 @@ public static class SandboxScene
             soldier.Name = name + " " + (i + 1);
         }
         var node = w.CreateNode(name, parent, at);
-        var squad = node.AddComponent<Squad>();
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.FRIENDLIES;
-        squad.isPremade = true;
-        var agent = node.AddComponent<NavAgent>();
-        agent.Speed = SkirmishScene.EnemySquadSpeed;
-        agent.StoppingDistance = SkirmishScene.EnemySquadStoppingDistance;
-        agent.Radius = 0f;
-        node.AddComponent<DATA_Squad>();
-        Volume(node);
-    }
-
-    // Small at first: a squad grows it to its radius once it wakes, and the growth reports every body inside afresh.
-    private static void Volume(Node node)
-    {
-        var sphere = node.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = SkirmishScene.SquadVolumeStartRadius;
-        sphere.ContactGroup = ContactRules.SquadGroup(node.GetComponent<Squad>()!);
+        SquadPieces.MakeEnemySquad(node);
     }
 
     /// <summary>Four walls around three captives (a swordsman, a pikeman, a marksman) whose bodies start switched off.</summary>

@@ -18,10 +18,6 @@ public static class SkirmishScene
 {
     public const string Name = "Skirmish";
 
-    public const float EnemySquadSpeed = 3f;
-    public const float EnemySquadStoppingDistance = 2f;
-    public const float SquadVolumeStartRadius = 0.5f;
-
     public static void Register(World world, int soldiersPerSide = SkirmishLayout.DefaultSoldiers) =>
         world.Scenes.Register(Name, w => Build(w, soldiersPerSide));
 
@@ -103,36 +99,13 @@ public static class SkirmishScene
         // At the front of the block, beside the first soldier to join: the squad wakes with no member and
         // must find one within its radius at once, or it removes itself.
         var node = w.CreateNode("PlayerSquad", parent, layout.Friendly[0]);
-        var squad = node.AddComponent<Squad>();
-        squad.isFriendly = true;
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.ENEMIES;
-        squad.friendliesFrom = friendly;
-        node.AddComponent<DATA_Squad>();
-        Volume(node);
+        SquadPieces.MakePlayerSquad(node, friendly);
         // Widened after 4 s, so that a big block's far corners are members too.
         node.AddComponent<UpdateSquadData>();
     }
 
     private static void EnemySquad(World w, Node parent, string name, Vector3 position)
     {
-        var node = w.CreateNode(name, parent, position);
-        var squad = node.AddComponent<Squad>();
-        squad.enemytargetsFrom = Squad.AcquireTargetsFrom.FRIENDLIES;
-        squad.isPremade = true;
-        var agent = node.AddComponent<NavAgent>();
-        agent.Speed = EnemySquadSpeed;
-        agent.StoppingDistance = EnemySquadStoppingDistance;
-        agent.Radius = 0f;
-        node.AddComponent<DATA_Squad>();
-        Volume(node);
-    }
-
-    // Small at first: a squad grows it to its radius once it wakes, and the growth reports every body inside afresh.
-    private static void Volume(Node node)
-    {
-        var sphere = node.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = SquadVolumeStartRadius;
-        sphere.ContactGroup = ContactRules.SquadGroup(node.GetComponent<Squad>()!);
+        SquadPieces.MakeEnemySquad(w.CreateNode(name, parent, position));
     }
 }
