@@ -77,6 +77,9 @@ public class PanelNavigator : Behaviour
         else if (Showing(panels.panel_Game) && sheet!.allowUI && !openingInBattle)
         {
             Rows(battle: true);
+            // A battle paused with Escape goes on first, so the sheet slides in and its fade pauses
+            // the game as it does over a running battle.
+            if (Time.TimeScale == 0f) Time.TimeScale = 1f;
             sheet.SettingsSwitch();
             openingInBattle = true;
         }
