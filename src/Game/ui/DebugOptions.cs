@@ -22,7 +22,7 @@ public class DebugOptions : Behaviour
     protected override void OnStart()
     {
         container = Node.GetChild(0);
-        Apply();
+        Apply(closePanel: false);
     }
 
     protected override void OnUpdate()
@@ -30,7 +30,7 @@ public class DebugOptions : Behaviour
         if (!World.Input.KeyPressed(RevealKey)) return;
         var mode = World.GetSystem<DeveloperMode>();
         mode.DebugButtonShown = !mode.DebugButtonShown;
-        Apply();
+        Apply(closePanel: true);
     }
 
     public void ToggleDebugOptions()
@@ -38,7 +38,7 @@ public class DebugOptions : Behaviour
         if (EngineObject.Exists(container)) container!.SetActive(!container.ActiveSelf);
     }
 
-    private void Apply()
+    private void Apply(bool closePanel)
     {
         var shown = World.GetSystem<DeveloperMode>().DebugButtonShown;
         if (EngineObject.Exists(toggle))
@@ -47,7 +47,7 @@ public class DebugOptions : Behaviour
             toggle.BlocksRaycasts = shown;
             toggle.Interactable = shown;
         }
-        if (!shown && EngineObject.Exists(container) && container!.ActiveSelf) container.SetActive(false);
+        if (closePanel && !shown && EngineObject.Exists(container) && container!.ActiveSelf) container.SetActive(false);
     }
 }
 
