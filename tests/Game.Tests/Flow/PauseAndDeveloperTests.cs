@@ -98,6 +98,28 @@ public class PauseAndDeveloperTests
     }
 
     [Fact]
+    public void Settings_opened_while_the_enemy_banner_is_in_take_the_banner_away_instead_of_freezing_it_over_the_sheet()
+    {
+        using var game = new GameSceneFixture();
+        var panels = UI_Manager.instance!;
+        var sheet = panels.Node.GetComponent<PanelNavigator>()!.sheet!;
+        var banner = sheet.enemyCount!.rc!.Node;
+        game.Click(game.Find("Play"));
+        // The banner has come in and holds for a while.
+        game.Seconds(1.2f);
+        Assert.True(banner.ActiveInHierarchy);
+        game.Click(game.Find("Pause"));
+        game.Seconds(2f);
+        Assert.Same(panels.panel_Settings, panels.ShownPanel);
+        Assert.False(banner.ActiveSelf);
+        // Back in battle it stays gone.
+        game.Click(game.Find("Resume"));
+        game.Seconds(4f);
+        Assert.Same(panels.panel_Game, panels.ShownPanel);
+        Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
     public void The_bot_waits_out_an_interstitial_and_closes_it_with_its_close_button()
     {
         const string unit = "0123456789abcdef0123456789abcdef";
