@@ -97,6 +97,27 @@ public class PauseAndDeveloperTests
         Assert.False(note.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(UI_Manager.MenuName)]
+    public void A_level_opened_straight_into_battle_resumes_into_the_battle_from_the_settings(string? lastPanel)
+    {
+        using var game = new GameSceneFixture(p =>
+        {
+            p.SetInt(GameManager.LoadMainMenuKey, -1);
+            if (lastPanel is not null) p.SetString(UI_Manager.LastPanelKey, lastPanel);
+        });
+        game.Seconds(1f);
+        var panels = UI_Manager.instance!;
+        game.Click(game.Find("Pause"));
+        game.Seconds(2f);
+        Assert.Same(panels.panel_Settings, panels.ShownPanel);
+        game.Click(game.Find("Resume"));
+        game.Seconds(1f);
+        Assert.Same(panels.panel_Game, panels.ShownPanel);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+
     [Fact]
     public void Settings_opened_while_the_enemy_banner_is_in_take_the_banner_away_instead_of_freezing_it_over_the_sheet()
     {
