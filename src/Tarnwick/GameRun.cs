@@ -5,7 +5,7 @@ using Tarnwick.Game.Flow;
 
 namespace Tarnwick;
 
-/// <summary>The launcher's part of playing the game: the level files, the starting level, the bot and the run's end after K outcomes.</summary>
+/// <summary>The launcher's part of playing the game: the level files, the starting level, the bot, the run's end after K outcomes and the developer's debug button.</summary>
 public static class GameRun
 {
     /// <summary>The level ladder to play, or null (and a message on <paramref name="error"/>) when a file is bad.</summary>
@@ -24,6 +24,7 @@ public static class GameRun
     {
         if (options.Level is { } level) world.Preferences.SetInt(GameManager.CurrentLevelKey, level);
         world.GetSystem<LevelResults>().StopAfter = options.StopAfterLevels;
+        if (options.Debug) world.GetSystem<Game.UI.DeveloperMode>().DebugButtonShown = true;
     }
 
     public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world) : null;

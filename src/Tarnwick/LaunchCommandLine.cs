@@ -94,6 +94,7 @@ public static class LaunchCommandLine
         var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer, keys) to this text file (window mode).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included, in the recorded scene unless --scene is given; the run ends with the recording or the battle.", HelpName = "FILE" };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines (every unit's state change)." };
+        var debug = new Option<bool>("--debug") { Description = "Show the developer's DEBUG button from the start (F3 shows and hides it)." };
 
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play through the pointer (its choices come from the seed)." };
         var level = new Option<int?>("--level")
@@ -116,6 +117,7 @@ public static class LaunchCommandLine
             autoplay, level, playLevels, levels,
         };
         root.Options.Add(verbose);
+        root.Options.Add(debug);
         root.Subcommands.Add(Lab.LabCommand.Create(output, error));
         // The game itself runs after parsing; this only tells the parser that no subcommand is needed.
         root.SetAction(_ => 0);
@@ -152,6 +154,7 @@ public static class LaunchCommandLine
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
             Verbose = result.GetValue(verbose),
+            Debug = result.GetValue(debug),
             Autoplay = result.GetValue(autoplay),
             Level = result.GetValue(level),
             PlayLevels = result.GetValue(playLevels),

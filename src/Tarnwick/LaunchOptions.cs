@@ -51,6 +51,9 @@ public sealed record LaunchOptions
     /// <summary>A bot plays through the pointer, as a person would.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The developer's DEBUG button shows from the start.</summary>
+    public bool Debug { get; init; }
+
     /// <summary>Start at this level (stored as the level selector stores it); none keeps the stored progress.</summary>
     public int? Level { get; init; }
 

@@ -27,6 +27,23 @@ public class LaunchCommandLineTests
     }
 
     [Fact]
+    public void The_debug_option_shows_the_debug_button_from_the_start_and_without_it_the_button_stays_hidden()
+    {
+        foreach (var (args, shown) in new[] { (new[] { "--debug" }, true), (Array.Empty<string>(), false) })
+        {
+            var (options, code, _) = Parse(args);
+            Assert.Equal(0, code);
+            var folder = Tarnwick.Engine.DataFolder.CreateTemporary();
+            using (var world = new Tarnwick.Engine.World(new Tarnwick.Engine.WorldOptions { DataFolder = folder }))
+            {
+                GameRun.Prepare(world, options!);
+                Assert.Equal(shown, world.GetSystem<Tarnwick.Game.UI.DeveloperMode>().DebugButtonShown);
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Every_option_is_read()
     {
         var (options, code, error) = Parse("--headless", "--frames", "12", "--dt", "0.02", "--seed", "-5", "--data-dir", "/tmp/x",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Sdk.Platform;
 using Text = Tarnwick.Engine.Text;
 
 namespace Tarnwick.Game.Flow;
@@ -10,7 +11,8 @@ namespace Tarnwick.Game.Flow;
 /// with taps and joystick drags. On a panel it taps the button a player would (play on, next level,
 /// try again); on the pre-battle veil it taps the screen; in battle it drags the joystick to march
 /// the army to the nearest cage still holding captives, then towards the nearest enemy, and lets go
-/// once the enemy is close so the soldiers can fight. Its route, timing and small hesitations are
+/// once the enemy is close so the soldiers can fight; an advertisement it closes with its close button
+/// once that shows. Its route, timing and small hesitations are
 /// drawn from the world's seeded random source, so a seed always plays the same way.
 /// </summary>
 public sealed class AutoPlayer(World world) : IInputSource
@@ -43,6 +45,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     private string sceneSeen = "";
     private double nextScan;
     private bool wasDown;
+    private bool adCloseSeen;
 
     /// <summary>What the bot is doing, for logs and tests.</summary>
     public string Doing { get; private set; } = "waiting";
@@ -90,6 +93,7 @@ public sealed class AutoPlayer(World world) : IInputSource
     private void Decide()
     {
         if (mode is Mode.TapDown or Mode.TapUp) return;
+        if (WatchingAdvertisement()) return;
         var scene = world.Scenes.ActiveSceneName;
         if (scene != sceneSeen)
         {
@@ -125,6 +129,37 @@ public sealed class AutoPlayer(World world) : IInputSource
             return;
         }
         Battle();
+    }
+
+    // ---- advertisements ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// While an advertisement covers the screen the bot waits for its close button, then clicks it
+    /// after a moment, as a person does; true while an advertisement is up.
+    /// </summary>
+    private bool WatchingAdvertisement()
+    {
+        if (!world.TryGetSystem<AdServiceStandIn>(out var ads) || ads!.Showing is null)
+        {
+            adCloseSeen = false;
+            return false;
+        }
+        if (mode == Mode.Dragging) Release(0f);
+        if (ads.CloseButtonPixel is not { } close)
+        {
+            Doing = "watching an advertisement";
+            return true;
+        }
+        if (!adCloseSeen)
+        {
+            adCloseSeen = true;
+            waitUntil = Math.Max(waitUntil, Now + Range(0.3f, 0.9f));
+        }
+        if (Now < waitUntil) return true;
+        Doing = "closing the advertisement";
+        TapAt(close);
+        waitUntil = Now + Range(0.6f, 1.4f);
+        return true;
     }
 
     // ---- buttons ---------------------------------------------------------------------------------

@@ -115,7 +115,18 @@ public static class GameInterface
             pause.OnClick.Bind(navigator, nameof(PanelNavigator.OpenSettings));
 
             TutorialHint(game);
+            EscapePause(game);
             return pause.Node;
+        }
+
+        /// <summary>The note a battle paused with Escape shows in the middle of the screen.</summary>
+        private void EscapePause(Node game)
+        {
+            var card = Rect(game, "Paused", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 60f), new(600f, 110f));
+            Rounded18(Img(card, Rounded, Chip, raycast: false));
+            Label(card, "Text", PauseNotice.Message, BodySize, TextLight, bold: true, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
+            card.SetActive(false);
+            game.AddComponent<PauseNotice>().notice = card;
         }
 
         private T Counter<T>(Node parent, string name, Sprite icon, Vector4 colour, float x) where T : UnitCounter, new()

@@ -12,7 +12,7 @@ namespace Tarnwick.Game.UI;
 /// in and shows the Settings panel once the sheet is open and the game paused; the way back returns
 /// to the panel the player came from.</item>
 /// <item>The enemy banner slides out a few seconds after it came in, or goes at once when the battle
-/// is over by then.</item>
+/// is over or the settings open by then.</item>
 /// <item>The menu hides the joystick. The settings content starts shown so that the options apply
 /// their stored state on the first frame, and is folded away before that frame is drawn.</item>
 /// <item>Minimising the window during a battle pauses the game; restoring it resumes.</item>
@@ -52,7 +52,7 @@ public class PanelNavigator : Behaviour
 
     protected override void OnUpdate()
     {
-        HideBannerOverResults();
+        HideBannerUnderPanels();
         if (!openingInBattle || !EngineObject.Exists(sheet) || !sheet!.IsOpen) return;
         openingInBattle = false;
         if (EngineObject.Exists(panels) && Showing(panels!.panel_Game)) panels.UI_Settings();
@@ -77,6 +77,9 @@ public class PanelNavigator : Behaviour
         else if (Showing(panels.panel_Game) && sheet!.allowUI && !openingInBattle)
         {
             Rows(battle: true);
+            // A battle paused with Escape goes on first, so the sheet slides in and its fade pauses
+            // the game as it does over a running battle.
+            if (Time.TimeScale == 0f) Time.TimeScale = 1f;
             sheet.SettingsSwitch();
             openingInBattle = true;
         }
@@ -124,11 +127,14 @@ public class PanelNavigator : Behaviour
         }, sheet.filterFadeSpeed + sheet.settingsFadeSpeed + BannerHold);
     }
 
-    /// <summary>A battle over before the banner left would hold it, frozen with the game, over the result.</summary>
-    private void HideBannerOverResults()
+    /// <summary>
+    /// A battle over, or paused for the settings, before the banner left would hold it, frozen with the
+    /// game, over the result or over the sheet's title.
+    /// </summary>
+    private void HideBannerUnderPanels()
     {
         if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
-        if (!Showing(panels!.panel_Complete) && !Showing(panels.panel_Defeat)) return;
+        if (!openingInBattle && !Showing(panels!.panel_Complete) && !Showing(panels.panel_Defeat) && !Showing(panels.panel_Settings)) return;
         if (EngineObject.Exists(sheet!.enemyCount) && EngineObject.Exists(sheet.enemyCount!.rc) && sheet.enemyCount.rc!.Node.ActiveSelf)
             sheet.enemyCount.rc.Node.SetActive(false);
     }

@@ -6,15 +6,27 @@ namespace Tarnwick.Game.UI;
 /// <summary>
 /// A developer tool for desktop runs: "escape" pauses and resumes the game (time scale 1 ↔ 0),
 /// "space" or the <see cref="DoScreenshot"/> button saves a PNG of the screen named after the device.
+/// <see cref="PausedByEscape"/> says the game stands still because "escape" stopped it (the battle HUD
+/// then says so); anything else that sets the time scale going again ends that.
 /// </summary>
 public class ScreenshotModule : Behaviour
 {
     public const string CountKey = "screenshtolast";
 
+    private bool pausedByEscape;
+
+    /// <summary>The time scale is 0 because "escape" set it so.</summary>
+    public bool PausedByEscape => pausedByEscape && World.Time.TimeScale == 0f;
+
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.KeyPressed("escape")) World.Time.TimeScale = World.Time.TimeScale == 1f ? 0f : 1f;
+        if (World.Time.TimeScale != 0f) pausedByEscape = false;
+        if (input.KeyPressed("escape"))
+        {
+            World.Time.TimeScale = World.Time.TimeScale == 1f ? 0f : 1f;
+            pausedByEscape = World.Time.TimeScale == 0f;
+        }
         if (input.KeyPressed("space")) Capture(Time.DeltaTime);
     }
 

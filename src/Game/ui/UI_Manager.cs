@@ -44,6 +44,10 @@ public class UI_Manager : Behaviour
             Show(panel_Game, true);
             TurnOnOwnTarget();
             prefs.SetInt(LoadMainMenuKey, 1);
+            // The way back from Settings leads here, whatever panel the last scene ended on (a
+            // scenario started from the menu's debug panel, say).
+            prefs.SetString(LastPanelKey, GameName);
+            lastPanel = panel_Game;
             Time.TimeScale = 1f;
         }
         else

@@ -46,6 +46,16 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>Presses a key for one frame, as a person taps it.</summary>
+    public void TapKey(string name)
+    {
+        Host.Input.TapKey(Keys.FromName(name));
+        Host.RunFrame();
+    }
+
+    /// <summary>Shows the developer's DEBUG button the way a developer does: F3.</summary>
+    public void RevealDebugButton() => TapKey(Tarnwick.Game.UI.DebugOptions.RevealKey);
+
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     public void Dispose()

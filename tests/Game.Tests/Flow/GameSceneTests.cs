@@ -137,6 +137,7 @@ public class GameSceneTests
         game.Seconds(2.5f);
         var sheet = game.World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
         Assert.False(sheet.ActiveSelf);
+        game.RevealDebugButton();
         game.Click(game.Find(DebugPanel.ToggleName));
         Assert.True(sheet.ActiveSelf);
         game.Host.RunFrame();
@@ -194,6 +195,7 @@ public class GameSceneTests
         using var game = new GameSceneFixture(p => { p.SetInt(GameManager.LoadScenarioKey, 1); p.SetInt(GameManager.LoadMainMenuKey, -1); });
         game.Seconds(2f);
         var sheet = game.World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
+        game.RevealDebugButton();
         game.Click(game.Find(DebugPanel.ToggleName));
         game.Click(sheet.Find("Legacy steering")!);
         game.Click(game.Find(DebugPanel.ToggleName));

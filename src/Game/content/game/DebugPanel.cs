@@ -12,7 +12,8 @@ namespace Tarnwick.Game.Content.Game;
 /// The developer's debug panel in the top-left corner: a small "DEBUG" button (which also carries the
 /// unit strengthening and its tint) opens a sheet with the stored level counter, the two armour
 /// boosts, the archer boost, the older joystick style (it walks a legacy formation), a level
-/// selector and the three scenario buttons.
+/// selector and the three scenario buttons. The button shows only to developers: F3 reveals and hides
+/// it, --debug reveals it from the start.
 /// </summary>
 public static class DebugPanel
 {
@@ -52,6 +53,8 @@ public static class DebugPanel
         toggle.Node.GetComponent<Image>()!.Color = Vector4.One;
         toggle.Node.Find("Label")!.GetComponent<Text>()!.Color = new Vector4(0.1f, 0.12f, 0.2f, 1f);
         toggle.OnClick.Bind(options, nameof(DebugOptions.ToggleDebugOptions));
+        // Hidden until a developer reveals it (F3 or --debug).
+        options.toggle = toggle.Node.AddComponent<CanvasGroup>();
         var boosts = toggle.Node.AddComponent<StrengthenUnits>();
 
         var centre = new Vector2(0.5f, 1f);
