@@ -83,9 +83,9 @@ public sealed class RiggedModelMesh
             var rest = part.RestMatrix;
             Matrix4x4.Invert(rest, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var mesh = detail == ModelDetail.Far && part.Mesh is not (MeshKind.Box or MeshKind.Plane)
-                ? PrimitiveMesh.Get(part.Mesh, Math.Min(RiggedModelKind.FarSegments, part.Primitive.Segments))
-                : part.Primitive;
+            var mesh = !far || part.Mesh is MeshKind.Box or MeshKind.Plane ? part.Primitive
+                : part.Mesh == MeshKind.Sphere && part.Primitive.Segments >= RiggedModelKind.FarSegments ? PrimitiveMesh.CoarseSphere
+                : PrimitiveMesh.Get(part.Mesh, Math.Min(RiggedModelKind.FarSegments, part.Primitive.Segments));
             // Welded within the part only: parts keep their own colour and group.
             var welded = new Dictionary<Vector3, ushort>();
             for (var t = 0; t < mesh.TriangleCount; t++)
