@@ -164,6 +164,7 @@ public static class LaunchCommandLine
         string? conflict = null;
         if (options.Headless && options.ScreenshotPath is not null) conflict = "--screenshot needs the window; it cannot be combined with --headless.";
         else if (options.Headless && options.BenchRender) conflict = "--bench-render needs the window; it cannot be combined with --headless.";
+        else if (options.Headless && options.FrameTimes) conflict = "--frame-times measures the window's frames; it cannot be combined with --headless.";
         else if (options.ScreenshotPath is { Length: 0 }) conflict = "--screenshot needs a file path.";
         else if (options.RecordPath is not null && options.ReplayPath is not null) conflict = "--record and --replay cannot be combined.";
         else if (options.Headless && options.RecordPath is not null) conflict = "--record needs the window's input; it cannot be combined with --headless.";
