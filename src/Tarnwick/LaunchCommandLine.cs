@@ -84,6 +84,7 @@ public static class LaunchCommandLine
         };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure frame times with 0, 100, 400 and 1600 soldiers on screen and print them as one JSON line." };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Start with shadows off." };
+        var frameTimes = new Option<bool>("--frame-times") { Description = "In the window, log the median and 95th percentile of the frames' work (simulate, draw, present; waits left out) at the end." };
         var size = new Option<string?>("--window-size") { Description = "Window size as WIDTHxHEIGHT (default 720x1280).", HelpName = "WxH" };
         size.Validators.Add(r =>
         {
@@ -113,7 +114,7 @@ public static class LaunchCommandLine
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
-            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, size, record, replay,
+            headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, frameTimes, size, record, replay,
             autoplay, level, playLevels, levels,
         };
         root.Options.Add(verbose);
@@ -150,6 +151,7 @@ public static class LaunchCommandLine
             ScreenshotFrame = result.GetValue(screenshotFrame),
             BenchRender = result.GetValue(benchRender),
             NoShadows = result.GetValue(noShadows),
+            FrameTimes = result.GetValue(frameTimes),
             Soldiers = result.GetValue(soldiers),
             RecordPath = result.GetValue(record),
             ReplayPath = result.GetValue(replay),
@@ -165,6 +167,7 @@ public static class LaunchCommandLine
         string? conflict = null;
         if (options.Headless && options.ScreenshotPath is not null) conflict = "--screenshot needs the window; it cannot be combined with --headless.";
         else if (options.Headless && options.BenchRender) conflict = "--bench-render needs the window; it cannot be combined with --headless.";
+        else if (options.Headless && options.FrameTimes) conflict = "--frame-times measures the window's frames; it cannot be combined with --headless.";
         else if (options.ScreenshotPath is { Length: 0 }) conflict = "--screenshot needs a file path.";
         else if (options.RecordPath is not null && options.ReplayPath is not null) conflict = "--record and --replay cannot be combined.";
         else if (options.Headless && options.RecordPath is not null) conflict = "--record needs the window's input; it cannot be combined with --headless.";

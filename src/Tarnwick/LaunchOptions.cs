@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>Start with the world's shadows off.</summary>
     public bool NoShadows { get; init; }
 
+    /// <summary>Log how long the window's frames took to simulate, draw and present (the first <see cref="Launcher.FrameTimesWarmup"/> left out).</summary>
+    public bool FrameTimes { get; init; }
+
     /// <summary>Soldiers per side in the "Skirmish" scene.</summary>
     public int Soldiers { get; init; } = Game.Content.Skirmish.SkirmishLayout.DefaultSoldiers;
 

@@ -17,6 +17,9 @@ public static class Launcher
     public const int Failure = 1;
     public const string LogFileName = "tarnwick.log";
 
+    /// <summary>Frames at the start of a window run that --frame-times leaves out (loading, the compiler's first passes).</summary>
+    public const int FrameTimesWarmup = 60;
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (options, exitCode) = LaunchCommandLine.Parse(args, output, error);
@@ -131,13 +134,24 @@ public static class Launcher
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
         // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
         var battle = replay is null && bot is null ? null : new BattleWatch(world);
-        host.AfterFrame = _ =>
+        var frameTimes = options.FrameTimes ? new List<double>(options.Frames is { } n ? (int)Math.Min(n, 1_000_000) : 4096) : null;
+        host.AfterFrame = frame =>
         {
+            if (frameTimes is not null && frame > FrameTimesWarmup)
+            {
+                var t = host.LastTiming;
+                frameTimes.Add(t.SimulateMs + t.DrawMs + t.PresentMs);
+            }
             if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
         };
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         var frames = host.Run(scene, GameStartup.Hooks);
+        if (frameTimes is { Count: > 0 })
+        {
+            frameTimes.Sort();
+            world.Log.Info($"Frame times: {frameTimes.Count} frames after the first {FrameTimesWarmup}, median {frameTimes[frameTimes.Count / 2]:0.00} ms, p95 {frameTimes[(int)(frameTimes.Count * 0.95)]:0.00} ms, max {frameTimes[^1]:0.00} ms.");
+        }
         var code = 0;
         if (screenshot is not null && host.ScreenshotWritten != true)
         {

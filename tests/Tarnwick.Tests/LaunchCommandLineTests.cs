@@ -61,8 +61,10 @@ public class LaunchCommandLineTests
         Assert.Equal((480, 854), (options.Width, options.Height));
         Assert.True(options.PrintsSummary);
 
-        var (shot, _, _) = Parse("--screenshot", "a.png", "--screenshot-frame", "90", "--frames", "100");
+        var (shot, _, _) = Parse("--screenshot", "a.png", "--screenshot-frame", "90", "--frames", "100", "--frame-times");
         Assert.Equal("a.png", shot!.ScreenshotPath);
+        Assert.True(shot.FrameTimes);
+        Assert.False(options.FrameTimes);
         Assert.Equal(90, shot.ScreenshotFrame);
         Assert.True(shot.PrintsSummary);
     }
@@ -90,6 +92,7 @@ public class LaunchCommandLineTests
     [InlineData("--frobnicate --dt 0", "Unrecognized command or argument '--frobnicate'")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --bench-render", "--bench-render needs the window")]
+    [InlineData("--headless --frame-times", "--frame-times measures the window's frames")]
     [InlineData("stray", "Unrecognized command or argument 'stray'")]
     public void Bad_command_lines_give_exit_code_two_and_a_clear_message(string line, string message)
     {

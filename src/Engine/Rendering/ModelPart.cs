@@ -8,7 +8,9 @@ namespace Tarnwick.Engine;
 /// <see cref="RiggedModelKind.MaxGroups"/> − 1; the kind's <see cref="IModelRig"/> moves each group).
 /// <see cref="Tinted"/> parts take the model's <see cref="RiggedModel.Tint"/> instead of <see cref="Color"/>.
 /// Small round parts may use fewer <see cref="Segments"/> than the primitives' default (0): a model
-/// only a few dozen pixels tall looks the same with fewer triangles.
+/// only a few dozen pixels tall looks the same with fewer triangles. A part whose flat underside
+/// no view of the game can show (it rests on another part, or stays upright under a camera that
+/// looks down on it) sets <see cref="UndersideUnseen"/>, and the far model leaves that underside out.
 /// </summary>
 public readonly record struct ModelPart(
     MeshKind Mesh,
@@ -19,7 +21,8 @@ public readonly record struct ModelPart(
     bool Tinted = false,
     float Pitch = 0f,
     float Roll = 0f,
-    int Segments = 0)
+    int Segments = 0,
+    bool UndersideUnseen = false)
 {
     /// <summary>The primitive mesh this part is made of.</summary>
     public PrimitiveMesh Primitive => PrimitiveMesh.Get(Mesh, Segments > 0 ? Segments : PrimitiveMesh.RoundSegments);

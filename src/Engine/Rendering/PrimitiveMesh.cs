@@ -55,6 +55,16 @@ public sealed class PrimitiveMesh
         }
     }
 
+    private static readonly Lazy<PrimitiveMesh> Octahedron = new(() =>
+    {
+        var b = new Builder(4);
+        BuildSphere(b, bands: 2);
+        return new PrimitiveMesh(MeshKind.Sphere, 4, b.Positions.ToArray(), b.Normals.ToArray());
+    });
+
+    /// <summary>The lightest sphere: 4 segments in 2 bands, an octahedron of 8 triangles (what a ball a few pixels across needs).</summary>
+    public static PrimitiveMesh CoarseSphere => Octahedron.Value;
+
     /// <summary>Latitude bands of a sphere: 5 with 8 segments (64 triangles), 4 with 6 (36).</summary>
     public static int SphereBands(int segments) => segments / 2 + 1;
 
@@ -91,10 +101,10 @@ public sealed class PrimitiveMesh
     }
 
 
-    private static void BuildSphere(Builder b)
+    private static void BuildSphere(Builder b, int bands = 0)
     {
         const float r = 0.5f;
-        var bands = SphereBands(b.Segments);
+        if (bands < 2) bands = SphereBands(b.Segments);
         for (var band = 0; band < bands; band++)
         {
             var lat0 = MathF.PI * band / bands;

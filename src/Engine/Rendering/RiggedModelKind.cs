@@ -17,7 +17,7 @@ public sealed class RiggedModelKind
     /// <summary>The groups one instance can carry (the backend's per-instance matrices).</summary>
     public const int MaxGroups = 4;
 
-    /// <summary>Round parts of the far model have at most this many segments.</summary>
+    /// <summary>Round parts of the far model have at most this many segments (spheres become <see cref="PrimitiveMesh.CoarseSphere"/>).</summary>
     public const int FarSegments = 4;
 
     private static int made;

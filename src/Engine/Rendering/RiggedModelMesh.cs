@@ -74,18 +74,24 @@ public sealed class RiggedModelMesh
         }
 
         Span<ushort> tri = stackalloc ushort[3];
-        foreach (var part in kind.Parts)
+        var far = detail == ModelDetail.Far;
+        var parts = kind.Parts;
+        var boxes = far ? InsideOfBoxes(parts) : [];
+        for (var p = 0; p < parts.Length; p++)
         {
+            var part = parts[p];
             var rest = part.RestMatrix;
             Matrix4x4.Invert(rest, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var mesh = detail == ModelDetail.Far && part.Mesh is not (MeshKind.Box or MeshKind.Plane)
-                ? PrimitiveMesh.Get(part.Mesh, Math.Min(RiggedModelKind.FarSegments, part.Primitive.Segments))
-                : part.Primitive;
+            var mesh = !far || part.Mesh is MeshKind.Box or MeshKind.Plane ? part.Primitive
+                : part.Mesh == MeshKind.Sphere && part.Primitive.Segments >= RiggedModelKind.FarSegments ? PrimitiveMesh.CoarseSphere
+                : PrimitiveMesh.Get(part.Mesh, Math.Min(RiggedModelKind.FarSegments, part.Primitive.Segments));
             // Welded within the part only: parts keep their own colour and group.
             var welded = new Dictionary<Vector3, ushort>();
             for (var t = 0; t < mesh.TriangleCount; t++)
             {
+                var normal = VectorMath.Normalized(Vector3.TransformNormal(mesh.Normals[t * 3], normalMatrix));
+                if (far && Unseen(part, p, mesh, t, rest, normal, boxes)) continue;
                 for (var k = 0; k < 3; k++)
                 {
                     var local = mesh.Positions[t * 3 + k];
@@ -96,7 +102,6 @@ public sealed class RiggedModelMesh
                     }
                     tri[k] = index;
                 }
-                var normal = VectorMath.Normalized(Vector3.TransformNormal(mesh.Normals[t * 3], normalMatrix));
                 var last = ChooseOwner(tri, normal, normals, owned);
                 if (last < 0)
                 {
@@ -113,6 +118,44 @@ public sealed class RiggedModelMesh
             }
         }
         return new RiggedModelMesh(kind, detail, positions.ToArray(), normals.ToArray(), colors.ToArray(), groups.ToArray(), tinted.ToArray(), indices.ToArray());
+    }
+
+    /// <summary>Faces pointing straight down have a normal with at most this height.</summary>
+    private const float DownwardNormalY = -0.95f;
+
+    /// <summary>How far a face is moved out along its normal before testing whether a box holds it.</summary>
+    private const float EnclosedProbe = 0.01f;
+
+    /// <summary>
+    /// Whether the far model leaves a facet out: a flat underside of a part marked
+    /// <see cref="ModelPart.UndersideUnseen"/>, or a facet that another box part at rest wholly covers
+    /// (just outside it lies inside that box, as the top of a leg under the body).
+    /// </summary>
+    private static bool Unseen(in ModelPart part, int partIndex, PrimitiveMesh mesh, int triangle, in Matrix4x4 rest, Vector3 normal, Matrix4x4[] boxes)
+    {
+        if (part.UndersideUnseen && normal.Y < DownwardNormalY) return true;
+        for (var b = 0; b < boxes.Length; b++)
+        {
+            if (b == partIndex || boxes[b].M44 == 0f) continue;
+            var inside = true;
+            for (var k = 0; k < 3 && inside; k++)
+            {
+                var probe = Vector3.Transform(Vector3.Transform(mesh.Positions[triangle * 3 + k], rest) + normal * EnclosedProbe, boxes[b]);
+                inside = MathF.Abs(probe.X) <= 0.5f && MathF.Abs(probe.Y) <= 0.5f && MathF.Abs(probe.Z) <= 0.5f;
+            }
+            if (inside) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Per part, the matrix from model space into the unit box of a box part (all zero for other parts).</summary>
+    private static Matrix4x4[] InsideOfBoxes(ReadOnlySpan<ModelPart> parts)
+    {
+        var boxes = new Matrix4x4[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (parts[i].Mesh == MeshKind.Box && Matrix4x4.Invert(parts[i].RestMatrix, out var inverse))
+                boxes[i] = inverse;
+        return boxes;
     }
 
     /// <summary>A corner already owned by this plane, else a free corner, else −1.</summary>

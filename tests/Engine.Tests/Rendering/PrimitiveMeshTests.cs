@@ -90,4 +90,28 @@ public class PrimitiveMeshTests
         Assert.Equal(PrimitiveMesh.MinSegments, PrimitiveMesh.Get(MeshKind.Cone, 0).Segments);
         Assert.Equal(MeshKind.Box, PrimitiveMesh.Get((MeshKind)99).Kind);
     }
+
+    [Fact]
+    public void The_coarse_sphere_is_a_closed_outward_octahedron_of_the_sphere_s_extent()
+    {
+        var mesh = PrimitiveMesh.CoarseSphere;
+        Assert.Equal(MeshKind.Sphere, mesh.Kind);
+        Assert.Equal(8, mesh.TriangleCount);
+        var edges = new HashSet<(Vector3, Vector3)>();
+        for (var t = 0; t < mesh.TriangleCount; t++)
+        {
+            var a = mesh.Positions[t * 3];
+            var b = mesh.Positions[t * 3 + 1];
+            var c = mesh.Positions[t * 3 + 2];
+            var n = mesh.Normals[t * 3];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0, $"triangle {t} winds the wrong way");
+            Assert.True(Vector3.Dot((a + b + c) / 3f, n) > 0, $"triangle {t} faces inward");
+            for (var k = 0; k < 3; k++)
+            {
+                Assert.Equal(0.5f, mesh.Positions[t * 3 + k].Length(), 4);
+                Assert.True(edges.Add((mesh.Positions[t * 3 + k], mesh.Positions[t * 3 + (k + 1) % 3])), "an edge is used twice the same way");
+            }
+        }
+        foreach (var (from, to) in edges) Assert.Contains((to, from), edges);
+    }
 }

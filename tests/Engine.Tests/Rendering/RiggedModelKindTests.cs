@@ -89,4 +89,42 @@ public class RiggedModelKindTests
         Assert.Contains("outside 0..3", Assert.Throws<ArgumentException>(() => new RiggedModelKind("Test/Bad", badGroup, new TestModels.ArmRig())).Message);
         Assert.Throws<ArgumentException>(() => new RiggedModelKind("Test/Empty", [], new TestModels.ArmRig()));
     }
+
+    /// <summary>A leg box whose top lies under a body box marked with an unseen underside.</summary>
+    private static readonly ModelPart[] StackedParts =
+    [
+        new(MeshKind.Box, 0, new(0, 1.5f, 0), new(1f, 1f, 1f), Vector4.One, UndersideUnseen: true),
+        new(MeshKind.Box, 1, new(0, 0.5f, 0), new(0.4f, 1f, 0.4f), Vector4.One),
+        new(MeshKind.Sphere, 0, new(0, 2.3f, 0), new(0.5f, 0.5f, 0.5f), Vector4.One, Segments: 6),
+    ];
+
+    [Fact]
+    public void The_far_mesh_leaves_out_marked_undersides_and_covered_facets_and_keeps_the_rest()
+    {
+        var kind = new RiggedModelKind("unregistered stack", StackedParts, new TestModels.ArmRig());
+        var near = kind.Mesh(ModelDetail.Near);
+        var far = kind.Mesh(ModelDetail.Far);
+        Assert.Equal(12 + 12 + 36, near.TriangleCount);
+        // The body loses its bottom (2), the leg its covered top (2), the head becomes an octahedron (8).
+        Assert.Equal(10 + 10 + 8, far.TriangleCount);
+        int Facing(RiggedModelMesh mesh, int group, float minY, float maxY)
+        {
+            var n = 0;
+            for (var t = 0; t < mesh.TriangleCount; t++)
+            {
+                var v = mesh.Indices[t * 3 + 2];
+                if (mesh.Groups[v] == group && mesh.Normals[v].Y >= minY && mesh.Normals[v].Y <= maxY && mesh.Positions[v].Y < 2.01f) n++;
+            }
+            return n;
+        }
+        Assert.Equal(0, Facing(far, 0, -1.1f, -0.99f));
+        Assert.Equal(2, Facing(far, 0, 0.99f, 1.1f));
+        // The leg keeps its sole (it is not marked) but not the top hidden in the body.
+        Assert.Equal(2, Facing(far, 1, -1.1f, -0.99f));
+        Assert.Equal(0, Facing(far, 1, 0.99f, 1.1f));
+        Assert.Equal(2, Facing(near, 1, 0.99f, 1.1f));
+        // Dropped facets leave no vertex behind.
+        var used = new HashSet<ushort>(far.Indices);
+        Assert.Equal(far.Positions.Length, used.Count);
+    }
 }

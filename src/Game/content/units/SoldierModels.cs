@@ -8,7 +8,9 @@ namespace Tarnwick.Game.Content.Units;
 /// <see cref="ModelPose"/> moves them. Model space: feet on the origin, facing +z, x to the soldier's
 /// right. The weapon group is modelled with the arm hanging and the weapon pointing forward from the
 /// hand; the swing turns it about the shoulder from the kind's ready angle to its strike angle. Each
-/// kind is registered once per process as "Soldier/" + kind.
+/// kind is registered once per process as "Soldier/" + kind. The parts that stay upright on the
+/// body (tunic, helmet, shield) mark their undersides unseen for the far model; legs, arms and
+/// weapons swing and keep theirs.
 /// </summary>
 public static class SoldierModels
 {
@@ -137,10 +139,10 @@ public static class SoldierModels
         profiles[(int)SoldierKind.Swordsman] = new Profile(right, -100f, -15f, rightHand + new Vector3(0, 0, 0.82f),
         [
             .. Legs(Trousers),
-            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, Tinted: true),
+            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, Tinted: true, UndersideUnseen: true),
             new(MeshKind.Sphere, Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
-            new(MeshKind.Cone, Body, new(0, 1.8f, 0), new(0.46f, 0.3f, 0.46f), Steel, Segments: 6),
-            new(MeshKind.Box, Body, new(-0.34f, 1.0f, 0.1f), new(0.07f, 0.54f, 0.46f), Steel),
+            new(MeshKind.Cone, Body, new(0, 1.8f, 0), new(0.46f, 0.3f, 0.46f), Steel, Segments: 6, UndersideUnseen: true),
+            new(MeshKind.Box, Body, new(-0.34f, 1.0f, 0.1f), new(0.07f, 0.54f, 0.46f), Steel, UndersideUnseen: true),
             Arm(right, tinted: true),
             new(MeshKind.Box, Weapon, rightHand + new Vector3(0, 0, 0.42f), new(0.08f, 0.03f, 0.8f), Steel),
         ]);
@@ -148,9 +150,9 @@ public static class SoldierModels
         profiles[(int)SoldierKind.Pikeman] = new Profile(right, -80f, -5f, rightHand + new Vector3(0, 0, 2.2f),
         [
             .. Legs(Trousers),
-            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, Tinted: true),
+            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.56f, 0.66f, 0.34f), default, Tinted: true, UndersideUnseen: true),
             new(MeshKind.Sphere, Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
-            new(MeshKind.Cone, Body, new(0, 1.88f, 0), new(0.44f, 0.5f, 0.44f), Gold, Segments: 6),
+            new(MeshKind.Cone, Body, new(0, 1.88f, 0), new(0.44f, 0.5f, 0.44f), Gold, Segments: 6, UndersideUnseen: true),
             Arm(right, tinted: true),
             new(MeshKind.Box, Weapon, rightHand + new Vector3(0, 0, 0.7f), new(0.06f, 0.06f, 2.4f), Wood),
             new(MeshKind.Cone, Weapon, rightHand + new Vector3(0, 0, 2.05f), new(0.14f, 0.32f, 0.14f), Steel, Pitch: 90f, Segments: 4),
@@ -159,9 +161,9 @@ public static class SoldierModels
         profiles[(int)SoldierKind.Marksman] = new Profile(left, -90f, -82f, leftHand + new Vector3(0, 0, 0.1f),
         [
             .. Legs(Trousers),
-            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.52f, 0.64f, 0.32f), default, Tinted: true),
+            new(MeshKind.Box, Body, new(0, 1.05f, 0), new(0.52f, 0.64f, 0.32f), default, Tinted: true, UndersideUnseen: true),
             new(MeshKind.Sphere, Body, new(0, 1.6f, 0), new(0.4f, 0.4f, 0.4f), Skin, Segments: 6),
-            new(MeshKind.Cone, Body, new(0, 1.8f, -0.03f), new(0.5f, 0.44f, 0.5f), Leaf, Segments: 6),
+            new(MeshKind.Cone, Body, new(0, 1.8f, -0.03f), new(0.5f, 0.44f, 0.5f), Leaf, Segments: 6, UndersideUnseen: true),
             new(MeshKind.Box, Body, new(0.1f, 1.22f, -0.24f), new(0.15f, 0.56f, 0.15f), Wood, Roll: -25f),
             Arm(left, tinted: false, Leaf),
             // Limbs of the bow: modelled along the hanging arm's forward, upright once the arm points ahead.
@@ -172,9 +174,9 @@ public static class SoldierModels
         profiles[(int)SoldierKind.Enemy] = new Profile(right, -110f, -10f, rightHand + new Vector3(0.04f, -0.3f, 0.72f),
         [
             .. Legs(Iron),
-            new(MeshKind.Box, Body, new(0, 1.08f, 0), new(0.68f, 0.72f, 0.42f), default, Tinted: true),
+            new(MeshKind.Box, Body, new(0, 1.08f, 0), new(0.68f, 0.72f, 0.42f), default, Tinted: true, UndersideUnseen: true),
             new(MeshKind.Sphere, Body, new(0, 1.64f, 0), new(0.42f, 0.42f, 0.42f), new(0.8f, 0.62f, 0.48f, 1f), Segments: 6),
-            new(MeshKind.Box, Body, new(0, 1.78f, 0), new(0.46f, 0.18f, 0.46f), Iron),
+            new(MeshKind.Box, Body, new(0, 1.78f, 0), new(0.46f, 0.18f, 0.46f), Iron, UndersideUnseen: true),
             new(MeshKind.Cone, Body, new(0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: -35f, Segments: 4),
             new(MeshKind.Cone, Body, new(-0.27f, 1.92f, 0), new(0.11f, 0.32f, 0.11f), Ivory, Roll: 35f, Segments: 4),
             Arm(right + new Vector3(0.04f, 0, 0), tinted: true),
