@@ -110,21 +110,21 @@ public class Squad : Behaviour
     private void InitialCollection()
     {
         if (!StoreReady) return;
-        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
         var added = new List<Node>(members);
         if (EngineObject.Exists(initializeFromActors))
         {
-            var radius = data.GetFloat("radius");
+            var radius = data.GetFloat(StoreKeys.Radius);
             foreach (var c in initializeFromActors.Children)
             {
                 var store = StoreOf(c);
                 if (store == null) continue;
                 if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
-                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+                if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
         }
-        data.SetTransformsList("friendlies", added.ToArray());
+        data.SetTransformsList(StoreKeys.Friendlies, added.ToArray());
         isInitializing = false;
     }
 
@@ -141,13 +141,13 @@ public class Squad : Behaviour
         DropDestroyedMembers();
     }
 
-    private NavAgent? Agent => data!.GetComponent("navmeshagent") as NavAgent;
+    private NavAgent? Agent => data!.GetComponent(StoreKeys.NavMeshAgent) as NavAgent;
 
     private void SetRadiusOnce()
     {
         if (radiusSet) return;
         var sphere = Node.GetComponent<SphereCollider>();
-        if (sphere != null) sphere.Radius = data!.GetFloat("radius");
+        if (sphere != null) sphere.Radius = data!.GetFloat(StoreKeys.Radius);
         radiusSet = true;
     }
 
@@ -160,12 +160,12 @@ public class Squad : Behaviour
         if (index < friendliesFrom.ChildCount)
         {
             var c = friendliesFrom.GetChild(index)!;
-            var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+            var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
             var store = StoreOf(c);
-            if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat("radius"))
+            if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat(StoreKeys.Radius))
             {
-                data.SetTransformsList("friendlies", Append(members, c));
-                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+                data.SetTransformsList(StoreKeys.Friendlies, Append(members, c));
+                if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
             index += 1;
         }
@@ -174,7 +174,7 @@ public class Squad : Behaviour
 
     private void FollowMembers()
     {
-        var members = data!.GetTransformsList("friendlies");
+        var members = data!.GetTransformsList(StoreKeys.Friendlies);
         if (members is null || members.Length == 0) return;
         var sum = Vector3.Zero;
         var count = 0;
@@ -193,7 +193,7 @@ public class Squad : Behaviour
 
     private void MoveTowardsOpponents(NavAgent? agent)
     {
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null || enemies.Length == 0 || agent == null) return;
         Node? nearest = null;
         var best = float.PositiveInfinity;
@@ -212,9 +212,9 @@ public class Squad : Behaviour
     /// <summary>One step of the target assignment; after the last member comes one step that assigns nothing.</summary>
     public void UpdateTargets()
     {
-        if (data!.GetFloat("updatetargetstimer") > Time.Time) return;
-        data.SetFloat("updatetargetstimer", Time.Time + data.GetFloat("updatetargetsrate"));
-        var members = data.GetTransformsList("friendlies");
+        if (data!.GetFloat(StoreKeys.UpdateTargetsTimer) > Time.Time) return;
+        data.SetFloat(StoreKeys.UpdateTargetsTimer, Time.Time + data.GetFloat(StoreKeys.UpdateTargetsRate));
+        var members = data.GetTransformsList(StoreKeys.Friendlies);
         if (members is null || members.Length == 0) return;
         if (childindex >= members.Length)
         {
@@ -225,8 +225,8 @@ public class Squad : Behaviour
         var store = EngineObject.Exists(m) ? StoreOf(m) : null;
         if (store != null)
         {
-            var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat("radius") ? null : GetClosestTargetTo(m, store);
-            store.SetTransform("t_target", target);
+            var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat(StoreKeys.Radius) ? null : GetClosestTargetTo(m, store);
+            store.SetTransform(StoreKeys.Target, target);
         }
         childindex += 1;
     }
@@ -239,7 +239,7 @@ public class Squad : Behaviour
     {
         Node? best = null;
         var bestDistance = MaxTargetDistance;
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is not null)
         {
             View(enemies);
@@ -256,7 +256,7 @@ public class Squad : Behaviour
                 }
             }
         }
-        return bestDistance > du.GetFloat("returnrange") ? null : best;
+        return bestDistance > du.GetFloat(StoreKeys.ReturnRange) ? null : best;
     }
 
     protected override void OnTriggerEnter(Component other)
@@ -286,8 +286,8 @@ public class Squad : Behaviour
         if (!isFriendly || !EngineObject.Exists(other) || !StoreReadyOrFound()) return;
         var body = other.Node;
         if (body.Layer != GameLayers.Units) return;
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
-        if (Contains(enemies, body)) data.SetTransformsList("enemies", Without(enemies, body));
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
+        if (Contains(enemies, body)) data.SetTransformsList(StoreKeys.Enemies, Without(enemies, body));
     }
 
     // Contacts can come before this squad's first frame; the store is found on demand then.
@@ -299,9 +299,9 @@ public class Squad : Behaviour
 
     private void AddOpponent(Node body)
     {
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (Contains(enemies, body)) return;
-        data.SetTransformsList("enemies", Append(enemies, body));
+        data.SetTransformsList(StoreKeys.Enemies, Append(enemies, body));
         if (isInitializing) isInitializing = false;
     }
 
@@ -314,7 +314,7 @@ public class Squad : Behaviour
 
     private void DropDeadOpponents()
     {
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null) return;
         View(enemies);
         var keep = 0;
@@ -325,7 +325,7 @@ public class Squad : Behaviour
         var i = 0;
         for (var k = 0; k < enemies.Length; k++)
             if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
-        data.SetTransformsList("enemies", kept);
+        data.SetTransformsList(StoreKeys.Enemies, kept);
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
@@ -366,7 +366,7 @@ public class Squad : Behaviour
         if (store is not null && StillTheStoreOf(store, e))
         {
             var record = viewLives[index];
-            life = record is not null ? record.value : store.GetFloat("life");
+            life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
             return true;
         }
         viewStores[index] = null;
@@ -377,13 +377,13 @@ public class Squad : Behaviour
         }
         viewStores[index] = store;
         viewLives[index] = lifeRecord;
-        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat("life");
+        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
 
     private void DropDestroyedMembers()
     {
-        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
@@ -394,7 +394,7 @@ public class Squad : Behaviour
             var i = 0;
             foreach (var m in members)
                 if (EngineObject.Exists(m)) kept[i++] = m;
-            data.SetTransformsList("friendlies", kept);
+            data.SetTransformsList(StoreKeys.Friendlies, kept);
         }
         if (alive == 0) Destroy(Node);
     }
@@ -435,7 +435,7 @@ public class Squad : Behaviour
             life = 0f;
             return false;
         }
-        life = record is not null ? record.value : store.GetFloat("life");
+        life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
 
