@@ -35,7 +35,9 @@ internal sealed class BroadPhase
     public int[] PairB = new int[256];
     public ulong[] PairKey = new ulong[256];
     public int PairCount;
-    private int[] serial = new int[64];
+    /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
+    public int[] Serial = new int[64];
+    public int[] Epoch = new int[64];
     private int[] layer = new int[64];
     private int[] group = new int[64];
     private int[] layerContacts = Array.Empty<int>();
@@ -99,7 +101,8 @@ internal sealed class BroadPhase
             Colliders[n] = c;
             Shapes[n] = shape;
             trigger[n] = c.IsTrigger;
-            serial[n] = c.serial;
+            Serial[n] = c.serial;
+            Epoch[n] = c.epoch;
             layer[n] = c.Node.Layer;
             group[n] = c.ContactGroup;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
@@ -270,7 +273,7 @@ internal sealed class BroadPhase
         }
         PairA[PairCount] = a;
         PairB[PairCount] = b;
-        uint ka = (uint)serial[a], kb = (uint)serial[b];
+        uint ka = (uint)Serial[a], kb = (uint)Serial[b];
         PairKey[PairCount] = ka < kb ? ((ulong)ka << 32) | kb : ((ulong)kb << 32) | ka;
         PairCount++;
     }
@@ -286,7 +289,8 @@ internal sealed class BroadPhase
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
         Array.Resize(ref trigger, size);
-        Array.Resize(ref serial, size);
+        Array.Resize(ref Serial, size);
+        Array.Resize(ref Epoch, size);
         Array.Resize(ref layer, size);
         Array.Resize(ref group, size);
         Array.Resize(ref entryClass, size);

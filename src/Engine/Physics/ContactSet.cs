@@ -20,8 +20,15 @@ internal sealed class ContactSet
     private int count;
     private int step;
 
-    // Slot → dense index + 1 (0: empty); a power of two at least twice the pairs.
-    private int[] table = new int[512];
+    // Slot → the pair's key and its dense index + 1 (0: empty); a power of two at least twice the pairs.
+    // The key sits in the slot so that a probe reads one place.
+    private struct Slot
+    {
+        public ulong Key;
+        public int Index;
+    }
+
+    private Slot[] table = new Slot[512];
 
     private ulong[] changeKeys = new ulong[256];
     private int[] changeOrder = new int[256];
@@ -49,10 +56,13 @@ internal sealed class ContactSet
             {
                 if (touched[at] == step) continue;
                 touched[at] = step;
-                if (first[at].epoch == epochFirst[at] && second[at].epoch == epochSecond[at]) continue;
+                // The epochs as the step began, read from the broad phase's entries rather than the colliders.
+                int ea = broad.Epoch[broad.PairA[p]], eb = broad.Epoch[broad.PairB[p]];
+                if (broad.Serial[broad.PairA[p]] > broad.Serial[broad.PairB[p]]) (ea, eb) = (eb, ea);
+                if (ea == epochFirst[at] && eb == epochSecond[at]) continue;
                 // Switched, changed or re-enabled since: a fresh enter.
-                epochFirst[at] = first[at].epoch;
-                epochSecond[at] = second[at].epoch;
+                epochFirst[at] = ea;
+                epochSecond[at] = eb;
                 enters.Add((first[at], second[at]));
                 continue;
             }
@@ -90,7 +100,7 @@ internal sealed class ContactSet
         return i >= 0 && first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i];
     }
 
-    private int Slot(ulong key)
+    private int SlotOf(ulong key)
     {
         unchecked
         {
@@ -102,40 +112,40 @@ internal sealed class ContactSet
     private int Find(ulong key)
     {
         var mask = table.Length - 1;
-        for (var s = Slot(key); ; s = (s + 1) & mask)
+        for (var s = SlotOf(key); ; s = (s + 1) & mask)
         {
-            var e = table[s];
-            if (e == 0) return -1;
-            if (keys[e - 1] == key) return e - 1;
+            ref readonly var e = ref table[s];
+            if (e.Index == 0) return -1;
+            if (e.Key == key) return e.Index - 1;
         }
     }
 
     private void Insert(ulong key, int index)
     {
         var mask = table.Length - 1;
-        var s = Slot(key);
-        while (table[s] != 0) s = (s + 1) & mask;
-        table[s] = index + 1;
+        var s = SlotOf(key);
+        while (table[s].Index != 0) s = (s + 1) & mask;
+        table[s] = new Slot { Key = key, Index = index + 1 };
     }
 
     /// <summary>Removes record <paramref name="i"/>: the last record moves into its place, and the hash closes the gap by shifting back.</summary>
     private void RemoveAt(int i)
     {
         var mask = table.Length - 1;
-        var s = Slot(keys[i]);
-        while (table[s] != i + 1) s = (s + 1) & mask;
+        var s = SlotOf(keys[i]);
+        while (table[s].Index != i + 1) s = (s + 1) & mask;
         // Backward-shift deletion: later entries of the probe run move up so no lookup stops early.
         var hole = s;
-        for (var j = (hole + 1) & mask; table[j] != 0; j = (j + 1) & mask)
+        for (var j = (hole + 1) & mask; table[j].Index != 0; j = (j + 1) & mask)
         {
-            var home = Slot(keys[table[j] - 1]);
+            var home = SlotOf(table[j].Key);
             // Entry j may fill the hole if its home does not lie cyclically in (hole, j].
             var inRun = hole <= j ? home > hole && home <= j : home > hole || home <= j;
             if (inRun) continue;
             table[hole] = table[j];
             hole = j;
         }
-        table[hole] = 0;
+        table[hole] = default;
 
         var last = --count;
         if (i != last)
@@ -146,9 +156,9 @@ internal sealed class ContactSet
             epochFirst[i] = epochFirst[last];
             epochSecond[i] = epochSecond[last];
             touched[i] = touched[last];
-            var t = Slot(keys[i]);
-            while (table[t] != last + 1) t = (t + 1) & mask;
-            table[t] = i + 1;
+            var t = SlotOf(keys[i]);
+            while (table[t].Index != last + 1) t = (t + 1) & mask;
+            table[t].Index = i + 1;
         }
         first[last] = null!;
         second[last] = null!;
@@ -200,7 +210,7 @@ internal sealed class ContactSet
         if (table.Length >= n * 2) return;
         var slots = table.Length;
         while (slots < n * 2) slots *= 2;
-        table = new int[slots];
+        table = new Slot[slots];
         for (var i = 0; i < count; i++) Insert(keys[i], i);
     }
 }
