@@ -3,38 +3,65 @@ namespace Tarnwick.Engine;
 /// <summary>
 /// The pairs overlapping at the last step, kept from step to step: a record per pair (its key, lower
 /// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in a
-/// dense array, found by key through an open-addressing hash. A step looks up each pair it found: a
-/// known pair with unchanged epochs continues, anything else enters; the records no pair of this step
-/// touched leave (unless a side's epoch changed: then they are forgotten) and are removed. Only the
-/// changes are sorted, into delivery order; continuing pairs cost one lookup and nothing else, and
-/// nothing is allocated once the arrays have grown to the battle's size.
+/// dense array sorted by key. A step sorts its pairs by key (a radix sort over the key bytes that
+/// differ) and walks them beside the records in one merge: a pair on both sides with unchanged epochs
+/// continues, a pair only in the step (or with a changed epoch) enters, a record only in the set leaves
+/// (unless a side's epoch changed: then it is forgotten). The merge meets keys in ascending order, so
+/// the enters and leaves come out in delivery order without a sort of their own, every access is
+/// sequential, and nothing is allocated once the arrays have grown to the battle's size.
 /// </summary>
 internal sealed class ContactSet
 {
-    private ulong[] keys = new ulong[256];
-    private Collider[] first = new Collider[256];
-    private Collider[] second = new Collider[256];
-    private int[] epochFirst = new int[256];
-    private int[] epochSecond = new int[256];
-    private int[] touched = new int[256];
-    private int count;
-    private int step;
+    private Records current = new(256);
+    private Records next = new(256);
 
-    // Slot → the pair's key and its dense index + 1 (0: empty); a power of two at least twice the pairs.
-    // The key sits in the slot so that a probe reads one place.
-    private struct Slot
+    // The step's pairs by key: keys and pair indices, with a second pair of buffers for the radix passes.
+    private ulong[] sortKeys = new ulong[256];
+    private int[] sortPairs = new int[256];
+    private ulong[] spareKeys = new ulong[256];
+    private int[] sparePairs = new int[256];
+
+    private sealed class Records(int capacity)
     {
-        public ulong Key;
-        public int Index;
+        public ulong[] Keys = new ulong[capacity];
+        public Collider[] First = new Collider[capacity];
+        public Collider[] Second = new Collider[capacity];
+        public int[] EpochFirst = new int[capacity];
+        public int[] EpochSecond = new int[capacity];
+        public int Count;
+
+        public void Ensure(int n)
+        {
+            if (Keys.Length >= n) return;
+            var size = Keys.Length;
+            while (size < n) size *= 2;
+            Array.Resize(ref Keys, size);
+            Array.Resize(ref First, size);
+            Array.Resize(ref Second, size);
+            Array.Resize(ref EpochFirst, size);
+            Array.Resize(ref EpochSecond, size);
+        }
+
+        public void Add(ulong key, Collider first, Collider second, int epochFirst, int epochSecond)
+        {
+            var i = Count++;
+            Keys[i] = key;
+            First[i] = first;
+            Second[i] = second;
+            EpochFirst[i] = epochFirst;
+            EpochSecond[i] = epochSecond;
+        }
+
+        /// <summary>Drops the collider references from <paramref name="from"/> on, so released colliders can be collected.</summary>
+        public void ClearFrom(int from, int to)
+        {
+            if (to <= from) return;
+            Array.Clear(First, from, to - from);
+            Array.Clear(Second, from, to - from);
+        }
     }
 
-    private Slot[] table = new Slot[512];
-
-    private ulong[] changeKeys = new ulong[256];
-    private int[] changeOrder = new int[256];
-    private (Collider, Collider)[] changes = new (Collider, Collider)[256];
-
-    public int Count => count;
+    public int Count => current.Count;
 
     public static ulong Key(Collider lower, Collider higher) => ((ulong)(uint)lower.serial << 32) | (uint)higher.serial;
 
@@ -44,173 +71,124 @@ internal sealed class ContactSet
     /// </summary>
     public void Update(BroadPhase broad, List<(Collider, Collider)> enters, List<(Collider, Collider)> leaves)
     {
-        step++;
         var n = broad.PairCount;
-        EnsureRecords(count + n);
-        var firstEnter = enters.Count;
-        for (var p = 0; p < n; p++)
+        SortPairs(broad, n);
+        var old = current;
+        var made = next;
+        made.Ensure(old.Count + n);
+        made.Count = 0;
+        int i = 0, p = 0;
+        var previous = 0ul;
+        while (i < old.Count || p < n)
         {
-            var key = broad.PairKey[p];
-            var at = Find(key);
-            if (at >= 0)
+            var newKey = p < n ? sortKeys[p] : ulong.MaxValue;
+            if (p < n && p > 0 && newKey == previous)
             {
-                if (touched[at] == step) continue;
-                touched[at] = step;
-                // The epochs as the step began, read from the broad phase's entries rather than the colliders.
-                int ea = broad.Epoch[broad.PairA[p]], eb = broad.Epoch[broad.PairB[p]];
-                if (broad.Serial[broad.PairA[p]] > broad.Serial[broad.PairB[p]]) (ea, eb) = (eb, ea);
-                if (ea == epochFirst[at] && eb == epochSecond[at]) continue;
-                // Switched, changed or re-enabled since: a fresh enter.
-                epochFirst[at] = ea;
-                epochSecond[at] = eb;
-                enters.Add((first[at], second[at]));
+                p++;
                 continue;
             }
-            var a = broad.Colliders[broad.PairA[p]];
-            var b = broad.Colliders[broad.PairB[p]];
-            if (a.serial > b.serial) (a, b) = (b, a);
-            var i = count++;
-            keys[i] = key;
-            first[i] = a;
-            second[i] = b;
-            epochFirst[i] = a.epoch;
-            epochSecond[i] = b.epoch;
-            touched[i] = step;
-            Insert(key, i);
-            enters.Add((a, b));
+            var oldKey = i < old.Count ? old.Keys[i] : ulong.MaxValue;
+            if (p < n && (i >= old.Count || newKey < oldKey))
+            {
+                // A pair not overlapping before: it enters.
+                var pair = sortPairs[p];
+                var a = broad.Colliders[broad.PairA[pair]];
+                var b = broad.Colliders[broad.PairB[pair]];
+                if (a.serial > b.serial) (a, b) = (b, a);
+                made.Add(newKey, a, b, a.epoch, b.epoch);
+                enters.Add((a, b));
+                previous = newKey;
+                p++;
+            }
+            else if (p >= n || oldKey < newKey)
+            {
+                // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
+                if (old.First[i].epoch == old.EpochFirst[i] && old.Second[i].epoch == old.EpochSecond[i])
+                    leaves.Add((old.First[i], old.Second[i]));
+                i++;
+            }
+            else
+            {
+                // Overlapping before and now: it continues, or enters afresh when a side was switched,
+                // changed or re-enabled since. The epochs are those the broad phase read as the step began.
+                var pair = sortPairs[p];
+                int ea = broad.Epoch[broad.PairA[pair]], eb = broad.Epoch[broad.PairB[pair]];
+                if (broad.Serial[broad.PairA[pair]] > broad.Serial[broad.PairB[pair]]) (ea, eb) = (eb, ea);
+                var first = old.First[i];
+                var second = old.Second[i];
+                if (ea == old.EpochFirst[i] && eb == old.EpochSecond[i]) made.Add(newKey, first, second, ea, eb);
+                else
+                {
+                    made.Add(newKey, first, second, ea, eb);
+                    enters.Add((first, second));
+                }
+                previous = newKey;
+                i++;
+                p++;
+            }
         }
-        var firstLeave = leaves.Count;
-        for (var i = 0; i < count; i++)
-        {
-            if (touched[i] == step) continue;
-            // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
-            if (first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i]) leaves.Add((first[i], second[i]));
-            RemoveAt(i);
-            i--;
-        }
-        SortByKey(enters, firstEnter);
-        SortByKey(leaves, firstLeave);
+        old.ClearFrom(0, old.Count);
+        old.Count = 0;
+        current = made;
+        next = old;
     }
 
     /// <summary>Whether the pair overlapped at the last step (and neither side changed since).</summary>
     public bool Contains(Collider a, Collider b)
     {
         if (a.serial > b.serial) (a, b) = (b, a);
-        var i = Find(Key(a, b));
-        return i >= 0 && first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i];
+        var set = current;
+        var i = Array.BinarySearch(set.Keys, 0, set.Count, Key(a, b));
+        return i >= 0 && set.First[i].epoch == set.EpochFirst[i] && set.Second[i].epoch == set.EpochSecond[i];
     }
 
-    private int SlotOf(ulong key)
+    /// <summary>The step's pairs into <see cref="sortKeys"/> / <see cref="sortPairs"/>, ascending by key (LSD radix, one pass per varying byte).</summary>
+    private void SortPairs(BroadPhase broad, int n)
     {
-        unchecked
+        if (sortKeys.Length < n)
         {
-            var h = key * 0x9E3779B97F4A7C15ul;
-            return (int)(h >> 40) & (table.Length - 1);
-        }
-    }
-
-    private int Find(ulong key)
-    {
-        var mask = table.Length - 1;
-        for (var s = SlotOf(key); ; s = (s + 1) & mask)
-        {
-            ref readonly var e = ref table[s];
-            if (e.Index == 0) return -1;
-            if (e.Key == key) return e.Index - 1;
-        }
-    }
-
-    private void Insert(ulong key, int index)
-    {
-        var mask = table.Length - 1;
-        var s = SlotOf(key);
-        while (table[s].Index != 0) s = (s + 1) & mask;
-        table[s] = new Slot { Key = key, Index = index + 1 };
-    }
-
-    /// <summary>Removes record <paramref name="i"/>: the last record moves into its place, and the hash closes the gap by shifting back.</summary>
-    private void RemoveAt(int i)
-    {
-        var mask = table.Length - 1;
-        var s = SlotOf(keys[i]);
-        while (table[s].Index != i + 1) s = (s + 1) & mask;
-        // Backward-shift deletion: later entries of the probe run move up so no lookup stops early.
-        var hole = s;
-        for (var j = (hole + 1) & mask; table[j].Index != 0; j = (j + 1) & mask)
-        {
-            var home = SlotOf(table[j].Key);
-            // Entry j may fill the hole if its home does not lie cyclically in (hole, j].
-            var inRun = hole <= j ? home > hole && home <= j : home > hole || home <= j;
-            if (inRun) continue;
-            table[hole] = table[j];
-            hole = j;
-        }
-        table[hole] = default;
-
-        var last = --count;
-        if (i != last)
-        {
-            keys[i] = keys[last];
-            first[i] = first[last];
-            second[i] = second[last];
-            epochFirst[i] = epochFirst[last];
-            epochSecond[i] = epochSecond[last];
-            touched[i] = touched[last];
-            var t = SlotOf(keys[i]);
-            while (table[t].Index != last + 1) t = (t + 1) & mask;
-            table[t].Index = i + 1;
-        }
-        first[last] = null!;
-        second[last] = null!;
-    }
-
-    /// <summary>Sorts the events from <paramref name="start"/> on by pair key (lower serial, then higher), without allocating.</summary>
-    private void SortByKey(List<(Collider, Collider)> events, int start)
-    {
-        var n = events.Count - start;
-        if (n < 2) return;
-        if (changeKeys.Length < n)
-        {
-            var size = changeKeys.Length;
+            var size = sortKeys.Length;
             while (size < n) size *= 2;
-            changeKeys = new ulong[size];
-            changeOrder = new int[size];
-            changes = new (Collider, Collider)[size];
+            sortKeys = new ulong[size];
+            sortPairs = new int[size];
+            spareKeys = new ulong[size];
+            sparePairs = new int[size];
         }
+        ulong any = 0, all = ulong.MaxValue;
         var sorted = true;
-        for (var i = 0; i < n; i++)
+        for (var p = 0; p < n; p++)
         {
-            var (a, b) = events[start + i];
-            changeKeys[i] = Key(a, b);
-            changeOrder[i] = i;
-            changes[i] = (a, b);
-            if (i > 0 && changeKeys[i] < changeKeys[i - 1]) sorted = false;
+            var k = broad.PairKey[p];
+            sortKeys[p] = k;
+            sortPairs[p] = p;
+            any |= k;
+            all &= k;
+            if (p > 0 && k < sortKeys[p - 1]) sorted = false;
         }
-        if (!sorted)
+        if (sorted || n < 2) return;
+        var varying = any ^ all;
+        Span<int> counts = stackalloc int[256];
+        for (var shift = 0; shift < 64; shift += 8)
         {
-            Array.Sort(changeKeys, changeOrder, 0, n);
-            for (var i = 0; i < n; i++) events[start + i] = changes[changeOrder[i]];
+            if (((varying >> shift) & 0xFF) == 0) continue;
+            counts.Clear();
+            for (var p = 0; p < n; p++) counts[(int)((sortKeys[p] >> shift) & 0xFF)]++;
+            var at = 0;
+            for (var d = 0; d < 256; d++)
+            {
+                var c = counts[d];
+                counts[d] = at;
+                at += c;
+            }
+            for (var p = 0; p < n; p++)
+            {
+                var k = sortKeys[p];
+                var to = counts[(int)((k >> shift) & 0xFF)]++;
+                spareKeys[to] = k;
+                sparePairs[to] = sortPairs[p];
+            }
+            (sortKeys, spareKeys) = (spareKeys, sortKeys);
+            (sortPairs, sparePairs) = (sparePairs, sortPairs);
         }
-        Array.Clear(changes, 0, n);
-    }
-
-    private void EnsureRecords(int n)
-    {
-        if (keys.Length < n)
-        {
-            var size = keys.Length;
-            while (size < n) size *= 2;
-            Array.Resize(ref keys, size);
-            Array.Resize(ref first, size);
-            Array.Resize(ref second, size);
-            Array.Resize(ref epochFirst, size);
-            Array.Resize(ref epochSecond, size);
-            Array.Resize(ref touched, size);
-        }
-        if (table.Length >= n * 2) return;
-        var slots = table.Length;
-        while (slots < n * 2) slots *= 2;
-        table = new Slot[slots];
-        for (var i = 0; i < count; i++) Insert(keys[i], i);
     }
 }
