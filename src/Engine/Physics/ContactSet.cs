@@ -21,43 +21,44 @@ internal sealed class ContactSet
     private ulong[] spareKeys = new ulong[256];
     private int[] sparePairs = new int[256];
 
+    /// <summary>One overlapping pair. A struct array: storing one needs no array type check.</summary>
+    private struct Record
+    {
+        public ulong Key;
+        public Collider First;
+        public Collider Second;
+        public int EpochFirst;
+        public int EpochSecond;
+    }
+
     private sealed class Records(int capacity)
     {
-        public ulong[] Keys = new ulong[capacity];
-        public Collider[] First = new Collider[capacity];
-        public Collider[] Second = new Collider[capacity];
-        public int[] EpochFirst = new int[capacity];
-        public int[] EpochSecond = new int[capacity];
+        public Record[] Items = new Record[capacity];
         public int Count;
 
         public void Ensure(int n)
         {
-            if (Keys.Length >= n) return;
-            var size = Keys.Length;
+            if (Items.Length >= n) return;
+            var size = Items.Length;
             while (size < n) size *= 2;
-            Array.Resize(ref Keys, size);
-            Array.Resize(ref First, size);
-            Array.Resize(ref Second, size);
-            Array.Resize(ref EpochFirst, size);
-            Array.Resize(ref EpochSecond, size);
+            Array.Resize(ref Items, size);
         }
 
         public void Add(ulong key, Collider first, Collider second, int epochFirst, int epochSecond)
         {
-            var i = Count++;
-            Keys[i] = key;
-            First[i] = first;
-            Second[i] = second;
-            EpochFirst[i] = epochFirst;
-            EpochSecond[i] = epochSecond;
+            ref var r = ref Items[Count++];
+            r.Key = key;
+            r.First = first;
+            r.Second = second;
+            r.EpochFirst = epochFirst;
+            r.EpochSecond = epochSecond;
         }
 
-        /// <summary>Drops the collider references from <paramref name="from"/> on, so released colliders can be collected.</summary>
-        public void ClearFrom(int from, int to)
+        /// <summary>Forgets every record and drops its collider references, so released colliders can be collected.</summary>
+        public void Clear()
         {
-            if (to <= from) return;
-            Array.Clear(First, from, to - from);
-            Array.Clear(Second, from, to - from);
+            Array.Clear(Items, 0, Count);
+            Count = 0;
         }
     }
 
@@ -79,6 +80,7 @@ internal sealed class ContactSet
         made.Count = 0;
         int i = 0, p = 0;
         var previous = 0ul;
+        var records = old.Items;
         while (i < old.Count || p < n)
         {
             var newKey = p < n ? sortKeys[p] : ulong.MaxValue;
@@ -87,7 +89,7 @@ internal sealed class ContactSet
                 p++;
                 continue;
             }
-            var oldKey = i < old.Count ? old.Keys[i] : ulong.MaxValue;
+            var oldKey = i < old.Count ? records[i].Key : ulong.MaxValue;
             if (p < n && (i >= old.Count || newKey < oldKey))
             {
                 // A pair not overlapping before: it enters.
@@ -103,8 +105,8 @@ internal sealed class ContactSet
             else if (p >= n || oldKey < newKey)
             {
                 // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
-                if (old.First[i].epoch == old.EpochFirst[i] && old.Second[i].epoch == old.EpochSecond[i])
-                    leaves.Add((old.First[i], old.Second[i]));
+                ref readonly var gone = ref records[i];
+                if (gone.First.epoch == gone.EpochFirst && gone.Second.epoch == gone.EpochSecond) leaves.Add((gone.First, gone.Second));
                 i++;
             }
             else
@@ -114,21 +116,16 @@ internal sealed class ContactSet
                 var pair = sortPairs[p];
                 int ea = broad.Epoch[broad.PairA[pair]], eb = broad.Epoch[broad.PairB[pair]];
                 if (broad.Serial[broad.PairA[pair]] > broad.Serial[broad.PairB[pair]]) (ea, eb) = (eb, ea);
-                var first = old.First[i];
-                var second = old.Second[i];
-                if (ea == old.EpochFirst[i] && eb == old.EpochSecond[i]) made.Add(newKey, first, second, ea, eb);
-                else
-                {
-                    made.Add(newKey, first, second, ea, eb);
-                    enters.Add((first, second));
-                }
+                ref readonly var kept = ref records[i];
+                var changed = ea != kept.EpochFirst || eb != kept.EpochSecond;
+                made.Add(newKey, kept.First, kept.Second, ea, eb);
+                if (changed) enters.Add((kept.First, kept.Second));
                 previous = newKey;
                 i++;
                 p++;
             }
         }
-        old.ClearFrom(0, old.Count);
-        old.Count = 0;
+        old.Clear();
         current = made;
         next = old;
     }
@@ -138,8 +135,17 @@ internal sealed class ContactSet
     {
         if (a.serial > b.serial) (a, b) = (b, a);
         var set = current;
-        var i = Array.BinarySearch(set.Keys, 0, set.Count, Key(a, b));
-        return i >= 0 && set.First[i].epoch == set.EpochFirst[i] && set.Second[i].epoch == set.EpochSecond[i];
+        int lo = 0, hi = set.Count - 1;
+        var key = Key(a, b);
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            ref readonly var r = ref set.Items[mid];
+            if (r.Key == key) return r.First.epoch == r.EpochFirst && r.Second.epoch == r.EpochSecond;
+            if (r.Key < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return false;
     }
 
     /// <summary>The step's pairs into <see cref="sortKeys"/> / <see cref="sortPairs"/>, ascending by key (LSD radix, one pass per varying byte).</summary>
