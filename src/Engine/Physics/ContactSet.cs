@@ -148,7 +148,15 @@ internal sealed class ContactSet
         return false;
     }
 
-    /// <summary>The step's pairs into <see cref="sortKeys"/> / <see cref="sortPairs"/>, ascending by key (LSD radix, one pass per varying byte).</summary>
+    private int[] digitCounts = new int[1 << MaxDigitBits];
+    private const int MaxDigitBits = 13;
+
+    /// <summary>
+    /// The step's pairs into <see cref="sortKeys"/> / <see cref="sortPairs"/>, ascending by key. The key
+    /// (lower serial, higher serial) is first packed into as few bits as the step's serials span (the
+    /// packing keeps the order), then radix-sorted in passes of at most 13 bits: two passes for a few
+    /// thousand colliders.
+    /// </summary>
     private void SortPairs(BroadPhase broad, int n)
     {
         if (sortKeys.Length < n)
@@ -160,27 +168,50 @@ internal sealed class ContactSet
             spareKeys = new ulong[size];
             sparePairs = new int[size];
         }
-        ulong any = 0, all = ulong.MaxValue;
+        uint minFirst = uint.MaxValue, maxFirst = 0, minSecond = uint.MaxValue, maxSecond = 0;
         var sorted = true;
+        var previous = 0ul;
         for (var p = 0; p < n; p++)
         {
             var k = broad.PairKey[p];
-            sortKeys[p] = k;
-            sortPairs[p] = p;
-            any |= k;
-            all &= k;
-            if (p > 0 && k < sortKeys[p - 1]) sorted = false;
+            var first = (uint)(k >> 32);
+            var second = (uint)k;
+            minFirst = Math.Min(minFirst, first);
+            maxFirst = Math.Max(maxFirst, first);
+            minSecond = Math.Min(minSecond, second);
+            maxSecond = Math.Max(maxSecond, second);
+            if (k < previous) sorted = false;
+            previous = k;
         }
-        if (sorted || n < 2) return;
-        var varying = any ^ all;
-        Span<int> counts = stackalloc int[256];
-        for (var shift = 0; shift < 64; shift += 8)
+        if (sorted || n < 2)
         {
-            if (((varying >> shift) & 0xFF) == 0) continue;
-            counts.Clear();
-            for (var p = 0; p < n; p++) counts[(int)((sortKeys[p] >> shift) & 0xFF)]++;
+            for (var p = 0; p < n; p++)
+            {
+                sortKeys[p] = broad.PairKey[p];
+                sortPairs[p] = p;
+            }
+            return;
+        }
+        var secondBits = BitsFor(maxSecond - minSecond);
+        var total = BitsFor(maxFirst - minFirst) + secondBits;
+        for (var p = 0; p < n; p++)
+        {
+            var k = broad.PairKey[p];
+            sortKeys[p] = ((ulong)((uint)(k >> 32) - minFirst) << secondBits) | ((uint)k - minSecond);
+            sortPairs[p] = p;
+        }
+        var passes = Math.Max(1, (total + MaxDigitBits - 1) / MaxDigitBits);
+        var digitBits = (total + passes - 1) / passes;
+        var digits = 1 << digitBits;
+        var digitMask = (ulong)(digits - 1);
+        var counts = digitCounts;
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var shift = pass * digitBits;
+            Array.Clear(counts, 0, digits);
+            for (var p = 0; p < n; p++) counts[(int)((sortKeys[p] >> shift) & digitMask)]++;
             var at = 0;
-            for (var d = 0; d < 256; d++)
+            for (var d = 0; d < digits; d++)
             {
                 var c = counts[d];
                 counts[d] = at;
@@ -189,12 +220,22 @@ internal sealed class ContactSet
             for (var p = 0; p < n; p++)
             {
                 var k = sortKeys[p];
-                var to = counts[(int)((k >> shift) & 0xFF)]++;
+                var to = counts[(int)((k >> shift) & digitMask)]++;
                 spareKeys[to] = k;
                 sparePairs[to] = sortPairs[p];
             }
             (sortKeys, spareKeys) = (spareKeys, sortKeys);
             (sortPairs, sparePairs) = (sparePairs, sortPairs);
         }
+        // Back from the packed form to the keys themselves.
+        var secondMask = (1ul << secondBits) - 1;
+        for (var p = 0; p < n; p++)
+        {
+            var c = sortKeys[p];
+            sortKeys[p] = ((ulong)((uint)(c >> secondBits) + minFirst) << 32) | ((uint)(c & secondMask) + minSecond);
+        }
     }
+
+    /// <summary>How many bits a value needs (0 for 0).</summary>
+    private static int BitsFor(uint range) => 32 - System.Numerics.BitOperations.LeadingZeroCount(range);
 }
