@@ -98,6 +98,8 @@ public class Squad : Behaviour
         if (viewStores.Length >= units) return;
         viewStores = new DATA_Unit?[units];
         viewLives = new Float?[units];
+        spareStores = new DATA_Unit?[units];
+        spareLives = new Float?[units];
     }
 
     /// <summary>Runs the initial member collection one second from now.</summary>
@@ -340,23 +342,47 @@ public class Squad : Behaviour
     }
 
     // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
-    // filled as they are first read and thrown away when the store is handed a new array. A squad reads
-    // every opponent on every frame; this spares it a lookup by node for each.
+    // filled as they are first read. A squad reads every opponent on every frame; this spares it a
+    // lookup by node for each. When the store is handed a new array (an opponent came or went), the
+    // entries of the nodes that stayed in order are carried over; each is checked again when read.
     private Node[]? viewOf;
     private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
     private Float?[] viewLives = Array.Empty<Float?>();
+    private DATA_Unit?[] spareStores = Array.Empty<DATA_Unit?>();
+    private Float?[] spareLives = Array.Empty<Float?>();
 
     private void View(Node[] enemies)
     {
         if (ReferenceEquals(enemies, viewOf)) return;
+        var old = viewOf;
         viewOf = enemies;
-        if (viewStores.Length < enemies.Length)
+        if (spareStores.Length < enemies.Length)
         {
-            var size = Math.Max(enemies.Length, viewStores.Length * 2);
-            viewStores = new DATA_Unit?[size];
-            viewLives = new Float?[size];
+            var size = Math.Max(enemies.Length, spareStores.Length * 2);
+            spareStores = new DATA_Unit?[size];
+            spareLives = new Float?[size];
         }
-        else Array.Clear(viewStores, 0, enemies.Length);
+        // One walk along both arrays: a node where the old array had it, or one place on (the one
+        // before it left), keeps its entry; any other starts empty.
+        var j = 0;
+        var oldLength = old?.Length ?? 0;
+        for (var k = 0; k < enemies.Length; k++)
+        {
+            var e = enemies[k];
+            if (j < oldLength && ReferenceEquals(old![j], e)) { }
+            else if (j + 1 < oldLength && ReferenceEquals(old![j + 1], e)) j++;
+            else
+            {
+                spareStores[k] = null;
+                spareLives[k] = null;
+                continue;
+            }
+            spareStores[k] = viewStores[j];
+            spareLives[k] = viewLives[j];
+            j++;
+        }
+        (viewStores, spareStores) = (spareStores, viewStores);
+        (viewLives, spareLives) = (spareLives, viewLives);
     }
 
     /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
