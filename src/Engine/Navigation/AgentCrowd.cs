@@ -213,7 +213,7 @@ internal sealed class AgentCrowd
     // cells is one run and no entry of another cell is walked.
     private bool dense;
     private int gridMinX, gridMinZ, gridWidth, gridDepth;
-    private int[] runStart = new int[65];
+    private int[] runStart = new int[4 * 64 + 65];
     private int[] runEntries = new int[64];
 
     private void BuildHash()

@@ -158,7 +158,8 @@ internal sealed class BroadPhase
             cells += k.Width * k.Height + 1;
             first += k.Count;
         }
-        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, cellStart.Length * 2)];
+        // Perf: room for the largest grids this many volumes can have, so that a spreading battle needs no new array.
+        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * Colliders.Length + 65 * classes.Length)];
         Array.Clear(cellStart, 0, cells);
 
         // Counting sort by class, then cell (row by row), keeping entry order within a cell.

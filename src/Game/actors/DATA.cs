@@ -72,7 +72,8 @@ public class DATA : Behaviour
 
     public void CreateDictionaries()
     {
-        resolved = null;
+        // Room for every key up front, so that the first read of a key in mid-battle allocates nothing.
+        resolved = new VariableRecord?[StoreKeys.All];
         d_strings = new Dictionary<string, Text>(StringComparer.Ordinal);
         d_integers = new Dictionary<string, Number>(StringComparer.Ordinal);
         d_floats = new Dictionary<string, Float>(StringComparer.Ordinal);

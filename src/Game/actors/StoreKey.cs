@@ -62,4 +62,7 @@ public static class StoreKeys
     public static readonly StoreKey Ranged = new("ranged");
     public static readonly StoreKey UpdateTargetsTimer = new("updatetargetstimer");
     public static readonly StoreKey UpdateTargetsRate = new("updatetargetsrate");
+
+    /// <summary>How many keys exist once these are made (the size of a store's table of resolved records); last, so it counts them all.</summary>
+    public static readonly int All = StoreKey.Count;
 }
