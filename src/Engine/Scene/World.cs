@@ -674,11 +674,12 @@ public sealed class World : IDisposable
 
     private void RunUpdateHandlers()
     {
-        var count = behaviours.Count;
+        var list = HandlersOf(FrameHandlers.Update);
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if ((b.frameHandlers & FrameHandlers.Update) != 0 && b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
+            var b = list[i];
+            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
         }
     }
 
@@ -693,19 +694,25 @@ public sealed class World : IDisposable
         }
     }
 
-    // Perf: the few behaviours with a late or physics-step handler, in frame order, kept beside the
-    // frame list and refiltered only when that list changed (a merge or a compaction).
+    // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
+    // kept beside the frame list and refiltered only when that list changed (a merge or a compaction).
+    private readonly List<Behaviour> updateBehaviours = new();
     private readonly List<Behaviour> lateBehaviours = new();
     private readonly List<Behaviour> physicsBehaviours = new();
     private int behavioursVersion;
+    private int updateVersion = -1;
     private int lateVersion = -1;
     private int physicsVersion = -1;
 
     private List<Behaviour> HandlersOf(FrameHandlers handler)
     {
-        var physics = handler == FrameHandlers.PhysicsStep;
-        var list = physics ? physicsBehaviours : lateBehaviours;
-        ref var version = ref physics ? ref physicsVersion : ref lateVersion;
+        var list = handler switch
+        {
+            FrameHandlers.Update => updateBehaviours,
+            FrameHandlers.PhysicsStep => physicsBehaviours,
+            _ => lateBehaviours,
+        };
+        ref var version = ref handler == FrameHandlers.Update ? ref updateVersion : ref handler == FrameHandlers.PhysicsStep ? ref physicsVersion : ref lateVersion;
         if (version == behavioursVersion) return list;
         version = behavioursVersion;
         list.Clear();
