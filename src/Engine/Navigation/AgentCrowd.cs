@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Local avoidance for one navigation update. The moving agents are filed in the ground hash
-/// (<see cref="GroundHash"/>, shared with the physics broad phase); each pair closer than the sum of
+/// Local avoidance for one navigation update. The moving agents are filed by cell, in a dense grid
+/// while they stand close together and in the ground hash (<see cref="GroundHash"/>) when they are
+/// spread thin; each pair closer than the sum of
 /// its radii is found once (from the larger agent, whose search reach covers any smaller partner) and
 /// pushed apart. A standing agent that is at its
 /// destination does not yield to a walking one, so walkers slide around it; anything else splits the
