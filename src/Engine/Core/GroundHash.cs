@@ -1,7 +1,7 @@
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// The spatial hash on the ground plane shared by the physics broad phase and the crowd avoidance:
+/// A spatial hash on the ground plane (the crowd avoidance's, for agents spread too thin for a dense grid):
 /// entries filed by a cell (x, z) of a level, counting-sorted into a power-of-two number of buckets
 /// (at least twice the entries), each bucket holding its entries in entry order. Rebuilt from scratch
 /// by its user each step; the arrays are kept and only ever grow. A bucket may hold entries of other

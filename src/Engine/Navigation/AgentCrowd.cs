@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Local avoidance for one navigation update. The moving agents are filed in the ground hash
-/// (<see cref="GroundHash"/>, shared with the physics broad phase); each pair closer than the sum of
+/// Local avoidance for one navigation update. The moving agents are filed by cell, in a dense grid
+/// while they stand close together and in the ground hash (<see cref="GroundHash"/>) when they are
+/// spread thin; each pair closer than the sum of
 /// its radii is found once (from the larger agent, whose search reach covers any smaller partner) and
 /// pushed apart. A standing agent that is at its
 /// destination does not yield to a walking one, so walkers slide around it; anything else splits the
@@ -75,6 +76,9 @@ internal sealed class AgentCrowd
         Array.Resize(ref Touching, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
+        // The dense grid's largest size for this many agents, so that a spreading crowd needs no new one.
+        runStart = new int[4 * n + 65];
+        runEntries = new int[n];
     }
 
     public void Resolve()
@@ -90,6 +94,28 @@ internal sealed class AgentCrowd
             var x1 = (int)MathF.Floor((p.X + reach) / cell);
             var z0 = (int)MathF.Floor((p.Y - reach) / cell);
             var z1 = (int)MathF.Floor((p.Y + reach) / cell);
+            if (dense)
+            {
+                // The same cells in the same order as the hash walk below, each row one run of entries.
+                x0 = Math.Max(x0, gridMinX);
+                x1 = Math.Min(x1, gridMinX + gridWidth - 1);
+                z0 = Math.Max(z0, gridMinZ);
+                z1 = Math.Min(z1, gridMinZ + gridDepth - 1);
+                if (x0 > x1) continue;
+                for (var cz = z0; cz <= z1; cz++)
+                {
+                    var row = (cz - gridMinZ) * gridWidth - gridMinX;
+                    var end = runStart[row + x1 + 1];
+                    for (var k = runStart[row + x0]; k < end; k++)
+                    {
+                        var j = runEntries[k];
+                        var rj = Radius[j];
+                        if (rj > ri || (rj == ri && j <= i)) continue;
+                        Pair(i, j);
+                    }
+                }
+                continue;
+            }
             for (var cz = z0; cz <= z1; cz++)
                 for (var cx = x0; cx <= x1; cx++)
                 {
@@ -183,17 +209,50 @@ internal sealed class AgentCrowd
         return si < sj ? v : -v;
     }
 
+    // Perf: while the agents stand close together, a dense grid over their cells instead of the hash:
+    // the entries counting-sorted by cell, row by row (entry order within a cell), so that a row of
+    // cells is one run and no entry of another cell is walked.
+    private bool dense;
+    private int gridMinX, gridMinZ, gridWidth, gridDepth;
+    private int[] runStart = new int[4 * 64 + 65];
+    private int[] runEntries = new int[64];
+
     private void BuildHash()
     {
         var sum = 0f;
         for (var i = 0; i < Count; i++) sum += Radius[i];
         // Cells about one typical contact wide; larger agents just look at more cells.
         cell = MathF.Max(0.25f, 2f * sum / Count + ContactMargin);
+        int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
         for (var i = 0; i < Count; i++)
         {
-            cellX[i] = (int)MathF.Floor(Position[i].X / cell);
-            cellZ[i] = (int)MathF.Floor(Position[i].Y / cell);
+            var x = cellX[i] = (int)MathF.Floor(Position[i].X / cell);
+            var z = cellZ[i] = (int)MathF.Floor(Position[i].Y / cell);
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minZ = Math.Min(minZ, z);
+            maxZ = Math.Max(maxZ, z);
         }
-        hash.Build(Count, ReadOnlySpan<int>.Empty, cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
+        var cells = ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1);
+        dense = cells <= 4L * Count + 64;
+        if (!dense)
+        {
+            hash.Build(Count, ReadOnlySpan<int>.Empty, cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
+            return;
+        }
+        gridMinX = minX;
+        gridMinZ = minZ;
+        gridWidth = maxX - minX + 1;
+        gridDepth = maxZ - minZ + 1;
+        var n = gridWidth * gridDepth;
+        if (runStart.Length < n + 1) runStart = new int[Math.Max(n + 1, runStart.Length * 2)];
+        if (runEntries.Length < Count) runEntries = new int[Math.Max(Count, runEntries.Length * 2)];
+        Array.Clear(runStart, 0, n + 1);
+        for (var i = 0; i < Count; i++) runStart[(cellZ[i] - minZ) * gridWidth + (cellX[i] - minX) + 1]++;
+        for (var c = 0; c < n; c++) runStart[c + 1] += runStart[c];
+        for (var i = 0; i < Count; i++) runEntries[runStart[(cellZ[i] - minZ) * gridWidth + (cellX[i] - minX)]++] = i;
+        // runStart[c] now ends cell c; shift back so that it starts it.
+        for (var c = n; c > 0; c--) runStart[c] = runStart[c - 1];
+        runStart[0] = 0;
     }
 }

@@ -125,6 +125,26 @@ public sealed class NavigationWorld : WorldSystem
         return false;
     }
 
+    /// <summary>
+    /// <see cref="SamplePosition(Vector3, float, out NavHit)"/> for a caller that asks again and again
+    /// about a point that mostly stays put: the answer is kept in <paramref name="memory"/> and given
+    /// again, without the search, while the point (bit for bit), the distance and the walkable area
+    /// are the same. The answer is the same as a fresh search's.
+    /// </summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, ref NavSampleMemory memory, out NavHit hit)
+    {
+        Sync();
+        if (memory.Matches(grid, point, maxDistance))
+        {
+            hit = memory.Hit;
+            return hit.Hit;
+        }
+        var found = grid.Nearest(point, maxDistance, out var p, out var d);
+        hit = found ? new NavHit(true, p, d) : NavHit.None;
+        memory = new NavSampleMemory(grid, point, maxDistance, hit);
+        return found;
+    }
+
     /// <summary>Whether the cell under a point (height ignored) is walkable.</summary>
     public bool IsWalkable(Vector3 point)
     {

@@ -3,15 +3,17 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Finds the overlapping contact pairs among the volumes of one step with a hierarchical spatial hash
-/// on the ground plane. Each volume goes into the level whose cell is at least as wide as the volume
-/// (cells of 1, 2, 4, ... units), filed by the cell of its centre; a volume then looks for partners in
-/// its own level and the finer ones, over the cells its bounds (widened by half a cell) cover. Work is
-/// therefore linear in the number of volumes for a given density, whatever their sizes. Rebuilt every
-/// step from scratch; the arrays are kept and grown, never reallocated per step.
-/// <para>Pairs nobody asked for are not looked at: every hash bucket and every level keeps the union of
-/// the layers and contact groups filed in it and whether it holds a trigger, so a volume skips a bucket
-/// (or a whole level) in which nothing can make a contact with it, before it walks the entries.</para>
+/// Finds the overlapping contact pairs among the volumes of one step on the ground plane. Each volume
+/// goes into the level whose cell is at least as wide as the volume (cells of 1, 2, 4, ... units),
+/// filed by the cell of its centre; a volume then looks for partners in its own level and the finer
+/// ones, over the cells its bounds (widened by half a cell) cover. Work is therefore linear in the
+/// number of volumes for a given density, whatever their sizes. Rebuilt every step from scratch; the
+/// arrays are kept and grown, never reallocated per step.
+/// <para>Volumes are filed by class: one class per level, layer, contact group and trigger-or-not, each
+/// a dense grid over the cells its volumes occupy (coarsened when they are spread thin), counting-sorted
+/// so that a row of cells is one run of entries with their bounds beside them. A volume skips whole
+/// classes that can make no contact with it (layer and group filters, two non-triggers), and walks only
+/// the runs of the rows its bounds cover.</para>
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -25,32 +27,49 @@ internal sealed class BroadPhase
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
     private bool[] trigger = new bool[64];
+    private int[] entryClass = new int[64];
     public int Count;
-
-    private readonly int[] levelCount = new int[Levels];
-    private readonly int[] levelStart = new int[Levels + 1];
-    private int[] levelEntries = new int[64];
-    private readonly GroundHash hash = new();
 
     /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, and the pair's key (lower serial first).</summary>
     public int[] PairA = new int[256];
     public int[] PairB = new int[256];
     public ulong[] PairKey = new ulong[256];
     public int PairCount;
-    private int[] serial = new int[64];
+    /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
+    public int[] Serial = new int[64];
+    public int[] Epoch = new int[64];
     private int[] layer = new int[64];
     private int[] group = new int[64];
     private int[] layerContacts = Array.Empty<int>();
     private int[] groupContacts = Array.Empty<int>();
 
-    // What can meet where: per bucket and per level, the layers and groups filed there (bit masks) and
-    // whether a trigger is among them.
-    private int[] bucketLayers = new int[64];
-    private int[] bucketGroups = new int[64];
-    private bool[] bucketTrigger = new bool[64];
-    private readonly int[] levelLayers = new int[Levels];
-    private readonly int[] levelGroups = new int[Levels];
-    private readonly bool[] levelTrigger = new bool[Levels];
+    /// <summary>The volumes of one level, layer, contact group and trigger state, and their grid.</summary>
+    private struct VolumeClass
+    {
+        public int Level;
+        public int Layer;
+        public int Group;
+        public bool Trigger;
+        public int Count;
+        // Grid cell = level cell coordinate >> Shift; the grid spans [MinX, MinX + Width) × [MinZ, MinZ + Height).
+        public int Shift;
+        public int MinX, MinZ, MaxX, MaxZ;
+        public int Width, Height;
+        public int CellOffset;
+        public int First;
+    }
+
+    /// <summary>A volume's bounds, stored beside it in grid order so that a walk reads them in sequence.</summary>
+    private struct Bounds
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
+
+    private VolumeClass[] classes = new VolumeClass[16];
+    private int classCount;
+    private int[] sorted = new int[64];
+    private Bounds[] sortedBounds = new Bounds[64];
+    private int[] cellStart = new int[256];
 
     private static readonly float[] CellSize = MakeCellSizes();
 
@@ -61,7 +80,7 @@ internal sealed class BroadPhase
         return sizes;
     }
 
-    /// <summary>Collects the volumes in the simulation and files them in the hash.</summary>
+    /// <summary>Collects the volumes in the simulation and files them by class and cell.</summary>
     /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
     /// <param name="groupMasks">Per contact group, the mask of groups it makes contacts with.</param>
     public void Build(Registry<Collider> colliders, int[] contactMasks, int[] groupMasks)
@@ -69,11 +88,9 @@ internal sealed class BroadPhase
         layerContacts = contactMasks;
         groupContacts = groupMasks;
         Count = 0;
-        Array.Clear(levelCount);
-        Array.Clear(levelLayers);
-        Array.Clear(levelGroups);
-        Array.Clear(levelTrigger);
+        classCount = 0;
         EnsureEntryCapacity(colliders.Count);
+        var last = -1;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -84,7 +101,8 @@ internal sealed class BroadPhase
             Colliders[n] = c;
             Shapes[n] = shape;
             trigger[n] = c.IsTrigger;
-            serial[n] = c.serial;
+            Serial[n] = c.serial;
+            Epoch[n] = c.epoch;
             layer[n] = c.Node.Layer;
             group[n] = c.ContactGroup;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
@@ -93,41 +111,105 @@ internal sealed class BroadPhase
             level[n] = lv;
             var cx = (shape.Min.X + shape.Max.X) * 0.5f;
             var cz = (shape.Min.Z + shape.Max.Z) * 0.5f;
-            cellX[n] = (int)MathF.Floor(cx / CellSize[lv]);
-            cellZ[n] = (int)MathF.Floor(cz / CellSize[lv]);
-            levelCount[lv]++;
-            levelLayers[lv] |= 1 << layer[n];
-            levelGroups[lv] |= 1 << group[n];
-            levelTrigger[lv] |= trigger[n];
+            var x = cellX[n] = (int)MathF.Floor(cx / CellSize[lv]);
+            var z = cellZ[n] = (int)MathF.Floor(cz / CellSize[lv]);
+            last = ClassOf(last, lv, layer[n], group[n], trigger[n]);
+            entryClass[n] = last;
+            ref var k = ref classes[last];
+            if (k.Count++ == 0)
+            {
+                k.MinX = k.MaxX = x;
+                k.MinZ = k.MaxZ = z;
+            }
+            else
+            {
+                k.MinX = Math.Min(k.MinX, x);
+                k.MaxX = Math.Max(k.MaxX, x);
+                k.MinZ = Math.Min(k.MinZ, z);
+                k.MaxZ = Math.Max(k.MaxZ, z);
+            }
         }
         for (var i = Count; i < Colliders.Length && Colliders[i] is not null; i++) Colliders[i] = null!;
 
-        // Entries grouped by level, in entry order.
-        levelStart[0] = 0;
-        for (var l = 0; l < Levels; l++) levelStart[l + 1] = levelStart[l] + levelCount[l];
-        Span<int> fill = stackalloc int[Levels];
-        for (var l = 0; l < Levels; l++) fill[l] = levelStart[l];
-        for (var i = 0; i < Count; i++) levelEntries[fill[level[i]]++] = i;
-
-        hash.Build(Count, level.AsSpan(0, Count), cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
-        var buckets = hash.BucketCount;
-        if (bucketLayers.Length < buckets)
+        // Each class's grid: as fine as its level, coarsened while it would have far more cells than volumes.
+        var cells = 0;
+        var first = 0;
+        for (var c = 0; c < classCount; c++)
         {
-            bucketLayers = new int[buckets];
-            bucketGroups = new int[buckets];
-            bucketTrigger = new bool[buckets];
+            ref var k = ref classes[c];
+            var shift = 0;
+            long w, h;
+            while (true)
+            {
+                w = (long)(k.MaxX >> shift) - (k.MinX >> shift) + 1;
+                h = (long)(k.MaxZ >> shift) - (k.MinZ >> shift) + 1;
+                if (w * h <= 4L * k.Count + 64 || shift >= 31) break;
+                shift++;
+            }
+            k.Shift = shift;
+            k.MinX >>= shift;
+            k.MinZ >>= shift;
+            k.MaxX >>= shift;
+            k.MaxZ >>= shift;
+            k.Width = (int)w;
+            k.Height = (int)h;
+            k.CellOffset = cells;
+            k.First = first;
+            cells += k.Width * k.Height + 1;
+            first += k.Count;
         }
-        Array.Clear(bucketLayers, 0, buckets);
-        Array.Clear(bucketGroups, 0, buckets);
-        Array.Clear(bucketTrigger, 0, buckets);
+        // Perf: room for the largest grids this many volumes can have, so that a spreading battle needs no new array.
+        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * Colliders.Length + 65 * classes.Length)];
+        Array.Clear(cellStart, 0, cells);
+
+        // Counting sort by class, then cell (row by row), keeping entry order within a cell.
+        for (var i = 0; i < Count; i++) cellStart[GridSlot(i) + 1]++;
+        for (var c = 0; c < classCount; c++)
+        {
+            ref var k = ref classes[c];
+            var at = k.First;
+            var end = k.CellOffset + k.Width * k.Height;
+            for (var s = k.CellOffset; s <= end; s++)
+            {
+                var inCell = cellStart[s];
+                cellStart[s] = at;
+                at += inCell;
+            }
+        }
         for (var i = 0; i < Count; i++)
         {
-            var b = hash.Bucket(level[i], cellX[i], cellZ[i]);
-            bucketLayers[b] |= 1 << layer[i];
-            bucketGroups[b] |= 1 << group[i];
-            bucketTrigger[b] |= trigger[i];
+            var at = cellStart[GridSlot(i) + 1]++;
+            sorted[at] = i;
+            ref readonly var shape = ref Shapes[i];
+            sortedBounds[at] = new Bounds
+            {
+                MinX = shape.Min.X, MinY = shape.Min.Y, MinZ = shape.Min.Z,
+                MaxX = shape.Max.X, MaxY = shape.Max.Y, MaxZ = shape.Max.Z,
+            };
         }
+        // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a
+        // class's first cell still holds its start.
     }
+
+    /// <summary>The grid slot of an entry: its class's offset plus its cell's place, row by row.</summary>
+    private int GridSlot(int i)
+    {
+        ref readonly var k = ref classes[entryClass[i]];
+        return k.CellOffset + ((cellZ[i] >> k.Shift) - k.MinZ) * k.Width + ((cellX[i] >> k.Shift) - k.MinX);
+    }
+
+    private int ClassOf(int last, int lv, int layerOf, int groupOf, bool isTrigger)
+    {
+        if (last >= 0 && Is(classes[last], lv, layerOf, groupOf, isTrigger)) return last;
+        for (var c = 0; c < classCount; c++)
+            if (Is(classes[c], lv, layerOf, groupOf, isTrigger)) return c;
+        if (classCount == classes.Length) Array.Resize(ref classes, classes.Length * 2);
+        classes[classCount] = new VolumeClass { Level = lv, Layer = layerOf, Group = groupOf, Trigger = isTrigger };
+        return classCount++;
+    }
+
+    private static bool Is(in VolumeClass k, int lv, int layerOf, int groupOf, bool isTrigger) =>
+        k.Level == lv && k.Layer == layerOf && k.Group == groupOf && k.Trigger == isTrigger;
 
     /// <summary>Every overlapping pair with at least one trigger, each once, in a deterministic order.</summary>
     public void FindPairs()
@@ -140,61 +222,50 @@ internal sealed class BroadPhase
             var wantLayers = layerContacts[layer[a]];
             var wantGroups = groupContacts[group[a]];
             var isTrigger = trigger[a];
-            for (var j = 0; j <= la; j++)
+            for (var c = 0; c < classCount; c++)
             {
-                var inLevel = levelCount[j];
-                if (inLevel == 0 || !CanMeet(wantLayers, wantGroups, isTrigger, levelLayers[j], levelGroups[j], levelTrigger[j])) continue;
+                ref readonly var k = ref classes[c];
+                var j = k.Level;
+                if (j > la || (wantLayers & (1 << k.Layer)) == 0 || (wantGroups & (1 << k.Group)) == 0 || !(isTrigger || k.Trigger)) continue;
                 var cell = CellSize[j];
                 var half = cell * 0.5f;
-                var x0 = (int)MathF.Floor((sa.Min.X - half) / cell);
-                var x1 = (int)MathF.Floor((sa.Max.X + half) / cell);
-                var z0 = (int)MathF.Floor((sa.Min.Z - half) / cell);
-                var z1 = (int)MathF.Floor((sa.Max.Z + half) / cell);
-                var cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-                if (cells > inLevel)
+                var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) / cell) >> k.Shift) - k.MinX, 0);
+                var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) / cell) >> k.Shift) - k.MinX, k.Width - 1);
+                var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) / cell) >> k.Shift) - k.MinZ, 0);
+                var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) / cell) >> k.Shift) - k.MinZ, k.Height - 1);
+                if (x0 > x1 || z0 > z1) continue;
+                var sameLevel = j == la;
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
                 {
-                    // Perf: a volume far larger than this level's cells walks the level's entries instead.
-                    var end = levelStart[j + 1];
-                    for (var k = levelStart[j]; k < end; k++)
-                    {
-                        var b = levelEntries[k];
-                        if (j == la && b <= a) continue;
-                        Consider(a, b);
-                    }
+                    // Perf: a volume far larger than this class's cells walks the class's entries instead.
+                    Walk(a, in sa, k.First, k.First + k.Count, sameLevel);
                     continue;
                 }
-                for (var cz = z0; cz <= z1; cz++)
-                    for (var cx = x0; cx <= x1; cx++)
-                    {
-                        var bucket = hash.Bucket(j, cx, cz);
-                        if (!CanMeet(wantLayers, wantGroups, isTrigger, bucketLayers[bucket], bucketGroups[bucket], bucketTrigger[bucket])) continue;
-                        var end = hash.End(bucket);
-                        for (var k = hash.Start(bucket); k < end; k++)
-                        {
-                            var b = hash.Entry(k);
-                            if (level[b] != j || cellX[b] != cx || cellZ[b] != cz) continue;
-                            if (j == la && b <= a) continue;
-                            Consider(a, b);
-                        }
-                    }
+                for (var z = z0; z <= z1; z++)
+                {
+                    var row = k.CellOffset + z * k.Width;
+                    Walk(a, in sa, cellStart[row + x0], cellStart[row + x1 + 1], sameLevel);
+                }
             }
         }
     }
 
-    /// <summary>Whether anything filed under these masks can make a contact with a volume that wants these layers and groups.</summary>
-    private static bool CanMeet(int wantLayers, int wantGroups, bool isTrigger, int layers, int groups, bool anyTrigger) =>
-        (wantLayers & layers) != 0 && (wantGroups & groups) != 0 && (isTrigger || anyTrigger);
-
-    private void Consider(int a, int b)
+    private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
     {
-        if (!trigger[a] && !trigger[b]) return;
-        if ((layerContacts[layer[a]] & (1 << layer[b])) == 0) return;
-        if ((groupContacts[group[a]] & (1 << group[b])) == 0) return;
-        ref readonly var sa = ref Shapes[a];
-        ref readonly var sb = ref Shapes[b];
-        if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Z < sb.Min.Z || sb.Max.Z < sa.Min.Z ||
-            sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) return;
-        if (!Overlap.Test(in sa, in sb)) return;
+        for (var at = from; at < to; at++)
+        {
+            var b = sorted[at];
+            if (sameLevel && b <= a) continue;
+            ref readonly var bb = ref sortedBounds[at];
+            if (sa.Max.X < bb.MinX || bb.MaxX < sa.Min.X || sa.Max.Z < bb.MinZ || bb.MaxZ < sa.Min.Z ||
+                sa.Max.Y < bb.MinY || bb.MaxY < sa.Min.Y) continue;
+            if (!Overlap.Test(in sa, in Shapes[b])) continue;
+            Add(a, b);
+        }
+    }
+
+    private void Add(int a, int b)
+    {
         if (PairCount == PairA.Length)
         {
             Array.Resize(ref PairA, PairA.Length * 2);
@@ -203,7 +274,7 @@ internal sealed class BroadPhase
         }
         PairA[PairCount] = a;
         PairB[PairCount] = b;
-        uint ka = (uint)serial[a], kb = (uint)serial[b];
+        uint ka = (uint)Serial[a], kb = (uint)Serial[b];
         PairKey[PairCount] = ka < kb ? ((ulong)ka << 32) | kb : ((ulong)kb << 32) | ka;
         PairCount++;
     }
@@ -219,10 +290,13 @@ internal sealed class BroadPhase
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
         Array.Resize(ref trigger, size);
-        Array.Resize(ref serial, size);
+        Array.Resize(ref Serial, size);
+        Array.Resize(ref Epoch, size);
         Array.Resize(ref layer, size);
         Array.Resize(ref group, size);
-        Array.Resize(ref levelEntries, size);
+        Array.Resize(ref entryClass, size);
+        Array.Resize(ref sorted, size);
+        Array.Resize(ref sortedBounds, size);
     }
 
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>

@@ -3,31 +3,66 @@ namespace Tarnwick.Engine;
 /// <summary>
 /// The pairs overlapping at the last step, kept from step to step: a record per pair (its key, lower
 /// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in a
-/// dense array, found by key through an open-addressing hash. A step looks up each pair it found: a
-/// known pair with unchanged epochs continues, anything else enters; the records no pair of this step
-/// touched leave (unless a side's epoch changed: then they are forgotten) and are removed. Only the
-/// changes are sorted, into delivery order; continuing pairs cost one lookup and nothing else, and
-/// nothing is allocated once the arrays have grown to the battle's size.
+/// dense array sorted by key. A step sorts its pairs by key (a radix sort over the key bytes that
+/// differ) and walks them beside the records in one merge: a pair on both sides with unchanged epochs
+/// continues, a pair only in the step (or with a changed epoch) enters, a record only in the set leaves
+/// (unless a side's epoch changed: then it is forgotten). The merge meets keys in ascending order, so
+/// the enters and leaves come out in delivery order without a sort of their own, every access is
+/// sequential, and nothing is allocated once the arrays have grown to the battle's size.
 /// </summary>
 internal sealed class ContactSet
 {
-    private ulong[] keys = new ulong[256];
-    private Collider[] first = new Collider[256];
-    private Collider[] second = new Collider[256];
-    private int[] epochFirst = new int[256];
-    private int[] epochSecond = new int[256];
-    private int[] touched = new int[256];
-    private int count;
-    private int step;
+    private Records current = new(256);
+    private Records next = new(256);
 
-    // Slot → dense index + 1 (0: empty); a power of two at least twice the pairs.
-    private int[] table = new int[512];
+    // The step's pairs by key: keys and pair indices, with a second pair of buffers for the radix passes.
+    private ulong[] sortKeys = new ulong[256];
+    private int[] sortPairs = new int[256];
+    private ulong[] spareKeys = new ulong[256];
+    private int[] sparePairs = new int[256];
 
-    private ulong[] changeKeys = new ulong[256];
-    private int[] changeOrder = new int[256];
-    private (Collider, Collider)[] changes = new (Collider, Collider)[256];
+    /// <summary>One overlapping pair. A struct array: storing one needs no array type check.</summary>
+    private struct Record
+    {
+        public ulong Key;
+        public Collider First;
+        public Collider Second;
+        public int EpochFirst;
+        public int EpochSecond;
+    }
 
-    public int Count => count;
+    private sealed class Records(int capacity)
+    {
+        public Record[] Items = new Record[capacity];
+        public int Count;
+
+        public void Ensure(int n)
+        {
+            if (Items.Length >= n) return;
+            var size = Items.Length;
+            while (size < n) size *= 2;
+            Array.Resize(ref Items, size);
+        }
+
+        public void Add(ulong key, Collider first, Collider second, int epochFirst, int epochSecond)
+        {
+            ref var r = ref Items[Count++];
+            r.Key = key;
+            r.First = first;
+            r.Second = second;
+            r.EpochFirst = epochFirst;
+            r.EpochSecond = epochSecond;
+        }
+
+        /// <summary>Forgets every record and drops its collider references, so released colliders can be collected.</summary>
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+    }
+
+    public int Count => current.Count;
 
     public static ulong Key(Collider lower, Collider higher) => ((ulong)(uint)lower.serial << 32) | (uint)higher.serial;
 
@@ -37,170 +72,170 @@ internal sealed class ContactSet
     /// </summary>
     public void Update(BroadPhase broad, List<(Collider, Collider)> enters, List<(Collider, Collider)> leaves)
     {
-        step++;
         var n = broad.PairCount;
-        EnsureRecords(count + n);
-        var firstEnter = enters.Count;
-        for (var p = 0; p < n; p++)
+        SortPairs(broad, n);
+        var old = current;
+        var made = next;
+        made.Ensure(old.Count + n);
+        made.Count = 0;
+        int i = 0, p = 0;
+        var previous = 0ul;
+        var records = old.Items;
+        while (i < old.Count || p < n)
         {
-            var key = broad.PairKey[p];
-            var at = Find(key);
-            if (at >= 0)
+            var newKey = p < n ? sortKeys[p] : ulong.MaxValue;
+            if (p < n && p > 0 && newKey == previous)
             {
-                if (touched[at] == step) continue;
-                touched[at] = step;
-                if (first[at].epoch == epochFirst[at] && second[at].epoch == epochSecond[at]) continue;
-                // Switched, changed or re-enabled since: a fresh enter.
-                epochFirst[at] = first[at].epoch;
-                epochSecond[at] = second[at].epoch;
-                enters.Add((first[at], second[at]));
+                p++;
                 continue;
             }
-            var a = broad.Colliders[broad.PairA[p]];
-            var b = broad.Colliders[broad.PairB[p]];
-            if (a.serial > b.serial) (a, b) = (b, a);
-            var i = count++;
-            keys[i] = key;
-            first[i] = a;
-            second[i] = b;
-            epochFirst[i] = a.epoch;
-            epochSecond[i] = b.epoch;
-            touched[i] = step;
-            Insert(key, i);
-            enters.Add((a, b));
+            var oldKey = i < old.Count ? records[i].Key : ulong.MaxValue;
+            if (p < n && (i >= old.Count || newKey < oldKey))
+            {
+                // A pair not overlapping before: it enters.
+                var pair = sortPairs[p];
+                var a = broad.Colliders[broad.PairA[pair]];
+                var b = broad.Colliders[broad.PairB[pair]];
+                if (a.serial > b.serial) (a, b) = (b, a);
+                made.Add(newKey, a, b, a.epoch, b.epoch);
+                enters.Add((a, b));
+                previous = newKey;
+                p++;
+            }
+            else if (p >= n || oldKey < newKey)
+            {
+                // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
+                ref readonly var gone = ref records[i];
+                if (gone.First.epoch == gone.EpochFirst && gone.Second.epoch == gone.EpochSecond) leaves.Add((gone.First, gone.Second));
+                i++;
+            }
+            else
+            {
+                // Overlapping before and now: it continues, or enters afresh when a side was switched,
+                // changed or re-enabled since. The epochs are those the broad phase read as the step began.
+                var pair = sortPairs[p];
+                int ea = broad.Epoch[broad.PairA[pair]], eb = broad.Epoch[broad.PairB[pair]];
+                if (broad.Serial[broad.PairA[pair]] > broad.Serial[broad.PairB[pair]]) (ea, eb) = (eb, ea);
+                ref readonly var kept = ref records[i];
+                var changed = ea != kept.EpochFirst || eb != kept.EpochSecond;
+                made.Add(newKey, kept.First, kept.Second, ea, eb);
+                if (changed) enters.Add((kept.First, kept.Second));
+                previous = newKey;
+                i++;
+                p++;
+            }
         }
-        var firstLeave = leaves.Count;
-        for (var i = 0; i < count; i++)
-        {
-            if (touched[i] == step) continue;
-            // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
-            if (first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i]) leaves.Add((first[i], second[i]));
-            RemoveAt(i);
-            i--;
-        }
-        SortByKey(enters, firstEnter);
-        SortByKey(leaves, firstLeave);
+        old.Clear();
+        current = made;
+        next = old;
     }
 
     /// <summary>Whether the pair overlapped at the last step (and neither side changed since).</summary>
     public bool Contains(Collider a, Collider b)
     {
         if (a.serial > b.serial) (a, b) = (b, a);
-        var i = Find(Key(a, b));
-        return i >= 0 && first[i].epoch == epochFirst[i] && second[i].epoch == epochSecond[i];
-    }
-
-    private int Slot(ulong key)
-    {
-        unchecked
+        var set = current;
+        int lo = 0, hi = set.Count - 1;
+        var key = Key(a, b);
+        while (lo <= hi)
         {
-            var h = key * 0x9E3779B97F4A7C15ul;
-            return (int)(h >> 40) & (table.Length - 1);
+            var mid = (lo + hi) >>> 1;
+            ref readonly var r = ref set.Items[mid];
+            if (r.Key == key) return r.First.epoch == r.EpochFirst && r.Second.epoch == r.EpochSecond;
+            if (r.Key < key) lo = mid + 1;
+            else hi = mid - 1;
         }
+        return false;
     }
 
-    private int Find(ulong key)
-    {
-        var mask = table.Length - 1;
-        for (var s = Slot(key); ; s = (s + 1) & mask)
-        {
-            var e = table[s];
-            if (e == 0) return -1;
-            if (keys[e - 1] == key) return e - 1;
-        }
-    }
+    private int[] digitCounts = new int[1 << MaxDigitBits];
+    private const int MaxDigitBits = 13;
 
-    private void Insert(ulong key, int index)
+    /// <summary>
+    /// The step's pairs into <see cref="sortKeys"/> / <see cref="sortPairs"/>, ascending by key. The key
+    /// (lower serial, higher serial) is first packed into as few bits as the step's serials span (the
+    /// packing keeps the order), then radix-sorted in passes of at most 13 bits: two passes for a few
+    /// thousand colliders.
+    /// </summary>
+    private void SortPairs(BroadPhase broad, int n)
     {
-        var mask = table.Length - 1;
-        var s = Slot(key);
-        while (table[s] != 0) s = (s + 1) & mask;
-        table[s] = index + 1;
-    }
-
-    /// <summary>Removes record <paramref name="i"/>: the last record moves into its place, and the hash closes the gap by shifting back.</summary>
-    private void RemoveAt(int i)
-    {
-        var mask = table.Length - 1;
-        var s = Slot(keys[i]);
-        while (table[s] != i + 1) s = (s + 1) & mask;
-        // Backward-shift deletion: later entries of the probe run move up so no lookup stops early.
-        var hole = s;
-        for (var j = (hole + 1) & mask; table[j] != 0; j = (j + 1) & mask)
+        if (sortKeys.Length < n)
         {
-            var home = Slot(keys[table[j] - 1]);
-            // Entry j may fill the hole if its home does not lie cyclically in (hole, j].
-            var inRun = hole <= j ? home > hole && home <= j : home > hole || home <= j;
-            if (inRun) continue;
-            table[hole] = table[j];
-            hole = j;
-        }
-        table[hole] = 0;
-
-        var last = --count;
-        if (i != last)
-        {
-            keys[i] = keys[last];
-            first[i] = first[last];
-            second[i] = second[last];
-            epochFirst[i] = epochFirst[last];
-            epochSecond[i] = epochSecond[last];
-            touched[i] = touched[last];
-            var t = Slot(keys[i]);
-            while (table[t] != last + 1) t = (t + 1) & mask;
-            table[t] = i + 1;
-        }
-        first[last] = null!;
-        second[last] = null!;
-    }
-
-    /// <summary>Sorts the events from <paramref name="start"/> on by pair key (lower serial, then higher), without allocating.</summary>
-    private void SortByKey(List<(Collider, Collider)> events, int start)
-    {
-        var n = events.Count - start;
-        if (n < 2) return;
-        if (changeKeys.Length < n)
-        {
-            var size = changeKeys.Length;
+            var size = sortKeys.Length;
             while (size < n) size *= 2;
-            changeKeys = new ulong[size];
-            changeOrder = new int[size];
-            changes = new (Collider, Collider)[size];
+            sortKeys = new ulong[size];
+            sortPairs = new int[size];
+            spareKeys = new ulong[size];
+            sparePairs = new int[size];
         }
+        uint minFirst = uint.MaxValue, maxFirst = 0, minSecond = uint.MaxValue, maxSecond = 0;
         var sorted = true;
-        for (var i = 0; i < n; i++)
+        var previous = 0ul;
+        for (var p = 0; p < n; p++)
         {
-            var (a, b) = events[start + i];
-            changeKeys[i] = Key(a, b);
-            changeOrder[i] = i;
-            changes[i] = (a, b);
-            if (i > 0 && changeKeys[i] < changeKeys[i - 1]) sorted = false;
+            var k = broad.PairKey[p];
+            var first = (uint)(k >> 32);
+            var second = (uint)k;
+            minFirst = Math.Min(minFirst, first);
+            maxFirst = Math.Max(maxFirst, first);
+            minSecond = Math.Min(minSecond, second);
+            maxSecond = Math.Max(maxSecond, second);
+            if (k < previous) sorted = false;
+            previous = k;
         }
-        if (!sorted)
+        if (sorted || n < 2)
         {
-            Array.Sort(changeKeys, changeOrder, 0, n);
-            for (var i = 0; i < n; i++) events[start + i] = changes[changeOrder[i]];
+            for (var p = 0; p < n; p++)
+            {
+                sortKeys[p] = broad.PairKey[p];
+                sortPairs[p] = p;
+            }
+            return;
         }
-        Array.Clear(changes, 0, n);
+        var secondBits = BitsFor(maxSecond - minSecond);
+        var total = BitsFor(maxFirst - minFirst) + secondBits;
+        for (var p = 0; p < n; p++)
+        {
+            var k = broad.PairKey[p];
+            sortKeys[p] = ((ulong)((uint)(k >> 32) - minFirst) << secondBits) | ((uint)k - minSecond);
+            sortPairs[p] = p;
+        }
+        var passes = Math.Max(1, (total + MaxDigitBits - 1) / MaxDigitBits);
+        var digitBits = (total + passes - 1) / passes;
+        var digits = 1 << digitBits;
+        var digitMask = (ulong)(digits - 1);
+        var counts = digitCounts;
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var shift = pass * digitBits;
+            Array.Clear(counts, 0, digits);
+            for (var p = 0; p < n; p++) counts[(int)((sortKeys[p] >> shift) & digitMask)]++;
+            var at = 0;
+            for (var d = 0; d < digits; d++)
+            {
+                var c = counts[d];
+                counts[d] = at;
+                at += c;
+            }
+            for (var p = 0; p < n; p++)
+            {
+                var k = sortKeys[p];
+                var to = counts[(int)((k >> shift) & digitMask)]++;
+                spareKeys[to] = k;
+                sparePairs[to] = sortPairs[p];
+            }
+            (sortKeys, spareKeys) = (spareKeys, sortKeys);
+            (sortPairs, sparePairs) = (sparePairs, sortPairs);
+        }
+        // Back from the packed form to the keys themselves.
+        var secondMask = (1ul << secondBits) - 1;
+        for (var p = 0; p < n; p++)
+        {
+            var c = sortKeys[p];
+            sortKeys[p] = ((ulong)((uint)(c >> secondBits) + minFirst) << 32) | ((uint)(c & secondMask) + minSecond);
+        }
     }
 
-    private void EnsureRecords(int n)
-    {
-        if (keys.Length < n)
-        {
-            var size = keys.Length;
-            while (size < n) size *= 2;
-            Array.Resize(ref keys, size);
-            Array.Resize(ref first, size);
-            Array.Resize(ref second, size);
-            Array.Resize(ref epochFirst, size);
-            Array.Resize(ref epochSecond, size);
-            Array.Resize(ref touched, size);
-        }
-        if (table.Length >= n * 2) return;
-        var slots = table.Length;
-        while (slots < n * 2) slots *= 2;
-        table = new int[slots];
-        for (var i = 0; i < count; i++) Insert(keys[i], i);
-    }
+    /// <summary>How many bits a value needs (0 for 0).</summary>
+    private static int BitsFor(uint range) => 32 - System.Numerics.BitOperations.LeadingZeroCount(range);
 }

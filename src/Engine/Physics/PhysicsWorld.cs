@@ -15,7 +15,7 @@ namespace Tarnwick.Engine;
 /// <para>By default every pair counts. A game that knows which pairs its handlers act on sets the
 /// others apart with the layer filter (<see cref="SetLayerContacts"/>) and the contact-group filter
 /// (<see cref="SetGroupContacts"/>, on <see cref="Collider.ContactGroup"/>); such pairs are never
-/// produced, and the broad phase skips the cells in which nothing can meet. A pair the filters leave
+/// produced, and the broad phase skips whole classes of volumes with which nothing can meet. A pair the filters leave
 /// in behaves exactly as without them.</para>
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem

@@ -33,6 +33,12 @@ public abstract class Behaviour : Component
     internal long startCandidateFrame = -1;
     internal bool enabledHandlerState;
 
+    // Which per-frame handlers this behaviour's type overrides; the frame loops pass over the others
+    // (an inherited handler is empty, so skipping it changes nothing).
+    internal readonly FrameHandlers frameHandlers;
+
+    protected Behaviour() => frameHandlers = FrameHandlerTable.Of(GetType());
+
     /// <summary>Lower values run first in the first-frame batch and the per-frame pass.</summary>
     public virtual int ExecutionOrder => 0;
 
@@ -88,4 +94,29 @@ public abstract class Behaviour : Component
         World.Instantiate(template, position, rotation, parent);
 
     public void Destroy(EngineObject? target) => World.Destroy(target);
+}
+
+/// <summary>The per-frame handlers a behaviour type overrides.</summary>
+[Flags]
+internal enum FrameHandlers : byte
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    PhysicsStep = 4,
+}
+
+/// <summary>Per behaviour type, which per-frame handlers it overrides (found once by reflection).</summary>
+internal static class FrameHandlerTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHandlers> Known = new();
+
+    public static FrameHandlers Of(Type type) => Known.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Behaviour.OnUpdate)) ? FrameHandlers.Update : 0) |
+        (Overrides(t, nameof(Behaviour.OnLateUpdate)) ? FrameHandlers.LateUpdate : 0) |
+        (Overrides(t, nameof(Behaviour.OnPhysicsStep)) ? FrameHandlers.PhysicsStep : 0));
+
+    private static bool Overrides(Type type, string handler) =>
+        type.GetMethod(handler, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 }

@@ -662,10 +662,11 @@ public sealed class World : IDisposable
     private void StepPhysics(float dt)
     {
         MergePending();
-        var count = behaviours.Count;
+        var list = HandlersOf(FrameHandlers.PhysicsStep);
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
         }
         RunSystems(SystemPhase.Physics, dt);
@@ -673,22 +674,51 @@ public sealed class World : IDisposable
 
     private void RunUpdateHandlers()
     {
-        var count = behaviours.Count;
+        var list = HandlersOf(FrameHandlers.Update);
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
         }
     }
 
     private void RunLateUpdateHandlers()
     {
-        var count = behaviours.Count;
+        var list = HandlersOf(FrameHandlers.LateUpdate);
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
+            var b = list[i];
             if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnLateUpdate", static x => x.OnLateUpdate());
         }
+    }
+
+    // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
+    // kept beside the frame list and refiltered only when that list changed (a merge or a compaction).
+    private readonly List<Behaviour> updateBehaviours = new();
+    private readonly List<Behaviour> lateBehaviours = new();
+    private readonly List<Behaviour> physicsBehaviours = new();
+    private int behavioursVersion;
+    private int updateVersion = -1;
+    private int lateVersion = -1;
+    private int physicsVersion = -1;
+
+    private List<Behaviour> HandlersOf(FrameHandlers handler)
+    {
+        var list = handler switch
+        {
+            FrameHandlers.Update => updateBehaviours,
+            FrameHandlers.PhysicsStep => physicsBehaviours,
+            _ => lateBehaviours,
+        };
+        ref var version = ref handler == FrameHandlers.Update ? ref updateVersion : ref handler == FrameHandlers.PhysicsStep ? ref physicsVersion : ref lateVersion;
+        if (version == behavioursVersion) return list;
+        version = behavioursVersion;
+        list.Clear();
+        foreach (var b in behaviours)
+            if ((b.frameHandlers & handler) != 0) list.Add(b);
+        return list;
     }
 
     private enum SystemPhase { Physics, Interface, Navigation, Animation, Audio, EndOfFrame, SceneLoaded }
@@ -797,6 +827,7 @@ public sealed class World : IDisposable
     private void MergePending()
     {
         if (pendingBehaviours.Count == 0) return;
+        behavioursVersion++;
         pendingBehaviours.RemoveAll(static b => b.destroyed);
         pendingBehaviours.Sort(FrameOrder);
         if (behaviours.Count == 0 || pendingBehaviours.Count == 0 || Compare(behaviours[^1], pendingBehaviours[0]) <= 0)
@@ -870,7 +901,7 @@ public sealed class World : IDisposable
     private void CompactBehaviours()
     {
         if (!behavioursDirty) return;
-        behaviours.RemoveAll(static b => b.destroyed);
+        if (behaviours.RemoveAll(static b => b.destroyed) > 0) behavioursVersion++;
         behavioursDirty = false;
     }
 

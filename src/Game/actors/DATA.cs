@@ -36,6 +36,9 @@ public class DATA : Behaviour
     private Dictionary<string, TransformsList>? d_transformsList;
     private Dictionary<string, Components>? d_components;
 
+    // Records already found through a StoreKey, by the key's slot; the tables above stay the truth.
+    private VariableRecord?[]? resolved;
+
     /// <summary>False until the preset's starting values are in. Behaviours of the game read it directly.</summary>
     protected internal bool dataInitialized;
 
@@ -69,6 +72,8 @@ public class DATA : Behaviour
 
     public void CreateDictionaries()
     {
+        // Room for every key up front, so that the first read of a key in mid-battle allocates nothing.
+        resolved = new VariableRecord?[StoreKeys.All];
         d_strings = new Dictionary<string, Text>(StringComparer.Ordinal);
         d_integers = new Dictionary<string, Number>(StringComparer.Ordinal);
         d_floats = new Dictionary<string, Float>(StringComparer.Ordinal);
@@ -165,6 +170,76 @@ public class DATA : Behaviour
 
     /// <summary>The record behind a text variable, or none (with the getter's log line); see <see cref="FloatVariable"/>.</summary>
     public Text? TextVariable(string key) => Find(d_strings, key);
+
+    // ---- reading and writing through a resolved key (same answers, no string lookup once found) ----
+
+    public string? GetString(StoreKey key) =>
+        Find(d_strings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
+
+    public float GetFloat(StoreKey key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
+
+    public int GetInt(StoreKey key) => Find(d_integers, key) is { } r ? r.value : 0;
+
+    public bool GetBool(StoreKey key) => Find(d_booleans, key) is { } r && r.value;
+
+    /// <summary>As <see cref="GetTransform(string)"/>.</summary>
+    public Node? GetTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+
+    /// <summary>As <see cref="GetTransformsList(string)"/>.</summary>
+    public Node[]? GetTransformsList(StoreKey key) => Find(d_transformsList, key)?.value;
+
+    /// <summary>As <see cref="GetComponent(string)"/>.</summary>
+    public Component? GetComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+
+    /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
+    public void SetString(StoreKey key, string? value)
+    {
+        var record = Existing(d_strings, key);
+        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
+        record.value = value;
+    }
+
+    public void SetFloat(StoreKey key, float value) => Existing(d_floats, key).value = value;
+
+    public void SetInteger(StoreKey key, int value) => Existing(d_integers, key).value = value;
+
+    public void SetBool(StoreKey key, bool value) => Existing(d_booleans, key).value = value;
+
+    public void SetTransform(StoreKey key, Node? value) => Existing(d_transforms, key).value = value;
+
+    public void SetTransformsList(StoreKey key, Node[]? value) => Existing(d_transformsList, key).value = value;
+
+    public void SetComponent(StoreKey key, Component? value) => Existing(d_components, key).value = value;
+
+    private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
+    {
+        if (Resolved<TRecord>(key) is { } hit) return hit;
+        var found = Find(table, key.Name);
+        if (found is not null) Remember(key, found);
+        return found;
+    }
+
+    private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
+    {
+        if (Resolved<TRecord>(key) is { } hit) return hit;
+        var found = Existing(table, key.Name);
+        Remember(key, found);
+        return found;
+    }
+
+    // A key names one record per kind; a slot holding another kind's record (the same name used for
+    // two kinds) is a miss and is looked up again.
+    private TRecord? Resolved<TRecord>(StoreKey key) where TRecord : VariableRecord
+    {
+        var table = resolved;
+        return table is not null && (uint)key.Slot < (uint)table.Length ? table[key.Slot] as TRecord : null;
+    }
+
+    private void Remember(StoreKey key, VariableRecord record)
+    {
+        if (resolved is null || key.Slot >= resolved.Length) Array.Resize(ref resolved, Math.Max(StoreKey.Count, key.Slot + 1));
+        resolved[key.Slot] = record;
+    }
 
     private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
     {

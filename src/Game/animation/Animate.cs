@@ -30,7 +30,7 @@ public class Animate : Behaviour
         if (!EngineObject.Exists(data) || !data.IsReady() || !EngineObject.Exists(anim)) return;
         MoveAnimation();
         AttackAnimation();
-        var attacking = data.GetBool("isattacking");
+        var attacking = data.GetBool(StoreKeys.IsAttacking);
         anim.speed = attacking ? 0.35f : AgentSpeed * 0.25f + 0.25f;
     }
 
@@ -42,7 +42,7 @@ public class Animate : Behaviour
 
     public void AttackAnimation()
     {
-        var flag = data!.GetBool("isattacking");
+        var flag = data!.GetBool(StoreKeys.IsAttacking);
         if (flag != anim!.GetBool(Animate_Unit_Basic.IsAttacking)) anim.SetBool(Animate_Unit_Basic.IsAttacking, flag);
     }
 

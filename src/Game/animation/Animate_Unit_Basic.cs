@@ -90,12 +90,12 @@ public class Animate_Unit_Basic : Behaviour
     public void AttackAnimation()
     {
         if (!EngineObject.Exists(anim) || !EngineObject.Exists(data)) return;
-        if (data.GetBool("isattacking") && !anim.GetBool(IsAttacking))
+        if (data.GetBool(StoreKeys.IsAttacking) && !anim.GetBool(IsAttacking))
         {
             Log.Info("attack:" + true.ToString(CultureInfo.InvariantCulture));
             anim.SetBool(IsAttacking, true);
         }
-        if (anim.GetBool(IsAttacking) && IsAnimationFinished()) data.SetBool("isattacking", false);
+        if (anim.GetBool(IsAttacking) && IsAnimationFinished()) data.SetBool(StoreKeys.IsAttacking, false);
     }
 
     /// <summary>True at the moment the current state, named like the last request, passes its end.</summary>

@@ -42,12 +42,12 @@ public class AcquireTarget : Behaviour
         if (ReferenceEquals(side, ownSide)) return;
         if (EngineObject.Exists(side) && side.Name == "RESCUE") return;
         if (!Ready) return;
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (Array.IndexOf(enemies, body) >= 0) return;
         var grown = new Node[enemies.Length + 1];
         enemies.CopyTo(grown, 0);
         grown[^1] = body;
-        data.SetTransformsList("enemies", grown);
+        data.SetTransformsList(StoreKeys.Enemies, grown);
     }
 
     protected override void OnTriggerLeave(Component other)
@@ -55,13 +55,13 @@ public class AcquireTarget : Behaviour
         if (!EngineObject.Exists(other)) return;
         var body = other.Node;
         if (body.Layer != GameLayers.Units || !Ready) return;
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         var at = Array.IndexOf(enemies, body);
         if (at < 0) return;
         var shrunk = new Node[enemies.Length - 1];
         Array.Copy(enemies, 0, shrunk, 0, at);
         Array.Copy(enemies, at + 1, shrunk, at, enemies.Length - at - 1);
-        data.SetTransformsList("enemies", shrunk);
+        data.SetTransformsList(StoreKeys.Enemies, shrunk);
     }
 
     private bool Ready => EngineObject.Exists(data) && data.IsReady();

@@ -44,12 +44,12 @@ public partial class AutoAttack
             return;
         }
         var volume = Node.GetComponent<SphereCollider>();
-        if (volume is not null) volume.Radius += data.GetFloat("range");
+        if (volume is not null) volume.Radius += data.GetFloat(StoreKeys.Range);
         if (!EngineObject.Exists(projectile)) return;
         projectile.Node.SetActive(true);
         var anchor = projectile._anchor;
-        var origin = data.GetTransform("t_origin");
-        var unit = data.GetTransform("t_unit");
+        var origin = data.GetTransform(StoreKeys.Origin);
+        var unit = data.GetTransform(StoreKeys.Unit);
         if (EngineObject.Exists(origin) && EngineObject.Exists(unit))
             projectile.Initialize(origin, unit, EngineObject.Exists(anchor) ? anchor.Position : projectile.Node.Position, ProjectileSpeed);
     }
@@ -63,30 +63,30 @@ public partial class AutoAttack
     public bool IsWithinRange(Node? target)
     {
         if (!EngineObject.Exists(target) || !EngineObject.Exists(data)) return false;
-        var origin = data.GetTransform("t_origin");
-        return EngineObject.Exists(origin) && Vector3.Distance(target.Position, origin.Position) < data.GetFloat("range");
+        var origin = data.GetTransform(StoreKeys.Origin);
+        return EngineObject.Exists(origin) && Vector3.Distance(target.Position, origin.Position) < data.GetFloat(StoreKeys.Range);
     }
 
     /// <summary>True once the look-at point has come within 0.5 of the target.</summary>
     public bool IsFacingEnemy()
     {
         if (!EngineObject.Exists(data)) return false;
-        var look = data.GetTransform("t_lookat");
-        var target = data.GetTransform("t_target");
+        var look = data.GetTransform(StoreKeys.LookAt);
+        var target = data.GetTransform(StoreKeys.Target);
         return EngineObject.Exists(look) && EngineObject.Exists(target) && Vector3.Distance(look.Position, target.Position) < FacingDistance;
     }
 
     public void EnableAttack()
     {
-        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool("attack", true);
+        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool(StoreKeys.Attack, true);
     }
 
     public void DisableAttack()
     {
-        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool("attack", false);
+        if (EngineObject.Exists(data) && data.IsReady()) data.SetBool(StoreKeys.Attack, false);
     }
 
-    public bool GetAttackState() => EngineObject.Exists(data) && data.GetBool("attack");
+    public bool GetAttackState() => EngineObject.Exists(data) && data.GetBool(StoreKeys.Attack);
 
     /// <summary>The per-frame state handling.</summary>
     public void Behaviour()
@@ -95,7 +95,7 @@ public partial class AutoAttack
         UnitRotation();
         var agent = Agent;
         if (EngineObject.Exists(anim) && agent is not null) anim.SetSpeedForMovementAnimations(agent.Speed);
-        switch (store.GetString("state"))
+        switch (store.GetString(StoreKeys.State))
         {
             case "idle":
             case "move":
@@ -124,7 +124,7 @@ public partial class AutoAttack
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
-                    var origin = store.GetTransform("t_origin");
+                    var origin = store.GetTransform(StoreKeys.Origin);
                     if (EngineObject.Exists(origin)) Destroy(origin);
                 }
                 actionAvailable = false;
@@ -137,14 +137,14 @@ public partial class AutoAttack
 
     private void ApproachState(DATA store)
     {
-        if (!EngineObject.Exists(store.GetTransform("t_target")))
+        if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)))
         {
             var pinned = PointTargetting.instance;
-            if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned.target)) store.SetTransform("t_target", pinned.target);
+            if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned.target)) store.SetTransform(StoreKeys.Target, pinned.target);
         }
-        var target = store.GetTransform("t_target");
-        if (store.GetBool("orderedtomove")) SetState(DATA_Unit.State.Move);
-        else if (IsWithinRange(target) && store.GetFloat("attacktimer") < Time.Time) SetState(DATA_Unit.State.Attack);
+        var target = store.GetTransform(StoreKeys.Target);
+        if (store.GetBool(StoreKeys.OrderedToMove)) SetState(DATA_Unit.State.Move);
+        else if (IsWithinRange(target) && store.GetFloat(StoreKeys.AttackTimer) < Time.Time) SetState(DATA_Unit.State.Attack);
         else if (EngineObject.Exists(target))
         {
             Approach();
@@ -159,16 +159,16 @@ public partial class AutoAttack
         StandStill();
         if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
         else UnitRotation();
-        if (store.GetBool("orderedtomove"))
+        if (store.GetBool(StoreKeys.OrderedToMove))
         {
             SetState(DATA_Unit.State.Move);
             return;
         }
-        var target = store.GetTransform("t_target");
+        var target = store.GetTransform(StoreKeys.Target);
         var targetStore = EngineObject.Exists(target) ? target.GetComponentInChildren<DATA>() : null;
-        if (targetStore is not null && targetStore.GetFloat("life") > 0f)
+        if (targetStore is not null && targetStore.GetFloat(StoreKeys.Life) > 0f)
         {
-            if (store.GetFloat("attacktimer") < Time.Time) store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
+            if (store.GetFloat(StoreKeys.AttackTimer) < Time.Time) store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
         }
         else SetState(DATA_Unit.State.Idle);
         if (doAction)
@@ -176,9 +176,9 @@ public partial class AutoAttack
             // A hit already under way lands even when its target died this frame.
             if (EngineObject.Exists(target))
             {
-                if (!store.GetBool("ranged")) DealDamageTo(target);
+                if (!store.GetBool(StoreKeys.Ranged)) DealDamageTo(target);
                 else if (EngineObject.Exists(projectile))
-                    projectile!.Launch(target, new ProjectileEffectValues { value = store.GetFloat("damage") }, Projectile.ProjectileEffect.DAMAGE);
+                    projectile!.Launch(target, new ProjectileEffectValues { value = store.GetFloat(StoreKeys.Damage) }, Projectile.ProjectileEffect.DAMAGE);
             }
             doAction = false;
         }
@@ -190,19 +190,19 @@ public partial class AutoAttack
     private void Approach()
     {
         var store = data!;
-        var target = store.GetTransform("t_target");
-        var origin = store.GetTransform("t_origin");
+        var target = store.GetTransform(StoreKeys.Target);
+        var origin = store.GetTransform(StoreKeys.Origin);
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
         var agent = Agent;
         var from = origin.Position;
-        if (Vector3.Distance(from, target.Position) > store.GetFloat("range"))
+        if (Vector3.Distance(from, target.Position) > store.GetFloat(StoreKeys.Range))
         {
             if (agent is not null) agent.SetDestination(from + VectorMath.Normalized(target.Position - from));
             Play(Animate_Unit_Basic.IsMoving);
         }
         else Play(Animate_Unit_Basic.IsIdle);
         if (agent is not null) agent.Radius = AgentRadius;
-        store.SetBool("inplace", false);
+        store.SetBool(StoreKeys.InPlace, false);
     }
 
     private void StandStill()
@@ -212,12 +212,12 @@ public partial class AutoAttack
         if (agent is null) return;
         StandAtOrigin(store, agent);
         agent.Radius = AgentRadius;
-        agent.Speed = store.GetFloat("speed");
+        agent.Speed = store.GetFloat(StoreKeys.Speed);
     }
 
     private static void StandAtOrigin(DATA store, NavAgent? agent)
     {
-        var origin = store.GetTransform("t_origin");
+        var origin = store.GetTransform(StoreKeys.Origin);
         if (agent is not null && EngineObject.Exists(origin)) agent.SetDestination(origin.Position);
     }
 
@@ -227,14 +227,14 @@ public partial class AutoAttack
         var store = data!;
         var targetStore = target.GetComponentInChildren<DATA>();
         if (targetStore is null) return false;
-        HitRule.Apply(targetStore, store.GetFloat("damage"), ArmorRounding.Truncated);
-        store.SetBool("isattacking", true);
+        HitRule.Apply(targetStore, store.GetFloat(StoreKeys.Damage), ArmorRounding.Truncated);
+        store.SetBool(StoreKeys.IsAttacking, true);
         var sounds = CombatFeedback.Sounds;
         CombatFeedback.Play(sounds?.damageDefault);
-        if (targetStore.GetFloat("life") < 0.2f * targetStore.GetFloat("life_max") || Random.Range(0, 100) < 20)
+        if (targetStore.GetFloat(StoreKeys.Life) < 0.2f * targetStore.GetFloat(StoreKeys.LifeMax) || Random.Range(0, 100) < 20)
         {
             CombatFeedback.Effect(target.Position, SFXType.gethit);
-            var origin = store.GetTransform("t_origin");
+            var origin = store.GetTransform(StoreKeys.Origin);
             CombatFeedback.Play3D(sounds?.getdamaged, EngineObject.Exists(origin) ? origin.Position : Node.Position);
         }
         if (Random.Range(0, 100) < 20) CombatFeedback.Effect(target.Position, SFXType.attack);
@@ -250,9 +250,9 @@ public partial class AutoAttack
             return;
         }
         var store = data!;
-        var look = store.GetTransform("t_lookat");
-        var target = store.GetTransform("t_target");
-        var state = store.GetString("state");
+        var look = store.GetTransform(StoreKeys.LookAt);
+        var target = store.GetTransform(StoreKeys.Target);
+        var state = store.GetString(StoreKeys.State);
         if (!(EngineObject.Exists(target) && state == "attack"))
         {
             if (state == "idle")
@@ -270,7 +270,7 @@ public partial class AutoAttack
                 }
                 return;
             }
-            if (!EngineObject.Exists(target) || !IsWithinRange(target) || store.GetBool("orderedtomove"))
+            if (!EngineObject.Exists(target) || !IsWithinRange(target) || store.GetBool(StoreKeys.OrderedToMove))
             {
                 ResetRotation();
                 return;
@@ -284,7 +284,7 @@ public partial class AutoAttack
     /// <summary>Turns the model toward a point taken at the model's own height, so it stays upright.</summary>
     private void RotateTowards(Node point)
     {
-        var unit = data!.GetTransform("t_unit");
+        var unit = data!.GetTransform(StoreKeys.Unit);
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
         unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
@@ -294,12 +294,12 @@ public partial class AutoAttack
     private void ResetRotation()
     {
         var store = data!;
-        var origin = store.GetTransform("t_origin");
-        var look = store.GetTransform("t_lookat");
+        var origin = store.GetTransform(StoreKeys.Origin);
+        var look = store.GetTransform(StoreKeys.LookAt);
         if (!EngineObject.Exists(origin) || !EngineObject.Exists(look)) return;
         Vector2 direction;
         float duration;
-        if (!store.GetBool("inplace") || store.GetBool("orderedtomove"))
+        if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
         {
             direction = Heading(origin.EulerAngles.Y);
             duration = ResetLookDuration;
@@ -314,7 +314,7 @@ public partial class AutoAttack
             duration = InPlaceLookDuration;
         }
         LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration);
-        var unit = store.GetTransform("t_unit");
+        var unit = store.GetTransform(StoreKeys.Unit);
         if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
@@ -331,8 +331,8 @@ public partial class AutoAttack
     public Node? AcquireTargetWithinRadius()
     {
         if (!EngineObject.Exists(data)) return null;
-        var enemies = data.GetTransformsList("enemies");
-        var origin = data.GetTransform("t_origin");
+        var enemies = data.GetTransformsList(StoreKeys.Enemies);
+        var origin = data.GetTransform(StoreKeys.Origin);
         var formation = Formation.Formation.instance;
         var legacy = EngineObject.Exists(formation) ? formation.Node.GetComponent<DATA_Formation>() : null;
         if (enemies is null || !EngineObject.Exists(origin) || legacy is null) return null;
@@ -347,9 +347,9 @@ public partial class AutoAttack
         return null;
     }
 
-    private NavAgent? Agent => data!.GetComponent("navmeshagent") as NavAgent;
+    private NavAgent? Agent => data!.GetComponent(StoreKeys.NavMeshAgent) as NavAgent;
 
-    private void SetState(DATA_Unit.State state) => data!.SetString("state", DATA_Unit.StateText(state));
+    private void SetState(DATA_Unit.State state) => data!.SetString(StoreKeys.State, DATA_Unit.StateText(state));
 
     private void Play(string animation)
     {

@@ -59,8 +59,8 @@ public partial class Enemy
     private void KeepSlot()
     {
         var store = data!;
-        store.SetBool("isattacking", false);
-        CaptureSlot(store.GetTransform("t_squad"));
+        store.SetBool(StoreKeys.IsAttacking, false);
+        CaptureSlot(store.GetTransform(StoreKeys.Squad));
     }
 
     // The zero offset counts as not captured: a soldier standing exactly on its squad's node keeps re-capturing it.
@@ -74,35 +74,35 @@ public partial class Enemy
     public void Behaviour()
     {
         var store = data!;
-        var squad = store.GetTransform("t_squad");
+        var squad = store.GetTransform(StoreKeys.Squad);
         if (EngineObject.Exists(squad))
         {
             var distance = Vector3.Distance(squad.Position + defaultPosition, Node.Position);
             var inPlace = distance < InPlaceDistance;
-            store.SetBool("inplace", inPlace);
+            store.SetBool(StoreKeys.InPlace, inPlace);
             if (debugLog && inPlace) Log.Info("is in place: " + distance.ToString(CultureInfo.InvariantCulture));
         }
         else if (debugLog) Log.Info("something");
 
-        switch (store.GetString("state"))
+        switch (store.GetString(StoreKeys.State))
         {
             case "idle":
                 Play(Animate_Unit_Basic.IsIdle);
                 Engage(store);
-                if (!EngineObject.Exists(store.GetTransform("t_target")) && !store.GetBool("inplace")) SetState(DATA_Unit.State.Move);
+                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)) && !store.GetBool(StoreKeys.InPlace)) SetState(DATA_Unit.State.Move);
                 break;
             case "move":
                 SlotMove(store);
                 Engage(store);
-                if (!EngineObject.Exists(store.GetTransform("t_target")) && store.GetBool("inplace")) SetState(DATA_Unit.State.Idle);
+                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)) && store.GetBool(StoreKeys.InPlace)) SetState(DATA_Unit.State.Idle);
                 break;
             case "approach":
                 CloseIn(store);
-                var target = store.GetTransform("t_target");
-                if (EngineObject.Exists(target) && Vector3.Distance(target.Position, Node.Position) < store.GetFloat("range") &&
-                    store.GetFloat("attacktimer") < Time.Time)
+                var target = store.GetTransform(StoreKeys.Target);
+                if (EngineObject.Exists(target) && Vector3.Distance(target.Position, Node.Position) < store.GetFloat(StoreKeys.Range) &&
+                    store.GetFloat(StoreKeys.AttackTimer) < Time.Time)
                     SetState(DATA_Unit.State.Attack);
-                if (!EngineObject.Exists(store.GetTransform("t_target"))) SetState(DATA_Unit.State.Idle);
+                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target))) SetState(DATA_Unit.State.Idle);
                 break;
             case "attack":
                 CombatFeedback.Trail(trail, false);
@@ -121,7 +121,7 @@ public partial class Enemy
                 {
                     SetState(DATA_Unit.State.Decay);
                     CombatFeedback.Play3D(CombatFeedback.Sounds?.enemyDeath, Node.Position);
-                    var origin = store.GetTransform("t_origin");
+                    var origin = store.GetTransform(StoreKeys.Origin);
                     CombatFeedback.Effect(EngineObject.Exists(origin) ? origin.Position : Node.Position, SFXType.enemydeath);
                 }
                 break;
@@ -129,7 +129,7 @@ public partial class Enemy
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
-                    var origin = store.GetTransform("t_origin");
+                    var origin = store.GetTransform(StoreKeys.Origin);
                     if (EngineObject.Exists(origin)) Destroy(origin);
                 }
                 break;
@@ -141,12 +141,12 @@ public partial class Enemy
     private void Engage(DATA store)
     {
         CombatFeedback.Trail(trail, false);
-        var target = store.GetTransform("t_target");
+        var target = store.GetTransform(StoreKeys.Target);
         if (!EngineObject.Exists(target)) return;
-        var range = store.GetFloat("range");
-        if (Vector3.Distance(target.Position, Node.Position) < range && store.GetFloat("attacktimer") < Time.Time)
+        var range = store.GetFloat(StoreKeys.Range);
+        if (Vector3.Distance(target.Position, Node.Position) < range && store.GetFloat(StoreKeys.AttackTimer) < Time.Time)
             SetState(DATA_Unit.State.Attack);
-        var origin = store.GetTransform("t_origin");
+        var origin = store.GetTransform(StoreKeys.Origin);
         if (EngineObject.Exists(origin) && Vector3.Distance(origin.Position, target.Position) > range)
             SetState(DATA_Unit.State.Approach);
     }
@@ -157,22 +157,22 @@ public partial class Enemy
         if (actionTime > Time.Time) return;
         Play(EngineObject.Exists(agent) && !VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
         actionTime = Time.Time + actionRate;
-        var squad = store.GetTransform("t_squad");
+        var squad = store.GetTransform(StoreKeys.Squad);
         if (!EngineObject.Exists(squad)) return;
         CaptureSlot(squad);
         if (!EngineObject.Exists(agent)) return;
         agent.SetDestination(squad.Position + defaultPosition);
-        agent.Speed = store.GetFloat("speed");
+        agent.Speed = store.GetFloat(StoreKeys.Speed);
     }
 
     /// <summary>Walks to the point 0.2 inside reach on the line to the target.</summary>
     private void CloseIn(DATA store)
     {
         Play(Animate_Unit_Basic.IsMoving);
-        var target = store.GetTransform("t_target");
-        var origin = store.GetTransform("t_origin");
+        var target = store.GetTransform(StoreKeys.Target);
+        var origin = store.GetTransform(StoreKeys.Origin);
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
-        var reach = store.GetFloat("range") - ReachMargin;
+        var reach = store.GetFloat(StoreKeys.Range) - ReachMargin;
         var d = Vector3.Distance(target.Position, origin.Position);
         if (d > reach && EngineObject.Exists(agent)) agent.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
     }
@@ -180,20 +180,20 @@ public partial class Enemy
     /// <summary>The blow, once the attack animation has ended: re-arm the timer and hit by the hit rule with the armour rounded up.</summary>
     private void Strike(DATA store)
     {
-        store.SetFloat("attacktimer", Time.Time + store.GetFloat("attackrate"));
-        var target = store.GetTransform("t_target");
+        store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
+        var target = store.GetTransform(StoreKeys.Target);
         if (!EngineObject.Exists(target)) return;
         var targetStore = target.GetComponentInChildren<DATA>();
-        if (targetStore is null || store.GetFloat("life") < 0f) return;
-        var look = store.GetTransform("t_lookat");
+        if (targetStore is null || store.GetFloat(StoreKeys.Life) < 0f) return;
+        var look = store.GetTransform(StoreKeys.LookAt);
         if (EngineObject.Exists(look))
         {
             LookPointTween.Start(World, look, target.Position, LookDuration);
             Node.LookAt(look.Position);
         }
-        HitRule.Apply(targetStore, store.GetFloat("damage"), ArmorRounding.RoundedUp);
+        HitRule.Apply(targetStore, store.GetFloat(StoreKeys.Damage), ArmorRounding.RoundedUp);
         var sounds = CombatFeedback.Sounds;
-        if (targetStore.GetFloat("life") < 0.2f * targetStore.GetFloat("life_max") || Random.Range(0, 100) < 20)
+        if (targetStore.GetFloat(StoreKeys.Life) < 0.2f * targetStore.GetFloat(StoreKeys.LifeMax) || Random.Range(0, 100) < 20)
         {
             CombatFeedback.Play3D(sounds?.damageDefault, target.Position);
             CombatFeedback.Effect(target.Position, SFXType.gethit);
@@ -205,7 +205,7 @@ public partial class Enemy
         }
     }
 
-    private void SetState(DATA_Unit.State state) => data!.SetString("state", DATA_Unit.StateText(state));
+    private void SetState(DATA_Unit.State state) => data!.SetString(StoreKeys.State, DATA_Unit.StateText(state));
 
     private void Play(string animation)
     {

@@ -81,16 +81,16 @@ public class Health : Behaviour
             stateRecord = data.TextVariable("state");
             lifeMaxRecord = data.FloatVariable("life_max");
         }
-        var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat("life");
-        var state = stateRecord is not null ? stateRecord.value : data.GetString("state");
+        var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
+        var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
         if (life <= 0f && state != "decay" && state != "death")
         {
-            data.SetString("state", DATA_Unit.StateText(DATA_Unit.State.Death));
+            data.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
             ShowLost(1f);
         }
         else
         {
-            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat("life_max");
+            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat(StoreKeys.LifeMax);
             if (life < max) ShowLost(1f - life / max);
         }
     }

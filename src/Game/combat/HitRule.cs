@@ -42,8 +42,8 @@ public static class HitRule
     /// <summary>Lowers the target store's "life"; returns the damage dealt.</summary>
     public static float Apply(DATA target, float baseDamage, ArmorRounding rounding)
     {
-        var damage = EffectiveDamage(baseDamage, target.GetFloat("armor"), rounding);
-        target.SetFloat("life", target.GetFloat("life") - damage);
+        var damage = EffectiveDamage(baseDamage, target.GetFloat(StoreKeys.Armor), rounding);
+        target.SetFloat(StoreKeys.Life, target.GetFloat(StoreKeys.Life) - damage);
         return damage;
     }
 }

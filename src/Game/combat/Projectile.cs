@@ -127,15 +127,15 @@ public class Projectile : Behaviour
         if (store is null || _effectType != ProjectileEffect.DAMAGE) return;
         CombatFeedback.Play3D(CombatFeedback.Sounds?.damageFromProjectile, Node.Position);
         HitRule.Apply(store, _effect is null ? 0f : _effect.value, ArmorRounding.RoundedUp);
-        var state = store.GetString("state");
-        if (store.GetFloat("life") < 0f && state != "death" && state != "decay")
-            store.SetString("state", DATA_Unit.StateText(DATA_Unit.State.Death));
+        var state = store.GetString(StoreKeys.State);
+        if (store.GetFloat(StoreKeys.Life) < 0f && state != "death" && state != "decay")
+            store.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
     }
 
     private float OwnerAttackRate()
     {
         if (!EngineObject.Exists(ownerStore)) ownerStore = EngineObject.Exists(_owner) ? _owner.GetComponentInChildren<DATA_Unit>() : null;
-        return EngineObject.Exists(ownerStore) && ownerStore.IsReady() ? ownerStore.GetFloat("attackrate") : 0f;
+        return EngineObject.Exists(ownerStore) && ownerStore.IsReady() ? ownerStore.GetFloat(StoreKeys.AttackRate) : 0f;
     }
 
     private void Reset()

@@ -98,6 +98,8 @@ public class Squad : Behaviour
         if (viewStores.Length >= units) return;
         viewStores = new DATA_Unit?[units];
         viewLives = new Float?[units];
+        spareStores = new DATA_Unit?[units];
+        spareLives = new Float?[units];
     }
 
     /// <summary>Runs the initial member collection one second from now.</summary>
@@ -110,21 +112,21 @@ public class Squad : Behaviour
     private void InitialCollection()
     {
         if (!StoreReady) return;
-        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
         var added = new List<Node>(members);
         if (EngineObject.Exists(initializeFromActors))
         {
-            var radius = data.GetFloat("radius");
+            var radius = data.GetFloat(StoreKeys.Radius);
             foreach (var c in initializeFromActors.Children)
             {
                 var store = StoreOf(c);
                 if (store == null) continue;
                 if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
-                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+                if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
         }
-        data.SetTransformsList("friendlies", added.ToArray());
+        data.SetTransformsList(StoreKeys.Friendlies, added.ToArray());
         isInitializing = false;
     }
 
@@ -141,13 +143,13 @@ public class Squad : Behaviour
         DropDestroyedMembers();
     }
 
-    private NavAgent? Agent => data!.GetComponent("navmeshagent") as NavAgent;
+    private NavAgent? Agent => data!.GetComponent(StoreKeys.NavMeshAgent) as NavAgent;
 
     private void SetRadiusOnce()
     {
         if (radiusSet) return;
         var sphere = Node.GetComponent<SphereCollider>();
-        if (sphere != null) sphere.Radius = data!.GetFloat("radius");
+        if (sphere != null) sphere.Radius = data!.GetFloat(StoreKeys.Radius);
         radiusSet = true;
     }
 
@@ -160,12 +162,12 @@ public class Squad : Behaviour
         if (index < friendliesFrom.ChildCount)
         {
             var c = friendliesFrom.GetChild(index)!;
-            var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+            var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
             var store = StoreOf(c);
-            if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat("radius"))
+            if (store != null && !Contains(members, c) && Vector3.Distance(c.Position, Node.Position) < data.GetFloat(StoreKeys.Radius))
             {
-                data.SetTransformsList("friendlies", Append(members, c));
-                if (store!.GetTransform("t_squad") == null) store.SetTransform("t_squad", Node);
+                data.SetTransformsList(StoreKeys.Friendlies, Append(members, c));
+                if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
             index += 1;
         }
@@ -174,7 +176,7 @@ public class Squad : Behaviour
 
     private void FollowMembers()
     {
-        var members = data!.GetTransformsList("friendlies");
+        var members = data!.GetTransformsList(StoreKeys.Friendlies);
         if (members is null || members.Length == 0) return;
         var sum = Vector3.Zero;
         var count = 0;
@@ -193,7 +195,7 @@ public class Squad : Behaviour
 
     private void MoveTowardsOpponents(NavAgent? agent)
     {
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null || enemies.Length == 0 || agent == null) return;
         Node? nearest = null;
         var best = float.PositiveInfinity;
@@ -212,9 +214,9 @@ public class Squad : Behaviour
     /// <summary>One step of the target assignment; after the last member comes one step that assigns nothing.</summary>
     public void UpdateTargets()
     {
-        if (data!.GetFloat("updatetargetstimer") > Time.Time) return;
-        data.SetFloat("updatetargetstimer", Time.Time + data.GetFloat("updatetargetsrate"));
-        var members = data.GetTransformsList("friendlies");
+        if (data!.GetFloat(StoreKeys.UpdateTargetsTimer) > Time.Time) return;
+        data.SetFloat(StoreKeys.UpdateTargetsTimer, Time.Time + data.GetFloat(StoreKeys.UpdateTargetsRate));
+        var members = data.GetTransformsList(StoreKeys.Friendlies);
         if (members is null || members.Length == 0) return;
         if (childindex >= members.Length)
         {
@@ -225,8 +227,8 @@ public class Squad : Behaviour
         var store = EngineObject.Exists(m) ? StoreOf(m) : null;
         if (store != null)
         {
-            var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat("radius") ? null : GetClosestTargetTo(m, store);
-            store.SetTransform("t_target", target);
+            var target = Vector3.Distance(m.Position, Node.Position) > data.GetFloat(StoreKeys.Radius) ? null : GetClosestTargetTo(m, store);
+            store.SetTransform(StoreKeys.Target, target);
         }
         childindex += 1;
     }
@@ -239,7 +241,7 @@ public class Squad : Behaviour
     {
         Node? best = null;
         var bestDistance = MaxTargetDistance;
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is not null)
         {
             View(enemies);
@@ -256,7 +258,7 @@ public class Squad : Behaviour
                 }
             }
         }
-        return bestDistance > du.GetFloat("returnrange") ? null : best;
+        return bestDistance > du.GetFloat(StoreKeys.ReturnRange) ? null : best;
     }
 
     protected override void OnTriggerEnter(Component other)
@@ -286,8 +288,8 @@ public class Squad : Behaviour
         if (!isFriendly || !EngineObject.Exists(other) || !StoreReadyOrFound()) return;
         var body = other.Node;
         if (body.Layer != GameLayers.Units) return;
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
-        if (Contains(enemies, body)) data.SetTransformsList("enemies", Without(enemies, body));
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
+        if (Contains(enemies, body)) data.SetTransformsList(StoreKeys.Enemies, Without(enemies, body));
     }
 
     // Contacts can come before this squad's first frame; the store is found on demand then.
@@ -299,9 +301,9 @@ public class Squad : Behaviour
 
     private void AddOpponent(Node body)
     {
-        var enemies = data!.GetTransformsList("enemies") ?? Array.Empty<Node>();
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (Contains(enemies, body)) return;
-        data.SetTransformsList("enemies", Append(enemies, body));
+        data.SetTransformsList(StoreKeys.Enemies, Append(enemies, body));
         if (isInitializing) isInitializing = false;
     }
 
@@ -314,7 +316,7 @@ public class Squad : Behaviour
 
     private void DropDeadOpponents()
     {
-        var enemies = data!.GetTransformsList("enemies");
+        var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null) return;
         View(enemies);
         var keep = 0;
@@ -325,7 +327,7 @@ public class Squad : Behaviour
         var i = 0;
         for (var k = 0; k < enemies.Length; k++)
             if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
-        data.SetTransformsList("enemies", kept);
+        data.SetTransformsList(StoreKeys.Enemies, kept);
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
@@ -340,23 +342,47 @@ public class Squad : Behaviour
     }
 
     // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
-    // filled as they are first read and thrown away when the store is handed a new array. A squad reads
-    // every opponent on every frame; this spares it a lookup by node for each.
+    // filled as they are first read. A squad reads every opponent on every frame; this spares it a
+    // lookup by node for each. When the store is handed a new array (an opponent came or went), the
+    // entries of the nodes that stayed in order are carried over; each is checked again when read.
     private Node[]? viewOf;
     private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
     private Float?[] viewLives = Array.Empty<Float?>();
+    private DATA_Unit?[] spareStores = Array.Empty<DATA_Unit?>();
+    private Float?[] spareLives = Array.Empty<Float?>();
 
     private void View(Node[] enemies)
     {
         if (ReferenceEquals(enemies, viewOf)) return;
+        var old = viewOf;
         viewOf = enemies;
-        if (viewStores.Length < enemies.Length)
+        if (spareStores.Length < enemies.Length)
         {
-            var size = Math.Max(enemies.Length, viewStores.Length * 2);
-            viewStores = new DATA_Unit?[size];
-            viewLives = new Float?[size];
+            var size = Math.Max(enemies.Length, spareStores.Length * 2);
+            spareStores = new DATA_Unit?[size];
+            spareLives = new Float?[size];
         }
-        else Array.Clear(viewStores, 0, enemies.Length);
+        // One walk along both arrays: a node where the old array had it, or one place on (the one
+        // before it left), keeps its entry; any other starts empty.
+        var j = 0;
+        var oldLength = old?.Length ?? 0;
+        for (var k = 0; k < enemies.Length; k++)
+        {
+            var e = enemies[k];
+            if (j < oldLength && ReferenceEquals(old![j], e)) { }
+            else if (j + 1 < oldLength && ReferenceEquals(old![j + 1], e)) j++;
+            else
+            {
+                spareStores[k] = null;
+                spareLives[k] = null;
+                continue;
+            }
+            spareStores[k] = viewStores[j];
+            spareLives[k] = viewLives[j];
+            j++;
+        }
+        (viewStores, spareStores) = (spareStores, viewStores);
+        (viewLives, spareLives) = (spareLives, viewLives);
     }
 
     /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
@@ -366,7 +392,7 @@ public class Squad : Behaviour
         if (store is not null && StillTheStoreOf(store, e))
         {
             var record = viewLives[index];
-            life = record is not null ? record.value : store.GetFloat("life");
+            life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
             return true;
         }
         viewStores[index] = null;
@@ -377,13 +403,13 @@ public class Squad : Behaviour
         }
         viewStores[index] = store;
         viewLives[index] = lifeRecord;
-        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat("life");
+        life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
 
     private void DropDestroyedMembers()
     {
-        var members = data!.GetTransformsList("friendlies") ?? Array.Empty<Node>();
+        var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
@@ -394,7 +420,7 @@ public class Squad : Behaviour
             var i = 0;
             foreach (var m in members)
                 if (EngineObject.Exists(m)) kept[i++] = m;
-            data.SetTransformsList("friendlies", kept);
+            data.SetTransformsList(StoreKeys.Friendlies, kept);
         }
         if (alive == 0) Destroy(Node);
     }
@@ -435,7 +461,7 @@ public class Squad : Behaviour
             life = 0f;
             return false;
         }
-        life = record is not null ? record.value : store.GetFloat("life");
+        life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
 

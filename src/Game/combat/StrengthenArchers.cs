@@ -24,7 +24,7 @@ public class StrengthenArchers : Behaviour
         foreach (var child in registry.Enemies!.Children)
         {
             var store = child.GetComponentInChildren<DATA_Unit>();
-            if (store is not null) store.SetFloat("speed", 3f);
+            if (store is not null) store.SetFloat(StoreKeys.Speed, 3f);
             HideLifeBar(child);
         }
     }
@@ -37,10 +37,10 @@ public class StrengthenArchers : Behaviour
             var store = child.GetComponentInChildren<DATA_Unit>();
             if (store is not null)
             {
-                store.SetFloat("attackrate", 0.45f);
-                store.SetFloat("damage", 120f);
-                store.SetFloat("range", 35f);
-                store.SetFloat("returnrange", 50f);
+                store.SetFloat(StoreKeys.AttackRate, 0.45f);
+                store.SetFloat(StoreKeys.Damage, 120f);
+                store.SetFloat(StoreKeys.Range, 35f);
+                store.SetFloat(StoreKeys.ReturnRange, 50f);
             }
             HideLifeBar(child);
         }

@@ -145,8 +145,8 @@ public class StrengthenUnits : Behaviour
         {
             var store = child.GetComponentInChildren<DATA_Unit>();
             if (store is null) continue;
-            if (remembered == -1f) remembered = store.GetFloat("armor");
-            store.SetFloat("armor", BoostedArmor);
+            if (remembered == -1f) remembered = store.GetFloat(StoreKeys.Armor);
+            store.SetFloat(StoreKeys.Armor, BoostedArmor);
         }
     }
 
@@ -156,7 +156,7 @@ public class StrengthenUnits : Behaviour
         foreach (var child in root!.Children)
         {
             var store = child.GetComponentInChildren<DATA_Unit>();
-            if (store is not null) store.SetFloat("armor", armor);
+            if (store is not null) store.SetFloat(StoreKeys.Armor, armor);
         }
     }
 }

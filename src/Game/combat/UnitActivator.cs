@@ -29,6 +29,6 @@ public class UnitActivator : Behaviour
             if (EngineObject.Exists(child)) child.SetActive(true);
         // Found only now: the combat behaviour usually sits on a child that was asleep until this moment.
         if (EngineObject.Exists(data) && data.IsReady())
-            data.SetComponent("autoattack", Node.GetComponentInChildren<AutoAttack>());
+            data.SetComponent(StoreKeys.AutoAttack, Node.GetComponentInChildren<AutoAttack>());
     }
 }

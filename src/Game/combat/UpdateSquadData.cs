@@ -16,7 +16,7 @@ public class UpdateSquadData : Behaviour
     {
         var squad = Node.GetComponent<Squad>();
         var store = Node.GetComponent<DATA_Squad>();
-        if (store != null && store!.IsReady()) store.SetFloat("radius", radius);
+        if (store != null && store!.IsReady()) store.SetFloat(StoreKeys.Radius, radius);
         var sphere = Node.GetComponent<SphereCollider>();
         if (sphere != null) sphere!.Radius = radius;
         if (squad != null) squad!.Initialize();

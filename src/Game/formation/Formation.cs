@@ -57,16 +57,16 @@ public class Formation : Behaviour
             if (!EngineObject.Exists(unit)) continue;
             var store = unit.GetComponentInChildren<DATA>();
             if (store is null || !store.IsReady()) continue;
-            var group = store.GetBool("melee") ? melee
-                : store.GetBool("semi") ? semi
-                : store.GetBool("ranged") ? ranged
+            var group = store.GetBool(StoreKeys.Melee) ? melee
+                : store.GetBool(StoreKeys.Semi) ? semi
+                : store.GetBool(StoreKeys.Ranged) ? ranged
                 : null;
             if (!EngineObject.Exists(group)) continue;
             var slot = FirstFreeSlot(group);
             if (slot is null) continue;
             slot.unit = unit;
             slot.data = store;
-            store.SetComponent("autoattack", unit.GetComponentInChildren<AutoAttack>());
+            store.SetComponent(StoreKeys.AutoAttack, unit.GetComponentInChildren<AutoAttack>());
         }
     }
 

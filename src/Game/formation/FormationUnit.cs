@@ -54,6 +54,9 @@ public class FormationUnit : Behaviour
 
     private bool chainSlot;
 
+    // Perf: the slot's last walkable-point query; a slot that stays put is not searched for again.
+    private NavSampleMemory slotSample;
+
     // Note: a slot of a scene-built legacy chain keeps its node when it has no unit: the chain's empty
     // slots are where the units behind move up to, and a unit that falls leaves its slot for the next
     // one in line. Only the slots the layered formation creates for its units go with their unit.
@@ -80,7 +83,7 @@ public class FormationUnit : Behaviour
         {
             var p = Node.Position;
             if (VectorMath.Approximately(p, Vector3.Zero) || AllInfinite(p)) return;
-            Navigation.SamplePosition(p, SlotSampleRadius, out var hit);
+            Navigation.SamplePosition(p, SlotSampleRadius, ref slotSample, out var hit);
             var q = hit.Position;
             if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) Node.Position = q;
         }
@@ -97,13 +100,13 @@ public class FormationUnit : Behaviour
     {
         if (!EngineObject.Exists(data) || !data.IsReady()) return;
         var store = data;
-        attack = store.GetComponent("autoattack") as AutoAttack;
+        attack = store.GetComponent(StoreKeys.AutoAttack) as AutoAttack;
         if (attack is null)
         {
             Log.Info("autoattack missing");
             return;
         }
-        if (store.GetComponent("navmeshagent") is not NavAgent agent)
+        if (store.GetComponent(StoreKeys.NavMeshAgent) is not NavAgent agent)
         {
             Log.Info("NavMeshAgent missing");
             return;
@@ -111,25 +114,25 @@ public class FormationUnit : Behaviour
         var inPlace = IsInPosition();
         if (inPlace)
         {
-            store.SetBool("inplace", true);
-            store.SetBool("orderedtomove", false);
-            store.SetBool("attack", true);
+            store.SetBool(StoreKeys.InPlace, true);
+            store.SetBool(StoreKeys.OrderedToMove, false);
+            store.SetBool(StoreKeys.Attack, true);
         }
-        else store.SetBool("inplace", false);
+        else store.SetBool(StoreKeys.InPlace, false);
         if (EngineObject.Exists(attack.anim)) attack.anim.SetSpeedForMovementAnimations(agent.Speed);
 
         DATA_Unit.State? next = null;
-        switch (store.GetString("state"))
+        switch (store.GetString(StoreKeys.State))
         {
             case "idle":
                 Play(Animate_Unit_Basic.IsIdle);
-                var target = store.GetTransform("t_target");
-                var ordered = store.GetBool("orderedtomove");
+                var target = store.GetTransform(StoreKeys.Target);
+                var ordered = store.GetBool(StoreKeys.OrderedToMove);
                 var now = Time.Time;
                 var inRange = attack.IsWithinRange(target);
-                if (inRange && store.GetFloat("attacktimer") < now && !ordered) next = DATA_Unit.State.Attack;
+                if (inRange && store.GetFloat(StoreKeys.AttackTimer) < now && !ordered) next = DATA_Unit.State.Attack;
                 else if (EngineObject.Exists(target) && !inRange && !ordered) next = DATA_Unit.State.Approach;
-                else if ((ordered && store.GetFloat("timetomove") < now) ||
+                else if ((ordered && store.GetFloat(StoreKeys.TimeToMove) < now) ||
                          (!inPlace && !ordered && !World.Input.PointerHeld && (IsOutofSquadRadius() || SquadHasNoEnemies(store))))
                     next = DATA_Unit.State.Move;
                 break;
@@ -140,14 +143,14 @@ public class FormationUnit : Behaviour
                 if (inPlace) next = DATA_Unit.State.Idle;
                 break;
         }
-        if (next is { } state) store.SetString("state", DATA_Unit.StateText(state));
+        if (next is { } state) store.SetString(StoreKeys.State, DATA_Unit.StateText(state));
     }
 
     private bool IsInPosition() => EngineObject.Exists(unit) && Vector3.Distance(unit.Position, Node.Position) < ArrivalDistance;
 
     private static bool SquadHasNoEnemies(DATA store)
     {
-        var squad = store.GetTransform("t_squad");
+        var squad = store.GetTransform(StoreKeys.Squad);
         if (!EngineObject.Exists(squad)) return false;
         var squadStore = squad.GetComponent<DATA_Squad>();
         return squadStore is not null && squadStore.IsReady() && !squadStore.HasEnemies();
@@ -157,7 +160,7 @@ public class FormationUnit : Behaviour
     private void UpdateMoveSpeed(DATA store, NavAgent agent)
     {
         var d = EngineObject.Exists(unit) ? Vector3.Distance(unit.Position, Node.Position) : 0f;
-        var s = store.GetFloat("speed");
+        var s = store.GetFloat(StoreKeys.Speed);
         agent.Speed = MathF.Max(MathF.Min(d * s, 2f * s), 0.1f) + 5f;
     }
 
@@ -175,8 +178,8 @@ public class FormationUnit : Behaviour
 
     public bool IsUnitOutofSquadRadius(Node? other)
     {
-        if (!EngineObject.Exists(data) || !data.IsReady() || !EngineObject.Exists(data.GetTransform("t_squad")) || !EngineObject.Exists(other)) return false;
-        return Vector3.Distance(Node.Position, other.Position) > data.GetFloat("returnrange");
+        if (!EngineObject.Exists(data) || !data.IsReady() || !EngineObject.Exists(data.GetTransform(StoreKeys.Squad)) || !EngineObject.Exists(other)) return false;
+        return Vector3.Distance(Node.Position, other.Position) > data.GetFloat(StoreKeys.ReturnRange);
     }
 
     /// <summary>A movement order of the legacy controls; neither argument changes what it does.</summary>
@@ -184,9 +187,9 @@ public class FormationUnit : Behaviour
     {
         orderedToFormation = true;
         if (inFormation || !EngineObject.Exists(unit) || !EngineObject.Exists(data) || !data.IsReady()) return;
-        if (data.GetComponent("navmeshagent") is not NavAgent agent || !agent.IsActiveAndEnabled) return;
-        data.SetBool("orderedtomove", true);
-        data.SetBool("inplace", false);
+        if (data.GetComponent(StoreKeys.NavMeshAgent) is not NavAgent agent || !agent.IsActiveAndEnabled) return;
+        data.SetBool(StoreKeys.OrderedToMove, true);
+        data.SetBool(StoreKeys.InPlace, false);
         agent.StoppingDistance = OrderedStoppingDistance;
         agent.Radius = OrderedRadius;
         MoveToPosition(agent);

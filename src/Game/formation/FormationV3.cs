@@ -123,9 +123,9 @@ public class FormationV3 : Behaviour
     {
         var store = EngineObject.Exists(t) ? t.GetComponentInChildren<DATA_Unit>() : null;
         if (store is null || !store.dataInitialized) return -1;
-        if (store.GetBool("melee")) return 0;
-        if (store.GetBool("semi")) return 1;
-        if (store.GetBool("ranged")) return 2;
+        if (store.GetBool(StoreKeys.Melee)) return 0;
+        if (store.GetBool(StoreKeys.Semi)) return 1;
+        if (store.GetBool(StoreKeys.Ranged)) return 2;
         return 0;
     }
 
@@ -356,8 +356,8 @@ public class FormationV3 : Behaviour
     {
         if (EngineObject.Exists(slot.fu)) slot.fu.timeToMove = t;
         if (!EngineObject.Exists(slot.data)) return;
-        slot.data.SetFloat("timetomove", t);
-        slot.data.SetBool("orderedtomove", true);
+        slot.data.SetFloat(StoreKeys.TimeToMove, t);
+        slot.data.SetBool(StoreKeys.OrderedToMove, true);
     }
 
     // ---- the movement order ----------------------------------------------------------------------

@@ -60,6 +60,33 @@ public class SamplePositionTests
     }
 
     [Fact]
+    public void A_remembered_query_answers_as_a_fresh_one_while_the_wall_comes_and_goes_and_the_point_moves()
+    {
+        using var arena = new NavArena();
+        var wall = arena.Wall("wall", new Vector3(5f, 0f, 5f), new Vector3(2f, 1f, 2f));
+        var nav = arena.Navigation;
+        var memory = default(NavSampleMemory);
+        var inside = new Vector3(5.2f, 0f, 5.1f);
+        void Same(Vector3 point, float radius)
+        {
+            var fresh = nav.SamplePosition(point, radius, out var expected);
+            Assert.Equal(fresh, nav.SamplePosition(point, radius, ref memory, out var hit));
+            Assert.Equal(expected, hit);
+            Assert.Equal(expected, memory.Hit);
+        }
+        Same(inside, 5f);
+        Same(inside, 5f);
+        wall.Enabled = false;
+        Same(inside, 5f);
+        wall.Enabled = true;
+        Same(inside, 5f);
+        Same(inside, 0.1f);
+        Same(inside + new Vector3(0.01f, 0f, 0f), 5f);
+        Same(new Vector3(1000f, 0f, 0f), 5f);
+        Same(inside, 5f);
+    }
+
+    [Fact]
     public void Overlapping_obstacles_each_free_only_their_own_share()
     {
         using var arena = new NavArena();

@@ -5,8 +5,8 @@ using Tarnwick.Game.Sdk;
 namespace Tarnwick.Game.Tests.Sdk;
 
 /// <summary>
-/// The test assembly run as a program, for tests that need a second process: "write-settings
-/// FOLDER" starts the publisher SDK in that data folder and then saves its settings file over and
+/// The test assembly run as a program, for tests that need a second process: "frame-allocations"
+/// measures a battle's frames in a fresh process; "write-settings FOLDER" starts the publisher SDK in that data folder and then saves its settings file over and
 /// over, a higher level each time, until it is killed; it says it is ready after the first save.
 /// </summary>
 public static class ChildProcess
@@ -16,6 +16,7 @@ public static class ChildProcess
 
     public static int Main(string[] args)
     {
+        if (args is [Content.Skirmish.FrameAllocationTests.ChildMode]) return Content.Skirmish.FrameAllocationTests.Measure(Console.Out);
         if (args is not [WriteSettings, var folder])
         {
             Console.Error.WriteLine($"usage: {WriteSettings} FOLDER");

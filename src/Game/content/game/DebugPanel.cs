@@ -30,18 +30,18 @@ public static class DebugPanel
         canvas.ReferenceResolution = new Vector2(720, 1280);
         canvas.MatchWidthOrHeight = 0.5f;
 
-        var holder = Ui.Rect(w, "DebugOptions", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var holder = UiRects.Rect(w, "DebugOptions", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var options = holder.AddComponent<DebugOptions>();
         var topLeft = new Vector2(0f, 1f);
-        var sheet = Ui.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(210, -540), new Vector2(380, 660));
+        var sheet = UiRects.Rect(w, SheetName, holder, topLeft, topLeft, new Vector2(210, -540), new Vector2(380, 660));
         var back = sheet.AddComponent<Image>();
         back.Sprite = GameScene.Panel;
         back.Color = new Vector4(0.05f, 0.06f, 0.1f, 0.88f);
-        var heading = Ui.Rect(w, "Heading", sheet, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(360, 44)).AddComponent<Text>();
+        var heading = UiRects.Rect(w, "Heading", sheet, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(360, 44)).AddComponent<Text>();
         heading.Content = "Debug";
         heading.FontSize = 30;
         heading.Bold = true;
-        var stored = Ui.Rect(w, "Stored level", sheet, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-46, -34), new Vector2(70, 44));
+        var stored = UiRects.Rect(w, "Stored level", sheet, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-46, -34), new Vector2(70, 44));
         var storedText = stored.AddComponent<Text>();
         storedText.FontSize = 26;
         storedText.Color = new Vector4(1f, 0.84f, 0.4f, 1f);
@@ -49,7 +49,7 @@ public static class DebugPanel
         sheet.SetActive(false);
 
         // Below the HUD's top bar, at the left edge.
-        var toggle = Ui.Button(w, ToggleName, canvas.Node, topLeft, new Vector2(66, -170), new Vector2(112, 48), "DEBUG", GameScene.Panel, Vector4.One, 22f);
+        var toggle = UiRects.Button(w, ToggleName, canvas.Node, topLeft, new Vector2(66, -170), new Vector2(112, 48), "DEBUG", GameScene.Panel, Vector4.One, 22f);
         toggle.Node.GetComponent<Image>()!.Color = Vector4.One;
         toggle.Node.Find("Label")!.GetComponent<Text>()!.Color = new Vector4(0.1f, 0.12f, 0.2f, 1f);
         toggle.OnClick.Bind(options, nameof(DebugOptions.ToggleDebugOptions));
@@ -73,12 +73,12 @@ public static class DebugPanel
         y -= 80f;
 
         var selector = flow.GetComponent<SelectAndLoadLevel>()!;
-        var minus = Ui.Button(w, "Level down", sheet, centre, new Vector2(-140, y), new Vector2(60, 52), "-", GameScene.Panel, ButtonColour, 30f);
+        var minus = UiRects.Button(w, "Level down", sheet, centre, new Vector2(-140, y), new Vector2(60, 52), "-", GameScene.Panel, ButtonColour, 30f);
         minus.OnClick.Bind(selector, nameof(SelectAndLoadLevel.Decrease));
-        var label = Ui.Rect(w, "Level", sheet, centre, centre, new Vector2(-30, y), new Vector2(150, 52)).AddComponent<Text>();
+        var label = UiRects.Rect(w, "Level", sheet, centre, centre, new Vector2(-30, y), new Vector2(150, 52)).AddComponent<Text>();
         label.FontSize = 24;
         selector.text = label;
-        var plus = Ui.Button(w, "Level up", sheet, centre, new Vector2(80, y), new Vector2(60, 52), "+", GameScene.Panel, ButtonColour, 30f);
+        var plus = UiRects.Button(w, "Level up", sheet, centre, new Vector2(80, y), new Vector2(60, 52), "+", GameScene.Panel, ButtonColour, 30f);
         plus.OnClick.Bind(selector, nameof(SelectAndLoadLevel.Increase));
         y -= 62f;
         Row(w, sheet, "Start level", centre, y).OnClick.Bind(selector, nameof(SelectAndLoadLevel.StartLevel));
@@ -87,11 +87,11 @@ public static class DebugPanel
         var scenarios = flow.GetComponent<LoadScenarios>()!;
         for (var i = 1; i <= 3; i++)
         {
-            var b = Ui.Button(w, "Scenario " + i, sheet, centre, new Vector2(-120 + (i - 1) * 120, y), new Vector2(108, 52), "Sc " + i, GameScene.Panel, ButtonColour, 24f);
+            var b = UiRects.Button(w, "Scenario " + i, sheet, centre, new Vector2(-120 + (i - 1) * 120, y), new Vector2(108, 52), "Sc " + i, GameScene.Panel, ButtonColour, 24f);
             b.OnClick.Bind(scenarios, nameof(LoadScenarios.LoadScenario), i);
         }
     }
 
     private static Button Row(World w, Node sheet, string text, Vector2 anchor, float y) =>
-        Ui.Button(w, text, sheet, anchor, new Vector2(0, y), new Vector2(320, 52), text, GameScene.Panel, ButtonColour);
+        UiRects.Button(w, text, sheet, anchor, new Vector2(0, y), new Vector2(320, 52), text, GameScene.Panel, ButtonColour);
 }

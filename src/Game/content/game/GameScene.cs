@@ -128,49 +128,21 @@ public static class GameScene
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(720, 1280);
         canvas.MatchWidthOrHeight = 0.5f;
-        var veil = Ui.Rect(w, "Veil", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var veil = UiRects.Rect(w, "Veil", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var image = veil.AddComponent<Image>();
         image.Color = new Vector4(0.02f, 0.03f, 0.06f, 0.45f);
         image.RaycastTarget = false;
-        var label = Ui.Rect(w, "Label", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(680, 90)).AddComponent<Text>();
+        var label = UiRects.Rect(w, "Label", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(680, 90)).AddComponent<Text>();
         label.Content = "Touch to lead your army";
         label.FontSize = 44;
         label.Bold = true;
         label.Color = new Vector4(1f, 0.95f, 0.8f, 1f);
-        var hint = Ui.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(680, 60)).AddComponent<Text>();
+        var hint = UiRects.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(680, 60)).AddComponent<Text>();
         hint.Content = "drag to march · free the captives · beat every squad";
         hint.FontSize = 26;
         hint.Color = new Vector4(0.9f, 0.9f, 0.9f, 0.9f);
         canvas.Node.AddComponent<SelfDeleteOnTap>();
         canvas.Node.SetActive(false);
         return canvas.Node;
-    }
-}
-
-/// <summary>Small builders for rectangles of the interface.</summary>
-internal static class Ui
-{
-    public static Node Rect(World w, string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var node = w.CreateNode(name, parent);
-        var rect = RectTransform.Of(node);
-        rect.SetAnchors(anchorMin, anchorMax);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return node;
-    }
-
-    public static Button Button(World w, string name, Node parent, Vector2 anchor, Vector2 position, Vector2 size, string label, Sprite sprite, Vector4 colour, float fontSize = 26f)
-    {
-        var node = Rect(w, name, parent, anchor, anchor, position, size);
-        var image = node.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = colour;
-        var button = node.AddComponent<Button>();
-        var text = Rect(w, "Label", node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        text.Content = label;
-        text.FontSize = fontSize;
-        text.Bold = true;
-        return button;
     }
 }

@@ -34,55 +34,55 @@ public static class LoadingScene
         canvas.ReferenceResolution = new Vector2(720, 1280);
         canvas.MatchWidthOrHeight = 0.5f;
         var centre = new Vector2(0.5f, 0.5f);
-        var back = Ui.Rect(w, "Background", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var back = UiRects.Rect(w, "Background", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         back.Color = Background;
         back.RaycastTarget = false;
 
-        var title = Ui.Rect(w, "Title", canvas.Node, centre, centre, new Vector2(0, 300), new Vector2(680, 110)).AddComponent<Text>();
+        var title = UiRects.Rect(w, "Title", canvas.Node, centre, centre, new Vector2(0, 300), new Vector2(680, 110)).AddComponent<Text>();
         title.Content = "TARNWICK";
         title.FontSize = 92;
         title.Bold = true;
         title.Color = new Vector4(1f, 0.84f, 0.4f, 1f);
-        var tagline = Ui.Rect(w, "Tagline", canvas.Node, centre, centre, new Vector2(0, 220), new Vector2(680, 50)).AddComponent<Text>();
+        var tagline = UiRects.Rect(w, "Tagline", canvas.Node, centre, centre, new Vector2(0, 220), new Vector2(680, 50)).AddComponent<Text>();
         tagline.Content = "lead the army · free the captives";
         tagline.FontSize = 28;
         tagline.Color = new Vector4(0.85f, 0.88f, 0.95f, 1f);
 
-        var bag = Ui.Rect(w, "Bag", canvas.Node, centre, centre, new Vector2(0, 20), Bag.Size);
+        var bag = UiRects.Rect(w, "Bag", canvas.Node, centre, centre, new Vector2(0, 20), Bag.Size);
         var bagImage = bag.AddComponent<Image>();
         bagImage.Sprite = Bag;
         bagImage.Color = new Vector4(0.72f, 0.52f, 0.28f, 1f);
-        var knot = Ui.Rect(w, "Knot", bag, centre, centre, new Vector2(0, 70), Knot.Size).AddComponent<Image>();
+        var knot = UiRects.Rect(w, "Knot", bag, centre, centre, new Vector2(0, 70), Knot.Size).AddComponent<Image>();
         knot.Sprite = Knot;
         knot.Color = new Vector4(0.55f, 0.38f, 0.2f, 1f);
 
         // The black screen covers the splash for its fades; the bar is drawn over it, so the load's
         // progress shows while the screen is dark.
-        var black = Ui.Rect(w, "Black screen", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var black = UiRects.Rect(w, "Black screen", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         black.Color = new Vector4(0f, 0f, 0f, 1f);
         black.RaycastTarget = false;
 
-        var bar = Ui.Rect(w, "Loading bar", canvas.Node, centre, centre, new Vector2(0, -220), new Vector2(BarWidth, BarHeight));
+        var bar = UiRects.Rect(w, "Loading bar", canvas.Node, centre, centre, new Vector2(0, -220), new Vector2(BarWidth, BarHeight));
         var barBack = bar.AddComponent<Image>();
         barBack.Sprite = Rounded;
         barBack.Color = new Vector4(0.05f, 0.06f, 0.09f, 1f);
         var left = new Vector2(0f, 0.5f);
-        var fill = Ui.Rect(w, "Fill", bar, left, left, Vector2.Zero, new Vector2(0f, BarHeight - 6f));
+        var fill = UiRects.Rect(w, "Fill", bar, left, left, Vector2.Zero, new Vector2(0f, BarHeight - 6f));
         var fillRect = RectTransform.Of(fill);
         fillRect.Pivot = left;
         fillRect.AnchoredPosition = new Vector2(3f, 0f);
         var fillImage = fill.AddComponent<Image>();
         fillImage.Sprite = Rounded;
         fillImage.Color = new Vector4(1f, 0.78f, 0.3f, 1f);
-        var caption = Ui.Rect(w, "Caption", bar, centre, centre, new Vector2(0, 40), new Vector2(BarWidth, 36)).AddComponent<Text>();
+        var caption = UiRects.Rect(w, "Caption", bar, centre, centre, new Vector2(0, 40), new Vector2(BarWidth, 36)).AddComponent<Text>();
         caption.Content = "Loading…";
         caption.FontSize = 24;
 
         // The cover's rail sits off the right edge of the screen: at local (0, 0, 0) the cover is out of
         // sight, and it starts on top of the bar.
         const float railX = 720f;
-        var rail = Ui.Rect(w, "Hider rail", canvas.Node, centre, centre, new Vector2(railX, -200), new Vector2(10, 10));
-        var hider = Ui.Rect(w, "Loading bar hider", rail, centre, centre, Vector2.Zero, new Vector2(BarWidth + 40f, BarHeight + 60f));
+        var rail = UiRects.Rect(w, "Hider rail", canvas.Node, centre, centre, new Vector2(railX, -200), new Vector2(10, 10));
+        var hider = UiRects.Rect(w, "Loading bar hider", rail, centre, centre, Vector2.Zero, new Vector2(BarWidth + 40f, BarHeight + 60f));
         var cover = hider.AddComponent<Image>();
         cover.Color = Background;
         cover.RaycastTarget = false;

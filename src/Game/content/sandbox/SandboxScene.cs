@@ -5,6 +5,7 @@ using Tarnwick.Game.Audio;
 using Tarnwick.Game.Cameras;
 using Tarnwick.Game.Combat;
 using Tarnwick.Game.Content.Skirmish;
+using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Units;
 using Tarnwick.Game.Formation;
 using Tarnwick.Game.UI;
@@ -225,37 +226,27 @@ public static class SandboxScene
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(720, 1280);
         canvas.MatchWidthOrHeight = 0.5f;
-        var group = Rect(w, "Title", canvas.Node, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(600, 120));
+        var group = UiRects.Rect(w, "Title", canvas.Node, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(600, 120));
         group.SetActive(false);
-        var title = Rect(w, "Text", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 90)).AddComponent<Text>();
+        var title = UiRects.Rect(w, "Text", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 90)).AddComponent<Text>();
         title.FontSize = 64;
         title.Bold = true;
         title.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
-        var line = Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
+        var line = UiRects.Rect(w, "Line", group, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(0, 8));
         line.AddComponent<Image>().Color = new Vector4(1f, 0.85f, 0.35f, 1f);
         var hud = w.CreateNode("ManagerUI").AddComponent<ManagerUI>();
         hud.parent = ReferenceUI.On(group);
         hud.title = ReferenceUI.On(title.Node);
         hud.line = ReferenceUI.On(line);
 
-        var hint = Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(680, 48));
+        var hint = UiRects.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(680, 48));
         var back = hint.AddComponent<Image>();
         back.Sprite = Panel;
         back.Color = new Vector4(0.07f, 0.09f, 0.15f, 0.6f);
         back.RaycastTarget = false;
-        styleLabel = Rect(w, "Label", hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 40)).AddComponent<Text>();
+        styleLabel = UiRects.Rect(w, "Label", hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 40)).AddComponent<Text>();
         styleLabel.FontSize = 24;
         return hud;
-    }
-
-    private static Node Rect(World w, string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var node = w.CreateNode(name, parent);
-        var rect = RectTransform.Of(node);
-        rect.SetAnchors(anchorMin, anchorMax);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return node;
     }
 
     /// <summary>The ghost's root with its marker template: a soft disc flat on the ground.</summary>

@@ -15,8 +15,28 @@ namespace Tarnwick.Game.Tests.Content.Skirmish;
 /// </summary>
 public class FrameAllocationTests
 {
+    public const string ChildMode = "frame-allocations";
+
+    // Note: measured in a fresh process of its own. After hundreds of other tests in the same process
+    // an odd frame allocated a few hundred bytes now and then (the garbage and the caches those tests
+    // leave behind), which says nothing about a battle's frames.
     [Fact]
     public void Every_battle_frame_without_an_event_allocates_nothing()
+    {
+        using var child = Tarnwick.Game.Tests.Sdk.ChildProcess.Start(ChildMode);
+        var output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the measuring process did not end");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(child.ExitCode == 0 && lines.Length >= 2, "the measuring process failed:\n" + output);
+        Assert.True(lines[0] == "decided", "the battle should be decided");
+        var quiet = int.Parse(lines[1], System.Globalization.CultureInfo.InvariantCulture);
+        var allocating = lines.Skip(2).ToList();
+        Assert.True(quiet > 50, $"only {quiet} frames without an event: the test would prove little");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {quiet} quiet frames allocated:\n" + string.Join("\n", allocating.Take(20)));
+    }
+
+    /// <summary>Fights the battle and prints "decided" (or "undecided"), the number of quiet frames, then one line per quiet frame that allocated.</summary>
+    public static int Measure(TextWriter output)
     {
         GameStatics.Reset();
         var log = new Log();
@@ -46,9 +66,10 @@ public class FrameAllocationTests
             if (bytes != 0) allocating.Add($"frame {world.Time.FrameCount}: {bytes} bytes");
         }
 
-        Assert.True(report.BattleOver, "the battle should be decided");
-        Assert.True(quiet > 50, $"only {quiet} frames without an event: the test would prove little");
-        Assert.True(allocating.Count == 0, $"{allocating.Count} of {quiet} quiet frames allocated:\n" + string.Join("\n", allocating.Take(20)));
+        output.WriteLine(report.BattleOver ? "decided" : "undecided");
+        output.WriteLine(quiet.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var line in allocating) output.WriteLine(line);
+        return 0;
     }
 
     /// <summary>What the battle's events change, taken before a frame and compared after it (outside the measured frame).</summary>
