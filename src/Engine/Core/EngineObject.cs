@@ -36,10 +36,17 @@ public abstract class EngineObject
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     /// <summary>Throws when the object is gone; members of destroyed objects call it.</summary>
+    // Every member read passes here, so the check stays small enough to be inlined and the throw
+    // lives in a method of its own.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected void ThrowIfDestroyed()
     {
-        if (destroyed) throw new ObjectDestroyedException(GetType().Name);
+        if (destroyed) ThrowDestroyed();
     }
+
+    [DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowDestroyed() => throw new ObjectDestroyedException(GetType().Name);
 }
 
 /// <summary>Raised when code reads a member of an object that has been destroyed.</summary>

@@ -290,7 +290,7 @@ public sealed class Node : EngineObject
     {
         if (worldDirty) return;
         worldDirty = true;
-        foreach (var c in children) c.MarkDirty();
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void UpdateWorld()
@@ -305,11 +305,13 @@ public sealed class Node : EngineObject
         }
         else
         {
-            var pm = parent.WorldMatrix;
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition) * pm;
+            // The parent is brought up to date once and its world values read straight from it.
+            parent.ThrowIfDestroyed();
+            parent.UpdateWorld();
+            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition) * parent.worldMatrix;
             worldPosition = worldMatrix.Translation;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            worldScale = parent.LossyScale * localScale;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
     }
