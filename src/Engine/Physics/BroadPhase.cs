@@ -30,7 +30,10 @@ internal sealed class BroadPhase
     private int[] entryClass = new int[64];
     public int Count;
 
-    /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, and the pair's key (lower serial first).</summary>
+    /// <summary>
+    /// Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, the one with the lower serial
+    /// in <see cref="PairA"/>, and the pair's key (lower serial first).
+    /// </summary>
     public int[] PairA = new int[256];
     public int[] PairB = new int[256];
     public ulong[] PairKey = new ulong[256];
@@ -38,6 +41,8 @@ internal sealed class BroadPhase
     /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
     public int[] Serial = new int[64];
     public int[] Epoch = new int[64];
+    /// <summary>Whether the entries' serials ascend with their index, so that key order is the order of the entries.</summary>
+    public bool SerialOrder;
     private int[] layer = new int[64];
     private int[] group = new int[64];
     private int[] layerContacts = Array.Empty<int>();
@@ -90,6 +95,7 @@ internal sealed class BroadPhase
         Count = 0;
         classCount = 0;
         EnsureEntryCapacity(colliders.Count);
+        SerialOrder = true;
         var last = -1;
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -101,6 +107,7 @@ internal sealed class BroadPhase
             Colliders[n] = c;
             Shapes[n] = shape;
             trigger[n] = c.IsTrigger;
+            if (n > 0 && c.serial <= Serial[n - 1]) SerialOrder = false;
             Serial[n] = c.serial;
             Epoch[n] = c.epoch;
             layer[n] = c.Node.Layer;
@@ -272,10 +279,15 @@ internal sealed class BroadPhase
             Array.Resize(ref PairB, PairB.Length * 2);
             Array.Resize(ref PairKey, PairKey.Length * 2);
         }
+        uint ka = (uint)Serial[a], kb = (uint)Serial[b];
+        if (ka > kb)
+        {
+            (a, b) = (b, a);
+            (ka, kb) = (kb, ka);
+        }
         PairA[PairCount] = a;
         PairB[PairCount] = b;
-        uint ka = (uint)Serial[a], kb = (uint)Serial[b];
-        PairKey[PairCount] = ka < kb ? ((ulong)ka << 32) | kb : ((ulong)kb << 32) | ka;
+        PairKey[PairCount] = ((ulong)ka << 32) | kb;
         PairCount++;
     }
 

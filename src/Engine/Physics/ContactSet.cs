@@ -96,7 +96,6 @@ internal sealed class ContactSet
                 var pair = sortPairs[p];
                 var a = broad.Colliders[broad.PairA[pair]];
                 var b = broad.Colliders[broad.PairB[pair]];
-                if (a.serial > b.serial) (a, b) = (b, a);
                 made.Add(newKey, a, b, a.epoch, b.epoch);
                 enters.Add((a, b));
                 previous = newKey;
@@ -115,7 +114,6 @@ internal sealed class ContactSet
                 // changed or re-enabled since. The epochs are those the broad phase read as the step began.
                 var pair = sortPairs[p];
                 int ea = broad.Epoch[broad.PairA[pair]], eb = broad.Epoch[broad.PairB[pair]];
-                if (broad.Serial[broad.PairA[pair]] > broad.Serial[broad.PairB[pair]]) (ea, eb) = (eb, ea);
                 ref readonly var kept = ref records[i];
                 var changed = ea != kept.EpochFirst || eb != kept.EpochSecond;
                 made.Add(newKey, kept.First, kept.Second, ea, eb);
@@ -167,6 +165,11 @@ internal sealed class ContactSet
             sortPairs = new int[size];
             spareKeys = new ulong[size];
             sparePairs = new int[size];
+        }
+        if (broad.SerialOrder)
+        {
+            SortByEntries(broad, n);
+            return;
         }
         uint minFirst = uint.MaxValue, maxFirst = 0, minSecond = uint.MaxValue, maxSecond = 0;
         var sorted = true;
@@ -233,6 +236,38 @@ internal sealed class ContactSet
         {
             var c = sortKeys[p];
             sortKeys[p] = ((ulong)((uint)(c >> secondBits) + minFirst) << 32) | ((uint)(c & secondMask) + minSecond);
+        }
+    }
+
+    private int[] entryCounts = new int[65];
+
+    /// <summary>
+    /// The sort when the entries are in serial order, so that a key's halves order as the pair's entries
+    /// do: two counting passes, by the higher entry and then (keeping that order) by the lower one.
+    /// </summary>
+    private void SortByEntries(BroadPhase broad, int n)
+    {
+        var entries = broad.Count;
+        if (entryCounts.Length < entries + 1) entryCounts = new int[Math.Max(entries + 1, 2 * entryCounts.Length)];
+        var starts = entryCounts;
+        var higher = broad.PairB;
+        Array.Clear(starts, 0, entries + 1);
+        for (var p = 0; p < n; p++) starts[higher[p] + 1]++;
+        for (var e = 0; e < entries; e++) starts[e + 1] += starts[e];
+        var byHigher = sparePairs;
+        for (var p = 0; p < n; p++) byHigher[starts[higher[p]]++] = p;
+
+        var lower = broad.PairA;
+        var keys = broad.PairKey;
+        Array.Clear(starts, 0, entries + 1);
+        for (var p = 0; p < n; p++) starts[lower[p] + 1]++;
+        for (var e = 0; e < entries; e++) starts[e + 1] += starts[e];
+        for (var q = 0; q < n; q++)
+        {
+            var p = byHigher[q];
+            var to = starts[lower[p]]++;
+            sortKeys[to] = keys[p];
+            sortPairs[to] = p;
         }
     }
 
