@@ -64,10 +64,17 @@ internal sealed class BroadPhase
         public int First;
     }
 
-    /// <summary>A volume's bounds, stored beside it in grid order so that a walk reads them in sequence.</summary>
+    /// <summary>
+    /// A volume's bounds and, for a swept sphere, its segment and radius, stored in grid order so that a
+    /// walk reads them in sequence and tests the common pair, two swept spheres, without the full shape.
+    /// </summary>
     private struct Bounds
     {
         public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector3 P0, P1;
+        public float Radius;
+        public int Serial;
+        public bool Capsule;
     }
 
     private VolumeClass[] classes = new VolumeClass[16];
@@ -192,6 +199,7 @@ internal sealed class BroadPhase
             {
                 MinX = shape.Min.X, MinY = shape.Min.Y, MinZ = shape.Min.Z,
                 MaxX = shape.Max.X, MaxY = shape.Max.Y, MaxZ = shape.Max.Z,
+                P0 = shape.P0, P1 = shape.P1, Radius = shape.Radius, Serial = Serial[i], Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
         // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a
@@ -259,36 +267,47 @@ internal sealed class BroadPhase
 
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
     {
+        EnsurePairRoom(PairCount + (to - from));
+        var capsule = sa.Kind == ShapeKind.Capsule;
+        var serialA = (uint)Serial[a];
+        var n = PairCount;
+        var pairA = PairA;
+        var pairB = PairB;
+        var keys = PairKey;
         for (var at = from; at < to; at++)
         {
             var b = sorted[at];
             if (sameLevel && b <= a) continue;
             ref readonly var bb = ref sortedBounds[at];
-            if (sa.Max.X < bb.MinX || bb.MaxX < sa.Min.X || sa.Max.Z < bb.MinZ || bb.MaxZ < sa.Min.Z ||
-                sa.Max.Y < bb.MinY || bb.MaxY < sa.Min.Y) continue;
-            if (!Overlap.Test(in sa, in Shapes[b])) continue;
-            Add(a, b);
+            // Perf: one branch for the six comparisons; which of them fails is hard to predict.
+            if ((sa.Max.X < bb.MinX) | (bb.MaxX < sa.Min.X) | (sa.Max.Z < bb.MinZ) | (bb.MaxZ < sa.Min.Z) |
+                (sa.Max.Y < bb.MinY) | (bb.MaxY < sa.Min.Y)) continue;
+            var meet = capsule && bb.Capsule
+                ? Overlap.CapsulesMeet(in sa.P0, in sa.P1, in bb.P0, in bb.P1, sa.Radius + bb.Radius)
+                : Overlap.Test(in sa, in Shapes[b]);
+            // Perf: the pair is written either way and kept by the count, and the lower serial goes first
+            // by a mask, not a jump: both outcomes are hard to predict.
+            var serialB = (uint)bb.Serial;
+            var swap = (int)(((long)serialB - serialA) >> 63); // all ones when b's serial is the lower
+            var entryMask = (a ^ b) & swap;
+            pairA[n] = a ^ entryMask;
+            pairB[n] = b ^ entryMask;
+            var key = ((ulong)serialA << 32) | serialB;
+            var swapped = ((ulong)serialB << 32) | serialA;
+            keys[n] = key ^ ((key ^ swapped) & (ulong)(long)swap);
+            n += meet ? 1 : 0;
         }
+        PairCount = n;
     }
 
-    private void Add(int a, int b)
+    private void EnsurePairRoom(int n)
     {
-        if (PairCount == PairA.Length)
-        {
-            Array.Resize(ref PairA, PairA.Length * 2);
-            Array.Resize(ref PairB, PairB.Length * 2);
-            Array.Resize(ref PairKey, PairKey.Length * 2);
-        }
-        uint ka = (uint)Serial[a], kb = (uint)Serial[b];
-        if (ka > kb)
-        {
-            (a, b) = (b, a);
-            (ka, kb) = (kb, ka);
-        }
-        PairA[PairCount] = a;
-        PairB[PairCount] = b;
-        PairKey[PairCount] = ((ulong)ka << 32) | kb;
-        PairCount++;
+        if (PairA.Length >= n) return;
+        var size = PairA.Length;
+        while (size < n) size *= 2;
+        Array.Resize(ref PairA, size);
+        Array.Resize(ref PairB, size);
+        Array.Resize(ref PairKey, size);
     }
 
     private void EnsureEntryCapacity(int n)

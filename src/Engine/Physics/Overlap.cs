@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnwick.Engine;
 
@@ -11,15 +12,31 @@ internal static class Overlap
     {
         if (a.Kind == ShapeKind.Capsule)
         {
-            if (b.Kind == ShapeKind.Capsule)
-            {
-                var r = a.Radius + b.Radius;
-                return SegmentSegmentDistanceSquared(a.P0, a.P1, b.P0, b.P1) <= r * r;
-            }
+            if (b.Kind == ShapeKind.Capsule) return CapsulesMeet(in a.P0, in a.P1, in b.P0, in b.P1, a.Radius + b.Radius);
             return CapsuleBox(in a, in b);
         }
         if (b.Kind == ShapeKind.Capsule) return CapsuleBox(in b, in a);
         return BoxBox(in a, in b);
+    }
+
+    /// <summary>
+    /// Whether swept spheres p1–q1 and p2–q2 whose radii add up to <paramref name="r"/> meet: exactly
+    /// <c>SegmentSegmentDistanceSquared(p1, q1, p2, q2) &lt;= r * r</c>, with the same arithmetic, but a
+    /// sphere on the first side (the usual sensor) takes the short way through it.
+    /// </summary>
+    /// <remarks>Perf: the points come by reference and the short way is inlined; vectors passed by value
+    /// go through the stack in pieces and are read back whole, which stalls the load.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool CapsulesMeet(in Vector3 p1, in Vector3 q1, in Vector3 p2, in Vector3 q2, float r)
+    {
+        if (p1 != q1) return SegmentSegmentDistanceSquared(p1, q1, p2, q2) <= r * r;
+        // The first segment is a point: its direction is zero, so the general form's s is 0 and p1 + d1 * s is p1.
+        var d2 = q2 - p2;
+        var rel = p1 - p2;
+        var e = Vector3.Dot(d2, d2);
+        if (e <= Epsilon) return Vector3.Dot(rel, rel) <= r * r;
+        var t = Math.Clamp(Vector3.Dot(d2, rel) / e, 0f, 1f);
+        return Vector3.DistanceSquared(p1, p2 + d2 * t) <= r * r;
     }
 
     public static float PointSegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)

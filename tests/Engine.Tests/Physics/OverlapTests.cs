@@ -158,4 +158,31 @@ public class OverlapTests
         Assert.True(Vector3.Distance(new Vector3(2f, 2f, 3f), s.P1) < 1e-4f, $"{s.P1}");
         Assert.Equal(0.5f, s.Radius);
     }
+
+    [Fact]
+    public void The_swept_sphere_test_decides_exactly_as_the_segment_distance_does()
+    {
+        // Points, short and long segments, on and off the ground plane, with radii right at the distance,
+        // so that a single bit of difference in the arithmetic would flip some answers.
+        var random = new Random(17);
+        float Coordinate() => (float)(random.NextDouble() * 8.0 - 4.0);
+        Vector3 Point() => new(Coordinate(), Coordinate() * 0.5f, Coordinate());
+        var flips = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var p1 = Point();
+            var q1 = (i % 4) switch { 0 or 1 => p1, 2 => p1 + new Vector3(1e-6f, 0f, 0f), _ => Point() };
+            var p2 = Point();
+            var q2 = (i % 3) switch { 0 => p2, 1 => p2 + new Vector3(0f, 1.8f, 0f), _ => Point() };
+            var d = Overlap.SegmentSegmentDistanceSquared(p1, q1, p2, q2);
+            var at = MathF.Sqrt(d);
+            foreach (var r in new[] { MathF.BitDecrement(at), at, MathF.BitIncrement(at), at * 0.5f, at * 2f + 0.1f })
+            {
+                var expected = d <= r * r;
+                Assert.True(expected == Overlap.CapsulesMeet(p1, q1, p2, q2, r), $"{p1} {q1} / {p2} {q2}, r {r}");
+                if (expected != (d <= MathF.BitDecrement(r) * MathF.BitDecrement(r))) flips++;
+            }
+        }
+        Assert.True(flips > 100, $"the radii should sit on the boundary often, {flips} did");
+    }
 }
