@@ -37,6 +37,8 @@ internal sealed class BroadPhase
     public int[] PairA = new int[256];
     public int[] PairB = new int[256];
     public ulong[] PairKey = new ulong[256];
+    /// <summary>Per pair, both sides' epochs as the step began, the lower serial's in the high half.</summary>
+    public ulong[] PairEpochs = new ulong[256];
     public int PairCount;
     /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
     public int[] Serial = new int[64];
@@ -74,6 +76,7 @@ internal sealed class BroadPhase
         public Vector3 P0, P1;
         public float Radius;
         public int Serial;
+        public int Epoch;
         public bool Capsule;
     }
 
@@ -199,7 +202,7 @@ internal sealed class BroadPhase
             {
                 MinX = shape.Min.X, MinY = shape.Min.Y, MinZ = shape.Min.Z,
                 MaxX = shape.Max.X, MaxY = shape.Max.Y, MaxZ = shape.Max.Z,
-                P0 = shape.P0, P1 = shape.P1, Radius = shape.Radius, Serial = Serial[i], Capsule = shape.Kind == ShapeKind.Capsule,
+                P0 = shape.P0, P1 = shape.P1, Radius = shape.Radius, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
         // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a
@@ -270,10 +273,12 @@ internal sealed class BroadPhase
         EnsurePairRoom(PairCount + (to - from));
         var capsule = sa.Kind == ShapeKind.Capsule;
         var serialA = (uint)Serial[a];
+        var epochA = (uint)Epoch[a];
         var n = PairCount;
         var pairA = PairA;
         var pairB = PairB;
         var keys = PairKey;
+        var epochs = PairEpochs;
         for (var at = from; at < to; at++)
         {
             var b = sorted[at];
@@ -292,12 +297,19 @@ internal sealed class BroadPhase
             var entryMask = (a ^ b) & swap;
             pairA[n] = a ^ entryMask;
             pairB[n] = b ^ entryMask;
-            var key = ((ulong)serialA << 32) | serialB;
-            var swapped = ((ulong)serialB << 32) | serialA;
-            keys[n] = key ^ ((key ^ swapped) & (ulong)(long)swap);
+            keys[n] = Packed(serialA, serialB, swap);
+            epochs[n] = Packed(epochA, (uint)bb.Epoch, swap);
             n += meet ? 1 : 0;
         }
         PairCount = n;
+    }
+
+    /// <summary>x in the high half and y in the low one, or the other way round when swap is -1; without a jump.</summary>
+    private static ulong Packed(uint x, uint y, int swap)
+    {
+        var straight = ((ulong)x << 32) | y;
+        var turned = ((ulong)y << 32) | x;
+        return straight ^ ((straight ^ turned) & (ulong)(long)swap);
     }
 
     private void EnsurePairRoom(int n)
@@ -308,6 +320,7 @@ internal sealed class BroadPhase
         Array.Resize(ref PairA, size);
         Array.Resize(ref PairB, size);
         Array.Resize(ref PairKey, size);
+        Array.Resize(ref PairEpochs, size);
     }
 
     private void EnsureEntryCapacity(int n)

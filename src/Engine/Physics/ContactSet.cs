@@ -2,9 +2,9 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// The pairs overlapping at the last step, kept from step to step: a record per pair (its key, lower
-/// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in a
-/// dense array sorted by key. A step sorts its pairs by key (a radix sort over the key bytes that
-/// differ) and walks them beside the records in one merge: a pair on both sides with unchanged epochs
+/// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in
+/// dense columns sorted by key. A step sorts its pairs by key (counting passes over the broad phase's
+/// entries, or a radix sort over the key bits that differ) and walks them beside the records in one merge: a pair on both sides with unchanged epochs
 /// continues, a pair only in the step (or with a changed epoch) enters, a record only in the set leaves
 /// (unless a side's epoch changed: then it is forgotten). The merge meets keys in ascending order, so
 /// the enters and leaves come out in delivery order without a sort of their own, every access is
@@ -15,49 +15,42 @@ internal sealed class ContactSet
     private Records current = new(256);
     private Records next = new(256);
 
-    // The step's pairs by key: keys and pair indices, with a second pair of buffers for the radix passes.
+    // The step's pairs by key: keys, the sides' epochs and pair indices, with a second pair of buffers for the radix passes.
     private ulong[] sortKeys = new ulong[256];
+    private ulong[] sortEpochs = new ulong[256];
     private int[] sortPairs = new int[256];
     private ulong[] spareKeys = new ulong[256];
     private int[] sparePairs = new int[256];
 
-    /// <summary>One overlapping pair. A struct array: storing one needs no array type check.</summary>
-    private struct Record
-    {
-        public ulong Key;
-        public Collider First;
-        public Collider Second;
-        public int EpochFirst;
-        public int EpochSecond;
-    }
-
+    /// <summary>
+    /// The overlapping pairs, one column per field: keys, both epochs in one word (the lower serial's
+    /// high), and both colliders. Perf: a run of continuing pairs moves its colliders in one bulk copy
+    /// instead of one reference store (and its card mark) per pair and side.
+    /// </summary>
     private sealed class Records(int capacity)
     {
-        public Record[] Items = new Record[capacity];
+        public ulong[] Keys = new ulong[capacity];
+        public ulong[] Epochs = new ulong[capacity];
+        public Collider[] First = new Collider[capacity];
+        public Collider[] Second = new Collider[capacity];
         public int Count;
 
         public void Ensure(int n)
         {
-            if (Items.Length >= n) return;
-            var size = Items.Length;
+            if (Keys.Length >= n) return;
+            var size = Keys.Length;
             while (size < n) size *= 2;
-            Array.Resize(ref Items, size);
-        }
-
-        public void Add(ulong key, Collider first, Collider second, int epochFirst, int epochSecond)
-        {
-            ref var r = ref Items[Count++];
-            r.Key = key;
-            r.First = first;
-            r.Second = second;
-            r.EpochFirst = epochFirst;
-            r.EpochSecond = epochSecond;
+            Array.Resize(ref Keys, size);
+            Array.Resize(ref Epochs, size);
+            Array.Resize(ref First, size);
+            Array.Resize(ref Second, size);
         }
 
         /// <summary>Forgets every record and drops its collider references, so released colliders can be collected.</summary>
         public void Clear()
         {
-            Array.Clear(Items, 0, Count);
+            Array.Clear(First, 0, Count);
+            Array.Clear(Second, 0, Count);
             Count = 0;
         }
     }
@@ -65,6 +58,9 @@ internal sealed class ContactSet
     public int Count => current.Count;
 
     public static ulong Key(Collider lower, Collider higher) => ((ulong)(uint)lower.serial << 32) | (uint)higher.serial;
+
+    /// <summary>Both epochs of a pair in one word, the lower serial's side in the high half.</summary>
+    public static ulong Epochs(int lower, int higher) => ((ulong)(uint)lower << 32) | (uint)higher;
 
     /// <summary>
     /// Replaces the set with this step's pairs (entry indices into the broad phase's colliders) and
@@ -77,26 +73,37 @@ internal sealed class ContactSet
         var old = current;
         var made = next;
         made.Ensure(old.Count + n);
-        made.Count = 0;
-        int i = 0, p = 0;
+        int i = 0, p = 0, m = 0;
         var previous = 0ul;
-        var records = old.Items;
-        while (i < old.Count || p < n)
+        var oldCount = old.Count;
+        var oldKeys = old.Keys;
+        var oldEpochs = old.Epochs;
+        var keys = sortKeys;
+        var epochs = sortEpochs;
+        // The run of continuing pairs whose colliders are still to be copied: where it starts on each side.
+        int runOld = 0, runMade = 0, run = 0;
+        while (i < oldCount || p < n)
         {
-            var newKey = p < n ? sortKeys[p] : ulong.MaxValue;
+            var newKey = p < n ? keys[p] : ulong.MaxValue;
             if (p < n && p > 0 && newKey == previous)
             {
                 p++;
                 continue;
             }
-            var oldKey = i < old.Count ? records[i].Key : ulong.MaxValue;
-            if (p < n && (i >= old.Count || newKey < oldKey))
+            var oldKey = i < oldCount ? oldKeys[i] : ulong.MaxValue;
+            if (p < n && (i >= oldCount || newKey < oldKey))
             {
                 // A pair not overlapping before: it enters.
+                CopyRun(old, made, runOld, runMade, run);
+                run = 0;
                 var pair = sortPairs[p];
                 var a = broad.Colliders[broad.PairA[pair]];
                 var b = broad.Colliders[broad.PairB[pair]];
-                made.Add(newKey, a, b, a.epoch, b.epoch);
+                made.Keys[m] = newKey;
+                made.Epochs[m] = epochs[p];
+                made.First[m] = a;
+                made.Second[m] = b;
+                m++;
                 enters.Add((a, b));
                 previous = newKey;
                 p++;
@@ -104,28 +111,43 @@ internal sealed class ContactSet
             else if (p >= n || oldKey < newKey)
             {
                 // Gone: a leave, unless a side was switched off, changed or destroyed since (then forgotten).
-                ref readonly var gone = ref records[i];
-                if (gone.First.epoch == gone.EpochFirst && gone.Second.epoch == gone.EpochSecond) leaves.Add((gone.First, gone.Second));
+                CopyRun(old, made, runOld, runMade, run);
+                run = 0;
+                Collider first = old.First[i], second = old.Second[i];
+                if (Epochs(first.epoch, second.epoch) == oldEpochs[i]) leaves.Add((first, second));
                 i++;
             }
             else
             {
                 // Overlapping before and now: it continues, or enters afresh when a side was switched,
                 // changed or re-enabled since. The epochs are those the broad phase read as the step began.
-                var pair = sortPairs[p];
-                int ea = broad.Epoch[broad.PairA[pair]], eb = broad.Epoch[broad.PairB[pair]];
-                ref readonly var kept = ref records[i];
-                var changed = ea != kept.EpochFirst || eb != kept.EpochSecond;
-                made.Add(newKey, kept.First, kept.Second, ea, eb);
-                if (changed) enters.Add((kept.First, kept.Second));
+                if (run++ == 0)
+                {
+                    runOld = i;
+                    runMade = m;
+                }
+                var now = epochs[p];
+                if (now != oldEpochs[i]) enters.Add((old.First[i], old.Second[i]));
+                made.Keys[m] = newKey;
+                made.Epochs[m] = now;
+                m++;
                 previous = newKey;
                 i++;
                 p++;
             }
         }
+        CopyRun(old, made, runOld, runMade, run);
+        made.Count = m;
         old.Clear();
         current = made;
         next = old;
+    }
+
+    private static void CopyRun(Records from, Records to, int fromAt, int toAt, int length)
+    {
+        if (length == 0) return;
+        Array.Copy(from.First, fromAt, to.First, toAt, length);
+        Array.Copy(from.Second, fromAt, to.Second, toAt, length);
     }
 
     /// <summary>Whether the pair overlapped at the last step (and neither side changed since).</summary>
@@ -138,9 +160,9 @@ internal sealed class ContactSet
         while (lo <= hi)
         {
             var mid = (lo + hi) >>> 1;
-            ref readonly var r = ref set.Items[mid];
-            if (r.Key == key) return r.First.epoch == r.EpochFirst && r.Second.epoch == r.EpochSecond;
-            if (r.Key < key) lo = mid + 1;
+            var k = set.Keys[mid];
+            if (k == key) return set.Epochs[mid] == Epochs(set.First[mid].epoch, set.Second[mid].epoch);
+            if (k < key) lo = mid + 1;
             else hi = mid - 1;
         }
         return false;
@@ -162,6 +184,7 @@ internal sealed class ContactSet
             var size = sortKeys.Length;
             while (size < n) size *= 2;
             sortKeys = new ulong[size];
+            sortEpochs = new ulong[size];
             sortPairs = new int[size];
             spareKeys = new ulong[size];
             sparePairs = new int[size];
@@ -191,6 +214,7 @@ internal sealed class ContactSet
             for (var p = 0; p < n; p++)
             {
                 sortKeys[p] = broad.PairKey[p];
+                sortEpochs[p] = broad.PairEpochs[p];
                 sortPairs[p] = p;
             }
             return;
@@ -236,6 +260,7 @@ internal sealed class ContactSet
         {
             var c = sortKeys[p];
             sortKeys[p] = ((ulong)((uint)(c >> secondBits) + minFirst) << 32) | ((uint)(c & secondMask) + minSecond);
+            sortEpochs[p] = broad.PairEpochs[sortPairs[p]];
         }
     }
 
@@ -259,6 +284,7 @@ internal sealed class ContactSet
 
         var lower = broad.PairA;
         var keys = broad.PairKey;
+        var epochs = broad.PairEpochs;
         Array.Clear(starts, 0, entries + 1);
         for (var p = 0; p < n; p++) starts[lower[p] + 1]++;
         for (var e = 0; e < entries; e++) starts[e + 1] += starts[e];
@@ -267,6 +293,7 @@ internal sealed class ContactSet
             var p = byHigher[q];
             var to = starts[lower[p]]++;
             sortKeys[to] = keys[p];
+            sortEpochs[to] = epochs[p];
             sortPairs[to] = p;
         }
     }
