@@ -23,10 +23,8 @@ internal sealed class BroadPhase
 
     public Collider[] Colliders = new Collider[64];
     public WorldShape[] Shapes = new WorldShape[64];
-    private int[] level = new int[64];
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
-    private bool[] trigger = new bool[64];
     private int[] entryClass = new int[64];
     public int Count;
 
@@ -45,8 +43,6 @@ internal sealed class BroadPhase
     public int[] Epoch = new int[64];
     /// <summary>Whether the entries' serials ascend with their index, so that key order is the order of the entries.</summary>
     public bool SerialOrder;
-    private int[] layer = new int[64];
-    private int[] group = new int[64];
     private int[] layerContacts = Array.Empty<int>();
     private int[] groupContacts = Array.Empty<int>();
 
@@ -64,6 +60,8 @@ internal sealed class BroadPhase
         public int Width, Height;
         public int CellOffset;
         public int First;
+        // The classes this one looks for partners in: partners[PartnersFrom..PartnersTo).
+        public int PartnersFrom, PartnersTo;
     }
 
     /// <summary>
@@ -85,13 +83,20 @@ internal sealed class BroadPhase
     private int[] sorted = new int[64];
     private Bounds[] sortedBounds = new Bounds[64];
     private int[] cellStart = new int[256];
+    private int[] partners = new int[256];
 
-    private static readonly float[] CellSize = MakeCellSizes();
+    private static readonly float[] CellSize = MakeCellSizes(inverse: false);
 
-    private static float[] MakeCellSizes()
+    /// <summary>
+    /// Perf: one over each cell size. The base cell is a power of two and so is every size, so multiplying
+    /// by this is exactly dividing by the size.
+    /// </summary>
+    private static readonly float[] InverseCellSize = MakeCellSizes(inverse: true);
+
+    private static float[] MakeCellSizes(bool inverse)
     {
         var sizes = new float[Levels];
-        for (var i = 0; i < Levels; i++) sizes[i] = BaseCell * (1 << i);
+        for (var i = 0; i < Levels; i++) sizes[i] = inverse ? 1f / (BaseCell * (1 << i)) : BaseCell * (1 << i);
         return sizes;
     }
 
@@ -107,30 +112,27 @@ internal sealed class BroadPhase
         EnsureEntryCapacity(colliders.Count);
         SerialOrder = true;
         var last = -1;
-        for (var i = 0; i < colliders.Count; i++)
+        colliders.Compact();
+        for (var i = 0; i < colliders.SlotCount; i++)
         {
-            var c = colliders[i];
+            var c = colliders.Slot(i);
             if (c is null || !c.TakesPartInContacts || !c.InSimulation) continue;
             c.GetWorldShape(out var shape);
             if (!shape.IsFinite || MathF.Abs(shape.P0.X) > CoordinateLimit || MathF.Abs(shape.P0.Z) > CoordinateLimit) continue;
             var n = Count++;
             Colliders[n] = c;
             Shapes[n] = shape;
-            trigger[n] = c.IsTrigger;
             if (n > 0 && c.serial <= Serial[n - 1]) SerialOrder = false;
             Serial[n] = c.serial;
             Epoch[n] = c.epoch;
-            layer[n] = c.Node.Layer;
-            group[n] = c.ContactGroup;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
             var lv = 0;
             while (lv < Levels - 1 && CellSize[lv] < extent) lv++;
-            level[n] = lv;
             var cx = (shape.Min.X + shape.Max.X) * 0.5f;
             var cz = (shape.Min.Z + shape.Max.Z) * 0.5f;
-            var x = cellX[n] = (int)MathF.Floor(cx / CellSize[lv]);
-            var z = cellZ[n] = (int)MathF.Floor(cz / CellSize[lv]);
-            last = ClassOf(last, lv, layer[n], group[n], trigger[n]);
+            var x = cellX[n] = (int)MathF.Floor(cx * InverseCellSize[lv]);
+            var z = cellZ[n] = (int)MathF.Floor(cz * InverseCellSize[lv]);
+            last = ClassOf(last, lv, c.Node.Layer, c.ContactGroup, c.IsTrigger);
             entryClass[n] = last;
             ref var k = ref classes[last];
             if (k.Count++ == 0)
@@ -175,6 +177,25 @@ internal sealed class BroadPhase
             cells += k.Width * k.Height + 1;
             first += k.Count;
         }
+        // Which classes each class looks for partners in: its own level and the finer ones, that the
+        // filters let meet it, and never two classes of non-triggers.
+        if (partners.Length < classCount * classCount) partners = new int[Math.Max(classCount * classCount, 2 * partners.Length)];
+        var listed = 0;
+        for (var c = 0; c < classCount; c++)
+        {
+            ref var k = ref classes[c];
+            k.PartnersFrom = listed;
+            var wantLayers = layerContacts[k.Layer];
+            var wantGroups = groupContacts[k.Group];
+            for (var d = 0; d < classCount; d++)
+            {
+                ref readonly var o = ref classes[d];
+                if (o.Level > k.Level || (wantLayers & (1 << o.Layer)) == 0 || (wantGroups & (1 << o.Group)) == 0 || !(k.Trigger || o.Trigger)) continue;
+                partners[listed++] = d;
+            }
+            k.PartnersTo = listed;
+        }
+
         // Perf: room for the largest grids this many volumes can have, so that a spreading battle needs no new array.
         if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * Colliders.Length + 65 * classes.Length)];
         Array.Clear(cellStart, 0, cells);
@@ -235,22 +256,20 @@ internal sealed class BroadPhase
         PairCount = 0;
         for (var a = 0; a < Count; a++)
         {
-            var la = level[a];
+            ref readonly var own = ref classes[entryClass[a]];
+            if (own.PartnersFrom == own.PartnersTo) continue;
+            var la = own.Level;
             ref readonly var sa = ref Shapes[a];
-            var wantLayers = layerContacts[layer[a]];
-            var wantGroups = groupContacts[group[a]];
-            var isTrigger = trigger[a];
-            for (var c = 0; c < classCount; c++)
+            for (var listed = own.PartnersFrom; listed < own.PartnersTo; listed++)
             {
-                ref readonly var k = ref classes[c];
+                ref readonly var k = ref classes[partners[listed]];
                 var j = k.Level;
-                if (j > la || (wantLayers & (1 << k.Layer)) == 0 || (wantGroups & (1 << k.Group)) == 0 || !(isTrigger || k.Trigger)) continue;
-                var cell = CellSize[j];
-                var half = cell * 0.5f;
-                var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) / cell) >> k.Shift) - k.MinX, 0);
-                var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) / cell) >> k.Shift) - k.MinX, k.Width - 1);
-                var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) / cell) >> k.Shift) - k.MinZ, 0);
-                var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) / cell) >> k.Shift) - k.MinZ, k.Height - 1);
+                var inverse = InverseCellSize[j];
+                var half = CellSize[j] * 0.5f;
+                var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) * inverse) >> k.Shift) - k.MinX, 0);
+                var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) * inverse) >> k.Shift) - k.MinX, k.Width - 1);
+                var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) * inverse) >> k.Shift) - k.MinZ, 0);
+                var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
                 if (x0 > x1 || z0 > z1) continue;
                 var sameLevel = j == la;
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
@@ -330,14 +349,10 @@ internal sealed class BroadPhase
         while (size < n) size *= 2;
         Array.Resize(ref Colliders, size);
         Array.Resize(ref Shapes, size);
-        Array.Resize(ref level, size);
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
-        Array.Resize(ref trigger, size);
         Array.Resize(ref Serial, size);
         Array.Resize(ref Epoch, size);
-        Array.Resize(ref layer, size);
-        Array.Resize(ref group, size);
         Array.Resize(ref entryClass, size);
         Array.Resize(ref sorted, size);
         Array.Resize(ref sortedBounds, size);
