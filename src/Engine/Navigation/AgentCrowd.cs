@@ -77,7 +77,7 @@ internal sealed class AgentCrowd
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
         // The dense grid's largest size for this many agents, so that a spreading crowd needs no new one.
-        runStart = new int[4 * n + 65];
+        runStart = new int[DenseCellsPerAgent * n + 65];
         runEntries = new int[n];
     }
 
@@ -102,15 +102,20 @@ internal sealed class AgentCrowd
                 z0 = Math.Max(z0, gridMinZ);
                 z1 = Math.Min(z1, gridMinZ + gridDepth - 1);
                 if (x0 > x1) continue;
+                var starts = runStart;
+                var entries = runEntries;
+                var radius = Radius;
+                var position = Position;
                 for (var cz = z0; cz <= z1; cz++)
                 {
                     var row = (cz - gridMinZ) * gridWidth - gridMinX;
-                    var end = runStart[row + x1 + 1];
-                    for (var k = runStart[row + x0]; k < end; k++)
+                    var end = starts[row + x1 + 1];
+                    for (var k = starts[row + x0]; k < end; k++)
                     {
-                        var j = runEntries[k];
-                        var rj = Radius[j];
+                        var j = entries[k];
+                        var rj = radius[j];
                         if (rj > ri || (rj == ri && j <= i)) continue;
+                        if (ClearlyApart(p, position[j], ri + rj)) continue;
                         Pair(i, j);
                     }
                 }
@@ -128,6 +133,7 @@ internal sealed class AgentCrowd
                         var rj = Radius[j];
                         // Each pair once: from the larger agent, or the lower slot among equals.
                         if (rj > ri || (rj == ri && j <= i)) continue;
+                        if (ClearlyApart(p, Position[j], ri + rj)) continue;
                         Pair(i, j);
                     }
                 }
@@ -140,6 +146,16 @@ internal sealed class AgentCrowd
             var len = c.Length();
             if (len > limit) Correction[i] = c * (limit / len);
         }
+    }
+
+    /// <summary>
+    /// Perf: whether two agents are certainly farther apart than touching, by the squared distance with a
+    /// small margin, so that <see cref="Pair"/>, which decides by the distance itself, would do nothing.
+    /// </summary>
+    private static bool ClearlyApart(Vector2 pi, Vector2 pj, float rr)
+    {
+        var reach = rr + ContactMargin;
+        return Vector2.DistanceSquared(pi, pj) > reach * reach * 1.001f;
     }
 
     private void Pair(int i, int j)
@@ -211,10 +227,13 @@ internal sealed class AgentCrowd
 
     // Perf: while the agents stand close together, a dense grid over their cells instead of the hash:
     // the entries counting-sorted by cell, row by row (entry order within a cell), so that a row of
-    // cells is one run and no entry of another cell is walked.
+    // cells is one run and no entry of another cell is walked. Up to 16 cells an agent: two armies
+    // of 800 still marching towards each other span about 4.6 an agent, and clearing and counting
+    // that many cells costs far less than the hash's look-ups.
+    private const int DenseCellsPerAgent = 16;
     private bool dense;
     private int gridMinX, gridMinZ, gridWidth, gridDepth;
-    private int[] runStart = new int[4 * 64 + 65];
+    private int[] runStart = new int[DenseCellsPerAgent * 64 + 65];
     private int[] runEntries = new int[64];
 
     private void BuildHash()
@@ -234,7 +253,7 @@ internal sealed class AgentCrowd
             maxZ = Math.Max(maxZ, z);
         }
         var cells = ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1);
-        dense = cells <= 4L * Count + 64;
+        dense = cells <= DenseCellsPerAgent * Count + 64;
         if (!dense)
         {
             hash.Build(Count, ReadOnlySpan<int>.Empty, cellX.AsSpan(0, Count), cellZ.AsSpan(0, Count));
