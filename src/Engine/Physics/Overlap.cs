@@ -30,12 +30,15 @@ internal static class Overlap
     public static bool CapsulesMeet(in Vector3 p1, in Vector3 q1, in Vector3 p2, in Vector3 q2, float r)
     {
         if (p1 != q1) return SegmentSegmentDistanceSquared(p1, q1, p2, q2) <= r * r;
-        // The first segment is a point: its direction is zero, so the general form's s is 0 and p1 + d1 * s is p1.
+        // The first segment is a point: its direction is zero, so the general form's s is 0 and p1 + d1 * s
+        // is p1. Where t clamps to 0 the nearest point is p2 (p2 + d2 * 0 differs from it at most in the
+        // sign of a zero, which squaring drops), and where it clamps to 1 it is p2 + d2: no division.
         var d2 = q2 - p2;
         var rel = p1 - p2;
         var e = Vector3.Dot(d2, d2);
-        if (e <= Epsilon) return Vector3.Dot(rel, rel) <= r * r;
-        var t = Math.Clamp(Vector3.Dot(d2, rel) / e, 0f, 1f);
+        var f = Vector3.Dot(d2, rel);
+        if (e <= Epsilon || f <= 0f) return Vector3.Dot(rel, rel) <= r * r;
+        var t = f >= e ? 1f : f / e;
         return Vector3.DistanceSquared(p1, p2 + d2 * t) <= r * r;
     }
 
