@@ -27,7 +27,7 @@ public sealed class BoxCollider : Collider
 
     internal override void GetWorldShape(out WorldShape shape)
     {
-        var n = Node;
+        var n = AttachedNode;
         var half = size * 0.5f * Vector3.Abs(n.LossyScale);
         WorldShape.Box(WorldCenter(n), n.Rotation, half, out shape);
     }

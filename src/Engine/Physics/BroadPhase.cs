@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnwick.Engine;
 
@@ -26,6 +27,8 @@ internal sealed class BroadPhase
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
     private int[] entryClass = new int[64];
+    // Per entry, one past its grid slot while the counting sort runs.
+    private int[] entrySlot = new int[64];
     public int Count;
 
     /// <summary>
@@ -132,7 +135,7 @@ internal sealed class BroadPhase
             var cz = (shape.Min.Z + shape.Max.Z) * 0.5f;
             var x = cellX[n] = (int)MathF.Floor(cx * InverseCellSize[lv]);
             var z = cellZ[n] = (int)MathF.Floor(cz * InverseCellSize[lv]);
-            last = ClassOf(last, lv, c.Node.Layer, c.ContactGroup, c.IsTrigger);
+            last = ClassOf(last, lv, c.node!.Layer, c.ContactGroup, c.IsTrigger);
             entryClass[n] = last;
             ref var k = ref classes[last];
             if (k.Count++ == 0)
@@ -201,7 +204,7 @@ internal sealed class BroadPhase
         Array.Clear(cellStart, 0, cells);
 
         // Counting sort by class, then cell (row by row), keeping entry order within a cell.
-        for (var i = 0; i < Count; i++) cellStart[GridSlot(i) + 1]++;
+        for (var i = 0; i < Count; i++) cellStart[entrySlot[i] = GridSlot(i) + 1]++;
         for (var c = 0; c < classCount; c++)
         {
             ref var k = ref classes[c];
@@ -216,7 +219,7 @@ internal sealed class BroadPhase
         }
         for (var i = 0; i < Count; i++)
         {
-            var at = cellStart[GridSlot(i) + 1]++;
+            var at = cellStart[entrySlot[i]]++;
             sorted[at] = i;
             ref readonly var shape = ref Shapes[i];
             sortedBounds[at] = new Bounds
@@ -324,6 +327,7 @@ internal sealed class BroadPhase
     }
 
     /// <summary>x in the high half and y in the low one, or the other way round when swap is -1; without a jump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Packed(uint x, uint y, int swap)
     {
         var straight = ((ulong)x << 32) | y;
@@ -354,6 +358,7 @@ internal sealed class BroadPhase
         Array.Resize(ref Serial, size);
         Array.Resize(ref Epoch, size);
         Array.Resize(ref entryClass, size);
+        Array.Resize(ref entrySlot, size);
         Array.Resize(ref sorted, size);
         Array.Resize(ref sortedBounds, size);
     }

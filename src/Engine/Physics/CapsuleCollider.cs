@@ -55,7 +55,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void GetWorldShape(out WorldShape shape)
     {
-        var n = Node;
+        var n = AttachedNode;
         var scale = n.LossyScale;
         var c = WorldCenter(n);
         var worldRadius = radius * MaxAbs(scale);

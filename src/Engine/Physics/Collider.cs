@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarnwick.Engine;
 
@@ -127,6 +129,16 @@ public abstract class Collider : Component
     {
         if (node is not null) node.World.Log.Warning($"{GetType().Name} on '{node.Name}': {message}");
     }
+
+    /// <summary>
+    /// The node, for the shape code that runs for every volume at every step. Perf: the failure is thrown
+    /// from a helper, so that this inlines where <see cref="Component.Node"/> does not.
+    /// </summary>
+    private protected Node AttachedNode => node ?? NotAttached();
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Node NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
     /// <summary>World position of the local centre.</summary>
     protected Vector3 WorldCenter(Node n) => center == Vector3.Zero ? n.Position : Vector3.Transform(center, n.WorldMatrix);

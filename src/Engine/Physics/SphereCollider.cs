@@ -26,7 +26,7 @@ public sealed class SphereCollider : Collider
 
     internal override void GetWorldShape(out WorldShape shape)
     {
-        var n = Node;
+        var n = AttachedNode;
         var c = WorldCenter(n);
         WorldShape.Capsule(c, c, radius * MaxAbs(n.LossyScale), out shape);
     }
