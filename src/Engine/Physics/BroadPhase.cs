@@ -74,7 +74,9 @@ internal sealed class BroadPhase
     private struct Bounds
     {
         public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
-        public Vector3 P0, P1;
+        // The segment: its start, its end minus its start and that axis' squared length.
+        public Vector3 P0, Axis;
+        public float AxisSquared;
         public float Radius;
         public int Serial;
         public int Epoch;
@@ -222,11 +224,12 @@ internal sealed class BroadPhase
             var at = cellStart[entrySlot[i]]++;
             sorted[at] = i;
             ref readonly var shape = ref Shapes[i];
+            var axis = shape.P1 - shape.P0;
             sortedBounds[at] = new Bounds
             {
                 MinX = shape.Min.X, MinY = shape.Min.Y, MinZ = shape.Min.Z,
                 MaxX = shape.Max.X, MaxY = shape.Max.Y, MaxZ = shape.Max.Z,
-                P0 = shape.P0, P1 = shape.P1, Radius = shape.Radius, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
+                P0 = shape.P0, Axis = axis, AxisSquared = Vector3.Dot(axis, axis), Radius = shape.Radius, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
         // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a
@@ -293,7 +296,7 @@ internal sealed class BroadPhase
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
     {
         EnsurePairRoom(PairCount + (to - from));
-        var capsule = sa.Kind == ShapeKind.Capsule;
+        var point = sa.Kind == ShapeKind.Capsule && sa.P0 == sa.P1;
         var serialA = (uint)Serial[a];
         var epochA = (uint)Epoch[a];
         var n = PairCount;
@@ -309,8 +312,9 @@ internal sealed class BroadPhase
             // Perf: one branch for the six comparisons; which of them fails is hard to predict.
             if ((sa.Max.X < bb.MinX) | (bb.MaxX < sa.Min.X) | (sa.Max.Z < bb.MinZ) | (bb.MaxZ < sa.Min.Z) |
                 (sa.Max.Y < bb.MinY) | (bb.MaxY < sa.Min.Y)) continue;
-            var meet = capsule && bb.Capsule
-                ? Overlap.CapsulesMeet(in sa.P0, in sa.P1, in bb.P0, in bb.P1, sa.Radius + bb.Radius)
+            // The usual pair, a sphere and a swept sphere, is decided from the entry beside the bounds.
+            var meet = point && bb.Capsule
+                ? Overlap.PointMeets(in sa.P0, in bb.P0, in bb.Axis, bb.AxisSquared, sa.Radius + bb.Radius)
                 : Overlap.Test(in sa, in Shapes[b]);
             // Perf: the pair is written either way and kept by the count, and the lower serial goes first
             // by a mask, not a jump: both outcomes are hard to predict.

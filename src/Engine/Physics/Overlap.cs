@@ -30,12 +30,22 @@ internal static class Overlap
     public static bool CapsulesMeet(in Vector3 p1, in Vector3 q1, in Vector3 p2, in Vector3 q2, float r)
     {
         if (p1 != q1) return SegmentSegmentDistanceSquared(p1, q1, p2, q2) <= r * r;
+        var d2 = q2 - p2;
+        return PointMeets(in p1, in p2, in d2, Vector3.Dot(d2, d2), r);
+    }
+
+    /// <summary>
+    /// <see cref="CapsulesMeet"/> for a sphere at <paramref name="p1"/> and a swept sphere from
+    /// <paramref name="p2"/> along <paramref name="d2"/> (its end minus its start; <paramref name="e"/> is
+    /// its squared length), the two radii adding up to <paramref name="r"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool PointMeets(in Vector3 p1, in Vector3 p2, in Vector3 d2, float e, float r)
+    {
         // The first segment is a point: its direction is zero, so the general form's s is 0 and p1 + d1 * s
         // is p1. Where t clamps to 0 the nearest point is p2 (p2 + d2 * 0 differs from it at most in the
         // sign of a zero, which squaring drops), and where it clamps to 1 it is p2 + d2: no division.
-        var d2 = q2 - p2;
         var rel = p1 - p2;
-        var e = Vector3.Dot(d2, d2);
         var f = Vector3.Dot(d2, rel);
         if (e <= Epsilon || f <= 0f) return Vector3.Dot(rel, rel) <= r * r;
         var t = f >= e ? 1f : f / e;
