@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarnwick.Engine;
 
@@ -73,7 +74,8 @@ internal sealed class BroadPhase
     /// </summary>
     private struct Bounds
     {
-        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        // x, y, z and a fourth lane of 0, so that the bounds are compared in two vector comparisons.
+        public Vector128<float> Min, Max;
         // The segment: its start, its end minus its start and that axis' squared length.
         public Vector3 P0, Axis;
         public float AxisSquared;
@@ -227,8 +229,8 @@ internal sealed class BroadPhase
             var axis = shape.P1 - shape.P0;
             sortedBounds[at] = new Bounds
             {
-                MinX = shape.Min.X, MinY = shape.Min.Y, MinZ = shape.Min.Z,
-                MaxX = shape.Max.X, MaxY = shape.Max.Y, MaxZ = shape.Max.Z,
+                Min = shape.Min.AsVector128(),
+                Max = shape.Max.AsVector128(),
                 P0 = shape.P0, Axis = axis, AxisSquared = Vector3.Dot(axis, axis), Radius = shape.Radius, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
@@ -297,6 +299,8 @@ internal sealed class BroadPhase
     {
         EnsurePairRoom(PairCount + (to - from));
         var point = sa.Kind == ShapeKind.Capsule && sa.P0 == sa.P1;
+        var min = sa.Min.AsVector128();
+        var max = sa.Max.AsVector128();
         var serialA = (uint)Serial[a];
         var epochA = (uint)Epoch[a];
         var n = PairCount;
@@ -309,9 +313,8 @@ internal sealed class BroadPhase
             var b = sorted[at];
             if (sameLevel && b <= a) continue;
             ref readonly var bb = ref sortedBounds[at];
-            // Perf: one branch for the six comparisons; which of them fails is hard to predict.
-            if ((sa.Max.X < bb.MinX) | (bb.MaxX < sa.Min.X) | (sa.Max.Z < bb.MinZ) | (bb.MaxZ < sa.Min.Z) |
-                (sa.Max.Y < bb.MinY) | (bb.MaxY < sa.Min.Y)) continue;
+            // Perf: the six comparisons in two vector ones and one branch; which of them fails is hard to predict.
+            if ((Vector128.LessThan(max, bb.Min) | Vector128.LessThan(bb.Max, min)).ExtractMostSignificantBits() != 0) continue;
             // The usual pair, a sphere and a swept sphere, is decided from the entry beside the bounds.
             var meet = point && bb.Capsule
                 ? Overlap.PointMeets(in sa.P0, in bb.P0, in bb.Axis, bb.AxisSquared, sa.Radius + bb.Radius)
