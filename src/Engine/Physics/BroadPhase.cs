@@ -32,16 +32,19 @@ internal sealed class BroadPhase
     private int[] entrySlot = new int[64];
     public int Count;
 
-    /// <summary>
-    /// Overlapping pairs of the last <see cref="FindPairs"/>: entry indices, the one with the lower serial
-    /// in <see cref="PairA"/>, and the pair's key (lower serial first).
-    /// </summary>
-    public int[] PairA = new int[256];
-    public int[] PairB = new int[256];
-    public ulong[] PairKey = new ulong[256];
-    /// <summary>Per pair, both sides' epochs as the step began, the lower serial's in the high half.</summary>
-    public ulong[] PairEpochs = new ulong[256];
+    /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>.</summary>
+    public Pair[] Pairs = new Pair[256];
     public int PairCount;
+
+    /// <summary>An overlapping pair: its entries, the one with the lower serial first, its key and the sides' epochs.</summary>
+    public struct Pair
+    {
+        public int Lower, Higher;
+        /// <summary>The serials, the lower in the high half.</summary>
+        public ulong Key;
+        /// <summary>Both sides' epochs as the step began, the lower serial's in the high half.</summary>
+        public ulong Epochs;
+    }
     /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
     public int[] Serial = new int[64];
     public int[] Epoch = new int[64];
@@ -304,10 +307,7 @@ internal sealed class BroadPhase
         var serialA = (uint)Serial[a];
         var epochA = (uint)Epoch[a];
         var n = PairCount;
-        var pairA = PairA;
-        var pairB = PairB;
-        var keys = PairKey;
-        var epochs = PairEpochs;
+        var pairs = Pairs;
         for (var at = from; at < to; at++)
         {
             var b = sorted[at];
@@ -324,10 +324,11 @@ internal sealed class BroadPhase
             var serialB = (uint)bb.Serial;
             var swap = (int)(((long)serialB - serialA) >> 63); // all ones when b's serial is the lower
             var entryMask = (a ^ b) & swap;
-            pairA[n] = a ^ entryMask;
-            pairB[n] = b ^ entryMask;
-            keys[n] = Packed(serialA, serialB, swap);
-            epochs[n] = Packed(epochA, (uint)bb.Epoch, swap);
+            ref var pair = ref pairs[n];
+            pair.Lower = a ^ entryMask;
+            pair.Higher = b ^ entryMask;
+            pair.Key = Packed(serialA, serialB, swap);
+            pair.Epochs = Packed(epochA, (uint)bb.Epoch, swap);
             n += meet ? 1 : 0;
         }
         PairCount = n;
@@ -344,13 +345,10 @@ internal sealed class BroadPhase
 
     private void EnsurePairRoom(int n)
     {
-        if (PairA.Length >= n) return;
-        var size = PairA.Length;
+        if (Pairs.Length >= n) return;
+        var size = Pairs.Length;
         while (size < n) size *= 2;
-        Array.Resize(ref PairA, size);
-        Array.Resize(ref PairB, size);
-        Array.Resize(ref PairKey, size);
-        Array.Resize(ref PairEpochs, size);
+        Array.Resize(ref Pairs, size);
     }
 
     private void EnsureEntryCapacity(int n)

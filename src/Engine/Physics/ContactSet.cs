@@ -97,8 +97,8 @@ internal sealed class ContactSet
                 CopyRun(old, made, runOld, runMade, run);
                 run = 0;
                 var pair = sortPairs[p];
-                var a = broad.Colliders[broad.PairA[pair]];
-                var b = broad.Colliders[broad.PairB[pair]];
+                var a = broad.Colliders[broad.Pairs[pair].Lower];
+                var b = broad.Colliders[broad.Pairs[pair].Higher];
                 made.Keys[m] = newKey;
                 made.Epochs[m] = epochs[p];
                 made.First[m] = a;
@@ -199,7 +199,7 @@ internal sealed class ContactSet
         var previous = 0ul;
         for (var p = 0; p < n; p++)
         {
-            var k = broad.PairKey[p];
+            var k = broad.Pairs[p].Key;
             var first = (uint)(k >> 32);
             var second = (uint)k;
             minFirst = Math.Min(minFirst, first);
@@ -213,8 +213,8 @@ internal sealed class ContactSet
         {
             for (var p = 0; p < n; p++)
             {
-                sortKeys[p] = broad.PairKey[p];
-                sortEpochs[p] = broad.PairEpochs[p];
+                sortKeys[p] = broad.Pairs[p].Key;
+                sortEpochs[p] = broad.Pairs[p].Epochs;
                 sortPairs[p] = p;
             }
             return;
@@ -223,7 +223,7 @@ internal sealed class ContactSet
         var total = BitsFor(maxFirst - minFirst) + secondBits;
         for (var p = 0; p < n; p++)
         {
-            var k = broad.PairKey[p];
+            var k = broad.Pairs[p].Key;
             sortKeys[p] = ((ulong)((uint)(k >> 32) - minFirst) << secondBits) | ((uint)k - minSecond);
             sortPairs[p] = p;
         }
@@ -260,7 +260,7 @@ internal sealed class ContactSet
         {
             var c = sortKeys[p];
             sortKeys[p] = ((ulong)((uint)(c >> secondBits) + minFirst) << 32) | ((uint)(c & secondMask) + minSecond);
-            sortEpochs[p] = broad.PairEpochs[sortPairs[p]];
+            sortEpochs[p] = broad.Pairs[sortPairs[p]].Epochs;
         }
     }
 
@@ -275,25 +275,23 @@ internal sealed class ContactSet
         var entries = broad.Count;
         if (entryCounts.Length < entries + 1) entryCounts = new int[Math.Max(entries + 1, 2 * entryCounts.Length)];
         var starts = entryCounts;
-        var higher = broad.PairB;
+        var pairs = broad.Pairs;
         Array.Clear(starts, 0, entries + 1);
-        for (var p = 0; p < n; p++) starts[higher[p] + 1]++;
+        for (var p = 0; p < n; p++) starts[pairs[p].Higher + 1]++;
         for (var e = 0; e < entries; e++) starts[e + 1] += starts[e];
         var byHigher = sparePairs;
-        for (var p = 0; p < n; p++) byHigher[starts[higher[p]]++] = p;
+        for (var p = 0; p < n; p++) byHigher[starts[pairs[p].Higher]++] = p;
 
-        var lower = broad.PairA;
-        var keys = broad.PairKey;
-        var epochs = broad.PairEpochs;
         Array.Clear(starts, 0, entries + 1);
-        for (var p = 0; p < n; p++) starts[lower[p] + 1]++;
+        for (var p = 0; p < n; p++) starts[pairs[p].Lower + 1]++;
         for (var e = 0; e < entries; e++) starts[e + 1] += starts[e];
         for (var q = 0; q < n; q++)
         {
             var p = byHigher[q];
-            var to = starts[lower[p]]++;
-            sortKeys[to] = keys[p];
-            sortEpochs[to] = epochs[p];
+            ref readonly var pair = ref pairs[p];
+            var to = starts[pair.Lower]++;
+            sortKeys[to] = pair.Key;
+            sortEpochs[to] = pair.Epochs;
             sortPairs[to] = p;
         }
     }
