@@ -226,6 +226,18 @@ internal sealed class NavGrid
 
         long cx = (long)MathF.Floor((p.X - OriginX) / CellSize);
         long cz = (long)MathF.Floor((p.Z - OriginZ) / CellSize);
+        if (cx >= 0 && cx < Width && cz >= 0 && cz < Depth)
+        {
+            // Perf: a point standing on a walkable cell at its height is at distance 0, which no other cell
+            // can beat; agents and units on the ground ask this every frame.
+            var own = Index((int)cx, (int)cz);
+            if (Walkable(own) && Height[own] == p.Y)
+            {
+                result = new Vector3(p.X, Height[own], p.Z);
+                distance = 0f;
+                return true;
+            }
+        }
         // Rings nearer than the grid hold no cells: start where the grid begins.
         var startRing = Math.Max(Math.Max(Math.Max(0L, -cx), Math.Max(0L, cx - (Width - 1))), Math.Max(Math.Max(0L, -cz), Math.Max(0L, cz - (Depth - 1))));
         var lastRing = startRing + Width + Depth;
