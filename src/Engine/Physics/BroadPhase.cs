@@ -72,7 +72,7 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// A volume's bounds and, for a swept sphere, its segment and radius, stored in grid order so that a
+    /// A volume's entry, bounds and, for a swept sphere, its segment and radius, stored in grid order so that a
     /// walk reads them in sequence and tests the common pair, two swept spheres, without the full shape.
     /// </summary>
     private struct Bounds
@@ -83,6 +83,7 @@ internal sealed class BroadPhase
         public Vector3 P0, Axis;
         public float AxisSquared;
         public float Radius;
+        public int Entry;
         public int Serial;
         public int Epoch;
         public bool Capsule;
@@ -90,7 +91,6 @@ internal sealed class BroadPhase
 
     private VolumeClass[] classes = new VolumeClass[16];
     private int classCount;
-    private int[] sorted = new int[64];
     private Bounds[] sortedBounds = new Bounds[64];
     private int[] cellStart = new int[256];
     private int[] partners = new int[256];
@@ -227,14 +227,13 @@ internal sealed class BroadPhase
         for (var i = 0; i < Count; i++)
         {
             var at = cellStart[entrySlot[i]]++;
-            sorted[at] = i;
             ref readonly var shape = ref Shapes[i];
             var axis = shape.P1 - shape.P0;
             sortedBounds[at] = new Bounds
             {
                 Min = shape.Min.AsVector128(),
                 Max = shape.Max.AsVector128(),
-                P0 = shape.P0, Axis = axis, AxisSquared = Vector3.Dot(axis, axis), Radius = shape.Radius, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
+                P0 = shape.P0, Axis = axis, AxisSquared = Vector3.Dot(axis, axis), Radius = shape.Radius, Entry = i, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
         // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a
@@ -283,6 +282,8 @@ internal sealed class BroadPhase
                 var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
                 if (x0 > x1 || z0 > z1) continue;
                 var sameLevel = j == la;
+                // Room for every volume of the class, so that the walks below need not check.
+                EnsurePairRoom(PairCount + k.Count);
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
                 {
                     // Perf: a volume far larger than this class's cells walks the class's entries instead.
@@ -300,7 +301,6 @@ internal sealed class BroadPhase
 
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
     {
-        EnsurePairRoom(PairCount + (to - from));
         var point = sa.Kind == ShapeKind.Capsule && sa.P0 == sa.P1;
         var min = sa.Min.AsVector128();
         var max = sa.Max.AsVector128();
@@ -310,9 +310,9 @@ internal sealed class BroadPhase
         var pairs = Pairs;
         for (var at = from; at < to; at++)
         {
-            var b = sorted[at];
-            if (sameLevel && b <= a) continue;
             ref readonly var bb = ref sortedBounds[at];
+            var b = bb.Entry;
+            if (sameLevel && b <= a) continue;
             // Perf: the six comparisons in two vector ones and one branch; which of them fails is hard to predict.
             if ((Vector128.LessThan(max, bb.Min) | Vector128.LessThan(bb.Max, min)).ExtractMostSignificantBits() != 0) continue;
             // The usual pair, a sphere and a swept sphere, is decided from the entry beside the bounds.
@@ -364,7 +364,6 @@ internal sealed class BroadPhase
         Array.Resize(ref Epoch, size);
         Array.Resize(ref entryClass, size);
         Array.Resize(ref entrySlot, size);
-        Array.Resize(ref sorted, size);
         Array.Resize(ref sortedBounds, size);
     }
 
