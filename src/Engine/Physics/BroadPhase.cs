@@ -293,7 +293,9 @@ internal sealed class BroadPhase
                 for (var z = z0; z <= z1; z++)
                 {
                     var row = k.CellOffset + z * k.Width;
-                    Walk(a, in sa, cellStart[row + x0], cellStart[row + x1 + 1], sameLevel);
+                    int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
+                    // Perf: most rows of a class hold nothing near a given volume.
+                    if (from < to) Walk(a, in sa, from, to, sameLevel);
                 }
             }
         }
