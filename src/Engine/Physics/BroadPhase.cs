@@ -126,7 +126,7 @@ internal sealed class BroadPhase
         for (var i = 0; i < colliders.SlotCount; i++)
         {
             var c = colliders.Slot(i);
-            if (c is null || !c.TakesPartInContacts || !c.InSimulation) continue;
+            if (c is null || !c.InSimulation || !c.TakesPartInContacts) continue;
             c.GetWorldShape(out var shape);
             if (!shape.IsFinite || MathF.Abs(shape.P0.X) > CoordinateLimit || MathF.Abs(shape.P0.Z) > CoordinateLimit) continue;
             var n = Count++;
