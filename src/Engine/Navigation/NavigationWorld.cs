@@ -472,8 +472,6 @@ public sealed class NavigationWorld : WorldSystem
     private void Move(NavAgent a, int slot, float dt)
     {
         var p = a.position;
-        // Read before anything is written, while the node's transform is still up to date.
-        var yaw = a.UpdateRotation ? VectorMath.YawOf(a.Node.Forward) : 0f;
         var remaining = PathLength(a, p);
         var stop = MathF.Max(a.StoppingDistance, 1e-4f);
         // Once stopped, a nudge smaller than the agent's radius does not send it back.
@@ -499,6 +497,10 @@ public sealed class NavigationWorld : WorldSystem
             move = a.steer * dt;
             if (a.cornerIndex == a.corners.Count - 1 && move.LengthSquared() > dc * dc) move = toCorner;
         }
+        // The heading is read only for an agent that turns (a standing one does not), and before the node
+        // is written, while its transform is still up to date.
+        var turns = a.UpdateRotation && a.steer.LengthSquared() > 1e-6f;
+        var yaw = turns ? VectorMath.YawOf(a.Node.Forward) : 0f;
         var push = crowd.Correction[slot];
         // Standing agents ignore pushes too small to see, so a settled crowd comes to an exact rest.
         if (!(a.arrived || a.blocked) || push.LengthSquared() > StandingDeadZone * StandingDeadZone) move += push;
@@ -530,7 +532,7 @@ public sealed class NavigationWorld : WorldSystem
         }
         a.remaining = PathLength(a, a.position);
         WatchProgress(a, slot, dt);
-        if (a.UpdateRotation && a.steer.LengthSquared() > 1e-6f) Turn(a, yaw, dt);
+        if (turns) Turn(a, yaw, dt);
     }
 
     /// <summary>
