@@ -142,7 +142,13 @@ internal sealed class BroadPhase
             var cz = (shape.Min.Z + shape.Max.Z) * 0.5f;
             var x = cellX[n] = (int)MathF.Floor(cx * InverseCellSize[lv]);
             var z = cellZ[n] = (int)MathF.Floor(cz * InverseCellSize[lv]);
-            last = ClassOf(last, lv, c.node!.Layer, c.ContactGroup, c.IsTrigger);
+            // Perf: classes are numbered in the order the volumes come, so a volume's class of the last
+            // step is nearly always its class again; the volume before it usually has another.
+            var hint = c.broadPhaseClass;
+            last = hint < classCount && Is(classes[hint], lv, c.node!.Layer, c.ContactGroup, c.IsTrigger)
+                ? hint
+                : ClassOf(last, lv, c.node!.Layer, c.ContactGroup, c.IsTrigger);
+            c.broadPhaseClass = last;
             entryClass[n] = last;
             ref var k = ref classes[last];
             if (k.Count++ == 0)

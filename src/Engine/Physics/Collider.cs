@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal PhysicsWorld? physics;
     internal int serial;
     internal int epoch;
+    // The volume class the broad phase filed it in at the last step (a hint only).
+    internal int broadPhaseClass;
     private bool lastActive;
 
     /// <summary>Triggers report contacts with every other volume; two non-triggers never make a contact.</summary>
@@ -165,6 +167,7 @@ public abstract class Collider : Component
         physics = null;
         serial = 0;
         epoch = 0;
+        broadPhaseClass = 0;
         lastActive = false;
     }
 
