@@ -72,8 +72,9 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// A volume's entry, bounds and, for a swept sphere, its segment and radius, stored in grid order so that a
-    /// walk reads them in sequence and tests the common pair, two swept spheres, without the full shape.
+    /// A volume's entry, bounds and, for a swept sphere, its segment and radius, stored in grid order so
+    /// that a walk reads them in sequence and tests the common pair, two swept spheres, without the full
+    /// shape.
     /// </summary>
     private struct Bounds
     {
@@ -144,10 +145,9 @@ internal sealed class BroadPhase
             var z = cellZ[n] = (int)MathF.Floor(cz * InverseCellSize[lv]);
             // Perf: classes are numbered in the order the volumes come, so a volume's class of the last
             // step is nearly always its class again; the volume before it usually has another.
-            var hint = c.broadPhaseClass;
-            last = hint < classCount && Is(classes[hint], lv, c.node!.Layer, c.ContactGroup, c.IsTrigger)
-                ? hint
-                : ClassOf(last, lv, c.node!.Layer, c.ContactGroup, c.IsTrigger);
+            int hint = c.broadPhaseClass, layerOf = c.node!.Layer, groupOf = c.ContactGroup;
+            var isTrigger = c.IsTrigger;
+            last = hint < classCount && Is(classes[hint], lv, layerOf, groupOf, isTrigger) ? hint : ClassOf(last, lv, layerOf, groupOf, isTrigger);
             c.broadPhaseClass = last;
             entryClass[n] = last;
             ref var k = ref classes[last];
@@ -239,7 +239,14 @@ internal sealed class BroadPhase
             {
                 Min = shape.Min.AsVector128(),
                 Max = shape.Max.AsVector128(),
-                P0 = shape.P0, Axis = axis, AxisSquared = Vector3.Dot(axis, axis), Radius = shape.Radius, Entry = i, Serial = Serial[i], Epoch = Epoch[i], Capsule = shape.Kind == ShapeKind.Capsule,
+                P0 = shape.P0,
+                Axis = axis,
+                AxisSquared = Vector3.Dot(axis, axis),
+                Radius = shape.Radius,
+                Entry = i,
+                Serial = Serial[i],
+                Epoch = Epoch[i],
+                Capsule = shape.Kind == ShapeKind.Capsule,
             };
         }
         // cellStart[slot + 1] now ends each cell, which is where the next one starts; cellStart[slot] of a

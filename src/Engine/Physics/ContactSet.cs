@@ -4,18 +4,19 @@ namespace Tarnwick.Engine;
 /// The pairs overlapping at the last step, kept from step to step: a record per pair (its key, lower
 /// serial then higher, both colliders and the epochs they had when the overlap was (re)entered) in
 /// dense columns sorted by key. A step sorts its pairs by key (counting passes over the broad phase's
-/// entries, or a radix sort over the key bits that differ) and walks them beside the records in one merge: a pair on both sides with unchanged epochs
-/// continues, a pair only in the step (or with a changed epoch) enters, a record only in the set leaves
-/// (unless a side's epoch changed: then it is forgotten). The merge meets keys in ascending order, so
-/// the enters and leaves come out in delivery order without a sort of their own, every access is
-/// sequential, and nothing is allocated once the arrays have grown to the battle's size.
+/// entries, or a radix sort over the key bits that differ) and walks them beside the records in one
+/// merge: a pair on both sides with unchanged epochs continues, a pair only in the step (or with a
+/// changed epoch) enters, a record only in the set leaves (unless a side's epoch changed: then it is
+/// forgotten). The merge meets keys in ascending order, so the enters and leaves come out in delivery
+/// order without a sort of their own, every access is sequential, and nothing is allocated once the
+/// arrays have grown to the battle's size.
 /// </summary>
 internal sealed class ContactSet
 {
     private Records current = new(256);
     private Records next = new(256);
 
-    // The step's pairs by key: keys, the sides' epochs and pair indices, with a second pair of buffers for the radix passes.
+    // The step's pairs by key: keys, the sides' epochs and pair indices, with spare buffers for the radix passes.
     private ulong[] sortKeys = new ulong[256];
     private ulong[] sortEpochs = new ulong[256];
     private int[] sortPairs = new int[256];
