@@ -94,6 +94,7 @@ public class Squad : Behaviour
         var units = 0;
         foreach (var root in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
             if (EngineObject.Exists(root)) units += root.ChildCount;
+        stores ??= registry.UnitStores;
         stores.EnsureCapacity(units);
         if (viewStores.Length >= units) return;
         viewStores = new DATA_Unit?[units];
@@ -335,7 +336,7 @@ public class Squad : Behaviour
     {
         if (!EngineObject.Exists(e))
         {
-            stores.Remove(e);
+            Stores.Forget(e);
             return false;
         }
         return !OpponentStore(index, e, out var life) || life > 0f;
@@ -413,7 +414,7 @@ public class Squad : Behaviour
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
-            else stores.Remove(m);
+            else Stores.Forget(m);
         if (alive != members.Length)
         {
             var kept = new Node[alive];
@@ -425,33 +426,16 @@ public class Squad : Behaviour
         if (alive == 0) Destroy(Node);
     }
 
-    // Perf: every unit's store and its "life" record, found by the child search once and then kept: the
-    // squad reads them for each member and each opponent on every frame.
-    private readonly Dictionary<Node, (DATA_Unit Store, Float? Life)> stores = new(ReferenceEqualityComparer.Instance);
+    // Perf: the units' stores, kept for all squads of the battle together (see UnitStores); a squad
+    // outside a battle's registry keeps its own.
+    private UnitStores? stores;
 
-    /// <summary>The unit's ready store (<see cref="UnitStore"/>), from the kept ones while it is still the unit's.</summary>
+    private UnitStores Stores => stores ??= new UnitStores();
+
+    /// <summary>The unit's ready store (<see cref="UnitStores.UnitStore"/>), from the kept ones while it is still the unit's.</summary>
     private DATA_Unit? StoreOf(Node unit) => TryStore(unit, out var store, out _) ? store : null;
 
-    private bool TryStore(Node unit, out DATA_Unit store, out Float? life)
-    {
-        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit))
-        {
-            (store, life) = kept;
-            return true;
-        }
-        var found = UnitStore(unit);
-        if (found is null)
-        {
-            stores.Remove(unit);
-            store = null!;
-            life = null;
-            return false;
-        }
-        store = found;
-        life = found.FloatVariable("life");
-        stores[unit] = (store, life);
-        return true;
-    }
+    private bool TryStore(Node unit, out DATA_Unit store, out Float? life) => Stores.TryGet(unit, out store, out life);
 
     /// <summary>Whether the unit has a ready store, and its "life" (read as the store's getter reads it).</summary>
     private bool HasStore(Node unit, out float life)
@@ -465,20 +449,7 @@ public class Squad : Behaviour
         return true;
     }
 
-    // The child search would find it again: it is alive, on a live child of the unit that is switched on.
-    private static bool StillTheStoreOf(DATA_Unit store, Node unit)
-    {
-        if (!EngineObject.Exists(store)) return false;
-        var holder = store.Node;
-        return ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
-    }
-
-    /// <summary>The ready unit store on a unit's root or below it, or none.</summary>
-    internal static DATA_Unit? UnitStore(Node unit)
-    {
-        var store = unit.GetComponentInChildren<DATA_Unit>();
-        return store != null && store!.IsReady() ? store : null;
-    }
+    private static bool StillTheStoreOf(DATA_Unit store, Node unit) => UnitStores.StillTheStoreOf(store, unit);
 
     private static bool Contains(IReadOnlyList<Node> list, Node n)
     {
