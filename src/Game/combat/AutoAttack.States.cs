@@ -25,6 +25,9 @@ public partial class AutoAttack
 
     public DATA? data;
 
+    // Perf: the look-at point's mover, remembered between the moves this unit starts every frame.
+    private LookPointTween? lookMover;
+
     /// <summary>The unit's animation driver (scene data).</summary>
     public Animate_Unit_Basic? anim;
 
@@ -265,7 +268,7 @@ public partial class AutoAttack
                 var agent = Agent;
                 if (EngineObject.Exists(look) && agent is not null)
                 {
-                    LookPointTween.Start(World, look, agent.Destination, LookDuration);
+                    LookPointTween.Start(World, look, agent.Destination, LookDuration, ref lookMover);
                     RotateTowards(look);
                 }
                 return;
@@ -277,7 +280,7 @@ public partial class AutoAttack
             }
         }
         if (!EngineObject.Exists(look)) return;
-        LookPointTween.Start(World, look, target!.Position, LookDuration);
+        LookPointTween.Start(World, look, target!.Position, LookDuration, ref lookMover);
         RotateTowards(look);
     }
 
@@ -313,7 +316,7 @@ public partial class AutoAttack
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
-        LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration);
+        LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration, ref lookMover);
         var unit = store.GetTransform(StoreKeys.Unit);
         if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
