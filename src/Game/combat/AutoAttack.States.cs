@@ -304,15 +304,15 @@ public partial class AutoAttack
         float duration;
         if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
         {
-            direction = Heading(origin.EulerAngles.Y);
+            direction = ownHeading.Of(origin);
             duration = ResetLookDuration;
         }
         else
         {
             var layered = FormationV3.instance;
             var legacy = Formation.Formation.instance;
-            direction = EngineObject.Exists(layered) ? Heading(layered.Node.EulerAngles.Y)
-                : EngineObject.Exists(legacy) ? Heading(legacy.Node.EulerAngles.Y)
+            direction = EngineObject.Exists(layered) ? formationHeading.Of(layered.Node)
+                : EngineObject.Exists(legacy) ? formationHeading.Of(legacy.Node)
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
@@ -325,6 +325,36 @@ public partial class AutoAttack
     {
         var r = yawDegrees * VectorMath.Deg2Rad;
         return new Vector2(MathF.Sin(r), MathF.Cos(r));
+    }
+
+    // Perf: an idle unit resets its look every frame, mostly while neither it nor the formation turns;
+    // the heading is worked out again only when the node's world rotation has changed.
+    private HeadingMemory ownHeading;
+    private HeadingMemory formationHeading;
+
+    /// <summary>A node's heading on the ground (from its world yaw), with the rotation it was last worked out from.</summary>
+    private struct HeadingMemory
+    {
+        private Quaternion from;
+        private Vector2 heading;
+        private bool known;
+
+        public Vector2 Of(Node node)
+        {
+            var rotation = node.Rotation;
+            if (known && SameBits(rotation, from)) return heading;
+            // What node.EulerAngles gives, from the rotation just read.
+            heading = Heading(VectorMath.ToEuler(rotation).Y);
+            from = rotation;
+            known = true;
+            return heading;
+        }
+
+        private static bool SameBits(Quaternion a, Quaternion b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+            BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+            BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
     }
 
     /// <summary>
