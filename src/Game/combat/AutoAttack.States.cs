@@ -290,7 +290,7 @@ public partial class AutoAttack
         var unit = data!.GetTransform(StoreKeys.Unit);
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
-        unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
+        modelFacing.LookAt(unit, new Vector3(p.X, unit.Position.Y, p.Z));
     }
 
     /// <summary>Puts the look-at point one unit ahead: along the unit's own heading, or along the formation's while it stands in its slot.</summary>
@@ -318,7 +318,7 @@ public partial class AutoAttack
         }
         LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration, ref lookMover);
         var unit = store.GetTransform(StoreKeys.Unit);
-        if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
+        if (EngineObject.Exists(unit)) modelFacing.LookAt(unit, look.Position);
     }
 
     private static Vector2 Heading(float yawDegrees)
@@ -326,6 +326,50 @@ public partial class AutoAttack
         var r = yawDegrees * VectorMath.Deg2Rad;
         return new Vector2(MathF.Sin(r), MathF.Cos(r));
     }
+
+    // Perf: the model turns toward its look-at point every frame, and mostly to where it already faces.
+    private FacingMemory modelFacing;
+
+    /// <summary>
+    /// <see cref="Node.LookAt(Vector3)"/> that leaves out a turn that would write the very rotation the
+    /// node already has: one from the same world position, toward the same point, under the same parent
+    /// rotation, as the last turn, with the node's own rotation still what that turn left.
+    /// </summary>
+    private struct FacingMemory
+    {
+        private Node? node;
+        private Vector3 position;
+        private Vector3 point;
+        private Quaternion parentRotation;
+        private Quaternion localRotation;
+
+        public void LookAt(Node model, Vector3 towards)
+        {
+            var from = model.Position;
+            var parent = model.Parent;
+            var under = parent is null ? Quaternion.Identity : parent.Rotation;
+            if (ReferenceEquals(node, model) && SameBits(from, position) && SameBits(towards, point) &&
+                SameBits(under, parentRotation) && SameBits(model.LocalRotation, localRotation))
+                return;
+            model.LookAt(towards);
+            node = model;
+            position = from;
+            point = towards;
+            parentRotation = under;
+            localRotation = model.LocalRotation;
+        }
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // Perf: an idle unit resets its look every frame, mostly while neither it nor the formation turns;
     // the heading is worked out again only when the node's world rotation has changed.
@@ -349,12 +393,6 @@ public partial class AutoAttack
             known = true;
             return heading;
         }
-
-        private static bool SameBits(Quaternion a, Quaternion b) =>
-            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-            BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-            BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
     }
 
     /// <summary>
