@@ -50,7 +50,10 @@ public class FormationUnit : Behaviour
 
     private AutoAttack? attack;
 
-    private NavigationWorld Navigation => World.GetSystem<NavigationWorld>();
+    // A world keeps its systems for its whole life, so the first answer stays the answer.
+    private NavigationWorld? navigation;
+
+    private NavigationWorld Navigation => navigation ??= World.GetSystem<NavigationWorld>();
 
     private bool chainSlot;
 
