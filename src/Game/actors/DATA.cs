@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Actors;
@@ -183,13 +184,38 @@ public class DATA : Behaviour
     public bool GetBool(StoreKey key) => Find(d_booleans, key) is { } r && r.value;
 
     /// <summary>As <see cref="GetTransform(string)"/>.</summary>
-    public Node? GetTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    // Perf: units read their nodes a dozen times each per frame; the already-found record is read
+    // in the caller's own code, and only the first lookup of a key goes through the table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Node? GetTransform(StoreKey key)
+    {
+        var table = resolved;
+        var slot = key.Slot;
+        if (table is not null && (uint)slot < (uint)table.Length && table[slot] is Transforms r)
+            return EngineObject.Exists(r.value) ? r.value : null;
+        return FindTransform(key);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Node? FindTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="GetTransformsList(string)"/>.</summary>
     public Node[]? GetTransformsList(StoreKey key) => Find(d_transformsList, key)?.value;
 
     /// <summary>As <see cref="GetComponent(string)"/>.</summary>
-    public Component? GetComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    // Perf: as GetTransform(StoreKey).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Component? GetComponent(StoreKey key)
+    {
+        var table = resolved;
+        var slot = key.Slot;
+        if (table is not null && (uint)slot < (uint)table.Length && table[slot] is Components r)
+            return EngineObject.Exists(r.value) ? r.value : null;
+        return FindComponent(key);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
     public void SetString(StoreKey key, string? value)
