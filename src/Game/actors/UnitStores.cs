@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Actors;
@@ -43,12 +44,20 @@ public sealed class UnitStores
     public void Forget(Node unit) => kept.Remove(unit);
 
     /// <summary>The child search would find it again: it is alive, on the unit or a live child of it that is switched on.</summary>
-    public static bool StillTheStoreOf(DATA_Unit store, Node unit)
-    {
-        if (!EngineObject.Exists(store)) return false;
-        var holder = store.Node;
-        return ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
-    }
+    // Perf: asked for every opponent of every squad on every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool StillTheStoreOf(DATA_Unit store, Node unit) => EngineObject.Exists(store) && StillOn(store.Node, unit);
+
+    /// <summary>
+    /// <see cref="StillTheStoreOf(DATA_Unit, Node)"/> for a caller that kept the node the store sits on
+    /// (<paramref name="holder"/>, which never changes once a component is attached).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool StillTheStoreOf(DATA_Unit store, Node holder, Node unit) => EngineObject.Exists(store) && StillOn(holder, unit);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StillOn(Node holder, Node unit) =>
+        ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
 
     /// <summary>The ready unit store on a unit's root or below it, or none.</summary>
     public static DATA_Unit? UnitStore(Node unit)

@@ -96,11 +96,9 @@ public class Squad : Behaviour
             if (EngineObject.Exists(root)) units += root.ChildCount;
         stores ??= registry.UnitStores;
         stores.EnsureCapacity(units);
-        if (viewStores.Length >= units) return;
-        viewStores = new DATA_Unit?[units];
-        viewLives = new Float?[units];
-        spareStores = new DATA_Unit?[units];
-        spareLives = new Float?[units];
+        if (view.Length >= units) return;
+        view = new Opponent[units];
+        spare = new Opponent[units];
     }
 
     /// <summary>Runs the initial member collection one second from now.</summary>
@@ -342,27 +340,29 @@ public class Squad : Behaviour
         return !OpponentStore(index, e, out var life) || life > 0f;
     }
 
-    // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
-    // filled as they are first read. A squad reads every opponent on every frame; this spares it a
-    // lookup by node for each. When the store is handed a new array (an opponent came or went), the
-    // entries of the nodes that stayed in order are carried over; each is checked again when read.
+    // Perf: the stores, their nodes and "life" records of the entries of the current "enemies" array,
+    // by position, filled as they are first read. A squad reads every opponent on every frame; this
+    // spares it a lookup by node for each. When the store is handed a new array (an opponent came or
+    // went), the entries of the nodes that stayed in order are carried over; each is checked again
+    // when read.
     private Node[]? viewOf;
-    private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
-    private Float?[] viewLives = Array.Empty<Float?>();
-    private DATA_Unit?[] spareStores = Array.Empty<DATA_Unit?>();
-    private Float?[] spareLives = Array.Empty<Float?>();
+    private Opponent[] view = Array.Empty<Opponent>();
+    private Opponent[] spare = Array.Empty<Opponent>();
+
+    /// <summary>What is kept of one entry: its store, the node the store sits on (fixed once a component is attached) and its "life".</summary>
+    private struct Opponent
+    {
+        public DATA_Unit? Store;
+        public Node? Holder;
+        public Float? Life;
+    }
 
     private void View(Node[] enemies)
     {
         if (ReferenceEquals(enemies, viewOf)) return;
         var old = viewOf;
         viewOf = enemies;
-        if (spareStores.Length < enemies.Length)
-        {
-            var size = Math.Max(enemies.Length, spareStores.Length * 2);
-            spareStores = new DATA_Unit?[size];
-            spareLives = new Float?[size];
-        }
+        if (spare.Length < enemies.Length) spare = new Opponent[Math.Max(enemies.Length, spare.Length * 2)];
         // One walk along both arrays: a node where the old array had it, or one place on (the one
         // before it left), keeps its entry; any other starts empty.
         var j = 0;
@@ -374,36 +374,33 @@ public class Squad : Behaviour
             else if (j + 1 < oldLength && ReferenceEquals(old![j + 1], e)) j++;
             else
             {
-                spareStores[k] = null;
-                spareLives[k] = null;
+                spare[k] = default;
                 continue;
             }
-            spareStores[k] = viewStores[j];
-            spareLives[k] = viewLives[j];
+            spare[k] = view[j];
             j++;
         }
-        (viewStores, spareStores) = (spareStores, viewStores);
-        (viewLives, spareLives) = (spareLives, viewLives);
+        (view, spare) = (spare, view);
     }
 
     /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
     private bool OpponentStore(int index, Node e, out float life)
     {
-        var store = viewStores[index];
-        if (store is not null && StillTheStoreOf(store, e))
+        ref var entry = ref view[index];
+        var store = entry.Store;
+        if (store is not null && UnitStores.StillTheStoreOf(store, entry.Holder!, e))
         {
-            var record = viewLives[index];
+            var record = entry.Life;
             life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
             return true;
         }
-        viewStores[index] = null;
+        entry.Store = null;
         if (!TryStore(e, out store, out var lifeRecord))
         {
             life = 0f;
             return false;
         }
-        viewStores[index] = store;
-        viewLives[index] = lifeRecord;
+        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord };
         life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
@@ -448,8 +445,6 @@ public class Squad : Behaviour
         life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
-
-    private static bool StillTheStoreOf(DATA_Unit store, Node unit) => UnitStores.StillTheStoreOf(store, unit);
 
     private static bool Contains(IReadOnlyList<Node> list, Node n)
     {
