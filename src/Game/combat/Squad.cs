@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Audio;
@@ -120,7 +121,7 @@ public class Squad : Behaviour
             {
                 var store = StoreOf(c);
                 if (store == null) continue;
-                if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
+                if (!Contains(CollectionsMarshal.AsSpan(added), c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
                 if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
@@ -446,10 +447,11 @@ public class Squad : Behaviour
         return true;
     }
 
-    private static bool Contains(IReadOnlyList<Node> list, Node n)
+    // Over a span, not through the list interface: the first collection asks it for every candidate.
+    private static bool Contains(ReadOnlySpan<Node> list, Node n)
     {
-        for (var i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], n)) return true;
+        foreach (var x in list)
+            if (ReferenceEquals(x, n)) return true;
         return false;
     }
 
