@@ -60,6 +60,9 @@ public class FormationUnit : Behaviour
     // Perf: the slot's last walkable-point query; a slot that stays put is not searched for again.
     private NavSampleMemory slotSample;
 
+    // Perf: the walk's destination query, asked every frame of the walk about a slot that stays put.
+    private NavSampleMemory destinationSample;
+
     // Perf: a slot on the walkable area gets its own position written back every frame.
     private PositionWrite slotWrite;
 
@@ -174,7 +177,7 @@ public class FormationUnit : Behaviour
     {
         if (timeToMove > Time.Time || !agent.IsActiveAndEnabled) return;
         agent.Radius = WalkRadius;
-        Navigation.SamplePosition(Node.Position, DestinationSampleRadius, out var hit);
+        Navigation.SamplePosition(Node.Position, DestinationSampleRadius, ref destinationSample, out var hit);
         // Note: a failed query gives the infinite point, which the agent refuses; it keeps its old destination.
         agent.SetDestination(hit.Position);
     }
