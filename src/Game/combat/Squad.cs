@@ -242,15 +242,16 @@ public class Squad : Behaviour
         Node? best = null;
         var bestDistance = MaxTargetDistance;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
-        if (enemies is not null)
+        if (enemies is not null && EngineObject.Exists(t))
         {
             View(enemies);
+            var at = t.Position;
             for (var i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
-                if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
+                if (!EngineObject.Exists(e)) continue;
                 if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
-                var d = Vector3.Distance(e.Position, t.Position);
+                var d = Vector3.Distance(e.Position, at);
                 if (d < bestDistance)
                 {
                     best = e;
