@@ -29,8 +29,8 @@ public struct PositionWrite
             return;
         }
         var matrix = above.WorldMatrix;
-        if (ReferenceEquals(node, target) && ReferenceEquals(parent, above) && SameBits(position, value) &&
-            SameBits(target.LocalPosition, local) && SameBits(matrix, parentMatrix))
+        if (ReferenceEquals(node, target) && ReferenceEquals(parent, above) && SameBits.Of(position, value) &&
+            SameBits.Of(target.LocalPosition, local) && SameBits.Of(matrix, parentMatrix))
             return;
         target.Position = position;
         node = target;
@@ -39,15 +39,4 @@ public struct PositionWrite
         local = target.LocalPosition;
         parentMatrix = matrix;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
-
-    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
-        Bits(a.M11) == Bits(b.M11) && Bits(a.M12) == Bits(b.M12) && Bits(a.M13) == Bits(b.M13) && Bits(a.M14) == Bits(b.M14) &&
-        Bits(a.M21) == Bits(b.M21) && Bits(a.M22) == Bits(b.M22) && Bits(a.M23) == Bits(b.M23) && Bits(a.M24) == Bits(b.M24) &&
-        Bits(a.M31) == Bits(b.M31) && Bits(a.M32) == Bits(b.M32) && Bits(a.M33) == Bits(b.M33) && Bits(a.M34) == Bits(b.M34) &&
-        Bits(a.M41) == Bits(b.M41) && Bits(a.M42) == Bits(b.M42) && Bits(a.M43) == Bits(b.M43) && Bits(a.M44) == Bits(b.M44);
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }

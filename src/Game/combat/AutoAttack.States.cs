@@ -348,8 +348,8 @@ public partial class AutoAttack
             var from = model.Position;
             var parent = model.Parent;
             var under = parent is null ? Quaternion.Identity : parent.Rotation;
-            if (ReferenceEquals(node, model) && SameBits(from, position) && SameBits(towards, point) &&
-                SameBits(under, parentRotation) && SameBits(model.LocalRotation, localRotation))
+            if (ReferenceEquals(node, model) && SameBits.Of(from, position) && SameBits.Of(towards, point) &&
+                SameBits.Of(under, parentRotation) && SameBits.Of(model.LocalRotation, localRotation))
                 return;
             model.LookAt(towards);
             node = model;
@@ -359,17 +359,6 @@ public partial class AutoAttack
             localRotation = model.LocalRotation;
         }
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // Perf: an idle unit resets its look every frame, mostly while neither it nor the formation turns;
     // the heading is worked out again only when the node's world rotation has changed.
@@ -386,7 +375,7 @@ public partial class AutoAttack
         public Vector2 Of(Node node)
         {
             var rotation = node.Rotation;
-            if (known && SameBits(rotation, from)) return heading;
+            if (known && SameBits.Of(rotation, from)) return heading;
             // What node.EulerAngles gives, from the rotation just read.
             heading = Heading(VectorMath.ToEuler(rotation).Y);
             from = rotation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Actors;
 
 namespace Tarnwick.Game.Combat;
 
@@ -39,18 +40,14 @@ public class LifeBar : Behaviour
         if (EngineObject.Exists(mask))
         {
             var position = new Vector3(value * -1.4f, 0.14f, 0f);
-            if (!SameBits(mask.LocalPosition, position)) mask.LocalPosition = position;
+            if (!SameBits.Of(mask.LocalPosition, position)) mask.LocalPosition = position;
         }
         v = value;
         if (EngineObject.Exists(mask))
         {
             var scale = new Vector3((1f - value) * scaleX, 0.29f, 1f);
-            if (!SameBits(mask.LocalScale, scale)) mask.LocalScale = scale;
+            if (!SameBits.Of(mask.LocalScale, scale)) mask.LocalScale = scale;
         }
     }
 
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
