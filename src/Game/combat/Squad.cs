@@ -89,18 +89,28 @@ public class Squad : Behaviour
         if (doInitialize) Initialize();
     }
 
-    // Perf: room for every unit of the battle up front, so the kept stores do not grow in mid-battle.
+    // Perf: room for every unit of the battle up front, and in the view for every unit that can be
+    // one of this squad's opponents (freed captives join the player's side), so neither grows in
+    // mid-battle. A hundred squads each with room for every unit made the scene load noticeably slower.
     private void MakeRoomForUnits(ActorsManager registry)
     {
-        var units = 0;
-        foreach (var root in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
-            if (EngineObject.Exists(root)) units += root.ChildCount;
+        var friendlies = Count(registry.Friendlies);
+        var enemies = Count(registry.Enemies);
+        var captives = Count(registry.Resque);
         stores ??= registry.UnitStores;
-        stores.EnsureCapacity(units);
-        if (view.Length >= units) return;
-        view = new Opponent[units];
-        spare = new Opponent[units];
+        stores.EnsureCapacity(friendlies + enemies + captives);
+        var opponents = enemytargetsFrom switch
+        {
+            AcquireTargetsFrom.FRIENDLIES => friendlies + captives,
+            AcquireTargetsFrom.ENEMIES => enemies,
+            _ => captives,
+        };
+        if (view.Length >= opponents) return;
+        view = new Opponent[opponents];
+        spare = new Opponent[opponents];
     }
+
+    private static int Count(Node? root) => EngineObject.Exists(root) ? root.ChildCount : 0;
 
     /// <summary>Runs the initial member collection one second from now.</summary>
     public void Initialize() => Schedule(InitialCollection, 1f);
