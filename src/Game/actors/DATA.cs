@@ -187,14 +187,8 @@ public class DATA : Behaviour
     // Perf: units read their nodes a dozen times each per frame; the already-found record is read
     // in the caller's own code, and only the first lookup of a key goes through the table.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Node? GetTransform(StoreKey key)
-    {
-        var table = resolved;
-        var slot = key.Slot;
-        if (table is not null && (uint)slot < (uint)table.Length && table[slot] is Transforms r)
-            return EngineObject.Exists(r.value) ? r.value : null;
-        return FindTransform(key);
-    }
+    public Node? GetTransform(StoreKey key) =>
+        Resolved<Transforms>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindTransform(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Node? FindTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
@@ -205,14 +199,8 @@ public class DATA : Behaviour
     /// <summary>As <see cref="GetComponent(string)"/>.</summary>
     // Perf: as GetTransform(StoreKey).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Component? GetComponent(StoreKey key)
-    {
-        var table = resolved;
-        var slot = key.Slot;
-        if (table is not null && (uint)slot < (uint)table.Length && table[slot] is Components r)
-            return EngineObject.Exists(r.value) ? r.value : null;
-        return FindComponent(key);
-    }
+    public Component? GetComponent(StoreKey key) =>
+        Resolved<Components>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindComponent(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
@@ -255,6 +243,7 @@ public class DATA : Behaviour
 
     // A key names one record per kind; a slot holding another kind's record (the same name used for
     // two kinds) is a miss and is looked up again.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private TRecord? Resolved<TRecord>(StoreKey key) where TRecord : VariableRecord
     {
         var table = resolved;
