@@ -20,6 +20,9 @@ public class ActorsManager : Behaviour
     /// <summary>Root of the captives waiting to be freed ("RESCUE" or "RESQUE", as the level names it).</summary>
     public Node? Resque;
 
+    /// <summary>The units' stores as the squads of this battle have found them.</summary>
+    public UnitStores UnitStores { get; } = new();
+
     protected override void OnCreate() => ACTORSMANAGER = this;
 
     /// <summary>Starts the legacy formation's slot assignment (a level without that formation has nothing to assign).</summary>

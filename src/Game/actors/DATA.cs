@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Actors;
@@ -183,13 +184,26 @@ public class DATA : Behaviour
     public bool GetBool(StoreKey key) => Find(d_booleans, key) is { } r && r.value;
 
     /// <summary>As <see cref="GetTransform(string)"/>.</summary>
-    public Node? GetTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    // Perf: units read their nodes a dozen times each per frame; the already-found record is read
+    // in the caller's own code, and only the first lookup of a key goes through the table.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Node? GetTransform(StoreKey key) =>
+        Resolved<Transforms>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindTransform(key);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Node? FindTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="GetTransformsList(string)"/>.</summary>
     public Node[]? GetTransformsList(StoreKey key) => Find(d_transformsList, key)?.value;
 
     /// <summary>As <see cref="GetComponent(string)"/>.</summary>
-    public Component? GetComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    // Perf: as GetTransform(StoreKey).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Component? GetComponent(StoreKey key) =>
+        Resolved<Components>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindComponent(key);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
     public void SetString(StoreKey key, string? value)
@@ -229,6 +243,7 @@ public class DATA : Behaviour
 
     // A key names one record per kind; a slot holding another kind's record (the same name used for
     // two kinds) is a miss and is looked up again.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private TRecord? Resolved<TRecord>(StoreKey key) where TRecord : VariableRecord
     {
         var table = resolved;

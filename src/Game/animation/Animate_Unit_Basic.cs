@@ -67,7 +67,8 @@ public class Animate_Unit_Basic : Behaviour
             IsDead => DeathPlaybackSpeed,
             _ => AgentSpeed * 0.15f + 0.15f,
         };
-        if (!anim.GetBool(animVariable) && animVariable != lastAnimDisable)
+        // The same request as the last one switches nothing, so its parameter is not looked up.
+        if (animVariable != lastAnimDisable && !anim.GetBool(animVariable))
         {
             anim.SetBool(lastAnimDisable, false);
             anim.SetBool(animVariable, true);

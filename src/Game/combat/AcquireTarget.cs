@@ -43,7 +43,7 @@ public class AcquireTarget : Behaviour
         if (EngineObject.Exists(side) && side.Name == "RESCUE") return;
         if (!Ready) return;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
-        if (Array.IndexOf(enemies, body) >= 0) return;
+        if (IndexOf(enemies, body) >= 0) return;
         var grown = new Node[enemies.Length + 1];
         enemies.CopyTo(grown, 0);
         grown[^1] = body;
@@ -56,7 +56,7 @@ public class AcquireTarget : Behaviour
         var body = other.Node;
         if (body.Layer != GameLayers.Units || !Ready) return;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
-        var at = Array.IndexOf(enemies, body);
+        var at = IndexOf(enemies, body);
         if (at < 0) return;
         var shrunk = new Node[enemies.Length - 1];
         Array.Copy(enemies, 0, shrunk, 0, at);
@@ -65,4 +65,13 @@ public class AcquireTarget : Behaviour
     }
 
     private bool Ready => EngineObject.Exists(data) && data.IsReady();
+
+    // The body of a live volume is alive, and a live node equals only itself: a search by reference
+    // finds what the general equality would, without a virtual comparison per entry.
+    private static int IndexOf(Node[] list, Node body)
+    {
+        for (var i = 0; i < list.Length; i++)
+            if (ReferenceEquals(list[i], body)) return i;
+        return -1;
+    }
 }

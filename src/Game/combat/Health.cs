@@ -104,19 +104,13 @@ public class Health : Behaviour
     {
         var parent = bar.Parent;
         var parentRotation = parent is null ? System.Numerics.Quaternion.Identity : parent.Rotation;
-        if (tiltKnown && ReferenceEquals(parent, tiltParent) && SameBits(parentRotation, tiltParentRotation) && SameBits(bar.LocalRotation, tiltLocal)) return;
+        if (tiltKnown && ReferenceEquals(parent, tiltParent) && SameBits.Of(parentRotation, tiltParentRotation) && SameBits.Of(bar.LocalRotation, tiltLocal)) return;
         bar.EulerAngles = BarEuler;
         tiltParent = parent;
         tiltParentRotation = parentRotation;
         tiltLocal = bar.LocalRotation;
         tiltKnown = true;
     }
-
-    private static bool SameBits(System.Numerics.Quaternion a, System.Numerics.Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void ShowLost(float fraction)
     {

@@ -47,6 +47,19 @@ public sealed class LookPointTween : Tween
     /// <summary>Starts moving <paramref name="point"/> to <paramref name="end"/> over <paramref name="duration"/> seconds of game time.</summary>
     public static void Start(World world, Node point, Vector3 end, float duration)
     {
+        LookPointTween? mover = null;
+        Start(world, point, end, duration, ref mover);
+    }
+
+    /// <summary>
+    /// As <see cref="Start(World, Node, Vector3, float)"/>, for a caller that starts moves on the same
+    /// point again and again: <paramref name="mover"/> remembers the point's mover between calls, which
+    /// spares the search for it. A remembered mover that is still running is the one the search would
+    /// find (a point gets a new mover only once its old one has stopped, and a stopped one never runs
+    /// again); any other is looked up as usual.
+    /// </summary>
+    public static void Start(World world, Node point, Vector3 end, float duration, ref LookPointTween? mover)
+    {
         if (!(duration > 0f))
         {
             // As a tween of no duration: the end value at once.
@@ -54,11 +67,14 @@ public sealed class LookPointTween : Tween
             point.Position = from + (end - from) * 1f;
             return;
         }
-        if (!Movers.TryGetValue(point, out var mover) || !mover.IsActive)
+        if (mover is null || !ReferenceEquals(mover.point, point) || !mover.IsActive)
         {
-            mover = new LookPointTween(point);
-            Movers.AddOrUpdate(point, mover);
-            world.Tweens.Add(mover, point);
+            if (!Movers.TryGetValue(point, out mover) || !mover.IsActive)
+            {
+                mover = new LookPointTween(point);
+                Movers.AddOrUpdate(point, mover);
+                world.Tweens.Add(mover, point);
+            }
         }
         mover.Add(end, duration);
     }

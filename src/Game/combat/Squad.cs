@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Audio;
@@ -88,19 +89,28 @@ public class Squad : Behaviour
         if (doInitialize) Initialize();
     }
 
-    // Perf: room for every unit of the battle up front, so the kept stores do not grow in mid-battle.
+    // Perf: room for every unit of the battle up front, and in the view for every unit that can be
+    // one of this squad's opponents (freed captives join the player's side), so neither grows in
+    // mid-battle. A hundred squads each with room for every unit made the scene load noticeably slower.
     private void MakeRoomForUnits(ActorsManager registry)
     {
-        var units = 0;
-        foreach (var root in new[] { registry.Friendlies, registry.Enemies, registry.Resque })
-            if (EngineObject.Exists(root)) units += root.ChildCount;
-        stores.EnsureCapacity(units);
-        if (viewStores.Length >= units) return;
-        viewStores = new DATA_Unit?[units];
-        viewLives = new Float?[units];
-        spareStores = new DATA_Unit?[units];
-        spareLives = new Float?[units];
+        var friendlies = Count(registry.Friendlies);
+        var enemies = Count(registry.Enemies);
+        var captives = Count(registry.Resque);
+        stores ??= registry.UnitStores;
+        stores.EnsureCapacity(friendlies + enemies + captives);
+        var opponents = enemytargetsFrom switch
+        {
+            AcquireTargetsFrom.FRIENDLIES => friendlies + captives,
+            AcquireTargetsFrom.ENEMIES => enemies,
+            _ => captives,
+        };
+        if (view.Length >= opponents) return;
+        view = new Opponent[opponents];
+        spare = new Opponent[opponents];
     }
+
+    private static int Count(Node? root) => EngineObject.Exists(root) ? root.ChildCount : 0;
 
     /// <summary>Runs the initial member collection one second from now.</summary>
     public void Initialize() => Schedule(InitialCollection, 1f);
@@ -121,7 +131,7 @@ public class Squad : Behaviour
             {
                 var store = StoreOf(c);
                 if (store == null) continue;
-                if (!Contains(added, c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
+                if (!Contains(CollectionsMarshal.AsSpan(added), c) && Vector3.Distance(Node.Position, c.Position) < radius) added.Add(c);
                 // Note: every candidate learns its squad here, also those outside the radius.
                 if (store!.GetTransform(StoreKeys.Squad) == null) store.SetTransform(StoreKeys.Squad, Node);
             }
@@ -242,15 +252,16 @@ public class Squad : Behaviour
         Node? best = null;
         var bestDistance = MaxTargetDistance;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
-        if (enemies is not null)
+        if (enemies is not null && EngineObject.Exists(t))
         {
             View(enemies);
+            var at = t.Position;
             for (var i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
-                if (!EngineObject.Exists(t) || !EngineObject.Exists(e)) continue;
+                if (!EngineObject.Exists(e)) continue;
                 if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
-                var d = Vector3.Distance(e.Position, t.Position);
+                var d = Vector3.Distance(e.Position, at);
                 if (d < bestDistance)
                 {
                     best = e;
@@ -335,33 +346,35 @@ public class Squad : Behaviour
     {
         if (!EngineObject.Exists(e))
         {
-            stores.Remove(e);
+            Stores.Forget(e);
             return false;
         }
         return !OpponentStore(index, e, out var life) || life > 0f;
     }
 
-    // Perf: the stores and "life" records of the entries of the current "enemies" array, by position,
-    // filled as they are first read. A squad reads every opponent on every frame; this spares it a
-    // lookup by node for each. When the store is handed a new array (an opponent came or went), the
-    // entries of the nodes that stayed in order are carried over; each is checked again when read.
+    // Perf: the stores, their nodes and "life" records of the entries of the current "enemies" array,
+    // by position, filled as they are first read. A squad reads every opponent on every frame; this
+    // spares it a lookup by node for each. When the store is handed a new array (an opponent came or
+    // went), the entries of the nodes that stayed in order are carried over; each is checked again
+    // when read.
     private Node[]? viewOf;
-    private DATA_Unit?[] viewStores = Array.Empty<DATA_Unit?>();
-    private Float?[] viewLives = Array.Empty<Float?>();
-    private DATA_Unit?[] spareStores = Array.Empty<DATA_Unit?>();
-    private Float?[] spareLives = Array.Empty<Float?>();
+    private Opponent[] view = Array.Empty<Opponent>();
+    private Opponent[] spare = Array.Empty<Opponent>();
+
+    /// <summary>What is kept of one entry: its store, the node the store sits on (fixed once a component is attached) and its "life".</summary>
+    private struct Opponent
+    {
+        public DATA_Unit? Store;
+        public Node? Holder;
+        public Float? Life;
+    }
 
     private void View(Node[] enemies)
     {
         if (ReferenceEquals(enemies, viewOf)) return;
         var old = viewOf;
         viewOf = enemies;
-        if (spareStores.Length < enemies.Length)
-        {
-            var size = Math.Max(enemies.Length, spareStores.Length * 2);
-            spareStores = new DATA_Unit?[size];
-            spareLives = new Float?[size];
-        }
+        if (spare.Length < enemies.Length) spare = new Opponent[Math.Max(enemies.Length, spare.Length * 2)];
         // One walk along both arrays: a node where the old array had it, or one place on (the one
         // before it left), keeps its entry; any other starts empty.
         var j = 0;
@@ -373,36 +386,33 @@ public class Squad : Behaviour
             else if (j + 1 < oldLength && ReferenceEquals(old![j + 1], e)) j++;
             else
             {
-                spareStores[k] = null;
-                spareLives[k] = null;
+                spare[k] = default;
                 continue;
             }
-            spareStores[k] = viewStores[j];
-            spareLives[k] = viewLives[j];
+            spare[k] = view[j];
             j++;
         }
-        (viewStores, spareStores) = (spareStores, viewStores);
-        (viewLives, spareLives) = (spareLives, viewLives);
+        (view, spare) = (spare, view);
     }
 
     /// <summary><see cref="HasStore"/> for entry <paramref name="index"/> of the viewed array.</summary>
     private bool OpponentStore(int index, Node e, out float life)
     {
-        var store = viewStores[index];
-        if (store is not null && StillTheStoreOf(store, e))
+        ref var entry = ref view[index];
+        var store = entry.Store;
+        if (store is not null && UnitStores.StillTheStoreOf(store, entry.Holder!, e))
         {
-            var record = viewLives[index];
+            var record = entry.Life;
             life = record is not null ? record.value : store.GetFloat(StoreKeys.Life);
             return true;
         }
-        viewStores[index] = null;
+        entry.Store = null;
         if (!TryStore(e, out store, out var lifeRecord))
         {
             life = 0f;
             return false;
         }
-        viewStores[index] = store;
-        viewLives[index] = lifeRecord;
+        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord };
         life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
@@ -413,7 +423,7 @@ public class Squad : Behaviour
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
-            else stores.Remove(m);
+            else Stores.Forget(m);
         if (alive != members.Length)
         {
             var kept = new Node[alive];
@@ -425,33 +435,16 @@ public class Squad : Behaviour
         if (alive == 0) Destroy(Node);
     }
 
-    // Perf: every unit's store and its "life" record, found by the child search once and then kept: the
-    // squad reads them for each member and each opponent on every frame.
-    private readonly Dictionary<Node, (DATA_Unit Store, Float? Life)> stores = new(ReferenceEqualityComparer.Instance);
+    // Perf: the units' stores, kept for all squads of the battle together (see UnitStores); a squad
+    // outside a battle's registry keeps its own.
+    private UnitStores? stores;
 
-    /// <summary>The unit's ready store (<see cref="UnitStore"/>), from the kept ones while it is still the unit's.</summary>
+    private UnitStores Stores => stores ??= new UnitStores();
+
+    /// <summary>The unit's ready store (<see cref="UnitStores.UnitStore"/>), from the kept ones while it is still the unit's.</summary>
     private DATA_Unit? StoreOf(Node unit) => TryStore(unit, out var store, out _) ? store : null;
 
-    private bool TryStore(Node unit, out DATA_Unit store, out Float? life)
-    {
-        if (stores.TryGetValue(unit, out var kept) && StillTheStoreOf(kept.Store, unit))
-        {
-            (store, life) = kept;
-            return true;
-        }
-        var found = UnitStore(unit);
-        if (found is null)
-        {
-            stores.Remove(unit);
-            store = null!;
-            life = null;
-            return false;
-        }
-        store = found;
-        life = found.FloatVariable("life");
-        stores[unit] = (store, life);
-        return true;
-    }
+    private bool TryStore(Node unit, out DATA_Unit store, out Float? life) => Stores.TryGet(unit, out store, out life);
 
     /// <summary>Whether the unit has a ready store, and its "life" (read as the store's getter reads it).</summary>
     private bool HasStore(Node unit, out float life)
@@ -465,25 +458,11 @@ public class Squad : Behaviour
         return true;
     }
 
-    // The child search would find it again: it is alive, on a live child of the unit that is switched on.
-    private static bool StillTheStoreOf(DATA_Unit store, Node unit)
+    // Over a span, not through the list interface: the first collection asks it for every candidate.
+    private static bool Contains(ReadOnlySpan<Node> list, Node n)
     {
-        if (!EngineObject.Exists(store)) return false;
-        var holder = store.Node;
-        return ReferenceEquals(holder, unit) || (ReferenceEquals(holder.Parent, unit) && holder.ActiveSelf && EngineObject.Exists(holder));
-    }
-
-    /// <summary>The ready unit store on a unit's root or below it, or none.</summary>
-    internal static DATA_Unit? UnitStore(Node unit)
-    {
-        var store = unit.GetComponentInChildren<DATA_Unit>();
-        return store != null && store!.IsReady() ? store : null;
-    }
-
-    private static bool Contains(IReadOnlyList<Node> list, Node n)
-    {
-        for (var i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], n)) return true;
+        foreach (var x in list)
+            if (ReferenceEquals(x, n)) return true;
         return false;
     }
 

@@ -50,12 +50,21 @@ public class FormationUnit : Behaviour
 
     private AutoAttack? attack;
 
-    private NavigationWorld Navigation => World.GetSystem<NavigationWorld>();
+    // A world keeps its systems for its whole life, so the first answer stays the answer.
+    private NavigationWorld? navigation;
+
+    private NavigationWorld Navigation => navigation ??= World.GetSystem<NavigationWorld>();
 
     private bool chainSlot;
 
     // Perf: the slot's last walkable-point query; a slot that stays put is not searched for again.
     private NavSampleMemory slotSample;
+
+    // Perf: the walk's destination query, asked every frame of the walk about a slot that stays put.
+    private NavSampleMemory destinationSample;
+
+    // Perf: a slot on the walkable area gets its own position written back every frame.
+    private PositionWrite slotWrite;
 
     // Note: a slot of a scene-built legacy chain keeps its node when it has no unit: the chain's empty
     // slots are where the units behind move up to, and a unit that falls leaves its slot for the next
@@ -85,7 +94,7 @@ public class FormationUnit : Behaviour
             if (VectorMath.Approximately(p, Vector3.Zero) || AllInfinite(p)) return;
             Navigation.SamplePosition(p, SlotSampleRadius, ref slotSample, out var hit);
             var q = hit.Position;
-            if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) Node.Position = q;
+            if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) slotWrite.Set(Node, q);
         }
         catch (Exception e)
         {
@@ -168,7 +177,7 @@ public class FormationUnit : Behaviour
     {
         if (timeToMove > Time.Time || !agent.IsActiveAndEnabled) return;
         agent.Radius = WalkRadius;
-        Navigation.SamplePosition(Node.Position, DestinationSampleRadius, out var hit);
+        Navigation.SamplePosition(Node.Position, DestinationSampleRadius, ref destinationSample, out var hit);
         // Note: a failed query gives the infinite point, which the agent refuses; it keeps its old destination.
         agent.SetDestination(hit.Position);
     }

@@ -311,8 +311,10 @@ public class FormationV3 : Behaviour
         if (dst is null || dst.Length == 0) return;
         CollectNonEmptyLayers();
         if (nonEmpty.Count < 2) return;
-        dst[0] = GetDistanceBetweenLayers(nonEmpty[0], nonEmpty[1]);
-        if (nonEmpty.Count > 2 && dst.Length > 1) dst[1] = GetDistanceBetweenLayers(nonEmpty[1], nonEmpty[2]);
+        // The middle layer's mean serves both gaps.
+        var middle = MeanPosition(nonEmpty[1]);
+        dst[0] = Vector3.Distance(MeanPosition(nonEmpty[0]), middle);
+        if (nonEmpty.Count > 2 && dst.Length > 1) dst[1] = Vector3.Distance(middle, MeanPosition(nonEmpty[2]));
     }
 
     /// <summary>Distance between the mean unit positions of two layers; slots of units destroyed since the last purge count in the divisor only.</summary>

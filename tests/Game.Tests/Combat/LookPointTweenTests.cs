@@ -35,6 +35,8 @@ public class LookPointTweenTests
         var world = host.World;
         var kept = world.CreateNode("kept");
         var plain = world.CreateNode("plain");
+        var remembered = world.CreateNode("remembered");
+        LookPointTween? mover = null;
         var random = new Random(seed);
         var durations = new[] { 0.15f, 0.25f, 0.5f, 0.25f, 0.8f };
         var most = 0;
@@ -49,13 +51,45 @@ public class LookPointTweenTests
                 var duration = durations[random.Next(durations.Length)];
                 LookPointTween.Start(world, kept, end, duration);
                 OneTweenPerStart.Start(world, plain, end, duration);
+                LookPointTween.Start(world, remembered, end, duration, ref mover);
             }
+            // Now and then the point's moves are stopped: a remembered mover must not be used after that.
+            if (frame % 250 == 125) world.Tweens.Kill(remembered, complete: false);
+            if (frame % 250 == 125) world.Tweens.Kill(kept, complete: false);
+            if (frame % 250 == 125) world.Tweens.Kill(plain, complete: false);
             host.RunFrame();
             Assert.Equal(plain.Position, kept.Position);
+            Assert.Equal(plain.Position, remembered.Position);
             most = Math.Max(most, Mover(world, kept)?.MoveCount ?? 0);
         }
         // A start every frame, yet only the moves that can still show are kept.
         Assert.InRange(most, 1, 4);
+    }
+
+    [Fact]
+    public void A_remembered_mover_serves_only_its_own_point_and_only_while_it_runs()
+    {
+        using var host = GameTestHost.Start(_ => { });
+        var world = host.World;
+        var a = world.CreateNode("a");
+        var b = world.CreateNode("b");
+        LookPointTween? mover = null;
+        LookPointTween.Start(world, a, new Vector3(1f, 0f, 0f), 0.5f, ref mover);
+        var first = mover;
+        Assert.Same(Mover(world, a), first);
+
+        LookPointTween.Start(world, b, new Vector3(0f, 0f, 1f), 0.5f, ref mover);
+        Assert.NotSame(first, mover);
+        Assert.Same(Mover(world, b), mover);
+
+        world.Tweens.Kill(a, complete: false);
+        LookPointTween? again = first;
+        LookPointTween.Start(world, a, new Vector3(2f, 0f, 0f), 0.5f, ref again);
+        Assert.NotSame(first, again);
+        Assert.True(again!.IsActive);
+        host.RunFrames(60);
+        Assert.Equal(new Vector3(2f, 0f, 0f), a.Position);
+        Assert.Equal(new Vector3(0f, 0f, 1f), b.Position);
     }
 
     [Fact]

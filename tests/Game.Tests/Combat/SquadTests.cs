@@ -300,6 +300,32 @@ public class SquadTests
         Assert.Equal(3, before.Length);
     }
 
+    // The squads of a battle keep the units' stores together: what one squad found must still be
+    // checked when another reads it. A fallen opponent whose store is switched off reads as storeless
+    // (and so stays) for both, and one whose store is still on is dropped by both.
+    [Fact]
+    public void Squads_sharing_an_opponent_both_see_its_store_switched_off()
+    {
+        Squad? first = null, second = null;
+        var foes = new List<Node>();
+        using var host = Start(b =>
+        {
+            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
+            for (var i = 0; i < 2; i++) foes.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
+            first = b.Squad("first", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
+            second = b.Squad("second", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES);
+        });
+        host.RunSeconds(1.1f);
+        foreach (var squad in new[] { first!, second! }) Assert.Equal(2, Store(squad).GetTransformsList("enemies")!.Length);
+
+        var switchedOff = foes[0].Store<DATA_Unit>();
+        switchedOff.SetFloat("life", 0f);
+        switchedOff.Node.SetActive(false);
+        foes[1].Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(2);
+        foreach (var squad in new[] { first!, second! }) Assert.Equal(new[] { foes[0] }, Store(squad).GetTransformsList("enemies"));
+    }
+
     [Fact]
     public void The_squad_radius_is_taken_from_the_store_once_awake_and_widened_later()
     {
