@@ -134,6 +134,8 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             k.Upload(instanceLocs);
             Rlgl.EnableVertexArray(k.Vao);
             Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, k.Count);
+            // A software rasteriser fills this kind's pixels while the next kind is set up.
+            GraphicsFlush.Submit();
             calls++;
             stats.Instances += k.Count;
             stats.Triangles += k.Count * (k.IndexCount / 3);

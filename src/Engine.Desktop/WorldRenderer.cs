@@ -100,6 +100,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             stats.Instances += batch.Count;
             stats.Triangles += batch.Count * meshes.TriangleCount((MeshKind)i);
         }
+        // The clear and the ground are filled while the models are set up.
+        GraphicsFlush.Submit();
         models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
