@@ -85,7 +85,8 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 
     private KindBuffers Load(RiggedModelKind kind, ModelDetail detail)
     {
-        var buffers = new KindBuffers(kind.Mesh(detail), shader, instanceLocs);
+        var mesh = kind.Mesh(detail);
+        var buffers = new KindBuffers(mesh, detail == ModelDetail.Far ? FarFacets.Indices(mesh) : mesh.Indices, shader, instanceLocs);
         log.Info($"Renderer: model '{kind.Name}' ({detail}) loaded, {buffers.IndexCount / 3} triangles.");
         return buffers;
     }
@@ -161,10 +162,10 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         private uint instanceVbo;
         private int capacity;
 
-        public KindBuffers(RiggedModelMesh mesh, Shader shader, int[] instanceLocs)
+        public KindBuffers(RiggedModelMesh mesh, ushort[] indices, Shader shader, int[] instanceLocs)
         {
             var vertexCount = mesh.Positions.Length;
-            IndexCount = mesh.Indices.Length;
+            IndexCount = indices.Length;
             var positions = new float[vertexCount * 3];
             var normals = new float[vertexCount * 3];
             var colors = new byte[vertexCount * 4];
@@ -188,7 +189,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             Attribute(Raylib.GetShaderLocationAttrib(shader, "vertexNormal"), 3, Rlgl.FLOAT, false, 0, 0);
             fixed (byte* p = colors) staticVbos[2] = Rlgl.LoadVertexBuffer(p, colors.Length, false);
             Attribute(Raylib.GetShaderLocationAttrib(shader, "vertexColor"), 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-            fixed (ushort* p = mesh.Indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * 2, false);
+            fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
             CreateInstanceBuffer(64, instanceLocs);
             Rlgl.DisableVertexArray();
         }
