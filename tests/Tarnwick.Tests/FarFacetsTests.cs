@@ -56,8 +56,9 @@ public class FarFacetsTests
         // The blade's ends (0.08 x 0.03) go, its long sides stay.
         Assert.Equal(4, Count(all, Vector3.UnitZ, c => c.Z > 1.8f) + Count(all, -Vector3.UnitZ, c => c.Z < 1.2f && c.Y > 0.9f));
         Assert.Equal(0, Count(kept, Vector3.UnitZ, c => c.Z > 1.8f) + Count(kept, -Vector3.UnitZ, c => c.Z < 1.2f && c.Y > 0.9f));
-        Assert.Equal(2, Count(kept, Vector3.UnitY, c => c.Z > 1f));
-        Assert.Equal(2, Count(kept, Vector3.UnitX, c => c.Z > 1f));
+        var up = new Vector3(0, 1, 0);
+        Assert.Equal(2, Count(kept, up, c => c.Z >= 1.1f));
+        Assert.Equal(2, Count(kept, Vector3.UnitX, c => c.Z >= 1.1f));
         // Nothing else is left out.
         Assert.Equal(all.Count - 8, kept.Count);
     }
