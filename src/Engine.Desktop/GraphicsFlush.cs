@@ -7,11 +7,16 @@ namespace Tarnwick.Engine.Desktop;
 /// rasteriser bins a frame's triangles on the calling thread and fills pixels on its own threads only
 /// once the commands are flushed; flushing between large draws lets those threads fill the first
 /// part of the frame while this thread still sets up the rest, instead of all of it at the swap.
+/// Every flush also costs the rasteriser a pass of its own over the screen, so it pays only after
+/// a large batch of triangles (<see cref="WorthTriangles"/>); a light frame is drawn in one pass.
 /// When the GL library cannot be found the flush is skipped (the frame looks the same, only the
 /// overlap is lost).
 /// </summary>
 public static unsafe class GraphicsFlush
 {
+    /// <summary>Triangles after which a flush pays for its own pass (and before which a frame's setup is too short to overlap).</summary>
+    public const int WorthTriangles = 8192;
+
     private static readonly delegate* unmanaged<void> Flush = Find();
 
     public static bool IsAvailable => Flush != null;

@@ -91,6 +91,18 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         return buffers;
     }
 
+    /// <summary>The triangles of every model queued for this frame.</summary>
+    public int QueuedTriangles
+    {
+        get
+        {
+            var n = 0;
+            foreach (var k in kinds)
+                if (k is not null) n += k.Count * (k.IndexCount / 3);
+            return n;
+        }
+    }
+
     public void Clear()
     {
         foreach (var k in kinds)
@@ -129,14 +141,20 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, mvp);
         var calls = 0;
+        var unflushed = 0;
         foreach (var k in kinds)
         {
             if (k is null || k.Count == 0) continue;
             k.Upload(instanceLocs);
             Rlgl.EnableVertexArray(k.Vao);
             Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, k.Count);
-            // A software rasteriser fills this kind's pixels while the next kind is set up.
-            GraphicsFlush.Submit();
+            // A software rasteriser fills these pixels while the next kinds are set up.
+            unflushed += k.Count * (k.IndexCount / 3);
+            if (unflushed >= GraphicsFlush.WorthTriangles)
+            {
+                GraphicsFlush.Submit();
+                unflushed = 0;
+            }
             calls++;
             stats.Instances += k.Count;
             stats.Triangles += k.Count * (k.IndexCount / 3);

@@ -110,8 +110,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
-        // The clear, the ground and the shadows are filled while the models are set up.
-        GraphicsFlush.Submit();
+        // Under many models, the clear, the ground and the shadows are filled while the models are set up.
+        if (models.QueuedTriangles >= GraphicsFlush.WorthTriangles) GraphicsFlush.Submit();
         models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
