@@ -85,9 +85,22 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 
     private KindBuffers Load(RiggedModelKind kind, ModelDetail detail)
     {
-        var buffers = new KindBuffers(kind.Mesh(detail), shader, instanceLocs);
+        var mesh = kind.Mesh(detail);
+        var buffers = new KindBuffers(mesh, detail == ModelDetail.Far ? FarFacets.Indices(mesh) : mesh.Indices, shader, instanceLocs);
         log.Info($"Renderer: model '{kind.Name}' ({detail}) loaded, {buffers.IndexCount / 3} triangles.");
         return buffers;
+    }
+
+    /// <summary>The triangles of every model queued for this frame.</summary>
+    public int QueuedTriangles
+    {
+        get
+        {
+            var n = 0;
+            foreach (var k in kinds)
+                if (k is not null) n += k.Count * (k.IndexCount / 3);
+            return n;
+        }
     }
 
     public void Clear()
@@ -128,12 +141,20 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, mvp);
         var calls = 0;
+        var unflushed = 0;
         foreach (var k in kinds)
         {
             if (k is null || k.Count == 0) continue;
             k.Upload(instanceLocs);
             Rlgl.EnableVertexArray(k.Vao);
             Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, k.Count);
+            // A software rasteriser fills these pixels while the next kinds are set up.
+            unflushed += k.Count * (k.IndexCount / 3);
+            if (unflushed >= GraphicsFlush.WorthTriangles)
+            {
+                GraphicsFlush.Submit();
+                unflushed = 0;
+            }
             calls++;
             stats.Instances += k.Count;
             stats.Triangles += k.Count * (k.IndexCount / 3);
@@ -159,10 +180,10 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         private uint instanceVbo;
         private int capacity;
 
-        public KindBuffers(RiggedModelMesh mesh, Shader shader, int[] instanceLocs)
+        public KindBuffers(RiggedModelMesh mesh, ushort[] indices, Shader shader, int[] instanceLocs)
         {
             var vertexCount = mesh.Positions.Length;
-            IndexCount = mesh.Indices.Length;
+            IndexCount = indices.Length;
             var positions = new float[vertexCount * 3];
             var normals = new float[vertexCount * 3];
             var colors = new byte[vertexCount * 4];
@@ -186,7 +207,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             Attribute(Raylib.GetShaderLocationAttrib(shader, "vertexNormal"), 3, Rlgl.FLOAT, false, 0, 0);
             fixed (byte* p = colors) staticVbos[2] = Rlgl.LoadVertexBuffer(p, colors.Length, false);
             Attribute(Raylib.GetShaderLocationAttrib(shader, "vertexColor"), 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-            fixed (ushort* p = mesh.Indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * 2, false);
+            fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
             CreateInstanceBuffer(64, instanceLocs);
             Rlgl.DisableVertexArray();
         }

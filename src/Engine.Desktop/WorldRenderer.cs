@@ -5,8 +5,8 @@ namespace Tarnwick.Engine.Desktop;
 
 /// <summary>
 /// Draws a world's renderers from its main camera: mesh drawers batched by mesh kind and rigged
-/// models by model kind, one instanced call each; soft ground shadows when the world's shadows are on; then the
-/// world sprites back to front.
+/// models by model kind, one instanced call each, with the soft ground shadows (when the world's shadows are on)
+/// laid on the ground before the models; then the world sprites back to front.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -100,11 +100,22 @@ public sealed unsafe class WorldRenderer : IDisposable
             stats.Instances += batch.Count;
             stats.Triangles += batch.Count * meshes.TriangleCount((MeshKind)i);
         }
+        if (shadowsOn && shadows.Count > 0)
+        {
+            // On the ground before the models: a model stands above its shadow and covers it where it is in front.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawShadows(settings.ShadowStrength, ref stats);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        // Under many models, the clear, the ground and the shadows are filled while the models are set up.
+        if (models.QueuedTriangles >= GraphicsFlush.WorthTriangles) GraphicsFlush.Submit();
         models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        if (shadowsOn && shadows.Count > 0) DrawShadows(settings.ShadowStrength, ref stats);
         DrawSprites(registry, view, ref stats);
         extra?.Invoke(this);
         Rlgl.DrawRenderBatchActive();

@@ -27,7 +27,13 @@ public static class RenderBenchmark
             var count = n;
             world.Scenes.Register(SceneName(n), w => RenderBenchScene.Build(w, count));
         }
-        using var host = new DesktopHost(world, new DesktopOptions { Width = options.Width, Height = options.Height, VSync = false, Resizable = false, Sound = false });
+        // --screenshot captures a frame of the run like any window run (the runs take WarmupFrames + FramesPerRound frames each, in order).
+        using var host = new DesktopHost(world, new DesktopOptions
+        {
+            Width = options.Width, Height = options.Height, VSync = false, Resizable = false, Sound = false,
+            ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
+            ScreenshotFrame = options.ScreenshotFrame,
+        });
         if (!host.Open()) return Launcher.Failure;
 
         var results = new List<Result>();
