@@ -13,8 +13,11 @@ namespace Tarnwick.Bench;
 /// are the allocations of the frames only (the scene load is left out), over the last half of a
 /// steady battle's frames, when every unit has been set up and the clash is on. Prints one line:
 /// <c>soldiers first_ms steady_ms steady_min_ms steady_max_ms first_bytes steady_bytes load_ms first_frame_ms
-/// warm_load_ms warm_first_frame_ms</c>: the scene load and the first frame of the first battle, then of
-/// the last steady one (compiled code by then, so they show how the load itself scales).
+/// warm_load_ms warm_first_frame_ms warmup_ms</c>: the scene load and the first frame of the first battle, then of
+/// the last steady one (compiled code by then, so they show how the load itself scales), and the code
+/// warm-up's time. The first battle follows the game's start: the game compiles its code while the splash
+/// shows (<see cref="CodeWarmup"/>), so the table does that first, on the same core, and shows how long it took;
+/// TARNWICK_BENCH_COLD=1 leaves it out (warmup_ms is then 0), to see what the compiler costs a first battle.
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
 /// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
 /// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
@@ -65,6 +68,9 @@ public static class SkirmishTable
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
+        var warmupMs = 0.0;
+        if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_COLD") != "1")
+            warmupMs = CodeWarmup.Run(typeof(World).Assembly, typeof(SkirmishScene).Assembly).Elapsed.TotalMilliseconds;
         var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);
         var steady = new List<double>();
         long steadyBytes = 0;
@@ -79,7 +85,7 @@ public static class SkirmishTable
         Sampler?.Report(Console.Error);
         var median = steady[steady.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1} {warmLoadMs:F1} {warmFirstFrameMs:F1}"));
+            $"{soldiers} {first:F3} {median:F3} {steady[0]:F3} {steady[^1]:F3} {firstBytes} {steadyBytes} {loadMs:F1} {firstFrameMs:F1} {warmLoadMs:F1} {warmFirstFrameMs:F1} {warmupMs:F0}"));
         return 0;
     }
 

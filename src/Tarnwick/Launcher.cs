@@ -103,6 +103,10 @@ public static class Launcher
     private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
     {
         using var stop = new StopSignal();
+        // While the splash shows, the battle's code is compiled in the background, so the first battle
+        // does not wait for the compiler. Headless runs leave it out: they have no splash to hide it behind.
+        var warmup = CodeWarmup.Start(typeof(World).Assembly, typeof(GameStartup).Assembly, typeof(DesktopHost).Assembly);
+        var warmupLogged = false;
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
         if (screenshot is not null && options.Frames is { } max && options.ScreenshotFrame > max)
             world.Log.Warning($"Capture: frame {options.ScreenshotFrame} comes after the last frame ({max}); nothing will be captured.");
@@ -141,6 +145,11 @@ public static class Launcher
             {
                 var t = host.LastTiming;
                 frameTimes.Add(t.SimulateMs + t.DrawMs + t.PresentMs);
+            }
+            if (!warmupLogged && warmup.IsDone)
+            {
+                warmupLogged = true;
+                world.Log.Info($"Warm-up: compiled {warmup.Compiled} methods ahead of their first call in {warmup.Elapsed.TotalSeconds:0.00} s ({warmup.Refused} left to their first call).");
             }
             if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
         };

@@ -1,0 +1,64 @@
+namespace Tarnwick.Engine.Tests.Core;
+
+public class CodeWarmupTests
+{
+    /// <summary>Records whether a static constructor ran; the warm-up must leave them to the types' first use.</summary>
+    private static class Witness
+    {
+        public static volatile bool ExplicitRan;
+        public static volatile bool FieldInitialiserRan;
+    }
+
+    private sealed class WithStaticConstructor
+    {
+        public static readonly int Value;
+
+        static WithStaticConstructor()
+        {
+            Witness.ExplicitRan = true;
+            Value = 3;
+        }
+
+        public static int Twice() => Value * 2;
+    }
+
+    private sealed class WithFieldInitialiser
+    {
+        public static readonly int Value = Mark();
+
+        private static int Mark()
+        {
+            Witness.FieldInitialiserRan = true;
+            return 4;
+        }
+
+        public static int Twice() => Value * 2;
+    }
+
+    [Fact]
+    public void Compiles_the_assemblies_methods_without_running_a_static_constructor()
+    {
+        var warmup = CodeWarmup.Run(typeof(CodeWarmupTests).Assembly);
+
+        Assert.True(warmup.IsDone);
+        Assert.True(warmup.Compiled > 100, $"compiled {warmup.Compiled}");
+        Assert.Equal(0, warmup.Refused);
+        Assert.False(Witness.ExplicitRan);
+        Assert.False(Witness.FieldInitialiserRan);
+        // The types still start as they would have: at their first use.
+        Assert.Equal(6, WithStaticConstructor.Twice());
+        Assert.Equal(8, WithFieldInitialiser.Twice());
+        Assert.True(Witness.ExplicitRan);
+        Assert.True(Witness.FieldInitialiserRan);
+    }
+
+    [Fact]
+    public void Started_in_the_background_it_finishes_and_reports_what_it_compiled()
+    {
+        var warmup = CodeWarmup.Start(typeof(World).Assembly);
+
+        Assert.True(SpinWait.SpinUntil(() => warmup.IsDone, TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        Assert.True(warmup.Compiled > 100, $"compiled {warmup.Compiled}");
+        Assert.True(warmup.Elapsed > TimeSpan.Zero);
+    }
+}
