@@ -27,6 +27,16 @@ public sealed class Node : EngineObject
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
+    // The local placement as a matrix, rebuilt only when a local value changes: most nodes keep their
+    // place under a parent that moves, so their world update is then a single product.
+    private bool localMatrixDirty = true;
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
+
+    // The inverse of the world matrix, made on first use after the world matrix changed: every
+    // child moved in world space (an agent under its side's root) converts through it.
+    private bool inverseDirty = true;
+    private Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
+
     internal bool pendingDestroy;
     internal bool persistent;
     internal long creationSeq;
@@ -130,22 +140,43 @@ public sealed class Node : EngineObject
 
     // ---- transform ------------------------------------------------------------------------
 
+    // Writing the value a local already holds (to the bit) changes nothing below it, so the node and
+    // its subtree keep their world values.
     public Vector3 LocalPosition
     {
         get { ThrowIfDestroyed(); return localPosition; }
-        set { ThrowIfDestroyed(); localPosition = value; MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            if (VectorMath.SameBits(value, localPosition)) return;
+            localPosition = value;
+            LocalChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get { ThrowIfDestroyed(); return localRotation; }
-        set { ThrowIfDestroyed(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            var normalized = Quaternion.Normalize(value);
+            if (VectorMath.SameBits(normalized, localRotation)) return;
+            localRotation = normalized;
+            LocalChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get { ThrowIfDestroyed(); return localScale; }
-        set { ThrowIfDestroyed(); localScale = value; MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            if (VectorMath.SameBits(value, localScale)) return;
+            localScale = value;
+            LocalChanged();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, read back in [0, 360).</summary>
@@ -161,11 +192,7 @@ public sealed class Node : EngineObject
         set
         {
             if (parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, parent.InverseWorldMatrix);
         }
     }
 
@@ -197,6 +224,22 @@ public sealed class Node : EngineObject
         get { ThrowIfDestroyed(); UpdateWorld(); return worldMatrix; }
     }
 
+    /// <summary>The inverse of <see cref="WorldMatrix"/> (kept until the world matrix changes).</summary>
+    internal Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(worldMatrix, out inverseWorldMatrix);
+                inverseDirty = false;
+            }
+            return inverseWorldMatrix;
+        }
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -215,11 +258,7 @@ public sealed class Node : EngineObject
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -244,7 +283,7 @@ public sealed class Node : EngineObject
         {
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
-            MarkDirty();
+            LocalChanged();
             Rotation = rot;
             Position = pos;
         }
@@ -278,10 +317,16 @@ public sealed class Node : EngineObject
         localPosition = pos;
         localRotation = rot;
         localScale = scale;
-        MarkDirty();
+        LocalChanged();
     }
 
     internal void SetActiveSelfDirect(bool value) => activeSelf = value;
+
+    private void LocalChanged()
+    {
+        localMatrixDirty = true;
+        MarkDirty();
+    }
 
     // A clean node's parent is clean (a node is brought up to date through its parent), so below a
     // dirty node everything is dirty already: marking stops there. Attaching marks the child, so the
@@ -293,27 +338,39 @@ public sealed class Node : EngineObject
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // Every world read passes here: the test stays inlined, the work lives in a method of its own.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
+        if (localMatrixDirty)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            localMatrixDirty = false;
+        }
         if (parent is null)
         {
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            worldMatrix = localMatrix;
         }
         else
         {
             // The parent is brought up to date once and its world values read straight from it.
             parent.ThrowIfDestroyed();
             parent.UpdateWorld();
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition) * parent.worldMatrix;
+            worldMatrix = localMatrix * parent.worldMatrix;
             worldPosition = worldMatrix.Translation;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
+        inverseDirty = true;
     }
 
     // ---- components --------------------------------------------------------------------------
