@@ -35,7 +35,8 @@ public sealed class World : IDisposable
     private readonly List<Node> subtreeScratch = new();
     private bool subtreeInUse;
     private int creationDeferral;
-    private bool behavioursDirty;
+    // Behaviours destroyed since the frame list was last compacted (they stay in it, skipped, until then).
+    private int destroyedBehaviours;
     private bool? pendingFocus;
     private bool? pendingPause;
     private bool focused = true;
@@ -227,7 +228,6 @@ public sealed class World : IDisposable
         {
             pendingBehaviours.Add(b);
             startQueue.Add(b);
-            behavioursDirty = true;
         }
     }
 
@@ -442,12 +442,12 @@ public sealed class World : IDisposable
             {
                 if (c.destroyed) continue;
                 c.destroyed = true;
+                if (c is Behaviour) destroyedBehaviours++;
                 if (c.attached) Guard(c, "release", static x => x.OnReleased());
             }
             n.destroyed = true;
             n.SetActiveInHierarchyFlag(false);
         }
-        behavioursDirty = true;
     }
 
     private void DestroyComponentNow(Component c)
@@ -463,9 +463,9 @@ public sealed class World : IDisposable
             if (b.created) Guard(b, "OnDestroy", static x => x.OnDestroy());
         }
         c.destroyed = true;
+        if (c is Behaviour) destroyedBehaviours++;
         if (c.attached) Guard(c, "release", static x => x.OnReleased());
         c.node?.components.Remove(c);
-        behavioursDirty = true;
     }
 
     private static void Collect(Node n, List<Node> into)
@@ -717,7 +717,7 @@ public sealed class World : IDisposable
         version = behavioursVersion;
         list.Clear();
         foreach (var b in behaviours)
-            if ((b.frameHandlers & handler) != 0) list.Add(b);
+            if ((b.frameHandlers & handler) != 0 && !b.destroyed) list.Add(b);
         return list;
     }
 
@@ -898,17 +898,30 @@ public sealed class World : IDisposable
         startBatch.Clear();
     }
 
-    private void CompactBehaviours()
+    /// <summary>
+    /// The frame list is compacted once this share of it (1 in n) is destroyed. Every pass skips
+    /// destroyed behaviours, so they can wait: a battle that loses a few units a frame does not walk
+    /// and refilter the whole list each time.
+    /// </summary>
+    private const int CompactionShare = 16;
+
+    private void CompactBehaviours(bool whateverTheShare = false)
     {
-        if (!behavioursDirty) return;
+        if (destroyedBehaviours == 0) return;
+        if (!whateverTheShare && destroyedBehaviours < behaviours.Count / CompactionShare) return;
         if (behaviours.RemoveAll(static b => b.destroyed) > 0) behavioursVersion++;
-        behavioursDirty = false;
+        destroyedBehaviours = 0;
     }
 
     /// <summary>Every live behaviour of the world, in frame order (for diagnostics and tests).</summary>
     public IReadOnlyList<Behaviour> Behaviours
     {
-        get { MergePending(); return behaviours; }
+        get
+        {
+            MergePending();
+            CompactBehaviours(whateverTheShare: true);
+            return behaviours;
+        }
     }
 
     // ---- error containment ---------------------------------------------------------------------
