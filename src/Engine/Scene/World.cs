@@ -662,37 +662,59 @@ public sealed class World : IDisposable
     private void StepPhysics(float dt)
     {
         MergePending();
-        var list = HandlersOf(FrameHandlers.PhysicsStep);
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
-        }
+        RunFrameHandlers(FrameHandlers.PhysicsStep);
         RunSystems(SystemPhase.Physics, dt);
     }
 
-    private void RunUpdateHandlers()
+    private void RunUpdateHandlers() => RunFrameHandlers(FrameHandlers.Update);
+
+    private void RunLateUpdateHandlers() => RunFrameHandlers(FrameHandlers.LateUpdate);
+
+    /// <summary>
+    /// One pass of a per-frame handler over the started, active and enabled behaviours that have one,
+    /// each run on its own behalf. An exception is logged and abandons only the call that raised it.
+    /// </summary>
+    // Perf: the pass is guarded as a whole and resumes after a call that threw, rather than wrapping
+    // every call in a guard and a delegate (thousands of calls a frame in a big battle).
+    private void RunFrameHandlers(FrameHandlers handler)
     {
-        var list = HandlersOf(FrameHandlers.Update);
+        var list = HandlersOf(handler);
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var previous = running;
+        var i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (!b.started || b.destroyed || !b.IsActiveAndEnabled) continue;
+                    running = b;
+                    switch (handler)
+                    {
+                        case FrameHandlers.Update: b.OnUpdate(); break;
+                        case FrameHandlers.LateUpdate: b.OnLateUpdate(); break;
+                        default: b.OnPhysicsStep(); break;
+                    }
+                    running = previous;
+                }
+            }
+            catch (Exception e)
+            {
+                running = previous;
+                var b = list[i++];
+                Log.Error($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}': {HandlerError.Describe(e)}");
+            }
         }
     }
 
-    private void RunLateUpdateHandlers()
+    private static string HandlerName(FrameHandlers handler) => handler switch
     {
-        var list = HandlersOf(FrameHandlers.LateUpdate);
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnLateUpdate", static x => x.OnLateUpdate());
-        }
-    }
+        FrameHandlers.Update => "OnUpdate",
+        FrameHandlers.LateUpdate => "OnLateUpdate",
+        _ => "OnPhysicsStep",
+    };
 
     // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
     // kept beside the frame list and refiltered only when that list changed (a merge or a compaction).
