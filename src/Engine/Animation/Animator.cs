@@ -32,6 +32,12 @@ public sealed class Animator : Component, IPoseSource
     private float blendLeft;
     private bool warnedLoops;
 
+    // Perf: bumped whenever a parameter value changes (or the values are rebound). A state whose
+    // transitions wait on no exit time, checked with no transition to take, stays so until then.
+    private int valuesSerial;
+    private int settledState = -1;
+    private int settledSerial;
+
     /// <summary>The state machine played. Assigning another one starts it from its default state with default parameters.</summary>
     public AnimatorController? controller
     {
@@ -100,7 +106,7 @@ public sealed class Animator : Component, IPoseSource
     public void SetBool(string name, bool value)
     {
         var p = Find(name, AnimatorParameterType.Bool);
-        if (p is not null) values[p.Index] = value ? 1f : 0f;
+        if (p is not null) Write(p.Index, value ? 1f : 0f);
     }
 
     public bool GetBool(string name)
@@ -112,7 +118,7 @@ public sealed class Animator : Component, IPoseSource
     public void SetFloat(string name, float value)
     {
         var p = Find(name, AnimatorParameterType.Float);
-        if (p is not null && float.IsFinite(value)) values[p.Index] = value;
+        if (p is not null && float.IsFinite(value)) Write(p.Index, value);
     }
 
     public float GetFloat(string name)
@@ -160,10 +166,28 @@ public sealed class Animator : Component, IPoseSource
         UpdatePose(deltaTime);
     }
 
+    private void Write(int index, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(values[index]) == BitConverter.SingleToInt32Bits(value)) return;
+        values[index] = value;
+        valuesSerial++;
+    }
+
     private void TakeTransition(AnimatorController c)
     {
-        var t = c.ChooseTransition(c.States[stateIndex], (float)stateTime, values);
-        if (t is not null) Enter(t.To, 0f);
+        if (stateIndex == settledState && valuesSerial == settledSerial) return;
+        var state = c.States[stateIndex];
+        var t = c.ChooseTransition(state, (float)stateTime, values);
+        if (t is not null)
+        {
+            Enter(t.To, 0f);
+            return;
+        }
+        if (c.WaitsOnlyOnParameters(state))
+        {
+            settledState = stateIndex;
+            settledSerial = valuesSerial;
+        }
     }
 
     private void Advance(AnimatorState state, double delta)
@@ -267,7 +291,7 @@ public sealed class Animator : Component, IPoseSource
     {
         if (string.IsNullOrEmpty(name)) return null;
         EnsureBound();
-        var p = boundController?.FindParameter(name);
+        var p = boundController?.FindParameterFast(name);
         return p is not null && p.Type == type ? p : null;
     }
 
@@ -280,6 +304,7 @@ public sealed class Animator : Component, IPoseSource
             if (boundController is null) return;
             boundController = null;
             values = [];
+            valuesSerial++;
             stateIndex = -1;
             stateTime = 0;
             pose = default;
@@ -292,6 +317,7 @@ public sealed class Animator : Component, IPoseSource
         var fresh = new float[c.Parameters.Count];
         for (var i = 0; i < fresh.Length; i++) fresh[i] = i < keep.Length ? keep[i] : c.Parameters[i].DefaultValue;
         values = fresh;
+        valuesSerial++;
         if (!ReferenceEquals(c, boundController)) stateIndex = -1;
         boundController = c;
         boundVersion = c.Version;
@@ -322,5 +348,6 @@ public sealed class Animator : Component, IPoseSource
         pose = default;
         warnedLoops = false;
         boundVersion = -1;
+        settledState = -1;
     }
 }

@@ -113,17 +113,51 @@ public sealed class AnimatorController : ISharedAsset
     public AnimatorParameter? FindParameter(string? name) =>
         name is not null && parametersByName.TryGetValue(name, out var p) ? p : null;
 
+    /// <summary>
+    /// <see cref="FindParameter"/> for the calls made every frame: game code passes the very string the
+    /// parameter was made with (a shared constant), which a scan of the few parameters finds without hashing.
+    /// </summary>
+    internal AnimatorParameter? FindParameterFast(string name)
+    {
+        for (var i = 0; i < parameters.Count; i++)
+            if (ReferenceEquals(parameters[i].Name, name)) return parameters[i];
+        return FindParameter(name);
+    }
+
+    /// <summary>
+    /// True when no transition that <see cref="ChooseTransition"/> tests in <paramref name="state"/>
+    /// has an exit time: the choice then depends on the parameter values alone.
+    /// </summary>
+    internal bool WaitsOnlyOnParameters(AnimatorState state)
+    {
+        if (timedVersion != Version)
+        {
+            timedVersion = Version;
+            anyStateTimed = anyStateTransitions.Exists(static t => t.HasExitTime);
+            Array.Resize(ref stateTimed, states.Count);
+            for (var i = 0; i < states.Count; i++) stateTimed[i] = stateTransitions[i].Exists(static t => t.HasExitTime);
+        }
+        return !anyStateTimed && !stateTimed[state.Index];
+    }
+
+    private int timedVersion = -1;
+    private bool anyStateTimed;
+    private bool[] stateTimed = [];
+
     /// <summary>The transition to take now from <paramref name="current"/>, or null to stay.</summary>
     internal AnimatorTransition? ChooseTransition(AnimatorState current, float normalizedTime, float[] values)
     {
-        foreach (var t in anyStateTransitions)
+        // Perf: index loops over the lists (no enumerator version checks).
+        for (var i = 0; i < anyStateTransitions.Count; i++)
         {
+            var t = anyStateTransitions[i];
             if (!Allowed(t, normalizedTime, values)) continue;
             if (t.To == current && !t.CanTransitionToSelf) return null;
             return t;
         }
-        foreach (var t in stateTransitions[current.Index])
-            if (Allowed(t, normalizedTime, values)) return t;
+        var own = stateTransitions[current.Index];
+        for (var i = 0; i < own.Count; i++)
+            if (Allowed(own[i], normalizedTime, values)) return own[i];
         return null;
     }
 
