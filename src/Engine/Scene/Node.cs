@@ -32,10 +32,13 @@ public sealed class Node : EngineObject
     private bool localMatrixDirty = true;
     private Matrix4x4 localMatrix = Matrix4x4.Identity;
 
-    // The inverse of the world matrix, made on first use after the world matrix changed: every
-    // child moved in world space (an agent under its side's root) converts through it.
+    // The inverses of the world matrix and rotation, made on first use after the world placement
+    // changed: every child moved or turned in world space (an agent under its side's root) converts
+    // through them.
     private bool inverseDirty = true;
     private Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
+    private bool inverseRotationDirty = true;
+    private Quaternion inverseWorldRotation = Quaternion.Identity;
 
     internal bool pendingDestroy;
     internal bool persistent;
@@ -202,7 +205,23 @@ public sealed class Node : EngineObject
         set
         {
             if (parent is null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(parent.Rotation) * value;
+            else LocalRotation = parent.InverseRotation * value;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="Rotation"/> (kept until the world placement changes).</summary>
+    internal Quaternion InverseRotation
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            if (inverseRotationDirty)
+            {
+                inverseWorldRotation = Quaternion.Inverse(worldRotation);
+                inverseRotationDirty = false;
+            }
+            return inverseWorldRotation;
         }
     }
 
@@ -371,6 +390,7 @@ public sealed class Node : EngineObject
         }
         worldDirty = false;
         inverseDirty = true;
+        inverseRotationDirty = true;
     }
 
     // ---- components --------------------------------------------------------------------------

@@ -14,6 +14,29 @@ public class TransformCacheTests
 
     private static Matrix4x4 FreshWorld(Node n) => n.Parent is null ? Local(n) : Local(n) * FreshWorld(n.Parent);
 
+    private static Quaternion FreshRotation(Node n) =>
+        n.Parent is null ? n.LocalRotation : Quaternion.Normalize(FreshRotation(n.Parent) * n.LocalRotation);
+
+    // World writes convert through the parent's placement as it stands now.
+    private static void SetPosition(Node n, Vector3 p)
+    {
+        var expected = p;
+        if (n.Parent is not null)
+        {
+            Matrix4x4.Invert(FreshWorld(n.Parent), out var inverse);
+            expected = Vector3.Transform(p, inverse);
+        }
+        n.Position = p;
+        Assert.Equal(expected, n.LocalPosition);
+    }
+
+    private static void SetRotation(Node n, Quaternion q)
+    {
+        var expected = n.Parent is null ? Quaternion.Normalize(q) : Quaternion.Normalize(Quaternion.Inverse(FreshRotation(n.Parent)) * q);
+        n.Rotation = q;
+        Assert.Equal(expected, n.LocalRotation);
+    }
+
     private static Vector3 RandomVector(Random r, float range) =>
         new((float)(r.NextDouble() * 2 - 1) * range, (float)(r.NextDouble() * 2 - 1) * range, (float)(r.NextDouble() * 2 - 1) * range);
 
@@ -42,8 +65,8 @@ public class TransformCacheTests
                 case 0: n.LocalPosition = RandomVector(r, 10f); break;
                 case 1: n.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)r.NextDouble() * 6f, (float)r.NextDouble(), 0f); break;
                 case 2: n.LocalScale = Vector3.One + RandomVector(r, 0.5f); break;
-                case 3: n.Position = RandomVector(r, 20f); break;
-                case 4: n.Rotation = Quaternion.CreateFromYawPitchRoll((float)r.NextDouble() * 6f, 0f, 0f); break;
+                case 3: SetPosition(n, RandomVector(r, 20f)); break;
+                case 4: SetRotation(n, Quaternion.CreateFromYawPitchRoll((float)r.NextDouble() * 6f, 0f, 0f)); break;
                 case 5: n.LocalPosition = n.LocalPosition; n.LocalRotation = n.LocalRotation; break;
                 case 6:
                     var other = nodes[r.Next(nodes.Count)];
@@ -59,6 +82,7 @@ public class TransformCacheTests
             var fresh = FreshWorld(probe);
             Assert.Equal(fresh, probe.WorldMatrix);
             Assert.Equal(fresh.Translation, probe.Position);
+            Assert.Equal(FreshRotation(probe), probe.Rotation);
             Matrix4x4.Invert(fresh, out var inverse);
             var point = RandomVector(r, 5f);
             Assert.Equal(Vector3.Transform(point, inverse), probe.InverseTransformPoint(point));
