@@ -18,6 +18,7 @@ public sealed class AnimatorController : ISharedAsset
     private readonly List<List<AnimatorTransition>> stateTransitions = new();
     private readonly Dictionary<string, AnimatorState> statesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
+    private string[] parameterNames = [];
     private AnimatorState? defaultState;
 
     public AnimatorController(string name) => Name = name ?? "";
@@ -75,6 +76,7 @@ public sealed class AnimatorController : ISharedAsset
         var p = new AnimatorParameter(name, type, value, parameters.Count);
         parameters.Add(p);
         parametersByName[name] = p;
+        parameterNames = [.. parameterNames, name];
         Touch();
         return p;
     }
@@ -119,8 +121,9 @@ public sealed class AnimatorController : ISharedAsset
     /// </summary>
     internal AnimatorParameter? FindParameterFast(string name)
     {
-        for (var i = 0; i < parameters.Count; i++)
-            if (ReferenceEquals(parameters[i].Name, name)) return parameters[i];
+        var names = parameterNames;
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return parameters[i];
         return FindParameter(name);
     }
 
