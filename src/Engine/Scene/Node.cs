@@ -352,9 +352,19 @@ public sealed class Node : EngineObject
     // rule also holds for a tree moved under a new parent.
     private void MarkDirty()
     {
-        if (worldDirty) return;
+        if (!worldDirty) MarkSubtreeDirty();
+    }
+
+    // Perf: the test is made before the call, so the children that are dirty already cost no call.
+    private void MarkSubtreeDirty()
+    {
         worldDirty = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var child = list[i];
+            if (!child.worldDirty) child.MarkSubtreeDirty();
+        }
     }
 
     // Every world read passes here: the test stays inlined, the work lives in a method of its own.
