@@ -105,26 +105,26 @@ public sealed class Animator : Component, IPoseSource
 
     public void SetBool(string name, bool value)
     {
-        var p = Find(name, AnimatorParameterType.Bool);
-        if (p is not null) Write(p.Index, value ? 1f : 0f);
+        var slot = Find(name, AnimatorParameterType.Bool);
+        if (slot >= 0) Write(slot, value ? 1f : 0f);
     }
 
     public bool GetBool(string name)
     {
-        var p = Find(name, AnimatorParameterType.Bool);
-        return p is not null && values[p.Index] != 0f;
+        var slot = Find(name, AnimatorParameterType.Bool);
+        return slot >= 0 && values[slot] != 0f;
     }
 
     public void SetFloat(string name, float value)
     {
-        var p = Find(name, AnimatorParameterType.Float);
-        if (p is not null && float.IsFinite(value)) Write(p.Index, value);
+        var slot = Find(name, AnimatorParameterType.Float);
+        if (slot >= 0 && float.IsFinite(value)) Write(slot, value);
     }
 
     public float GetFloat(string name)
     {
-        var p = Find(name, AnimatorParameterType.Float);
-        return p is null ? 0f : values[p.Index];
+        var slot = Find(name, AnimatorParameterType.Float);
+        return slot < 0 ? 0f : values[slot];
     }
 
     /// <summary>Jumps to a state at once, at a normalised time; events before that time do not fire.</summary>
@@ -287,12 +287,12 @@ public sealed class Animator : Component, IPoseSource
 
     // ---- binding -------------------------------------------------------------------------------
 
-    private AnimatorParameter? Find(string? name, AnimatorParameterType type)
+    /// <summary>The slot in <see cref="values"/> of the parameter of that name and kind, or −1.</summary>
+    private int Find(string? name, AnimatorParameterType type)
     {
-        if (string.IsNullOrEmpty(name)) return null;
+        if (string.IsNullOrEmpty(name)) return -1;
         EnsureBound();
-        var p = boundController?.FindParameterFast(name);
-        return p is not null && p.Type == type ? p : null;
+        return boundController is { } c ? c.ParameterSlot(name, type) : -1;
     }
 
     /// <summary>Follows the controller: a new one starts from its defaults; a grown one keeps the values already set.</summary>

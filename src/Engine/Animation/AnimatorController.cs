@@ -19,6 +19,7 @@ public sealed class AnimatorController : ISharedAsset
     private readonly Dictionary<string, AnimatorState> statesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
     private string[] parameterNames = [];
+    private AnimatorParameterType[] parameterTypes = [];
     private AnimatorState? defaultState;
 
     public AnimatorController(string name) => Name = name ?? "";
@@ -77,6 +78,7 @@ public sealed class AnimatorController : ISharedAsset
         parameters.Add(p);
         parametersByName[name] = p;
         parameterNames = [.. parameterNames, name];
+        parameterTypes = [.. parameterTypes, type];
         Touch();
         return p;
     }
@@ -116,15 +118,17 @@ public sealed class AnimatorController : ISharedAsset
         name is not null && parametersByName.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>
-    /// <see cref="FindParameter"/> for the calls made every frame: game code passes the very string the
-    /// parameter was made with (a shared constant), which a scan of the few parameters finds without hashing.
+    /// The slot of the parameter of that name and kind in an animator's values, or −1, for the calls
+    /// made every frame: game code passes the very string the parameter was made with (a shared
+    /// constant), which a scan of the few names finds without hashing.
     /// </summary>
-    internal AnimatorParameter? FindParameterFast(string name)
+    internal int ParameterSlot(string name, AnimatorParameterType type)
     {
         var names = parameterNames;
         for (var i = 0; i < names.Length; i++)
-            if (ReferenceEquals(names[i], name)) return parameters[i];
-        return FindParameter(name);
+            if (ReferenceEquals(names[i], name)) return parameterTypes[i] == type ? i : -1;
+        var p = FindParameter(name);
+        return p is not null && p.Type == type ? p.Index : -1;
     }
 
     /// <summary>

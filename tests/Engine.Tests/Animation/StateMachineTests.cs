@@ -109,6 +109,14 @@ public class StateMachineTests
         c.AddTransition(c.FindState("IsIdle")!, c.FindState("IsAttacking")!).WhenGreater("Speed", 1f);
         host.RunFrame();
         Assert.Equal("IsAttacking", animator.CurrentStateName);
+
+        // A parameter used as the other kind reads false or 0 and is not written.
+        animator.SetBool("Speed", false);
+        animator.SetFloat("IsMoving", 5f);
+        Assert.False(animator.GetBool("Speed"));
+        Assert.Equal(0f, animator.GetFloat("IsMoving"));
+        Assert.Equal(2f, animator.GetFloat("Speed"));
+        Assert.False(animator.GetBool("IsMoving"));
     }
 
     [Fact]
