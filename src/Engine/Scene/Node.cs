@@ -268,9 +268,32 @@ public sealed class Node : EngineObject
     /// <summary>Turns the node so its +z points at <paramref name="point"/>, +y as close to world up as possible. A zero-length direction changes nothing.</summary>
     public void LookAt(Vector3 point)
     {
-        var dir = point - Position;
+        var from = Position;
+        var parentRotation = parent is null ? Quaternion.Identity : parent.Rotation;
+        // The same look from the same place under the same parent rotation gives the local rotation it
+        // gave last time: while the node still holds that, there is nothing to do (most units look at
+        // the same point from the same place over many frames).
+        if (lastLook.Holds(point, from, parentRotation, localRotation)) return;
+        var dir = point - from;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = VectorMath.LookRotation(dir, VectorMath.WorldUp);
+        lastLook = new LookAtResult(point, from, parentRotation, localRotation);
+    }
+
+    private LookAtResult lastLook;
+
+    /// <summary>What a look-at was given and the local rotation it wrote.</summary>
+    private readonly struct LookAtResult(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion result)
+    {
+        private readonly Vector3 point = point;
+        private readonly Vector3 from = from;
+        private readonly Quaternion parentRotation = parentRotation;
+        private readonly Quaternion result = result;
+        private readonly bool known = true;
+
+        public bool Holds(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion localRotation) =>
+            known && VectorMath.SameBits(point, this.point) && VectorMath.SameBits(from, this.from) &&
+            VectorMath.SameBits(parentRotation, this.parentRotation) && VectorMath.SameBits(localRotation, result);
     }
 
     public void LookAt(Node target) => LookAt(target.Position);

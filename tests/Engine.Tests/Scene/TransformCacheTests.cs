@@ -30,6 +30,16 @@ public class TransformCacheTests
         Assert.Equal(expected, n.LocalPosition);
     }
 
+    private static void LookAt(Node n, Vector3 point)
+    {
+        var dir = point - FreshWorld(n).Translation;
+        var turned = VectorMath.LookRotation(dir, VectorMath.WorldUp);
+        var expected = dir.LengthSquared() < 1e-12f ? n.LocalRotation
+            : n.Parent is null ? Quaternion.Normalize(turned) : Quaternion.Normalize(Quaternion.Inverse(FreshRotation(n.Parent)) * turned);
+        n.LookAt(point);
+        Assert.Equal(expected, n.LocalRotation);
+    }
+
     private static void SetRotation(Node n, Quaternion q)
     {
         var expected = n.Parent is null ? Quaternion.Normalize(q) : Quaternion.Normalize(Quaternion.Inverse(FreshRotation(n.Parent)) * q);
@@ -60,7 +70,7 @@ public class TransformCacheTests
         for (var step = 0; step < 2000; step++)
         {
             var n = nodes[r.Next(nodes.Count)];
-            switch (r.Next(9))
+            switch (r.Next(11))
             {
                 case 0: n.LocalPosition = RandomVector(r, 10f); break;
                 case 1: n.LocalRotation = Quaternion.CreateFromYawPitchRoll((float)r.NextDouble() * 6f, (float)r.NextDouble(), 0f); break;
@@ -71,6 +81,11 @@ public class TransformCacheTests
                 case 6:
                     var other = nodes[r.Next(nodes.Count)];
                     if (!other.IsChildOf(n)) n.SetParent(r.Next(3) == 0 ? null : other, keepWorldPlacement: r.Next(2) == 0);
+                    break;
+                case 9:
+                case 10:
+                    // A few points, so that the same look comes again and again.
+                    LookAt(n, new Vector3(r.Next(3) * 4f, 0f, 10f));
                     break;
                 default:
                     // Reads bring caches up to date between the writes.
