@@ -296,7 +296,16 @@ public sealed class Animator : Component, IPoseSource
     }
 
     /// <summary>Follows the controller: a new one starts from its defaults; a grown one keeps the values already set.</summary>
+    // Every parameter call passes here: the test that nothing changed stays inlined.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureBound()
+    {
+        var c = controllerAsset;
+        if (c is not null && ReferenceEquals(c, boundController) && boundVersion == c.Version) return;
+        Bind();
+    }
+
+    private void Bind()
     {
         var c = controllerAsset;
         if (c is null)
@@ -311,8 +320,6 @@ public sealed class Animator : Component, IPoseSource
             blendLeft = 0f;
             return;
         }
-        if (ReferenceEquals(c, boundController) && boundVersion == c.Version) return;
-
         var keep = ReferenceEquals(c, boundController) ? values : [];
         var fresh = new float[c.Parameters.Count];
         for (var i = 0; i < fresh.Length; i++) fresh[i] = i < keep.Length ? keep[i] : c.Parameters[i].DefaultValue;
