@@ -79,9 +79,14 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
     }
 
     /// <summary>Closes the holes, keeping the order. Linear, and only when something was removed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Compact()
     {
-        if (holes == 0) return;
+        if (holes != 0) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
         var n = 0;
         for (var i = 0; i < count; i++)
         {
