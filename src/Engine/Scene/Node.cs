@@ -40,6 +40,10 @@ public sealed class Node : EngineObject
     private bool inverseRotationDirty = true;
     private Quaternion inverseWorldRotation = Quaternion.Identity;
 
+    // The world Euler angles, read every frame of many units that stand still.
+    private bool eulerDirty = true;
+    private Vector3 worldEuler;
+
     internal bool pendingDestroy;
     internal bool persistent;
     internal long creationSeq;
@@ -228,7 +232,16 @@ public sealed class Node : EngineObject
     /// <summary>World Euler angles in degrees, read back in [0, 360).</summary>
     public Vector3 EulerAngles
     {
-        get => VectorMath.ToEuler(Rotation);
+        get
+        {
+            var rotation = Rotation;
+            if (eulerDirty)
+            {
+                worldEuler = VectorMath.ToEuler(rotation);
+                eulerDirty = false;
+            }
+            return worldEuler;
+        }
         set => Rotation = VectorMath.FromEuler(value);
     }
 
@@ -424,6 +437,7 @@ public sealed class Node : EngineObject
         worldDirty = false;
         inverseDirty = true;
         inverseRotationDirty = true;
+        eulerDirty = true;
     }
 
     // ---- components --------------------------------------------------------------------------

@@ -98,6 +98,7 @@ public class TransformCacheTests
             Assert.Equal(fresh, probe.WorldMatrix);
             Assert.Equal(fresh.Translation, probe.Position);
             Assert.Equal(FreshRotation(probe), probe.Rotation);
+            Assert.Equal(VectorMath.ToEuler(FreshRotation(probe)), probe.EulerAngles);
             Matrix4x4.Invert(fresh, out var inverse);
             var point = RandomVector(r, 5f);
             Assert.Equal(Vector3.Transform(point, inverse), probe.InverseTransformPoint(point));
