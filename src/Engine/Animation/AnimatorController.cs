@@ -20,6 +20,12 @@ public sealed class AnimatorController : ISharedAsset
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
     private string[] parameterNames = [];
     private AnimatorParameterType[] parameterTypes = [];
+
+    // Which states have a transition with an exit time (any-state ones count for every state), as of
+    // the controller version they were found for.
+    private int timedVersion = -1;
+    private bool anyStateTimed;
+    private bool[] stateTimed = [];
     private AnimatorState? defaultState;
 
     public AnimatorController(string name) => Name = name ?? "";
@@ -146,10 +152,6 @@ public sealed class AnimatorController : ISharedAsset
         }
         return !anyStateTimed && !stateTimed[state.Index];
     }
-
-    private int timedVersion = -1;
-    private bool anyStateTimed;
-    private bool[] stateTimed = [];
 
     /// <summary>The transition to take now from <paramref name="current"/>, or null to stay.</summary>
     internal AnimatorTransition? ChooseTransition(AnimatorState current, float normalizedTime, float[] values)
