@@ -32,6 +32,12 @@ public sealed class Animator : Component, IPoseSource
     private float blendLeft;
     private bool warnedLoops;
 
+    // Perf: bumped whenever a parameter value changes (or the values are rebound). A state whose
+    // transitions wait on no exit time, checked with no transition to take, stays so until then.
+    private int valuesSerial;
+    private int settledState = -1;
+    private int settledSerial;
+
     /// <summary>The state machine played. Assigning another one starts it from its default state with default parameters.</summary>
     public AnimatorController? controller
     {
@@ -99,26 +105,26 @@ public sealed class Animator : Component, IPoseSource
 
     public void SetBool(string name, bool value)
     {
-        var p = Find(name, AnimatorParameterType.Bool);
-        if (p is not null) values[p.Index] = value ? 1f : 0f;
+        var slot = Find(name, AnimatorParameterType.Bool);
+        if (slot >= 0) Write(slot, value ? 1f : 0f);
     }
 
     public bool GetBool(string name)
     {
-        var p = Find(name, AnimatorParameterType.Bool);
-        return p is not null && values[p.Index] != 0f;
+        var slot = Find(name, AnimatorParameterType.Bool);
+        return slot >= 0 && values[slot] != 0f;
     }
 
     public void SetFloat(string name, float value)
     {
-        var p = Find(name, AnimatorParameterType.Float);
-        if (p is not null && float.IsFinite(value)) values[p.Index] = value;
+        var slot = Find(name, AnimatorParameterType.Float);
+        if (slot >= 0 && float.IsFinite(value)) Write(slot, value);
     }
 
     public float GetFloat(string name)
     {
-        var p = Find(name, AnimatorParameterType.Float);
-        return p is null ? 0f : values[p.Index];
+        var slot = Find(name, AnimatorParameterType.Float);
+        return slot < 0 ? 0f : values[slot];
     }
 
     /// <summary>Jumps to a state at once, at a normalised time; events before that time do not fire.</summary>
@@ -160,10 +166,28 @@ public sealed class Animator : Component, IPoseSource
         UpdatePose(deltaTime);
     }
 
+    private void Write(int index, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(values[index]) == BitConverter.SingleToInt32Bits(value)) return;
+        values[index] = value;
+        valuesSerial++;
+    }
+
     private void TakeTransition(AnimatorController c)
     {
-        var t = c.ChooseTransition(c.States[stateIndex], (float)stateTime, values);
-        if (t is not null) Enter(t.To, 0f);
+        if (stateIndex == settledState && valuesSerial == settledSerial) return;
+        var state = c.States[stateIndex];
+        var t = c.ChooseTransition(state, (float)stateTime, values);
+        if (t is not null)
+        {
+            Enter(t.To, 0f);
+            return;
+        }
+        if (c.WaitsOnlyOnParameters(state))
+        {
+            settledState = stateIndex;
+            settledSerial = valuesSerial;
+        }
     }
 
     private void Advance(AnimatorState state, double delta)
@@ -263,16 +287,25 @@ public sealed class Animator : Component, IPoseSource
 
     // ---- binding -------------------------------------------------------------------------------
 
-    private AnimatorParameter? Find(string? name, AnimatorParameterType type)
+    /// <summary>The slot in <see cref="values"/> of the parameter of that name and kind, or −1.</summary>
+    private int Find(string? name, AnimatorParameterType type)
     {
-        if (string.IsNullOrEmpty(name)) return null;
+        if (string.IsNullOrEmpty(name)) return -1;
         EnsureBound();
-        var p = boundController?.FindParameter(name);
-        return p is not null && p.Type == type ? p : null;
+        return boundController is { } c ? c.ParameterSlot(name, type) : -1;
     }
 
     /// <summary>Follows the controller: a new one starts from its defaults; a grown one keeps the values already set.</summary>
+    // Every parameter call passes here: the test that nothing changed stays inlined.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureBound()
+    {
+        var c = controllerAsset;
+        if (c is not null && ReferenceEquals(c, boundController) && boundVersion == c.Version) return;
+        Bind();
+    }
+
+    private void Bind()
     {
         var c = controllerAsset;
         if (c is null)
@@ -280,18 +313,18 @@ public sealed class Animator : Component, IPoseSource
             if (boundController is null) return;
             boundController = null;
             values = [];
+            valuesSerial++;
             stateIndex = -1;
             stateTime = 0;
             pose = default;
             blendLeft = 0f;
             return;
         }
-        if (ReferenceEquals(c, boundController) && boundVersion == c.Version) return;
-
         var keep = ReferenceEquals(c, boundController) ? values : [];
         var fresh = new float[c.Parameters.Count];
         for (var i = 0; i < fresh.Length; i++) fresh[i] = i < keep.Length ? keep[i] : c.Parameters[i].DefaultValue;
         values = fresh;
+        valuesSerial++;
         if (!ReferenceEquals(c, boundController)) stateIndex = -1;
         boundController = c;
         boundVersion = c.Version;
@@ -322,5 +355,6 @@ public sealed class Animator : Component, IPoseSource
         pose = default;
         warnedLoops = false;
         boundVersion = -1;
+        settledState = -1;
     }
 }

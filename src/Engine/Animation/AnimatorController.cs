@@ -18,6 +18,14 @@ public sealed class AnimatorController : ISharedAsset
     private readonly List<List<AnimatorTransition>> stateTransitions = new();
     private readonly Dictionary<string, AnimatorState> statesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
+    private string[] parameterNames = [];
+    private AnimatorParameterType[] parameterTypes = [];
+
+    // Which states have a transition with an exit time (any-state ones count for every state), as of
+    // the controller version they were found for.
+    private int timedVersion = -1;
+    private bool anyStateTimed;
+    private bool[] stateTimed = [];
     private AnimatorState? defaultState;
 
     public AnimatorController(string name) => Name = name ?? "";
@@ -75,6 +83,8 @@ public sealed class AnimatorController : ISharedAsset
         var p = new AnimatorParameter(name, type, value, parameters.Count);
         parameters.Add(p);
         parametersByName[name] = p;
+        parameterNames = [.. parameterNames, name];
+        parameterTypes = [.. parameterTypes, type];
         Touch();
         return p;
     }
@@ -113,17 +123,50 @@ public sealed class AnimatorController : ISharedAsset
     public AnimatorParameter? FindParameter(string? name) =>
         name is not null && parametersByName.TryGetValue(name, out var p) ? p : null;
 
+    /// <summary>
+    /// The slot of the parameter of that name and kind in an animator's values, or −1, for the calls
+    /// made every frame: game code passes the very string the parameter was made with (a shared
+    /// constant), which a scan of the few names finds without hashing.
+    /// </summary>
+    internal int ParameterSlot(string name, AnimatorParameterType type)
+    {
+        var names = parameterNames;
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return parameterTypes[i] == type ? i : -1;
+        var p = FindParameter(name);
+        return p is not null && p.Type == type ? p.Index : -1;
+    }
+
+    /// <summary>
+    /// True when no transition that <see cref="ChooseTransition"/> tests in <paramref name="state"/>
+    /// has an exit time: the choice then depends on the parameter values alone.
+    /// </summary>
+    internal bool WaitsOnlyOnParameters(AnimatorState state)
+    {
+        if (timedVersion != Version)
+        {
+            timedVersion = Version;
+            anyStateTimed = anyStateTransitions.Exists(static t => t.HasExitTime);
+            Array.Resize(ref stateTimed, states.Count);
+            for (var i = 0; i < states.Count; i++) stateTimed[i] = stateTransitions[i].Exists(static t => t.HasExitTime);
+        }
+        return !anyStateTimed && !stateTimed[state.Index];
+    }
+
     /// <summary>The transition to take now from <paramref name="current"/>, or null to stay.</summary>
     internal AnimatorTransition? ChooseTransition(AnimatorState current, float normalizedTime, float[] values)
     {
-        foreach (var t in anyStateTransitions)
+        // Perf: index loops over the lists (no enumerator version checks).
+        for (var i = 0; i < anyStateTransitions.Count; i++)
         {
+            var t = anyStateTransitions[i];
             if (!Allowed(t, normalizedTime, values)) continue;
             if (t.To == current && !t.CanTransitionToSelf) return null;
             return t;
         }
-        foreach (var t in stateTransitions[current.Index])
-            if (Allowed(t, normalizedTime, values)) return t;
+        var own = stateTransitions[current.Index];
+        for (var i = 0; i < own.Count; i++)
+            if (Allowed(own[i], normalizedTime, values)) return own[i];
         return null;
     }
 

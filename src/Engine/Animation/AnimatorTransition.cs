@@ -34,7 +34,18 @@ public sealed class AnimatorTransition
     /// Whether a transition from any state may restart the state it targets. Off by default: a
     /// satisfied any-state transition into the current state keeps that state playing.
     /// </summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => canTransitionToSelf;
+        set
+        {
+            if (canTransitionToSelf == value) return;
+            canTransitionToSelf = value;
+            owner.Touch();
+        }
+    }
+
+    private bool canTransitionToSelf;
 
     public bool IsFromAnyState => From is null;
 
@@ -76,8 +87,8 @@ public sealed class AnimatorTransition
 
     internal bool ConditionsHold(float[] values)
     {
-        foreach (var c in conditions)
-            if (!c.Holds(values)) return false;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!conditions[i].Holds(values)) return false;
         return true;
     }
 

@@ -16,7 +16,14 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class Registry<T> : IReadOnlyList<T> where T : Component
 {
-    private T?[] items = new T?[16];
+    // Perf: members sit in a struct, so storing one skips the array's element type check (the member
+    // types are open classes, and a registry moves members on every compaction).
+    private struct Entry
+    {
+        public T? Item;
+    }
+
+    private Entry[] items = new Entry[16];
     private int count;
     private int holes;
     private readonly bool keepOrder;
@@ -27,7 +34,7 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
     public int SlotCount => count;
 
     /// <summary>The member in a slot, or null for a hole.</summary>
-    public T? Slot(int slot) => items[slot];
+    public T? Slot(int slot) => items[slot].Item;
 
     /// <summary>Live members.</summary>
     public int Count => count - holes;
@@ -35,7 +42,7 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
     public bool Contains(T item)
     {
         var s = item.registrySlot;
-        return (uint)s < (uint)count && ReferenceEquals(items[s], item);
+        return (uint)s < (uint)count && ReferenceEquals(items[s].Item, item);
     }
 
     /// <summary>Adds a member at the end; false if it is already in.</summary>
@@ -44,7 +51,7 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
         if (Contains(item)) return false;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         item.registrySlot = count;
-        items[count++] = item;
+        items[count++].Item = item;
         return true;
     }
 
@@ -56,32 +63,37 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
         item.registrySlot = -1;
         if (keepOrder)
         {
-            items[slot] = null;
+            items[slot].Item = null;
             holes++;
             return true;
         }
         var last = --count;
         if (slot != last)
         {
-            var moved = items[last]!;
-            items[slot] = moved;
+            var moved = items[last].Item!;
+            items[slot].Item = moved;
             moved.registrySlot = slot;
         }
-        items[last] = null;
+        items[last].Item = null;
         return true;
     }
 
     /// <summary>Closes the holes, keeping the order. Linear, and only when something was removed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Compact()
     {
-        if (holes == 0) return;
+        if (holes != 0) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
         var n = 0;
         for (var i = 0; i < count; i++)
         {
-            var item = items[i];
+            var item = items[i].Item;
             if (item is null) continue;
             item.registrySlot = n;
-            items[n++] = item;
+            items[n++].Item = item;
         }
         Array.Clear(items, n, count - n);
         count = n;
@@ -94,7 +106,7 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
         {
             Compact();
             if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-            return items[index]!;
+            return items[index].Item!;
         }
     }
 
@@ -120,14 +132,14 @@ public sealed class Registry<T> : IReadOnlyList<T> where T : Component
             index = -1;
         }
 
-        public readonly T Current => registry.items[index]!;
+        public readonly T Current => registry.items[index].Item!;
 
         readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
             while (++index < registry.count)
-                if (registry.items[index] is not null) return true;
+                if (registry.items[index].Item is not null) return true;
             return false;
         }
 

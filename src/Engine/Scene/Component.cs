@@ -15,7 +15,20 @@ public abstract class Component : EngineObject
     internal int registrySlot = -1;
 
     /// <summary>The node carrying the component.</summary>
-    public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    // Read all the time: the test stays small enough to be inlined, the throw lives apart.
+    public Node Node
+    {
+        get
+        {
+            var n = node;
+            if (n is null) ThrowNotAttached();
+            return n;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
     public World World => Node.World;
 

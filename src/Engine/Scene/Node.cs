@@ -27,6 +27,23 @@ public sealed class Node : EngineObject
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
+    // The local placement as a matrix, rebuilt only when a local value changes: most nodes keep their
+    // place under a parent that moves, so their world update is then a single product.
+    private bool localMatrixDirty = true;
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
+
+    // The inverses of the world matrix and rotation, made on first use after the world placement
+    // changed: every child moved or turned in world space (an agent under its side's root) converts
+    // through them.
+    private bool inverseDirty = true;
+    private Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
+    private bool inverseRotationDirty = true;
+    private Quaternion inverseWorldRotation = Quaternion.Identity;
+
+    // The world Euler angles, read every frame of many units that stand still.
+    private bool eulerDirty = true;
+    private Vector3 worldEuler;
+
     internal bool pendingDestroy;
     internal bool persistent;
     internal long creationSeq;
@@ -130,22 +147,43 @@ public sealed class Node : EngineObject
 
     // ---- transform ------------------------------------------------------------------------
 
+    // Writing the value a local already holds (to the bit) changes nothing below it, so the node and
+    // its subtree keep their world values.
     public Vector3 LocalPosition
     {
         get { ThrowIfDestroyed(); return localPosition; }
-        set { ThrowIfDestroyed(); localPosition = value; MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            if (VectorMath.SameBits(value, localPosition)) return;
+            localPosition = value;
+            LocalChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get { ThrowIfDestroyed(); return localRotation; }
-        set { ThrowIfDestroyed(); localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            var normalized = Quaternion.Normalize(value);
+            if (VectorMath.SameBits(normalized, localRotation)) return;
+            localRotation = normalized;
+            LocalChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get { ThrowIfDestroyed(); return localScale; }
-        set { ThrowIfDestroyed(); localScale = value; MarkDirty(); }
+        set
+        {
+            ThrowIfDestroyed();
+            if (VectorMath.SameBits(value, localScale)) return;
+            localScale = value;
+            LocalChanged();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, read back in [0, 360).</summary>
@@ -161,11 +199,7 @@ public sealed class Node : EngineObject
         set
         {
             if (parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, parent.InverseWorldMatrix);
         }
     }
 
@@ -175,14 +209,39 @@ public sealed class Node : EngineObject
         set
         {
             if (parent is null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(parent.Rotation) * value;
+            else LocalRotation = parent.InverseRotation * value;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="Rotation"/> (kept until the world placement changes).</summary>
+    internal Quaternion InverseRotation
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            if (inverseRotationDirty)
+            {
+                inverseWorldRotation = Quaternion.Inverse(worldRotation);
+                inverseRotationDirty = false;
+            }
+            return inverseWorldRotation;
         }
     }
 
     /// <summary>World Euler angles in degrees, read back in [0, 360).</summary>
     public Vector3 EulerAngles
     {
-        get => VectorMath.ToEuler(Rotation);
+        get
+        {
+            var rotation = Rotation;
+            if (eulerDirty)
+            {
+                worldEuler = VectorMath.ToEuler(rotation);
+                eulerDirty = false;
+            }
+            return worldEuler;
+        }
         set => Rotation = VectorMath.FromEuler(value);
     }
 
@@ -197,6 +256,22 @@ public sealed class Node : EngineObject
         get { ThrowIfDestroyed(); UpdateWorld(); return worldMatrix; }
     }
 
+    /// <summary>The inverse of <see cref="WorldMatrix"/> (kept until the world matrix changes).</summary>
+    internal Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(worldMatrix, out inverseWorldMatrix);
+                inverseDirty = false;
+            }
+            return inverseWorldMatrix;
+        }
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -206,20 +281,39 @@ public sealed class Node : EngineObject
     /// <summary>Turns the node so its +z points at <paramref name="point"/>, +y as close to world up as possible. A zero-length direction changes nothing.</summary>
     public void LookAt(Vector3 point)
     {
-        var dir = point - Position;
+        var from = Position;
+        var parentRotation = parent is null ? Quaternion.Identity : parent.Rotation;
+        // The same look from the same place under the same parent rotation gives the local rotation it
+        // gave last time: while the node still holds that, there is nothing to do (most units look at
+        // the same point from the same place over many frames).
+        if (lastLook.Holds(point, from, parentRotation, localRotation)) return;
+        var dir = point - from;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = VectorMath.LookRotation(dir, VectorMath.WorldUp);
+        lastLook = new LookAtResult(point, from, parentRotation, localRotation);
+    }
+
+    private LookAtResult lastLook;
+
+    /// <summary>What a look-at was given and the local rotation it wrote.</summary>
+    private readonly struct LookAtResult(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion result)
+    {
+        private readonly Vector3 point = point;
+        private readonly Vector3 from = from;
+        private readonly Quaternion parentRotation = parentRotation;
+        private readonly Quaternion result = result;
+        private readonly bool known = true;
+
+        public bool Holds(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion localRotation) =>
+            known && VectorMath.SameBits(point, this.point) && VectorMath.SameBits(from, this.from) &&
+            VectorMath.SameBits(parentRotation, this.parentRotation) && VectorMath.SameBits(localRotation, result);
     }
 
     public void LookAt(Node target) => LookAt(target.Position);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -244,7 +338,7 @@ public sealed class Node : EngineObject
         {
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
-            MarkDirty();
+            LocalChanged();
             Rotation = rot;
             Position = pos;
         }
@@ -278,42 +372,72 @@ public sealed class Node : EngineObject
         localPosition = pos;
         localRotation = rot;
         localScale = scale;
-        MarkDirty();
+        LocalChanged();
     }
 
     internal void SetActiveSelfDirect(bool value) => activeSelf = value;
+
+    private void LocalChanged()
+    {
+        localMatrixDirty = true;
+        MarkDirty();
+    }
 
     // A clean node's parent is clean (a node is brought up to date through its parent), so below a
     // dirty node everything is dirty already: marking stops there. Attaching marks the child, so the
     // rule also holds for a tree moved under a new parent.
     private void MarkDirty()
     {
-        if (worldDirty) return;
-        worldDirty = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (!worldDirty) MarkSubtreeDirty();
     }
 
+    // Perf: the test is made before the call, so the children that are dirty already cost no call.
+    private void MarkSubtreeDirty()
+    {
+        worldDirty = true;
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var child = list[i];
+            if (!child.worldDirty) child.MarkSubtreeDirty();
+        }
+    }
+
+    // Every world read passes here: the test stays inlined, the work lives in a method of its own.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
+        if (localMatrixDirty)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            localMatrixDirty = false;
+        }
         if (parent is null)
         {
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            worldMatrix = localMatrix;
         }
         else
         {
             // The parent is brought up to date once and its world values read straight from it.
             parent.ThrowIfDestroyed();
             parent.UpdateWorld();
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition) * parent.worldMatrix;
+            worldMatrix = localMatrix * parent.worldMatrix;
             worldPosition = worldMatrix.Translation;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
+        inverseDirty = true;
+        inverseRotationDirty = true;
+        eulerDirty = true;
     }
 
     // ---- components --------------------------------------------------------------------------

@@ -35,7 +35,8 @@ public sealed class World : IDisposable
     private readonly List<Node> subtreeScratch = new();
     private bool subtreeInUse;
     private int creationDeferral;
-    private bool behavioursDirty;
+    // Behaviours destroyed since the frame list was last compacted (they stay in it, skipped, until then).
+    private int destroyedBehaviours;
     private bool? pendingFocus;
     private bool? pendingPause;
     private bool focused = true;
@@ -227,7 +228,6 @@ public sealed class World : IDisposable
         {
             pendingBehaviours.Add(b);
             startQueue.Add(b);
-            behavioursDirty = true;
         }
     }
 
@@ -442,12 +442,12 @@ public sealed class World : IDisposable
             {
                 if (c.destroyed) continue;
                 c.destroyed = true;
+                if (c is Behaviour) destroyedBehaviours++;
                 if (c.attached) Guard(c, "release", static x => x.OnReleased());
             }
             n.destroyed = true;
             n.SetActiveInHierarchyFlag(false);
         }
-        behavioursDirty = true;
     }
 
     private void DestroyComponentNow(Component c)
@@ -463,9 +463,9 @@ public sealed class World : IDisposable
             if (b.created) Guard(b, "OnDestroy", static x => x.OnDestroy());
         }
         c.destroyed = true;
+        if (c is Behaviour) destroyedBehaviours++;
         if (c.attached) Guard(c, "release", static x => x.OnReleased());
         c.node?.components.Remove(c);
-        behavioursDirty = true;
     }
 
     private static void Collect(Node n, List<Node> into)
@@ -662,37 +662,59 @@ public sealed class World : IDisposable
     private void StepPhysics(float dt)
     {
         MergePending();
-        var list = HandlersOf(FrameHandlers.PhysicsStep);
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnPhysicsStep", static x => x.OnPhysicsStep());
-        }
+        RunFrameHandlers(FrameHandlers.PhysicsStep);
         RunSystems(SystemPhase.Physics, dt);
     }
 
-    private void RunUpdateHandlers()
+    private void RunUpdateHandlers() => RunFrameHandlers(FrameHandlers.Update);
+
+    private void RunLateUpdateHandlers() => RunFrameHandlers(FrameHandlers.LateUpdate);
+
+    /// <summary>
+    /// One pass of a per-frame handler over the started, active and enabled behaviours that have one,
+    /// each run on its own behalf. An exception is logged and abandons only the call that raised it.
+    /// </summary>
+    // Perf: the pass is guarded as a whole and resumes after a call that threw, rather than wrapping
+    // every call in a guard and a delegate (thousands of calls a frame in a big battle).
+    private void RunFrameHandlers(FrameHandlers handler)
     {
-        var list = HandlersOf(FrameHandlers.Update);
+        var list = HandlersOf(handler);
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var previous = running;
+        var i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnUpdate", static x => x.OnUpdate());
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (!b.started || b.destroyed || !b.IsActiveAndEnabled) continue;
+                    running = b;
+                    switch (handler)
+                    {
+                        case FrameHandlers.Update: b.OnUpdate(); break;
+                        case FrameHandlers.LateUpdate: b.OnLateUpdate(); break;
+                        default: b.OnPhysicsStep(); break;
+                    }
+                    running = previous;
+                }
+            }
+            catch (Exception e)
+            {
+                running = previous;
+                var b = list[i++];
+                Log.Error($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}': {HandlerError.Describe(e)}");
+            }
         }
     }
 
-    private void RunLateUpdateHandlers()
+    private static string HandlerName(FrameHandlers handler) => handler switch
     {
-        var list = HandlersOf(FrameHandlers.LateUpdate);
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.started && !b.destroyed && b.IsActiveAndEnabled) Guard(b, "OnLateUpdate", static x => x.OnLateUpdate());
-        }
-    }
+        FrameHandlers.Update => "OnUpdate",
+        FrameHandlers.LateUpdate => "OnLateUpdate",
+        _ => "OnPhysicsStep",
+    };
 
     // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
     // kept beside the frame list and refiltered only when that list changed (a merge or a compaction).
@@ -717,7 +739,7 @@ public sealed class World : IDisposable
         version = behavioursVersion;
         list.Clear();
         foreach (var b in behaviours)
-            if ((b.frameHandlers & handler) != 0) list.Add(b);
+            if ((b.frameHandlers & handler) != 0 && !b.destroyed) list.Add(b);
         return list;
     }
 
@@ -898,17 +920,30 @@ public sealed class World : IDisposable
         startBatch.Clear();
     }
 
-    private void CompactBehaviours()
+    /// <summary>
+    /// The frame list is compacted once this share of it (1 in n) is destroyed. Every pass skips
+    /// destroyed behaviours, so they can wait: a battle that loses a few units a frame does not walk
+    /// and refilter the whole list each time.
+    /// </summary>
+    private const int CompactionShare = 16;
+
+    private void CompactBehaviours(bool whateverTheShare = false)
     {
-        if (!behavioursDirty) return;
+        if (destroyedBehaviours == 0) return;
+        if (!whateverTheShare && destroyedBehaviours < behaviours.Count / CompactionShare) return;
         if (behaviours.RemoveAll(static b => b.destroyed) > 0) behavioursVersion++;
-        behavioursDirty = false;
+        destroyedBehaviours = 0;
     }
 
     /// <summary>Every live behaviour of the world, in frame order (for diagnostics and tests).</summary>
     public IReadOnlyList<Behaviour> Behaviours
     {
-        get { MergePending(); return behaviours; }
+        get
+        {
+            MergePending();
+            CompactBehaviours(whateverTheShare: true);
+            return behaviours;
+        }
     }
 
     // ---- error containment ---------------------------------------------------------------------

@@ -74,6 +74,52 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void A_state_machine_at_rest_still_hears_every_change_of_parameters_and_transitions()
+    {
+        var c = TestControllers.Walker();
+        var (host, animator, _) = AnimatedModel.Create(c);
+        using var _ = host;
+        host.RunFrames(5);
+        Assert.Equal("IsIdle", animator.CurrentStateName);
+
+        // A parameter name built at run time, not the string the controller was made with.
+        animator.SetBool(new string("IsMoving".ToCharArray()), true);
+        host.RunFrame();
+        Assert.Equal("IsMoving", animator.CurrentStateName);
+
+        // On and off again between two frames changes nothing.
+        animator.SetBool("IsAttacking", true);
+        animator.SetBool("IsAttacking", false);
+        host.RunFrames(3);
+        Assert.Equal("IsMoving", animator.CurrentStateName);
+
+        // A satisfied any-state transition into the current state keeps it playing, until it may restart it.
+        Assert.True(animator.NormalizedTime > 3f / 60f / 0.6f);
+        var restart = c.AnyStateTransitions.Single(t => t.To.Name == "IsMoving");
+        restart.CanTransitionToSelf = true;
+        host.RunFrame();
+        Assert.Equal(0f, animator.NormalizedTime);
+        restart.CanTransitionToSelf = false;
+
+        // A parameter and a transition added while the machine is at rest are taken up.
+        animator.SetBool("IsMoving", false);
+        c.AddFloat("Speed", 2f);
+        host.RunFrame();
+        Assert.Equal("IsIdle", animator.CurrentStateName);
+        c.AddTransition(c.FindState("IsIdle")!, c.FindState("IsAttacking")!).WhenGreater("Speed", 1f);
+        host.RunFrame();
+        Assert.Equal("IsAttacking", animator.CurrentStateName);
+
+        // A parameter used as the other kind reads false or 0 and is not written.
+        animator.SetBool("Speed", false);
+        animator.SetFloat("IsMoving", 5f);
+        Assert.False(animator.GetBool("Speed"));
+        Assert.Equal(0f, animator.GetFloat("IsMoving"));
+        Assert.Equal(2f, animator.GetFloat("Speed"));
+        Assert.False(animator.GetBool("IsMoving"));
+    }
+
+    [Fact]
     public void Building_a_controller_rejects_bad_content_with_a_clear_message()
     {
         var c = new AnimatorController("bad");
