@@ -42,7 +42,7 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void With_no_scene_the_program_opens_on_the_splash_and_goes_on_into_the_first_level()
     {
-        var (line, data, run) = Play("--headless", "--frames", "900");
+        var (line, data, run) = Play("--headless", "--frames", "900", "--verbose");
         Assert.Equal("3DPlaceholder", line.GetProperty("scene").GetString());
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(0, line.GetProperty("played").GetArrayLength());
