@@ -47,8 +47,10 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(0, line.GetProperty("played").GetArrayLength());
         Assert.Equal(1, StoredLevel(data));
-        // The splash logged the load's progress on its way.
-        Assert.Contains("Loading: 0.9", run.StandardError);
+        // The splash logged the load's progress on its way, at debug level: in the file with --verbose,
+        // never on the console.
+        Assert.Contains("Loading: 0.9", File.ReadAllText(Path.Combine(data, "tarnwick.log")));
+        Assert.DoesNotContain("Loading: ", run.StandardError);
     }
 
     [Theory]
