@@ -66,6 +66,8 @@ public static class QuilloraRemoteConfig
         if (RequestUrl() is { } url)
         {
             var request = ConfigRequest.Send(url, Quillora.appToken, RequestTimeout, MaxBodyBytes);
+            // A run without a real clock holds its clock for the answer, as a phone's splash would.
+            QuilloraPlatform.World?.GetSystem<OutsideWork>().Add(request);
             try
             {
                 yield return request;
