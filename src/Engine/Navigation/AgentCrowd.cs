@@ -147,16 +147,7 @@ internal sealed class AgentCrowd
                 if (Still[i] && len <= deadZone) continue;
                 var limit = MathF.Max(Radius[i], 0.05f);
                 if (len > limit) d *= limit / len;
-                var from = Next[i];
-                var to = from + d;
-                if (!grid.WalkableAt(to))
-                {
-                    // Slide along the blocked cell's side, as a step does.
-                    var alongX = new Vector2(to.X, from.Y);
-                    var alongZ = new Vector2(from.X, to.Y);
-                    to = grid.WalkableAt(alongX) ? alongX : grid.WalkableAt(alongZ) ? alongZ : from;
-                }
-                Next[i] = to;
+                Next[i] = grid.Slide(Next[i], Next[i] + d);
             }
         }
     }

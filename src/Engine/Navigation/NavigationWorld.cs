@@ -510,9 +510,7 @@ public sealed class NavigationWorld : WorldSystem
         if (move != Vector2.Zero && !grid.WalkableAt(next))
         {
             // Slide along the blocked cell's side; the path is checked again next frame.
-            var alongX = new Vector2(next.X, p.Y);
-            var alongZ = new Vector2(p.X, next.Y);
-            next = grid.WalkableAt(alongX) ? alongX : grid.WalkableAt(alongZ) ? alongZ : p;
+            next = grid.Slide(p, next);
             a.destinationDirty = true;
             a.recheck = true;
         }
