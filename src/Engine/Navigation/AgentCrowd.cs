@@ -41,14 +41,14 @@ internal sealed class AgentCrowd
     /// <summary>Whether the agent stands this update: at its destination, or stopped to give way.</summary>
     public bool[] Still = new bool[64];
 
-    /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
-    public bool Holds(int i) => Still[i] && !StoppedShort[i];
-
     /// <summary>Whether the agent stopped this update short of its destination (it gave way).</summary>
     public bool[] StoppedShort = new bool[64];
 
-    private Vector2[] delta = new Vector2[64];
     public int Count;
+
+    // The separation's pushes of one pass, and whether that pass found any overlap.
+    private Vector2[] delta = new Vector2[64];
+    private bool overlaps;
 
     /// <summary>Passes of <see cref="Separate"/>: each settles the overlaps the one before left, mostly where three or more bodies meet.</summary>
     public const int SeparationPasses = 3;
@@ -152,7 +152,8 @@ internal sealed class AgentCrowd
         }
     }
 
-    private bool overlaps;
+    /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
+    private bool Holds(int i) => Still[i] && !StoppedShort[i];
 
     /// <summary>Visits every pair within touching reach at the positions <paramref name="at"/>, each once.</summary>
     private void ForEachPair(Vector2[] at, bool projecting)

@@ -325,7 +325,7 @@ public sealed class NavigationWorld : WorldSystem
             crowd.Resolve();
             for (var i = 0; i < count; i++)
                 if (crowdSlot[i] >= 0) Step(stepAgents[i], crowdSlot[i], deltaTime);
-            // Perf: the grid walk above read the current area; nothing below changes it.
+            // Every agent has taken its step; now the bodies those steps pressed together are moved apart.
             crowd.Separate(grid, StandingDeadZone);
             for (var i = 0; i < count; i++)
                 if (crowdSlot[i] >= 0) Move(stepAgents[i], crowdSlot[i], deltaTime);
