@@ -5,7 +5,7 @@ using Text = Tarnwick.Engine.Text;
 namespace Tarnwick.Game.UI;
 
 /// <summary>
-/// The counts of the battle on a result panel: the level, the soldiers left of those that fought and
+/// The counts of the battle on a result panel: the level, the soldiers left of all that fought (freed captives included) and
 /// the enemies defeated, written when the panel is shown.
 /// </summary>
 public class BattleSummary : Behaviour
@@ -30,7 +30,9 @@ public class BattleSummary : Behaviour
         if (EngineObject.Exists(friendly) && EngineObject.Exists(soldiers))
         {
             var f = friendly!;
-            soldiers!.Content = string.Create(c, $"{f.CurrentCount} of {Math.Max(f.InitialCount, f.CurrentCount)}");
+            // Of all that fought: the army it started with and the captives it freed on the way.
+            var fought = Math.Max(Math.Max(f.InitialCount, f.Joined), f.CurrentCount);
+            soldiers!.Content = string.Create(c, $"{f.CurrentCount} of {fought}");
         }
         if (EngineObject.Exists(enemy) && EngineObject.Exists(enemies))
         {
