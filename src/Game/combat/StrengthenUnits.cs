@@ -36,6 +36,12 @@ public class StrengthenUnits : Behaviour
 
     private Action<string>? onLoaded;
 
+    /// <summary>The friendlies' armour is the boosted one: strengthened last, not reverted since.</summary>
+    public bool FriendliesBoosted { get; private set; }
+
+    /// <summary>The same for the enemies.</summary>
+    public bool EnemiesBoosted { get; private set; }
+
     protected override void OnCreate()
     {
         onLoaded = _ => AutoBoost();
@@ -125,6 +131,7 @@ public class StrengthenUnits : Behaviour
 
     public void StrengthenFriendlies()
     {
+        FriendliesBoosted = true;
         Tint(BoostTint);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -134,6 +141,7 @@ public class StrengthenUnits : Behaviour
 
     public void StrengthenEnemies()
     {
+        EnemiesBoosted = true;
         Tint(BoostTint);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -142,6 +150,7 @@ public class StrengthenUnits : Behaviour
 
     public void RevertFriendlies()
     {
+        FriendliesBoosted = false;
         Tint(Vector4.One);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -151,6 +160,7 @@ public class StrengthenUnits : Behaviour
 
     public void RevertEnemies()
     {
+        EnemiesBoosted = false;
         Tint(Vector4.One);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;

@@ -20,13 +20,26 @@ public class BattleSummary : Behaviour
 
     public Text? enemies;
 
+    /// <summary>Shown on the Complete panel of the ladder's last map: the ladder is won and goes on at random.</summary>
+    public Text? ladder;
+
     protected override void OnEnable() => Refresh();
+
+    /// <summary>The line of the ladder's end, for a ladder of <paramref name="maps"/> maps.</summary>
+    public static string LadderWon(int maps) =>
+        string.Create(CultureInfo.InvariantCulture, $"All {maps} levels won! From here the battles are drawn at random.");
 
     public void Refresh()
     {
         var c = CultureInfo.InvariantCulture;
         var n = Math.Max(1, World.Preferences.GetInt("currentlevel"));
         if (EngineObject.Exists(level)) level!.Content = string.Create(c, $"Level {n}");
+        if (EngineObject.Exists(ladder))
+        {
+            var last = Flow.PlacedLevel.IsLastOfLadder;
+            ladder!.Content = last ? LadderWon(Flow.PlacedLevel.LadderLength) : "";
+            ladder.Node.SetActive(last);
+        }
         if (EngineObject.Exists(friendly) && EngineObject.Exists(soldiers))
         {
             var f = friendly!;

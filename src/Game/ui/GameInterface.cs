@@ -101,13 +101,15 @@ public static class GameInterface
         {
             var bar = Rect(game, "Top bar", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, TopBarHeight));
 
-            var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(168f, 76f));
+            var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(186f, 76f));
             Rounded18(Img(level, Rounded, Chip, raycast: false));
             var shield = Rect(level, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(38f, 0f), new(52f, 52f));
             Img(shield, Icons.Shield, Gold, raycast: false);
             var levelText = Label(level, "Number", "Level 1", SmallSize + 4f, TextLight, bold: true, TextAlignment.Left, new(0f, 0f), new(0f, 0f), stretch: true);
             RectTransform.Of(levelText.Node).OffsetMin = new(70f, 0f);
-            levelText.Node.AddComponent<LevelLabel>().prefix = "Level ";
+            var chipLabel = levelText.Node.AddComponent<LevelLabel>();
+            chipLabel.prefix = "Level ";
+            chipLabel.onScenario = "";
 
             var counts = Rect(bar, "Counts", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20f, 0f), new(250f, 76f));
             Rounded18(Img(counts, Rounded, Chip, raycast: false));
@@ -218,6 +220,8 @@ public static class GameInterface
             Label(flag, "Level caption", "LEVEL", SmallSize, TextMuted, bold: true, TextAlignment.Center, new(0f, -42f), new(300f, 40f));
             var play = TextButton(flag, "Play", "PLAY", Icons.Play, primary: true, new(0f, -160f), new(420f, 112f));
             play.OnClick.Bind(navigator, nameof(PanelNavigator.Play));
+            var quit = TextButton(flag, "Quit", "QUIT", Icons.Quit, primary: false, new(0f, -270f), new(240f, 68f));
+            quit.OnClick.Bind(quit.Node.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
             var gear = IconButton(flag, "Settings", Icons.Settings, new(0.5f, 0f), new(0f, 86f), 88f);
             gear.OnClick.Bind(navigator, nameof(PanelNavigator.OpenSettings));
 
@@ -357,14 +361,21 @@ public static class GameInterface
             Img(emblem, victory ? Icons.Star : Icons.Fallen, accent, raycast: false);
             Label(card, "Title", victory ? "VICTORY!" : "DEFEAT", TitleSize, accent, bold: true, TextAlignment.Center, new(0f, -230f), new(580f, 100f), anchor: new(0.5f, 1f));
             var level = Label(card, "Level", "Level 1", BodySize, TextMuted, bold: true, TextAlignment.Center, new(0f, -300f), new(580f, 50f), anchor: new(0.5f, 1f));
-            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, 0f);
-            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -90f);
+            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, -8f);
+            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -96f);
             var summary = panel.AddComponent<BattleSummary>();
             summary.friendly = friendlyCount;
             summary.enemy = enemyCount;
             summary.level = level;
             summary.soldiers = soldiers;
             summary.enemies = enemies;
+            if (victory)
+            {
+                // The last map of the ladder won: said once, before the ladder goes on at random.
+                var ladder = Label(card, "Ladder", "", SmallSize, Gold, bold: true, TextAlignment.Center, new(0f, -345f), new(580f, 40f), anchor: new(0.5f, 1f));
+                ladder.Node.SetActive(false);
+                summary.ladder = ladder;
+            }
             if (victory)
             {
                 var next = TextButton(card, "Next level", "NEXT LEVEL", Icons.Play, primary: true, new(0f, -210f), new(440f, 108f));
