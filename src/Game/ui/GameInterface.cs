@@ -28,8 +28,8 @@ public static class GameInterface
     /// <summary>Height of the HUD's top bar, in canvas units.</summary>
     public const float TopBarHeight = 132f;
 
-    /// <summary>How far below the screen's top edge the enemy banner rests: under the top bar and the title.</summary>
-    public const float BannerTop = TopBarHeight + 150f;
+    /// <summary>How far below the screen's top edge the enemy banner rests: under the top bar, the title and the countdown.</summary>
+    public const float BannerTop = TopBarHeight + 270f;
 
     /// <summary>Height of the footer line of the Menu and Settings panels, in canvas units.</summary>
     public const float FooterHeight = 52f;
@@ -113,8 +113,10 @@ public static class GameInterface
 
             var counts = Rect(bar, "Counts", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20f, 0f), new(250f, 76f));
             Rounded18(Img(counts, Rounded, Chip, raycast: false));
-            friendlyCount = Counter<FriendlyCount>(counts, "Friendly count", Icons.Shield, Friendly, -62f);
-            enemyCount = Counter<EnemyCount>(counts, "Enemy count", Icons.Swords, Enemy, 62f);
+            // The army waits to be gathered for a moment at the start of a level: until the first
+            // soldier stands in it, the friendly count shows nothing rather than a 0.
+            friendlyCount = Counter<FriendlyCount>(counts, "Friendly count", Icons.Shield, Friendly, -62f, "");
+            enemyCount = Counter<EnemyCount>(counts, "Enemy count", Icons.Swords, Enemy, 62f, "0");
 
             var markers = IconButton(bar, "Markers", Icons.Markers, new(1f, 0.5f), new(-126f, 0f), 76f);
             markers.OnClick.Bind(ManagerHud(game), nameof(ManagerUI.RotToggle));
@@ -136,12 +138,12 @@ public static class GameInterface
             game.AddComponent<PauseNotice>().notice = card;
         }
 
-        private T Counter<T>(Node parent, string name, Sprite icon, Vector4 colour, float x) where T : UnitCounter, new()
+        private T Counter<T>(Node parent, string name, Sprite icon, Vector4 colour, float x, string before) where T : UnitCounter, new()
         {
             var group = Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 0f), new(116f, 64f));
             var mark = Rect(group, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(26f, 0f), new(42f, 42f));
             Img(mark, icon, colour, raycast: false);
-            var label = Label(group, "Number", "0", HeadingSize - 8f, TextLight, bold: true, TextAlignment.Left, Vector2.Zero, Vector2.Zero, stretch: true);
+            var label = Label(group, "Number", before, HeadingSize - 8f, TextLight, bold: true, TextAlignment.Left, Vector2.Zero, Vector2.Zero, stretch: true);
             RectTransform.Of(label.Node).OffsetMin = new(54f, 0f);
             return label.Node.AddComponent<T>();
         }
@@ -266,8 +268,9 @@ public static class GameInterface
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
-            // The banner comes in for a moment below the HUD's top bar and the title under it, so the
-            // level chip, the counts and the title stay in sight in either orientation. It fades with
+            // The banner comes in for a moment below the HUD's top bar, the title and the countdown
+            // (even where it is parked), so the level chip, the counts, the title and the countdown
+            // stay in sight in either orientation. It fades with
             // its slide: parked at its own height above its place it is clear.
             var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
             RectTransform.Of(top).OffsetMax = new(0f, -BannerTop);

@@ -84,14 +84,18 @@ public class ManagerUI : Behaviour
         var target = new Vector2(xValue, rect.SizeDelta.Y);
         var raised = origin + new Vector2(0f, LineRise);
         // The grow (0.2 s in, 0.7 s long) and the shrink (at 3.5 s) run on one clock, the tweens', so the
-        // shrink always comes after the grow, paused or not.
-        World.Tweens.SizeDelta(rect, target, 0.7f).SetDelay(0.2f);
-        World.Tweens.SizeDelta(rect, new Vector2(0f, rect.SizeDelta.Y), 0.45f).SetDelay(TitleHold);
-        World.Tweens.AnchoredPosition(rect, raised, 0.45f).SetDelay(TitleHold).OnComplete(() =>
+        // shrink always comes after the grow, paused or not. They start from the HUD's own call, so
+        // they belong to the HUD and not to a caller that goes away (the pre-battle overlay).
+        Schedule(() =>
         {
-            rect.AnchoredPosition = origin;
-            rect.SizeDelta = new Vector2(0f, rect.SizeDelta.Y);
-        });
+            World.Tweens.SizeDelta(rect, target, 0.7f).SetDelay(0.2f);
+            World.Tweens.SizeDelta(rect, new Vector2(0f, rect.SizeDelta.Y), 0.45f).SetDelay(TitleHold);
+            World.Tweens.AnchoredPosition(rect, raised, 0.45f).SetDelay(TitleHold).OnComplete(() =>
+            {
+                rect.AnchoredPosition = origin;
+                rect.SizeDelta = new Vector2(0f, rect.SizeDelta.Y);
+            });
+        }, 0f);
     }
 
     private Vector2? lineOrigin;

@@ -16,6 +16,9 @@ public class ScreenshotToast : Behaviour
 
     public Text? label;
 
+    /// <summary>The note itself; the canvas stays active so the next capture finds it.</summary>
+    public Node? chip;
+
     private double hideAt;
 
     public static void Show(World world, string message)
@@ -27,13 +30,13 @@ public class ScreenshotToast : Behaviour
     public void Say(string message)
     {
         if (EngineObject.Exists(label)) label!.Content = message;
-        Node.SetActive(true);
+        if (EngineObject.Exists(chip)) chip!.SetActive(true);
         hideAt = World.Time.UnscaledTime + ShowSeconds;
     }
 
     protected override void OnUpdate()
     {
-        if (World.Time.UnscaledTime >= hideAt) Node.SetActive(false);
+        if (World.Time.UnscaledTime >= hideAt && EngineObject.Exists(chip) && chip!.ActiveSelf) chip.SetActive(false);
     }
 
     private static ScreenshotToast Build(World world)
@@ -62,6 +65,7 @@ public class ScreenshotToast : Behaviour
         label.Alignment = TextAlignment.Center;
         var toast = canvas.Node.AddComponent<ScreenshotToast>();
         toast.label = label;
+        toast.chip = chip;
         return toast;
     }
 }

@@ -20,7 +20,11 @@ public class SwitchStateLabel : Behaviour
 
     private int shown = -1;
 
-    protected override void OnUpdate()
+    protected override void OnStart() => Refresh();
+
+    protected override void OnUpdate() => Refresh();
+
+    private void Refresh()
     {
         if (state is null || Node.GetComponent<Text>() is not { } label) return;
         var on = state() ? 1 : 0;

@@ -136,7 +136,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal("Settings", Shown);
         Assert.Equal(0f, TimeScale);
         Assert.False(JoystickController.instance!.Node.ActiveSelf);
-        Click("Sheet/Sheet card/Card/Settings/Shadows row/Shadows");
+        Click("Sheet/Sheet card/Card/Settings/Shadows row");
         Assert.Equal(1, Prefs.GetInt("options_shadow"));
         Assert.False(World.GetSystem<RenderSettings>().Shadows);
         Click("Sheet/Sheet card/Card/Settings/Battle buttons/Resume");
