@@ -32,7 +32,9 @@ public class FitToParent : Behaviour
         if (outer > 0f) s = MathF.Max(s, MathF.Min(1f, InterfaceScale.Floor / outer));
         var scale = new Vector3(s, s, 1f);
         if (Node.LocalScale != scale) Node.LocalScale = scale;
-        var lifted = new Vector2(rect.AnchoredPosition.X, reserveBottom * 0.5f);
+        // Lifted clear of the reserved band, but never so far that its top leaves the parent.
+        var lift = MathF.Min(reserveBottom * 0.5f, MathF.Max(0f, (parent.Size.Y - size.Y * s) * 0.5f));
+        var lifted = new Vector2(rect.AnchoredPosition.X, lift);
         if (rect.AnchoredPosition != lifted) rect.AnchoredPosition = lifted;
     }
 }
