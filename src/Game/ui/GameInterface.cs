@@ -28,8 +28,14 @@ public static class GameInterface
     /// <summary>Height of the HUD's top bar, in canvas units.</summary>
     public const float TopBarHeight = 132f;
 
-    /// <summary>How far below the screen's top edge the enemy banner rests: under the top bar, the title and the countdown.</summary>
-    public const float BannerTop = TopBarHeight + 270f;
+    /// <summary>How far below the screen's top edge the enemy banner rests: just under the top bar.</summary>
+    public const float BannerTop = TopBarHeight + 10f;
+
+    /// <summary>The enemy banner's width: it stays clear of the countdown in the top-right corner of a portrait screen.</summary>
+    public const float BannerWidth = 440f;
+
+    /// <summary>Where the title's centre sits below the screen's top edge: under the top bar and the enemy banner.</summary>
+    public const float TitleCentre = TopBarHeight + 210f;
 
     /// <summary>Height of the footer line of the Menu and Settings panels, in canvas units.</summary>
     public const float FooterHeight = 52f;
@@ -151,8 +157,9 @@ public static class GameInterface
         private ManagerUI ManagerHud(Node game)
         {
             var hud = game.AddComponent<ManagerUI>();
-            // Just under the top bar, so even a landscape window keeps the army in the middle clear.
-            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -TopBarHeight - 70f), new(660f, 140f));
+            // Under the top bar and the enemy banner, above the middle, so even a landscape window
+            // keeps the army in the middle clear.
+            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -TitleCentre), new(660f, 140f));
             group.SetActive(false);
             var title = Label(group, "Text", "", TitleSize, Gold, bold: true, TextAlignment.Center, new(0f, 14f), new(660f, 100f));
             var line = Rect(group, "Line", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, -44f), new(0f, 8f));
@@ -268,26 +275,28 @@ public static class GameInterface
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
-            // The banner comes in for a moment below the HUD's top bar, the title and the countdown
-            // (even where it is parked), so the level chip, the counts, the title and the countdown
-            // stay in sight in either orientation. It fades with
-            // its slide: parked at its own height above its place it is clear.
+            // The banner comes in for a moment just below the HUD's top bar, beside the countdown and
+            // above the title, so the level chip, the counts, the countdown and the title stay in
+            // sight in either orientation. It shows only over the last quarter of its slide: on the
+            // way in and out it never lies over the top bar.
             var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
             RectTransform.Of(top).OffsetMax = new(0f, -BannerTop);
-            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(560f, 124f));
+            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(BannerWidth, 112f));
             Img(banner, Rounded, Card, raycast: false).CornerRadius = 26f;
             var stripe = Rect(banner, "Stripe", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 10f), new(-60f, 6f));
             Img(stripe, Rounded, Enemy, raycast: false).CornerRadius = 3f;
-            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(84f, 4f), new(64f, 64f));
+            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(58f, 4f), new(60f, 60f));
             Img(bannerIcon, Icons.Swords, Enemy, raycast: false);
-            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(136f, 4f), new(110f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(102f, 4f), new(96f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             bannerNumber.Node.AddComponent<EnemyCount>();
-            Label(banner, "Caption", "ENEMIES AHEAD", BodySize, Enemy, bold: true, TextAlignment.Left, new(240f, 4f), new(290f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            Label(banner, "Caption", "ENEMIES AHEAD", BodySize - 4f, Enemy, bold: true, TextAlignment.Left, new(196f, 4f), new(230f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             RectTransform.Of(banner).AnchoredPosition = new(0f, RectTransform.Of(banner).SizeDelta.Y);
             var bannerGroup = banner.AddComponent<CanvasGroup>();
             bannerGroup.Alpha = 0f;
             bannerGroup.BlocksRaycasts = false;
-            banner.AddComponent<FadeWithSlide>().group = bannerGroup;
+            var fade = banner.AddComponent<FadeWithSlide>();
+            fade.group = bannerGroup;
+            fade.shownWithin = 0.25f;
             banner.SetActive(false);
 
             var sheet = layer.AddComponent<Settings_UI>();

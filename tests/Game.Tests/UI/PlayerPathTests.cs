@@ -31,8 +31,8 @@ public class PlayerPathTests
         "every settings row answers a click on its name, its word and its icon",
         "the two stored options show their state and keep it across loads",
         "soldiers left counts the freed captives among those that fought",
-        "the enemy banner stays clear of the level chip, the counts and the countdown (portrait)",
-        "the enemy banner stays clear of the level chip, the counts and the countdown (landscape)",
+        "the enemy banner stays clear of the level chip, the counts, the countdown and the title (portrait)",
+        "the enemy banner stays clear of the level chip, the counts, the countdown and the title (landscape)",
         "the friendly count never shows 0 after NEXT LEVEL or RESTART",
         "PLAY shows the countdown and the first touch says To Battle!",
         "a title started while paused shows once the game goes on and its underline goes away",
@@ -57,8 +57,8 @@ public class PlayerPathTests
             case "every settings row answers a click on its name, its word and its icon": WholeRows(); break;
             case "the two stored options show their state and keep it across loads": StoredOptions(); break;
             case "soldiers left counts the freed captives among those that fought": FreedCaptivesCounted(); break;
-            case "the enemy banner stays clear of the level chip, the counts and the countdown (portrait)": BannerClear(720, 1280); break;
-            case "the enemy banner stays clear of the level chip, the counts and the countdown (landscape)": BannerClear(1280, 720); break;
+            case "the enemy banner stays clear of the level chip, the counts, the countdown and the title (portrait)": BannerClear(720, 1280); break;
+            case "the enemy banner stays clear of the level chip, the counts, the countdown and the title (landscape)": BannerClear(1280, 720); break;
             case "the friendly count never shows 0 after NEXT LEVEL or RESTART": FriendlyCountNeverZero(); break;
             case "PLAY shows the countdown and the first touch says To Battle!": CountdownAndBattleCry(); break;
             case "a title started while paused shows once the game goes on and its underline goes away": TitleWhilePaused(); break;
@@ -220,6 +220,8 @@ public class PlayerPathTests
     {
         using var f = new InterfaceFixture(width: width, height: height);
         f.Click(Play);
+        // The first touch's battle cry comes while the banner is in (the overlay's call).
+        ManagerUI.Instance!.Title(SelfDeleteOnTap.BattleTitle, SelfDeleteOnTap.BattleLine);
         var banner = f.At("Sheet/Top/Enemy banner");
         var seen = 0;
         for (var frame = 0; frame < 60 * 5; frame++)
@@ -228,7 +230,7 @@ public class PlayerPathTests
             if (!banner.ActiveInHierarchy || Visible(banner) < 0.02f) continue;
             seen++;
             var b = RectTransform.Of(banner).ScreenRect;
-            foreach (var other in new[] { "Game/Top bar/Level", "Game/Top bar/Counts", "Game/Countdown" })
+            foreach (var other in new[] { "Game/Top bar/Level", "Game/Top bar/Counts", "Game/Countdown", "Game/Title/Text" })
             {
                 var node = f.At(other);
                 if (!node.ActiveInHierarchy) continue;
