@@ -17,7 +17,8 @@ namespace Tarnwick.Game.Tests.UI;
 /// </summary>
 public sealed class GameLoopTests : IDisposable
 {
-    private const string QuickWin = """
+    /// <summary>A level the army wins by itself within seconds (other interface tests use it too).</summary>
+    internal const string QuickWin = """
         title: "Quick win"
         field:
           width: 20

@@ -23,55 +23,34 @@ public class PlayerPathTests
     private const string Resume = "Sheet/Sheet card/Card/Settings/Battle buttons/Resume";
     private const string Options = "Sheet/Sheet card/Card/Settings/";
 
-    public static TheoryData<string> Rows => new()
+    /// <summary>One row per thing a player met: what they did and saw, and the check of it.</summary>
+    private static readonly Dictionary<string, Action> Cases = new()
     {
-        "pause just before a victory leaves the Complete panel reachable",
-        "resume just before a victory leaves the Complete panel reachable",
-        "a defeat while the first-start menu shows leaves the Defeat panel reachable",
-        "every settings row answers a click on its name, its word and its icon",
-        "the two stored options show their state and keep it across loads",
-        "soldiers left counts the freed captives among those that fought",
-        "the enemy banner stays clear of the level chip, the counts, the countdown and the title (portrait)",
-        "the enemy banner stays clear of the level chip, the counts, the countdown and the title (landscape)",
-        "the friendly count never shows 0 after NEXT LEVEL or RESTART",
-        "PLAY shows the countdown and the first touch says To Battle!",
-        "a title started while paused shows once the game goes on and its underline goes away",
-        "level 7 starts with its enemy boost and no error",
-        "developer screenshots never overwrite a file and say where they went",
-        "a short wide window keeps one scale and readable text",
-        "a small phone window keeps one scale and readable text",
-        "a level opens with the title from its file, and the ladder's end is said once",
-        "the desktop menu has a Quit button that ends the run",
-        "the debug switches say their state and a scenario is named on the HUD",
+        ["pause just before a victory leaves the Complete panel reachable"] = PauseBeforeVictory,
+        ["resume just before a victory leaves the Complete panel reachable"] = ResumeBeforeVictory,
+        ["a defeat while the first-start menu shows leaves the Defeat panel reachable"] = DefeatUnderMenu,
+        ["every settings row answers a click on its name, its word and its icon"] = WholeRows,
+        ["the two stored options show their state and keep it across loads"] = StoredOptions,
+        ["soldiers left counts the freed captives among those that fought"] = FreedCaptivesCounted,
+        ["the enemy banner stays clear of the level chip, the counts, the countdown and the title (portrait)"] = () => BannerClear(720, 1280),
+        ["the enemy banner stays clear of the level chip, the counts, the countdown and the title (landscape)"] = () => BannerClear(1280, 720),
+        ["the friendly count never shows 0 after NEXT LEVEL or RESTART"] = FriendlyCountNeverZero,
+        ["PLAY shows the countdown and the first touch says To Battle!"] = CountdownAndBattleCry,
+        ["a title started while paused shows once the game goes on and its underline goes away"] = TitleWhilePaused,
+        ["level 7 starts with its enemy boost and no error"] = BoostAtStart,
+        ["developer screenshots never overwrite a file and say where they went"] = Screenshots,
+        ["a short wide window keeps one scale and readable text"] = () => SmallWindow(1280, 480),
+        ["a small phone window keeps one scale and readable text"] = () => SmallWindow(360, 640),
+        ["a level opens with the title from its file, and the ladder's end is said once"] = TitlesAndLadderEnd,
+        ["the desktop menu has a Quit button that ends the run"] = Quit,
+        ["the debug switches say their state and a scenario is named on the HUD"] = DebugAndScenario,
     };
+
+    public static TheoryData<string> Rows => new(Cases.Keys);
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void A_player_gets_what_the_screen_shows(string row)
-    {
-        switch (row)
-        {
-            case "pause just before a victory leaves the Complete panel reachable": PauseBeforeVictory(); break;
-            case "resume just before a victory leaves the Complete panel reachable": ResumeBeforeVictory(); break;
-            case "a defeat while the first-start menu shows leaves the Defeat panel reachable": DefeatUnderMenu(); break;
-            case "every settings row answers a click on its name, its word and its icon": WholeRows(); break;
-            case "the two stored options show their state and keep it across loads": StoredOptions(); break;
-            case "soldiers left counts the freed captives among those that fought": FreedCaptivesCounted(); break;
-            case "the enemy banner stays clear of the level chip, the counts, the countdown and the title (portrait)": BannerClear(720, 1280); break;
-            case "the enemy banner stays clear of the level chip, the counts, the countdown and the title (landscape)": BannerClear(1280, 720); break;
-            case "the friendly count never shows 0 after NEXT LEVEL or RESTART": FriendlyCountNeverZero(); break;
-            case "PLAY shows the countdown and the first touch says To Battle!": CountdownAndBattleCry(); break;
-            case "a title started while paused shows once the game goes on and its underline goes away": TitleWhilePaused(); break;
-            case "level 7 starts with its enemy boost and no error": BoostAtStart(); break;
-            case "developer screenshots never overwrite a file and say where they went": Screenshots(); break;
-            case "a short wide window keeps one scale and readable text": SmallWindow(1280, 480); break;
-            case "a small phone window keeps one scale and readable text": SmallWindow(360, 640); break;
-            case "a level opens with the title from its file, and the ladder's end is said once": TitlesAndLadderEnd(); break;
-            case "the desktop menu has a Quit button that ends the run": Quit(); break;
-            case "the debug switches say their state and a scenario is named on the HUD": DebugAndScenario(); break;
-            default: throw new InvalidOperationException("no such row: " + row);
-        }
-    }
+    public void A_player_gets_what_the_screen_shows(string row) => Cases[row]();
 
     // ---- result panels over a moving sheet -----------------------------------------------------
 
@@ -253,14 +232,21 @@ public class PlayerPathTests
 
     private static void FriendlyCountNeverZero()
     {
-        foreach (var button in new[] { "Complete/Card/Next level", "Defeat/Card/Retry" })
+        foreach (var button in new[] { "Complete/Card/Next level", "Defeat/Card/Retry", "Sheet/Sheet card/Card/Settings/Battle buttons/Restart" })
         {
             using var f = new GameSceneFixture(p => p.SetInt("loadMainMenu", -1));
             f.Seconds(1f);
             var panels = UI_Manager.instance!;
-            if (button.StartsWith("Complete")) panels.UI_Complete(); else panels.UI_Defeat();
+            var ui = f.World.FindNode(GameInterface.RootName)!;
+            if (button.StartsWith("Complete")) panels.UI_Complete();
+            else if (button.StartsWith("Defeat")) panels.UI_Defeat();
+            else
+            {
+                f.Click(ui.FindPath(Pause)!);
+                f.Seconds(1.5f);
+            }
             f.Host.RunFrame();
-            f.Click(f.World.FindNode(GameInterface.RootName)!.FindPath(button)!);
+            f.Click(ui.FindPath(button)!);
             // The reloaded level, frame by frame from its first drawn frame.
             for (var frame = 0; frame < 120; frame++)
             {
@@ -436,21 +422,8 @@ public class PlayerPathTests
 
     // ---- level titles and the ladder's end -----------------------------------------------------
 
-    private const string QuickWin = """
-        title: "{0}"
-        field:
-          width: 20
-          south: -10
-          north: 20
-          ground: grass
-        army:
-          at: [0, -2]
-          swordsmen: 8
-        squads:
-          - { name: "Lone", at: [0, 1], soldiers: 1 }
-        strengthen:
-          friendlies: true
-        """;
+    /// <summary>The quick win of the game loop's ladder under another title.</summary>
+    private static string Titled(string title) => GameLoopTests.QuickWin.Replace("\"Quick win\"", "\"" + title + "\"");
 
     private static void TitlesAndLadderEnd()
     {
@@ -463,7 +436,7 @@ public class PlayerPathTests
             Assert.Equal("Level 1", overlay.FindPath("Level")!.GetComponent<Text>()!.Content);
         }
         var ladder = new GameLevels(
-            [LevelLoader.Parse(QuickWin.Replace("{0}", "First Field"), "level01.yaml", false), LevelLoader.Parse(QuickWin.Replace("{0}", "Last Hill"), "level02.yaml", false)],
+            [LevelLoader.Parse(Titled("First Field"), "level01.yaml", false), LevelLoader.Parse(Titled("Last Hill"), "level02.yaml", false)],
             GameSceneFixture.ShippedLevels.Scenarios);
         using (var f = new GameSceneFixture(p => p.SetInt("currentlevel", 2), levels: ladder))
         {
