@@ -116,6 +116,8 @@ public static class GameInterface
             var chipLabel = levelText.Node.AddComponent<LevelLabel>();
             chipLabel.prefix = "Level ";
             chipLabel.onScenario = "";
+            chipLabel.icon = shield;
+            chipLabel.scenarioFontSize = SmallSize;
 
             var counts = Rect(bar, "Counts", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20f, 0f), new(250f, 76f));
             Rounded18(Img(counts, Rounded, Chip, raycast: false));

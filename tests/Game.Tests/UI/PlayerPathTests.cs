@@ -496,7 +496,9 @@ public class PlayerPathTests
         var ui = f.World.FindNode(GameInterface.RootName)!;
         if (UI_Manager.instance!.ShownPanel?.Name == "Menu") f.Click(ui.FindPath(Play)!);
         f.Host.RunFrames(2);
-        Assert.Equal(GameSceneFixture.ShippedLevels.Scenarios[0].Title, ui.FindPath("Game/Top bar/Level/Number")!.GetComponent<Text>()!.Content);
+        // The chip may set a long name on two lines.
+        var chip = ui.FindPath("Game/Top bar/Level/Number")!.GetComponent<Text>()!.Content;
+        Assert.Equal(GameSceneFixture.ShippedLevels.Scenarios[0].Title, Regex.Replace(chip, @"\s+", " "));
     }
 
     /// <summary>Presses and releases the pointer at a screen point (on a label, say), then runs one more frame.</summary>
