@@ -27,7 +27,7 @@ public class BattleSummary : Behaviour
 
     /// <summary>The line of the ladder's end, for a ladder of <paramref name="maps"/> maps.</summary>
     public static string LadderWon(int maps) =>
-        string.Create(CultureInfo.InvariantCulture, $"All {maps} levels won! From here the battles are drawn at random.");
+        string.Create(CultureInfo.InvariantCulture, $"All {maps} levels won!\nNext battles: maps drawn at random");
 
     public void Refresh()
     {
@@ -39,6 +39,8 @@ public class BattleSummary : Behaviour
             var last = Flow.PlacedLevel.IsLastOfLadder;
             ladder!.Content = last ? LadderWon(Flow.PlacedLevel.LadderLength) : "";
             ladder.Node.SetActive(last);
+            // The ladder's line takes the place of the level's.
+            if (EngineObject.Exists(level)) level!.Node.SetActive(!last);
         }
         if (EngineObject.Exists(friendly) && EngineObject.Exists(soldiers))
         {

@@ -385,8 +385,9 @@ public static class GameInterface
             summary.enemies = enemies;
             if (victory)
             {
-                // The last map of the ladder won: said once, before the ladder goes on at random.
-                var ladder = Label(card, "Ladder", "", SmallSize, Gold, bold: true, TextAlignment.Center, new(0f, -345f), new(580f, 40f), anchor: new(0.5f, 1f));
+                // The last map of the ladder won: said once, in the level line's place, before the
+                // ladder goes on at random.
+                var ladder = Label(card, "Ladder", "", SmallSize, Gold, bold: true, TextAlignment.Center, new(0f, -318f), new(580f, 64f), anchor: new(0.5f, 1f));
                 ladder.Node.SetActive(false);
                 summary.ladder = ladder;
             }

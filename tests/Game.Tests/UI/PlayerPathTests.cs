@@ -449,6 +449,7 @@ public class PlayerPathTests
             var line = f.World.FindNode(GameInterface.RootName)!.FindPath("Complete/Card/Ladder")!;
             Assert.True(line.ActiveInHierarchy, "the ladder's end is not said");
             Assert.Contains("All 2 levels won", line.GetComponent<Text>()!.Content);
+            Assert.False(f.World.FindNode(GameInterface.RootName)!.FindPath("Complete/Card/Level")!.ActiveSelf, "the level line under the ladder's line");
             f.Click(f.World.FindNode(GameInterface.RootName)!.FindPath("Complete/Card/Next level")!);
             f.Host.RunFrames(2);
             Assert.Equal(3, f.World.Preferences.GetInt("currentlevel"));
@@ -456,6 +457,7 @@ public class PlayerPathTests
             Assert.True(f.Host.RunUntil(() => UI_Manager.instance!.ShownPanel?.Name == "Complete", 60 * 60), "level 3 was never won");
             f.Host.RunFrame();
             Assert.False(f.World.FindNode(GameInterface.RootName)!.FindPath("Complete/Card/Ladder")!.ActiveInHierarchy);
+            Assert.Equal("Level 3", f.World.FindNode(GameInterface.RootName)!.FindPath("Complete/Card/Level")!.GetComponent<Text>()!.Content);
         }
     }
 
