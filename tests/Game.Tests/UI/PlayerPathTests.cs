@@ -333,22 +333,11 @@ public class PlayerPathTests
         f.Click(ui.FindPath(Pause)!);
         f.Seconds(1.5f);
         f.Click(f.World.FindNode(GameInterface.RootName)!.FindPath("Sheet/Sheet card/Card/Settings/Battle buttons/Restart")!);
-        var boosted = false;
-        for (var frame = 0; frame < 240; frame++)
-        {
-            f.Host.RunFrame();
-            var enemies = ActorsManager.ACTORSMANAGER!.Enemies!;
-            var ready = 0;
-            foreach (var unit in enemies.Children)
-            {
-                var store = unit.GetComponentInChildren<DATA_Unit>();
-                if (store is null || !store.IsReady()) continue;
-                ready++;
-                Assert.Equal(110f, store.GetFloat(StoreKeys.Armor));
-            }
-            boosted |= ready > 0;
-        }
-        Assert.True(boosted, "no enemy store was ever ready");
+        // The level has reloaded; the probe looks each frame before any unit behaviour acts.
+        var probe = f.World.CreateNode("Armour probe").AddComponent<EnemyArmourProbe>();
+        f.Host.RunFrames(240);
+        Assert.True(probe.ReadyFrames > 0, "no enemy store was ever ready");
+        Assert.Empty(probe.Unboosted);
         Assert.DoesNotContain(f.World.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -510,5 +499,34 @@ public class PlayerPathTests
         host.RunFrame();
         host.Input.PointerUp();
         host.RunFrame();
+    }
+}
+
+/// <summary>
+/// Every frame, ahead of the units' own behaviours (and after the stores), notes each enemy with a
+/// ready store whose armour is not yet the boosted 110.
+/// </summary>
+public class EnemyArmourProbe : Behaviour
+{
+    public readonly List<string> Unboosted = new();
+
+    public int ReadyFrames;
+
+    public override int ExecutionOrder => -1;
+
+    protected override void OnUpdate()
+    {
+        var enemies = ActorsManager.ACTORSMANAGER?.Enemies;
+        if (enemies is null) return;
+        var ready = false;
+        foreach (var unit in enemies.Children)
+        {
+            var store = unit.GetComponentInChildren<DATA_Unit>();
+            if (store is null || !store.IsReady()) continue;
+            ready = true;
+            var armour = store.GetFloat(StoreKeys.Armor);
+            if (armour != 110f) Unboosted.Add($"frame {World.Time.FrameCount}: {unit.Name} armour {armour}");
+        }
+        if (ready) ReadyFrames++;
     }
 }
