@@ -143,6 +143,9 @@ public static class Launcher
         // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
         var battle = replay is null && bot is null ? null : new BattleWatch(world);
         var frameTimes = options.FrameTimes ? new List<double>(options.Frames is { } n ? (int)Math.Min(n, 1_000_000) : 4096) : null;
+        // The menu's Quit button ends the run as closing the window does.
+        var quit = world.GetSystem<Game.UI.QuitRequest>();
+        quit.Available = true;
         host.AfterFrame = frame =>
         {
             if (frameTimes is not null && frame > FrameTimesWarmup)
@@ -155,7 +158,7 @@ public static class Launcher
                 warmupLogged = true;
                 world.Log.Info($"Warm-up: compiled {warmup.Compiled} methods ahead of their first call in {warmup.Elapsed.TotalSeconds:0.00} s ({warmup.Refused} left to their first call).");
             }
-            if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
+            if (stop.Requested || battle is { BattleOver: true } || quit.Requested) host.RequestStop();
         };
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;
