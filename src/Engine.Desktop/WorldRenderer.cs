@@ -17,6 +17,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly InstancedShader shader = new();
     private readonly InstanceBatch[] batches;
     private readonly RiggedModelRenderer models;
+    private readonly ImpostorRenderer pictures;
     private readonly Matrix4x4[] groupMatrices = [Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity];
     private readonly List<ShadowBlob> shadows = new();
     private readonly List<SpriteDraw> spriteDraws = new();
@@ -32,12 +33,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < batches.Length; i++) batches[i] = new InstanceBatch();
         if (!shader.IsValid) log.Error("Renderer: the mesh shader did not compile; meshes will not be lit.");
         models = new RiggedModelRenderer(log);
+        pictures = new ImpostorRenderer(log);
     }
 
     public SpriteTextures Textures { get; }
 
     /// <summary>Models shorter than this on screen (pixels) are drawn with their far detail; 0 draws every model near.</summary>
     public float FarDetailBelowPixels { get; set; } = 64f;
+
+    /// <summary>
+    /// Upright, standing models shorter than this on screen (pixels) are drawn as pictures of their far
+    /// model (<see cref="ImpostorSheet"/>, pictured at this height or more); 0 draws every model as a model.
+    /// </summary>
+    public float PicturesBelowPixels { get; set; } = 36f;
 
     public FrameStats Stats { get; private set; }
 
@@ -77,9 +85,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         foreach (var b in batches) b.Clear();
         models.Clear();
+        pictures.Clear();
         shadows.Clear();
         CollectMeshes(registry, view, shadowsOn, settings.GroundHeight, ref stats);
-        CollectModels(registry, view, new DetailPicker(camera, height, FarDetailBelowPixels), shadowsOn, shadowShift, ref stats);
+        CollectModels(registry, view, new DetailPicker(camera, height), camera.Node.Position, shadowsOn, shadowShift, ref stats);
 
         CameraPosition = camera.Node.Position;
         CameraRight = camera.Node.Right;
@@ -113,6 +122,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         // Under many models, the clear, the ground and the shadows are filled while the models are set up.
         if (models.QueuedTriangles >= GraphicsFlush.WorthTriangles) GraphicsFlush.Submit();
         models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
+        pictures.Draw(camera.Node.Position, RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -157,7 +167,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void CollectModels(RendererRegistry registry, in ViewVolume view, in DetailPicker detail, bool shadowsOn, Vector3 shadowShift, ref FrameStats stats)
+    private void CollectModels(RendererRegistry registry, in ViewVolume view, in DetailPicker detail, Vector3 cameraPosition, bool shadowsOn, Vector3 shadowShift, ref FrameStats stats)
     {
         var list = registry.Models;
         for (var i = 0; i < list.Count; i++)
@@ -177,18 +187,43 @@ public sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var pose = model.CurrentPose;
-            kind.EvaluateGroups(pose, groupMatrices);
-            models.Add(kind, detail.For(feet, kind.Height * size), world, groupMatrices, model.Tint);
+            var forward = new Vector3(world.M31, world.M32, world.M33);
+            var pixels = detail.Pixels(feet, kind.Height * size);
+            if (!(pixels < PicturesBelowPixels && Pictured(world, pose, kind, feet, forward, cameraPosition, size, model.Tint)))
+            {
+                kind.EvaluateGroups(pose, groupMatrices);
+                models.Add(kind, pixels < FarDetailBelowPixels ? ModelDetail.Far : ModelDetail.Near, world, groupMatrices, model.Tint);
+            }
             stats.Models++;
             if (!shadowsOn || !model.CastShadows) continue;
             var sink = float.IsFinite(pose.Sink) ? Math.Clamp(pose.Sink, 0f, 1f) : 0f;
             var fall = float.IsFinite(pose.Fall) ? Math.Clamp(pose.Fall, 0f, 1f) : 0f;
             if (sink >= 1f) continue;
             // A fallen body lies behind its feet: stretch the shadow back along it.
-            var back = -VectorMath.Normalized(VectorMath.Flat(node.Forward)) * (0.8f * fall * size);
+            var back = -VectorMath.Normalized(VectorMath.Flat(forward)) * (0.8f * fall * size);
             var radius = kind.ShadowRadius * size;
-            shadows.Add(new ShadowBlob(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, node.Forward, 1f + 0.9f * fall));
+            shadows.Add(new ShadowBlob(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, forward, 1f + 0.9f * fall));
         }
+    }
+
+    /// <summary>Cosine of the largest lean of a model's up axis from the vertical that is still drawn as a picture.</summary>
+    private const float UprightCosine = 0.999f;
+
+    /// <summary>Poses further fallen or sunk than this are drawn as models: the pictures show upright models only.</summary>
+    private const float PicturedPoseLimit = 0.01f;
+
+    /// <summary>Queues an upright, standing model as a far picture; false when it must be drawn as a model.</summary>
+    private bool Pictured(in Matrix4x4 world, in ModelPose pose, RiggedModelKind kind, Vector3 feet, Vector3 forward, Vector3 cameraPosition, float size, Vector4 tint)
+    {
+        if (!(pose.Fall <= PicturedPoseLimit && pose.Sink <= PicturedPoseLimit)) return false;
+        var up = new Vector3(world.M21, world.M22, world.M23);
+        if (world.M22 < UprightCosine * up.Length()) return false;
+        var ray = feet - cameraPosition;
+        var heading = MathF.Atan2(forward.X, forward.Z);
+        var flat = MathF.Sqrt(ray.X * ray.X + ray.Z * ray.Z);
+        var turn = heading - MathF.Atan2(ray.X, ray.Z);
+        var elevation = MathF.Atan2(-ray.Y, flat);
+        return pictures.Add(kind, feet, heading, turn, elevation, size, pose, tint);
     }
 
     private void DrawShadows(float strength, ref FrameStats stats)
@@ -325,35 +360,34 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         models.Dispose();
+        pictures.Dispose();
         shader.Dispose();
         meshes.Dispose();
     }
 
-    /// <summary>Chooses a model's detail from how tall it appears on screen.</summary>
+    /// <summary>How tall a model appears on screen, which chooses its detail.</summary>
     private readonly struct DetailPicker
     {
         private readonly Vector3 position, forward;
-        private readonly float pixelsPerUnitAtOne, threshold;
+        private readonly float pixelsPerUnitAtOne;
         private readonly bool orthographic;
 
-        public DetailPicker(Camera camera, int screenHeight, float thresholdPixels)
+        public DetailPicker(Camera camera, int screenHeight)
         {
             position = camera.Node.Position;
             forward = camera.Node.Forward;
             orthographic = camera.Orthographic;
-            threshold = thresholdPixels;
             pixelsPerUnitAtOne = orthographic
                 ? screenHeight / (2f * MathF.Max(1e-3f, camera.OrthographicSize))
                 : screenHeight / (2f * MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad * 0.5f));
         }
 
-        /// <param name="worldHeight">How tall the model stands in world units.</param>
-        public ModelDetail For(Vector3 feet, float worldHeight)
+        /// <summary>The height in pixels of a model standing <paramref name="worldHeight"/> tall at <paramref name="feet"/>.</summary>
+        public float Pixels(Vector3 feet, float worldHeight)
         {
-            if (threshold <= 0f) return ModelDetail.Near;
             var height = worldHeight * pixelsPerUnitAtOne;
             if (!orthographic) height /= MathF.Max(0.1f, Vector3.Dot(feet - position, forward));
-            return height < threshold ? ModelDetail.Far : ModelDetail.Near;
+            return height;
         }
     }
 

@@ -9,20 +9,24 @@ namespace Tarnwick;
 
 /// <summary>
 /// Frame times in the real window with 0 (ground only), 100, 400 and 1600 marching soldiers on
-/// screen, vertical sync off, shadows and far models on (400 also without shadows, and without far models). Prints one JSON line with the figures; a readable table goes to the log.
+/// screen, vertical sync off, shadows, far models and far pictures on (400 also without shadows, and
+/// without far models; 1600 also without far pictures). Prints one JSON line with the figures; a readable table goes to the log.
 /// </summary>
 public static class RenderBenchmark
 {
-    /// <summary>The runs: soldiers on screen, shadows on, far models for small soldiers (400 is also measured without shadows, and without far models).</summary>
-    public static readonly (int Soldiers, bool Shadows, bool FarDetail)[] Runs =
-        [(0, true, true), (100, true, true), (400, true, true), (400, false, true), (400, true, false), (1600, true, true)];
+    /// <summary>
+    /// The runs: soldiers on screen, shadows on, far models for small soldiers, pictures for the smallest
+    /// (400 is also measured without shadows, and without far models or pictures; 1600 also without pictures).
+    /// </summary>
+    public static readonly (int Soldiers, bool Shadows, bool FarDetail, bool Pictures)[] Runs =
+        [(0, true, true, true), (100, true, true, true), (400, true, true, true), (400, false, true, true), (400, true, false, false), (1600, true, true, true), (1600, true, true, false)];
     public const int Rounds = 3;
     public const int WarmupFrames = 30;
     public const int FramesPerRound = 120;
 
     public static int Run(World world, LaunchOptions options, TextWriter output)
     {
-        foreach (var (n, _, _) in Runs)
+        foreach (var (n, _, _, _) in Runs)
         {
             var count = n;
             world.Scenes.Register(SceneName(n), w => RenderBenchScene.Build(w, count));
@@ -40,6 +44,7 @@ public static class RenderBenchmark
         var dt = (float)LaunchOptions.DefaultFrameDuration;
         var settings = world.GetSystem<RenderSettings>();
         var farBelow = host.Renderer!.FarDetailBelowPixels;
+        var picturesBelow = host.Renderer.PicturesBelowPixels;
         var samples = new List<double>[Runs.Length];
         var split = new (double Simulate, double Draw, double Present)[Runs.Length];
         var last = new FrameStats[Runs.Length];
@@ -49,9 +54,10 @@ public static class RenderBenchmark
         {
             for (var i = 0; i < Runs.Length; i++)
             {
-                var (n, shadows, far) = Runs[i];
+                var (n, shadows, far, pictures) = Runs[i];
                 settings.Shadows = shadows;
                 host.Renderer.FarDetailBelowPixels = far ? farBelow : 0f;
+                host.Renderer.PicturesBelowPixels = pictures ? picturesBelow : 0f;
                 world.Scenes.LoadNow(SceneName(n));
                 for (var f = 0; f < WarmupFrames; f++) host.RunFrame(dt);
                 var clock = new Stopwatch();
@@ -69,20 +75,20 @@ public static class RenderBenchmark
         }
         for (var i = 0; i < Runs.Length; i++)
         {
-            var (n, shadows, far) = Runs[i];
+            var (n, shadows, far, pictures) = Runs[i];
             var times = samples[i].ToArray();
             Array.Sort(times);
             var count = times.Length;
             var mean = times.Average();
             var stats = last[i];
-            var r = new Result(n, shadows, far, mean, times[count / 2], times[(int)(count * 0.95)], 1000.0 / mean, stats.Triangles, stats.DrawCalls, stats.Instances,
+            var r = new Result(n, shadows, far, pictures, mean, times[count / 2], times[(int)(count * 0.95)], 1000.0 / mean, stats.Triangles, stats.DrawCalls, stats.Instances, stats.Impostors,
                 split[i].Simulate / count, split[i].Draw / count, split[i].Present / count);
             results.Add(r);
-            world.Log.Info($"Bench: {n,5} soldiers, shadows {(shadows ? "on " : "off")}, far models {(far ? "on " : "off")}  mean {r.MeanMs,6:0.00} ms  median {r.MedianMs,6:0.00} ms  p95 {r.P95Ms,6:0.00} ms  {r.Fps,6:0.0} fps  {r.Triangles} triangles in {r.DrawCalls} draw calls; simulate {r.SimulateMs:0.00} ms, draw {r.DrawMs:0.00} ms, present {r.PresentMs:0.00} ms");
+            world.Log.Info($"Bench: {n,5} soldiers, shadows {(shadows ? "on " : "off")}, far models {(far ? "on " : "off")}, pictures {(pictures ? "on " : "off")}  mean {r.MeanMs,6:0.00} ms  median {r.MedianMs,6:0.00} ms  p95 {r.P95Ms,6:0.00} ms  {r.Fps,6:0.0} fps  {r.Triangles} triangles in {r.DrawCalls} draw calls, {r.Pictures} pictures; simulate {r.SimulateMs:0.00} ms, draw {r.DrawMs:0.00} ms, present {r.PresentMs:0.00} ms");
         }
         // Medians: a frame stolen by another process on the machine should not move the comparison.
         var ground = results[0].MedianMs;
-        var at400 = results.Find(r => r.Soldiers == 400 && r.Shadows && r.FarDetail)?.MedianMs ?? double.NaN;
+        var at400 = results.Find(r => r.Soldiers == 400 && r.Shadows && r.FarDetail && r.PicturesOn)?.MedianMs ?? double.NaN;
         world.Log.Info($"Bench: the 400-soldier frame (median) costs {at400 / ground:0.00}x the ground-only frame.");
         output.WriteLine(ToJson(options, results, at400 / ground));
         output.Flush();
@@ -91,7 +97,7 @@ public static class RenderBenchmark
 
     private static string SceneName(int soldiers) => "RenderBench" + soldiers;
 
-    private sealed record Result(int Soldiers, bool Shadows, bool FarDetail, double MeanMs, double MedianMs, double P95Ms, double Fps, int Triangles, int DrawCalls, int Instances,
+    private sealed record Result(int Soldiers, bool Shadows, bool FarDetail, bool PicturesOn, double MeanMs, double MedianMs, double P95Ms, double Fps, int Triangles, int DrawCalls, int Instances, int Pictures,
         double SimulateMs, double DrawMs, double PresentMs);
 
     private static string ToJson(LaunchOptions options, List<Result> results, double ratio)
@@ -111,6 +117,7 @@ public static class RenderBenchmark
                 w.WriteNumber("soldiers", r.Soldiers);
                 w.WriteBoolean("shadows", r.Shadows);
                 w.WriteBoolean("farModels", r.FarDetail);
+                w.WriteBoolean("farPictures", r.PicturesOn);
                 w.WriteNumber("meanMs", Math.Round(r.MeanMs, 3));
                 w.WriteNumber("medianMs", Math.Round(r.MedianMs, 3));
                 w.WriteNumber("p95Ms", Math.Round(r.P95Ms, 3));
@@ -118,6 +125,7 @@ public static class RenderBenchmark
                 w.WriteNumber("triangles", r.Triangles);
                 w.WriteNumber("drawCalls", r.DrawCalls);
                 w.WriteNumber("instances", r.Instances);
+                w.WriteNumber("pictures", r.Pictures);
                 w.WriteNumber("simulateMs", Math.Round(r.SimulateMs, 3));
                 w.WriteNumber("drawMs", Math.Round(r.DrawMs, 3));
                 w.WriteNumber("presentMs", Math.Round(r.PresentMs, 3));

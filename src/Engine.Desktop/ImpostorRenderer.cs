@@ -1,0 +1,300 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarnwick.Engine.Desktop;
+
+/// <summary>
+/// Draws far rigged models as pictures: one quad per model, facing along the ray from the camera,
+/// showing the cell of its kind's <see cref="ImpostorSheet"/> nearest to its turn, pose and the
+/// height it is seen from. One instanced call per sheet; the vertex stage places the quad, the pixel
+/// stage turns the picture's model-space normal by the model's own heading and lights it like the
+/// model's facets, in its palette colour or its tint. Sheets are drawn on first use, one per kind
+/// and elevation step (<see cref="ElevationStep"/>).
+/// </summary>
+public sealed unsafe class ImpostorRenderer : IDisposable
+{
+    /// <summary>Elevations are pictured every this many radians (10 degrees), from the side to straight above.</summary>
+    public const float ElevationStep = MathF.PI / 18f;
+
+    public const int ElevationCount = 10;
+
+    private const int FloatsPerInstance = 16;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 feetHeading;
+        in vec4 quad;
+        in vec4 cellUv;
+        in vec4 tint; // and the model's scale
+        uniform mat4 mvp;
+        uniform vec3 cameraPosition;
+        out vec2 fragUv;
+        flat out vec3 fragTint;
+        flat out vec2 fragHeading;
+        void main()
+        {
+            // The quad stands upright, across the ray, half a unit (scaled) in front of the feet, so that it
+            // sorts with its neighbours as the upright model would and nothing near the ground falls below it.
+            // A picture taken looking down by e shows heights foreshortened by cos e: stretched back by
+            // 1 / cos e, and raised by where the ray to the feet meets the quad, it covers the model's pixels.
+            vec3 feet = feetHeading.xyz;
+            float inFront = 0.5 * tint.w;
+            vec3 ray = feet - cameraPosition;
+            float along = length(ray.xz);
+            vec2 across = along > 1e-4 ? ray.xz / along : vec2(0.0, -1.0);
+            vec3 right = vec3(-across.y, 0.0, across.x);
+            float cosine = max(along / max(length(ray), 1e-4), 0.15);
+            float lift = inFront * -ray.y / max(along, 1e-4);
+            float x = mix(quad.x, quad.z, vertexPosition.x);
+            float y = mix(quad.y, quad.w, vertexPosition.y);
+            fragUv = vec2(mix(cellUv.x, cellUv.z, vertexPosition.x), mix(cellUv.w, cellUv.y, vertexPosition.y));
+            fragTint = tint.rgb;
+            fragHeading = vec2(cos(feetHeading.w), sin(feetHeading.w));
+            vec3 base = feet - vec3(across.x, 0.0, across.y) * inFront;
+            gl_Position = mvp * vec4(base + right * x + vec3(0.0, lift + y / cosine, 0.0), 1.0);
+        }
+        """;
+
+    private const string FragmentSource = "#version 330\n" + LitShading.VertexLighting + """
+        in vec2 fragUv;
+        flat in vec3 fragTint;
+        flat in vec2 fragHeading;
+        uniform sampler2D sheet;
+        uniform vec4 palette[16];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(sheet, fragUv);
+            int index = int(t.a * 255.0 + 0.5);
+            if (index == 0) discard;
+            vec3 base = index == 1 ? fragTint : palette[index].rgb;
+            // The picture's normal is in model space: turn it by the model's heading, then into the library's mirrored z.
+            vec3 m = t.rgb * 2.0 - 1.0;
+            vec3 n = vec3(m.x * fragHeading.x + m.z * fragHeading.y, m.y, m.x * fragHeading.y - m.z * fragHeading.x);
+            finalColor = vec4(shade(normalize(n), base), 1.0);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int mvpLoc, cameraLoc, paletteLoc, sheetLoc, lightDirectionLoc, lightColorLoc, ambientLoc;
+    private readonly int[] instanceLocs = new int[4];
+    private readonly int positionLoc;
+    private readonly Log log;
+    private readonly uint quadVbo;
+
+    /// <summary>Per kind index and elevation step; an entry of a kind that cannot be pictured stays empty and is marked in <see cref="refused"/>.</summary>
+    private SheetBuffers?[] sheets = [];
+    private bool[] refused = [];
+
+    public ImpostorRenderer(Log log)
+    {
+        this.log = log;
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsValid) log.Error("Renderer: the far-picture shader did not compile; far models are drawn as models.");
+        mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
+        cameraLoc = Raylib.GetShaderLocation(shader, "cameraPosition");
+        paletteLoc = Raylib.GetShaderLocation(shader, "palette");
+        sheetLoc = Raylib.GetShaderLocation(shader, "sheet");
+        lightDirectionLoc = Raylib.GetShaderLocation(shader, "lightDirection");
+        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
+        positionLoc = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
+        string[] names = ["feetHeading", "quad", "cellUv", "tint"];
+        for (var i = 0; i < names.Length; i++) instanceLocs[i] = Raylib.GetShaderLocationAttrib(shader, names[i]);
+        // Two triangles over the unit square, counter-clockwise seen from the camera.
+        float[] corners = [0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 0, 0, 1, 1, 0, 0, 1, 0];
+        fixed (float* p = corners) quadVbo = Rlgl.LoadVertexBuffer(p, corners.Length * 4, false);
+    }
+
+    public bool IsValid { get; }
+
+    /// <summary>The elevation step of a ray from the camera that looks down by <paramref name="elevation"/> radians.</summary>
+    public static int ElevationIndex(float elevation) =>
+        float.IsFinite(elevation) ? Math.Clamp((int)MathF.Round(elevation / ElevationStep), 0, ElevationCount - 1) : 0;
+
+    public void Clear()
+    {
+        foreach (var s in sheets)
+            if (s is not null) s.Count = 0;
+    }
+
+    /// <summary>
+    /// Queues a model as a picture; false when it cannot be pictured (its kind has too many colours,
+    /// or the shader is missing), and the caller draws it as a model.
+    /// </summary>
+    /// <param name="feet">Where the model stands (engine space).</param>
+    /// <param name="heading">The model's heading about the vertical, radians (0 faces +z).</param>
+    /// <param name="turn">Its heading relative to the camera's ray to it, radians.</param>
+    /// <param name="elevation">How far that ray looks down, radians.</param>
+    public bool Add(RiggedModelKind kind, Vector3 feet, float heading, float turn, float elevation, float scale, in ModelPose pose, Vector4 tint)
+    {
+        if (!IsValid) return false;
+        var sheet = Sheet(kind, ElevationIndex(elevation));
+        if (sheet is null) return false;
+        var cell = sheet.Cells[ImpostorSheet.CellIndex(turn, pose)];
+        var dst = sheet.Reserve();
+        var p = RaylibSpace.Point(feet);
+        dst[0] = p.X; dst[1] = p.Y; dst[2] = p.Z; dst[3] = heading;
+        dst[4] = cell.Left * scale; dst[5] = cell.Bottom * scale; dst[6] = cell.Right * scale; dst[7] = cell.Top * scale;
+        dst[8] = cell.X / (float)ImpostorSheet.Width;
+        dst[9] = cell.Y / (float)sheet.Height;
+        dst[10] = (cell.X + cell.PixelWidth) / (float)ImpostorSheet.Width;
+        dst[11] = (cell.Y + cell.PixelHeight) / (float)sheet.Height;
+        dst[12] = tint.X; dst[13] = tint.Y; dst[14] = tint.Z; dst[15] = scale;
+        return true;
+    }
+
+    private SheetBuffers? Sheet(RiggedModelKind kind, int elevation)
+    {
+        var slot = kind.Index * ElevationCount + elevation;
+        if (slot >= sheets.Length)
+        {
+            var size = Math.Max(slot + ElevationCount, sheets.Length * 2);
+            Array.Resize(ref sheets, size);
+            Array.Resize(ref refused, size);
+        }
+        if (sheets[slot] is { } ready) return ready;
+        if (refused[slot]) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var mesh = kind.Mesh(ModelDetail.Far);
+        var baked = ImpostorSheet.Bake(kind, mesh, FarFacets.Indices(mesh), elevation * ElevationStep);
+        if (baked is null)
+        {
+            refused[slot] = true;
+            log.Warning($"Renderer: model '{kind.Name}' has more than {ImpostorSheet.MaxColors - 2} colours; its far models are drawn as models.");
+            return null;
+        }
+        log.Info($"Renderer: far pictures of '{kind.Name}' seen from {elevation * 10} degrees drawn, {ImpostorSheet.Width}x{baked.Height} pixels in {clock.Elapsed.TotalMilliseconds:0} ms.");
+        return sheets[slot] = new SheetBuffers(baked, quadVbo, positionLoc, instanceLocs);
+    }
+
+    /// <summary>Draws what was queued, inside the 3D view.</summary>
+    public void Draw(Vector3 cameraPosition, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, ref FrameStats stats)
+    {
+        if (!IsValid) return;
+        var any = false;
+        foreach (var s in sheets) any |= s is { Count: > 0 };
+        if (!any) return;
+        LitShading.SetLighting(shader, lightDirectionLoc, lightColorLoc, ambientLoc, lightDirection, lightColor, ambient);
+        var camera = RaylibSpace.Point(cameraPosition);
+        Raylib.SetShaderValue(shader, cameraLoc, camera, ShaderUniformDataType.Vec3);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpLoc, mvp);
+        var unit = 0;
+        Rlgl.SetUniform(sheetLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        foreach (var s in sheets)
+        {
+            if (s is null || s.Count == 0) continue;
+            fixed (Vector4* pal = s.Palette) Rlgl.SetUniform(paletteLoc, pal, (int)ShaderUniformDataType.Vec4, s.Palette.Length);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(s.Texture.Id);
+            s.Upload(positionLoc, instanceLocs);
+            Rlgl.EnableVertexArray(s.Vao);
+            Rlgl.DrawVertexArrayInstanced(0, 6, s.Count);
+            stats.DrawCalls++;
+            stats.Instances += s.Count;
+            stats.Impostors += s.Count;
+            stats.Triangles += 2 * s.Count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in sheets) s?.Dispose();
+        if (quadVbo != 0) Rlgl.UnloadVertexBuffer(quadVbo);
+        if (IsValid) Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>One sheet's texture and palette, and its per-frame instance data.</summary>
+    private sealed class SheetBuffers : IDisposable
+    {
+        private float[] staging = new float[FloatsPerInstance * 64];
+        private uint instanceVbo;
+        private int capacity;
+
+        public SheetBuffers(ImpostorSheet sheet, uint quadVbo, int positionLoc, int[] instanceLocs)
+        {
+            Cells = sheet.Cells;
+            Height = sheet.Height;
+            Palette = sheet.Palette;
+            fixed (byte* p = sheet.Pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = ImpostorSheet.Width, Height = sheet.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+            Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            Rlgl.EnableVertexBuffer(quadVbo);
+            if (positionLoc >= 0)
+            {
+                Rlgl.SetVertexAttribute((uint)positionLoc, 3, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute((uint)positionLoc);
+            }
+            CreateInstanceBuffer(64, instanceLocs);
+            Rlgl.DisableVertexArray();
+        }
+
+        public ImpostorSheet.Cell[] Cells { get; }
+
+        public int Height { get; }
+
+        public Vector4[] Palette { get; }
+
+        public Texture2D Texture { get; }
+
+        public uint Vao { get; }
+
+        public int Count;
+
+        public Span<float> Reserve()
+        {
+            if ((Count + 1) * FloatsPerInstance > staging.Length) Array.Resize(ref staging, staging.Length * 2);
+            var span = staging.AsSpan(Count * FloatsPerInstance, FloatsPerInstance);
+            Count++;
+            return span;
+        }
+
+        public void Upload(int positionLoc, int[] instanceLocs)
+        {
+            if (Count > capacity)
+            {
+                Rlgl.EnableVertexArray(Vao);
+                Rlgl.UnloadVertexBuffer(instanceVbo);
+                var grown = capacity;
+                while (grown < Count) grown *= 2;
+                CreateInstanceBuffer(grown, instanceLocs);
+                Rlgl.DisableVertexArray();
+            }
+            fixed (float* p = staging) Rlgl.UpdateVertexBuffer(instanceVbo, p, Count * FloatsPerInstance * 4, 0);
+        }
+
+        /// <summary>Needs the sheet's vertex array bound.</summary>
+        private void CreateInstanceBuffer(int instances, int[] instanceLocs)
+        {
+            capacity = instances;
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instances * FloatsPerInstance * 4, true);
+            for (var i = 0; i < instanceLocs.Length; i++)
+            {
+                if (instanceLocs[i] < 0) continue;
+                Rlgl.SetVertexAttribute((uint)instanceLocs[i], 4, Rlgl.FLOAT, false, FloatsPerInstance * 4, i * 16);
+                Rlgl.EnableVertexAttribute((uint)instanceLocs[i]);
+                Rlgl.SetVertexAttributeDivisor((uint)instanceLocs[i], 1);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            if (Vao != 0) Rlgl.UnloadVertexArray(Vao);
+            if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        }
+    }
+}
