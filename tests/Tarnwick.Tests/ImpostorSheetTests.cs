@@ -1,0 +1,159 @@
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Desktop;
+
+namespace Tarnwick.Tests;
+
+public class ImpostorSheetTests
+{
+    private sealed class StillRig : IModelRig
+    {
+        public void EvaluateGroups(in ModelPose pose, Span<Matrix4x4> groups)
+        {
+            for (var i = 0; i < groups.Length; i++) groups[i] = Matrix4x4.Identity;
+        }
+    }
+
+    private static readonly Vector4 Red = new(0.9f, 0.1f, 0.1f, 1f);
+
+    /// <summary>A unit cube standing on the origin in red, and a tinted half-unit cube on top of it.</summary>
+    private static readonly RiggedModelKind Fixture = new("ImpostorSheetFixture", [
+        new ModelPart(MeshKind.Box, 0, new(0, 0.5f, 0), new(1f, 1f, 1f), Red),
+        new ModelPart(MeshKind.Box, 0, new(0, 1.25f, 0), new(0.5f, 0.5f, 0.5f), default, Tinted: true),
+    ], new StillRig());
+
+    private static ImpostorSheet Bake(RiggedModelKind kind, float elevation)
+    {
+        var mesh = kind.Mesh(ModelDetail.Far);
+        return ImpostorSheet.Bake(kind, mesh, mesh.Indices, elevation) ?? throw new InvalidOperationException("not pictured");
+    }
+
+    /// <summary>The normal (decoded) and palette index of every filled pixel of a cell.</summary>
+    private static List<(Vector3 Normal, byte Index, int Row)> Filled(ImpostorSheet sheet, int cell)
+    {
+        var c = sheet.Cells[cell];
+        var filled = new List<(Vector3, byte, int)>();
+        for (var y = 0; y < c.PixelHeight; y++)
+        for (var x = 0; x < c.PixelWidth; x++)
+        {
+            var at = ((c.Y + y) * ImpostorSheet.Width + c.X + x) * 4;
+            var index = sheet.Pixels[at + 3];
+            if (index == 0) continue;
+            var n = new Vector3(sheet.Pixels[at], sheet.Pixels[at + 1], sheet.Pixels[at + 2]) / 255f * 2f - Vector3.One;
+            filled.Add((n, index, y));
+        }
+        return filled;
+    }
+
+    [Fact]
+    public void Every_cell_is_found_again_from_the_turn_and_pose_it_shows()
+    {
+        for (var cell = 0; cell < ImpostorSheet.CellCount; cell++)
+        {
+            var (turn, pose) = ImpostorSheet.CellPose(cell);
+            Assert.Equal(cell, ImpostorSheet.CellIndex(turn, pose));
+            // A little off in every channel still finds the same cell.
+            var near = pose with { WalkPhase = pose.WalkPhase + 0.02f, Swing = Math.Clamp(pose.Swing + 0.1f, 0f, 1f), Walk = pose.Walk > 0 ? 0.8f : 0.3f };
+            Assert.Equal(cell, ImpostorSheet.CellIndex(turn + 0.1f - MathF.Tau, near));
+        }
+    }
+
+    public static TheoryData<float, float, float, float, int, int, int> Poses => new()
+    {
+        // turn, walk, phase, swing -> turn step, frame (0 standing, 1.. walk steps), swing step
+        { 0f, 0f, 0f, 0f, 0, 0, 0 },
+        { MathF.Tau - 0.05f, 0f, 0f, 0f, 0, 0, 0 },
+        { -MathF.PI / 2, 1f, 0.25f, 1f, 9, 3, 2 },
+        { MathF.PI, 0.49f, 0.5f, 0.5f, 6, 0, 1 },
+        { 0f, 1f, 0.99f, 0.2f, 0, 1, 0 },
+        { float.NaN, float.NaN, float.PositiveInfinity, float.NaN, 0, 0, 0 },
+        { 0f, 1f, 3.5f, 7f, 0, 5, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void A_pose_is_shown_by_the_nearest_turn_step_walk_step_and_swing(float turn, float walk, float phase, float swing, int turnStep, int frame, int swingStep)
+    {
+        var cell = ImpostorSheet.CellIndex(turn, new ModelPose { Walk = walk, WalkPhase = phase, Swing = swing });
+        Assert.Equal((turnStep * ImpostorSheet.Frames + frame) * ImpostorSheet.Swings + swingStep, cell);
+    }
+
+    public static TheoryData<float, float, float, float, float> Views => new()
+    {
+        // elevation, turn -> the model-space normal of the cube face that fills the bottom of the picture
+        { 0f, 0f, 0f, 0f, -1f },
+        { 0f, MathF.PI / 2, 1f, 0f, 0f },
+        { 0f, MathF.PI, 0f, 0f, 1f },
+        { MathF.PI / 2, 0f, 0f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_picture_keeps_the_facing_faces_normal_in_model_space_and_its_colour_index(float elevation, float turn, float nx, float ny, float nz)
+    {
+        var sheet = Bake(Fixture, elevation);
+        var cell = ImpostorSheet.CellIndex(turn, default);
+        var filled = Filled(sheet, cell);
+        var expected = new Vector3(nx, ny, nz);
+        var red = (byte)Array.IndexOf(sheet.Palette, Red);
+        Assert.True(red >= 2, "the part's colour has its own palette entry");
+
+        // Seen from the side the cube is 1 x 1 unit and the tinted cube 0.5 x 0.5 on it; from above, the
+        // tinted top hides a quarter of the red one.
+        var units = elevation == 0f ? 1.25f : 1f;
+        var area = ImpostorSheet.PixelsPerUnit * ImpostorSheet.PixelsPerUnit * units;
+        Assert.InRange(filled.Count, area * 0.9f, area * 1.1f);
+        var tinted = filled.Count(f => f.Index == ImpostorSheet.TintIndex);
+        Assert.InRange(tinted, area * 0.2f / units * 0.9f, area * 0.25f / units * 1.1f);
+        Assert.All(filled, f => Assert.True(f.Index == red || f.Index == ImpostorSheet.TintIndex));
+
+        // Every pixel shows a face turned toward the view, and the red face below is the one expected.
+        var lowest = filled.Max(f => f.Row);
+        Assert.All(filled.Where(f => f.Row == lowest), f =>
+        {
+            Assert.Equal(red, f.Index);
+            Assert.True(Vector3.Distance(expected, f.Normal) < 0.02f, $"normal {f.Normal}, expected {expected}");
+        });
+    }
+
+    [Fact]
+    public void The_cell_rectangle_holds_the_model_in_view_units_with_the_feet_at_the_origin()
+    {
+        var sheet = Bake(Fixture, 0f);
+        var c = sheet.Cells[ImpostorSheet.CellIndex(0f, default)];
+        // The cubes reach from -0.5 to 0.5 across and from 0 to 1.5 up; half a pixel of margin each side.
+        var margin = 1f / ImpostorSheet.PixelsPerUnit;
+        Assert.InRange(c.Left, -0.5f - margin, -0.5f);
+        Assert.InRange(c.Right, 0.5f, 0.5f + 2 * margin);
+        Assert.InRange(c.Bottom, -margin - 1e-4f, 1e-4f);
+        Assert.InRange(c.Top, 1.5f, 1.5f + margin);
+        Assert.Equal(c.PixelWidth / ImpostorSheet.PixelsPerUnit, c.Right - c.Left, 3);
+        Assert.Equal(c.PixelHeight / ImpostorSheet.PixelsPerUnit, c.Top - c.Bottom, 3);
+        // Cells do not overlap and stay inside the sheet.
+        var cells = sheet.Cells;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            Assert.InRange(cells[i].X + cells[i].PixelWidth, 1, ImpostorSheet.Width);
+            Assert.InRange(cells[i].Y + cells[i].PixelHeight, 1, sheet.Height);
+            for (var j = i + 1; j < cells.Length; j++)
+            {
+                var apart = cells[i].X + cells[i].PixelWidth < cells[j].X || cells[j].X + cells[j].PixelWidth < cells[i].X
+                    || cells[i].Y + cells[i].PixelHeight < cells[j].Y || cells[j].Y + cells[j].PixelHeight < cells[i].Y;
+                Assert.True(apart, $"cells {i} and {j} overlap");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_kind_with_more_colours_than_the_palette_holds_is_not_pictured()
+    {
+        var parts = new ModelPart[ImpostorSheet.MaxColors - 1];
+        for (var i = 0; i < parts.Length; i++)
+            parts[i] = new ModelPart(MeshKind.Box, 0, new(i * 2f, 0.5f, 0), Vector3.One, new Vector4(i / 16f, 0.5f, 0.5f, 1f));
+        var many = new RiggedModelKind("ImpostorSheetManyColours", parts, new StillRig());
+        var mesh = many.Mesh(ModelDetail.Far);
+        Assert.Null(ImpostorSheet.Bake(many, mesh, mesh.Indices, 0f));
+        var fewer = new RiggedModelKind("ImpostorSheetFewerColours", parts[..^1], new StillRig());
+        Assert.NotNull(ImpostorSheet.Bake(fewer, fewer.Mesh(ModelDetail.Far), fewer.Mesh(ModelDetail.Far).Indices, 0f));
+    }
+}
