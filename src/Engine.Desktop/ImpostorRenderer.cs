@@ -18,8 +18,6 @@ public sealed unsafe class ImpostorRenderer : IDisposable
 
     public const int ElevationCount = 10;
 
-    private const int FloatsPerInstance = 16;
-
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -117,7 +115,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     public void Clear()
     {
         foreach (var s in sheets)
-            if (s is not null) s.Count = 0;
+            s?.Instances.Clear();
     }
 
     /// <summary>
@@ -134,7 +132,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         var sheet = Sheet(kind, ElevationIndex(elevation));
         if (sheet is null) return false;
         var cell = sheet.Cells[ImpostorSheet.CellIndex(turn, pose)];
-        var dst = sheet.Reserve();
+        var dst = sheet.Instances.Reserve();
         var p = RaylibSpace.Point(feet);
         dst[0] = p.X; dst[1] = p.Y; dst[2] = p.Z; dst[3] = heading;
         dst[4] = cell.Left * scale; dst[5] = cell.Bottom * scale; dst[6] = cell.Right * scale; dst[7] = cell.Top * scale;
@@ -175,7 +173,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     {
         if (!IsValid) return;
         var any = false;
-        foreach (var s in sheets) any |= s is { Count: > 0 };
+        foreach (var s in sheets) any |= s is not null && s.Instances.Count > 0;
         if (!any) return;
         LitShading.SetLighting(shader, lightDirectionLoc, lightColorLoc, ambientLoc, lightDirection, lightColor, ambient);
         var camera = RaylibSpace.Point(cameraPosition);
@@ -187,17 +185,18 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         Rlgl.SetUniform(sheetLoc, &unit, (int)ShaderUniformDataType.Int, 1);
         foreach (var s in sheets)
         {
-            if (s is null || s.Count == 0) continue;
+            if (s is null || s.Instances.Count == 0) continue;
+            var count = s.Instances.Count;
             fixed (Vector4* pal = s.Palette) Rlgl.SetUniform(paletteLoc, pal, (int)ShaderUniformDataType.Vec4, s.Palette.Length);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(s.Texture.Id);
-            s.Upload(positionLoc, instanceLocs);
+            s.Instances.Upload(s.Vao);
             Rlgl.EnableVertexArray(s.Vao);
-            Rlgl.DrawVertexArrayInstanced(0, 6, s.Count);
+            Rlgl.DrawVertexArrayInstanced(0, 6, count);
             stats.DrawCalls++;
-            stats.Instances += s.Count;
-            stats.Impostors += s.Count;
-            stats.Triangles += 2 * s.Count;
+            stats.Instances += count;
+            stats.Impostors += count;
+            stats.Triangles += 2 * count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -214,10 +213,6 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     /// <summary>One sheet's texture and palette, and its per-frame instance data.</summary>
     private sealed class SheetBuffers : IDisposable
     {
-        private float[] staging = new float[FloatsPerInstance * 64];
-        private uint instanceVbo;
-        private int capacity;
-
         public SheetBuffers(ImpostorSheet sheet, uint quadVbo, int positionLoc, int[] instanceLocs)
         {
             Cells = sheet.Cells;
@@ -238,7 +233,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
                 Rlgl.SetVertexAttribute((uint)positionLoc, 3, Rlgl.FLOAT, false, 0, 0);
                 Rlgl.EnableVertexAttribute((uint)positionLoc);
             }
-            CreateInstanceBuffer(64, instanceLocs);
+            Instances = new InstanceStream(instanceLocs);
             Rlgl.DisableVertexArray();
         }
 
@@ -252,47 +247,11 @@ public sealed unsafe class ImpostorRenderer : IDisposable
 
         public uint Vao { get; }
 
-        public int Count;
-
-        public Span<float> Reserve()
-        {
-            if ((Count + 1) * FloatsPerInstance > staging.Length) Array.Resize(ref staging, staging.Length * 2);
-            var span = staging.AsSpan(Count * FloatsPerInstance, FloatsPerInstance);
-            Count++;
-            return span;
-        }
-
-        public void Upload(int positionLoc, int[] instanceLocs)
-        {
-            if (Count > capacity)
-            {
-                Rlgl.EnableVertexArray(Vao);
-                Rlgl.UnloadVertexBuffer(instanceVbo);
-                var grown = capacity;
-                while (grown < Count) grown *= 2;
-                CreateInstanceBuffer(grown, instanceLocs);
-                Rlgl.DisableVertexArray();
-            }
-            fixed (float* p = staging) Rlgl.UpdateVertexBuffer(instanceVbo, p, Count * FloatsPerInstance * 4, 0);
-        }
-
-        /// <summary>Needs the sheet's vertex array bound.</summary>
-        private void CreateInstanceBuffer(int instances, int[] instanceLocs)
-        {
-            capacity = instances;
-            instanceVbo = Rlgl.LoadVertexBuffer(null, instances * FloatsPerInstance * 4, true);
-            for (var i = 0; i < instanceLocs.Length; i++)
-            {
-                if (instanceLocs[i] < 0) continue;
-                Rlgl.SetVertexAttribute((uint)instanceLocs[i], 4, Rlgl.FLOAT, false, FloatsPerInstance * 4, i * 16);
-                Rlgl.EnableVertexAttribute((uint)instanceLocs[i]);
-                Rlgl.SetVertexAttributeDivisor((uint)instanceLocs[i], 1);
-            }
-        }
+        public InstanceStream Instances { get; }
 
         public void Dispose()
         {
-            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            Instances.Dispose();
             if (Vao != 0) Rlgl.UnloadVertexArray(Vao);
             if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
         }

@@ -15,7 +15,6 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 {
     private const int GroupRows = RiggedModelKind.MaxGroups * 3;
     private const int Vec4PerInstance = GroupRows + 1;
-    private const int FloatsPerInstance = Vec4PerInstance * 4;
 
     private const string VertexSource = "#version 330\n" + LitShading.VertexLighting + """
         in vec3 vertexPosition;
@@ -98,7 +97,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         {
             var n = 0;
             foreach (var k in kinds)
-                if (k is not null) n += k.Count * (k.IndexCount / 3);
+                if (k is not null) n += k.Instances.Count * (k.IndexCount / 3);
             return n;
         }
     }
@@ -106,14 +105,14 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
     public void Clear()
     {
         foreach (var k in kinds)
-            if (k is not null) k.Count = 0;
+            k?.Instances.Clear();
     }
 
     /// <summary>Queues a model: its kind and detail, its model-to-world matrix, its pose's group matrices (model space) and tint.</summary>
     public void Add(RiggedModelKind kind, ModelDetail detail, in Matrix4x4 modelToWorld, ReadOnlySpan<Matrix4x4> groups, Vector4 tint)
     {
         var k = Buffers(kind, detail);
-        var dst = k.Reserve();
+        var dst = k.Instances.Reserve();
         var count = Math.Min(kind.GroupCount, RiggedModelKind.MaxGroups);
         for (var g = 0; g < count; g++)
         {
@@ -134,7 +133,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
     {
         if (!IsValid) return 0;
         var any = false;
-        foreach (var k in kinds) any |= k is { Count: > 0 };
+        foreach (var k in kinds) any |= k is not null && k.Instances.Count > 0;
         if (!any) return 0;
         LitShading.SetLighting(shader, lightDirectionLoc, lightColorLoc, ambientLoc, lightDirection, lightColor, ambient);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -144,20 +143,21 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         var unflushed = 0;
         foreach (var k in kinds)
         {
-            if (k is null || k.Count == 0) continue;
-            k.Upload(instanceLocs);
+            if (k is null || k.Instances.Count == 0) continue;
+            var count = k.Instances.Count;
+            k.Instances.Upload(k.Vao);
             Rlgl.EnableVertexArray(k.Vao);
-            Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, k.Count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, k.IndexCount, null, count);
             // A software rasteriser fills these pixels while the next kinds are set up.
-            unflushed += k.Count * (k.IndexCount / 3);
+            unflushed += count * (k.IndexCount / 3);
             if (unflushed >= GraphicsFlush.WorthTriangles)
             {
                 GraphicsFlush.Submit();
                 unflushed = 0;
             }
             calls++;
-            stats.Instances += k.Count;
-            stats.Triangles += k.Count * (k.IndexCount / 3);
+            stats.Instances += count;
+            stats.Triangles += count * (k.IndexCount / 3);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -176,9 +176,6 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
     {
         private readonly uint[] staticVbos = new uint[3];
         private readonly uint indexBuffer;
-        private float[] staging = new float[FloatsPerInstance * 64];
-        private uint instanceVbo;
-        private int capacity;
 
         public KindBuffers(RiggedModelMesh mesh, ushort[] indices, Shader shader, int[] instanceLocs)
         {
@@ -208,7 +205,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             fixed (byte* p = colors) staticVbos[2] = Rlgl.LoadVertexBuffer(p, colors.Length, false);
             Attribute(Raylib.GetShaderLocationAttrib(shader, "vertexColor"), 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
             fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
-            CreateInstanceBuffer(64, instanceLocs);
+            Instances = new InstanceStream(instanceLocs);
             Rlgl.DisableVertexArray();
         }
 
@@ -216,42 +213,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 
         public int IndexCount { get; }
 
-        public int Count;
-
-        /// <summary>The floats of the next instance in the staging buffer.</summary>
-        public Span<float> Reserve()
-        {
-            if ((Count + 1) * FloatsPerInstance > staging.Length) Array.Resize(ref staging, staging.Length * 2);
-            var span = staging.AsSpan(Count * FloatsPerInstance, FloatsPerInstance);
-            Count++;
-            return span;
-        }
-
-        public void Upload(int[] instanceLocs)
-        {
-            if (Count > capacity)
-            {
-                Rlgl.EnableVertexArray(Vao);
-                Rlgl.UnloadVertexBuffer(instanceVbo);
-                var grown = capacity;
-                while (grown < Count) grown *= 2;
-                CreateInstanceBuffer(grown, instanceLocs);
-                Rlgl.DisableVertexArray();
-            }
-            fixed (float* p = staging) Rlgl.UpdateVertexBuffer(instanceVbo, p, Count * FloatsPerInstance * 4, 0);
-        }
-
-        /// <summary>Needs the kind's vertex array bound.</summary>
-        private void CreateInstanceBuffer(int instances, int[] instanceLocs)
-        {
-            capacity = instances;
-            instanceVbo = Rlgl.LoadVertexBuffer(null, instances * FloatsPerInstance * 4, true);
-            for (var i = 0; i < instanceLocs.Length; i++)
-            {
-                Attribute(instanceLocs[i], 4, Rlgl.FLOAT, false, FloatsPerInstance * 4, i * 16);
-                if (instanceLocs[i] >= 0) Rlgl.SetVertexAttributeDivisor((uint)instanceLocs[i], 1);
-            }
-        }
+        public InstanceStream Instances { get; }
 
         private static void Attribute(int location, int components, int type, bool normalized, int stride, int offset)
         {
@@ -264,7 +226,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
 
         public void Dispose()
         {
-            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            Instances.Dispose();
             if (indexBuffer != 0) Rlgl.UnloadVertexBuffer(indexBuffer);
             foreach (var v in staticVbos)
                 if (v != 0) Rlgl.UnloadVertexBuffer(v);

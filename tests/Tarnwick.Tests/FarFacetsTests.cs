@@ -6,14 +6,6 @@ namespace Tarnwick.Tests;
 
 public class FarFacetsTests
 {
-    private sealed class StillRig : IModelRig
-    {
-        public void EvaluateGroups(in ModelPose pose, Span<Matrix4x4> groups)
-        {
-            for (var i = 0; i < groups.Length; i++) groups[i] = Matrix4x4.Identity;
-        }
-    }
-
     private static readonly Vector4 Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
     /// <summary>Two legs 0.06 apart, a thin blade out in front, and a post 0.3 beside the right leg.</summary>

@@ -6,14 +6,6 @@ namespace Tarnwick.Tests;
 
 public class ImpostorSheetTests
 {
-    private sealed class StillRig : IModelRig
-    {
-        public void EvaluateGroups(in ModelPose pose, Span<Matrix4x4> groups)
-        {
-            for (var i = 0; i < groups.Length; i++) groups[i] = Matrix4x4.Identity;
-        }
-    }
-
     private static readonly Vector4 Red = new(0.9f, 0.1f, 0.1f, 1f);
 
     /// <summary>A unit cube standing on the origin in red, and a tinted half-unit cube on top of it.</summary>
