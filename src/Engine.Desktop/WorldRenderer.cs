@@ -18,8 +18,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly InstanceBatch[] batches;
     private readonly RiggedModelRenderer models;
     private readonly ImpostorRenderer pictures;
+    private readonly ShadowBatch shadows;
     private readonly Matrix4x4[] groupMatrices = [Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity];
-    private readonly List<ShadowBlob> shadows = new();
     private readonly List<SpriteDraw> spriteDraws = new();
     private readonly SpriteMaskLookup maskLookup = new();
     private readonly Log log;
@@ -34,6 +34,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (!shader.IsValid) log.Error("Renderer: the mesh shader did not compile; meshes will not be lit.");
         models = new RiggedModelRenderer(log);
         pictures = new ImpostorRenderer(log);
+        shadows = new ShadowBatch(log);
     }
 
     public SpriteTextures Textures { get; }
@@ -88,7 +89,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         pictures.Clear();
         shadows.Clear();
         CollectMeshes(registry, view, shadowsOn, settings.GroundHeight, ref stats);
-        CollectModels(registry, view, new DetailPicker(camera, height), camera.Node.Position, shadowsOn, shadowShift, ref stats);
 
         CameraPosition = camera.Node.Position;
         CameraRight = camera.Node.Right;
@@ -109,17 +109,20 @@ public sealed unsafe class WorldRenderer : IDisposable
             stats.Instances += batch.Count;
             stats.Triangles += batch.Count * meshes.TriangleCount((MeshKind)i);
         }
+        // Under many models, the clear and the ground are filled while the models are collected.
+        if (registry.Models.Count >= ManyModels) GraphicsFlush.Submit();
+        CollectModels(registry, view, new DetailPicker(camera, height), camera.Node.Position, shadowsOn, shadowShift, ref stats);
         if (shadowsOn && shadows.Count > 0)
         {
             // On the ground before the models: a model stands above its shadow and covers it where it is in front.
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawShadows(settings.ShadowStrength, ref stats);
-            Rlgl.DrawRenderBatchActive();
+            shadows.Draw(Textures.Shape(SpriteShape.SoftDisc), settings.ShadowStrength);
+            stats.Shadows += shadows.Count;
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
-        // Under many models, the clear, the ground and the shadows are filled while the models are set up.
+        // Under many model triangles, the shadows are filled while the models are set up.
         if (models.QueuedTriangles >= GraphicsFlush.WorthTriangles) GraphicsFlush.Submit();
         models.Draw(RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
         pictures.Draw(camera.Node.Position, RaylibSpace.Direction(lightDirection), lightColor, ambient, ref stats);
@@ -162,7 +165,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             {
                 // Whatever floats above the ground (a tree's crown) shadows the ground below it.
                 var bottom = centre.Y - half.Y;
-                shadows.Add(new ShadowBlob(new Vector3(centre.X, MathF.Min(bottom, ground), centre.Z), new Vector2(half.X * 1.1f + 0.1f, half.Z * 1.1f + 0.1f), 1f));
+                shadows.Add(new Vector3(centre.X, MathF.Min(bottom, ground), centre.Z), new Vector2(half.X * 1.1f + 0.1f, half.Z * 1.1f + 0.1f), 1f, Vector3.UnitZ, 1f);
             }
         }
     }
@@ -202,9 +205,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             // A fallen body lies behind its feet: stretch the shadow back along it.
             var back = -VectorMath.Normalized(VectorMath.Flat(forward)) * (0.8f * fall * size);
             var radius = kind.ShadowRadius * size;
-            shadows.Add(new ShadowBlob(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, forward, 1f + 0.9f * fall));
+            shadows.Add(feet + shadowShift * size + back, new Vector2(radius, radius), 1f - sink, forward, 1f + 0.9f * fall);
         }
     }
+
+    /// <summary>Models (registered, on screen or not) from which collecting them takes long enough to be worth a flush of the ground before it (about 0.4 ms).</summary>
+    private const int ManyModels = 256;
 
     /// <summary>Cosine of the largest lean of a model's up axis from the vertical that is still drawn as a picture.</summary>
     private const float UprightCosine = 0.999f;
@@ -224,34 +230,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         var turn = heading - MathF.Atan2(ray.X, ray.Z);
         var elevation = MathF.Atan2(-ray.Y, flat);
         return pictures.Add(kind, feet, heading, turn, elevation, size, pose, tint);
-    }
-
-    private void DrawShadows(float strength, ref FrameStats stats)
-    {
-        var tex = Textures.Shape(SpriteShape.SoftDisc);
-        var alpha = (byte)(Math.Clamp(strength, 0f, 1f) * 255f);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var s in shadows)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * Math.Clamp(s.Alpha, 0f, 1f)));
-            Rlgl.Normal3f(0, 1, 0);
-            var forward = VectorMath.Normalized(VectorMath.Flat(s.Forward));
-            if (forward == Vector3.Zero) forward = Vector3.UnitZ;
-            var right = new Vector3(forward.Z, 0, -forward.X);
-            var y = s.Centre.Y + 0.03f;
-            var c = new Vector3(s.Centre.X, y, s.Centre.Z);
-            var r = right * s.HalfSize.X;
-            var f = forward * (s.HalfSize.Y * s.Stretch);
-            Corner(c - r - f, 0, 1);
-            Corner(c + r - f, 1, 1);
-            Corner(c + r + f, 1, 0);
-            Corner(c - r + f, 0, 0);
-            stats.Shadows++;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Corner(Vector3 engine, float u, float v)
@@ -361,6 +339,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         models.Dispose();
         pictures.Dispose();
+        shadows.Dispose();
         shader.Dispose();
         meshes.Dispose();
     }
@@ -390,8 +369,6 @@ public sealed unsafe class WorldRenderer : IDisposable
             return height;
         }
     }
-
-    private readonly record struct ShadowBlob(Vector3 Centre, Vector2 HalfSize, float Alpha, Vector3 Forward = default, float Stretch = 1f);
 
     private readonly record struct SpriteDraw(SpriteRenderer Renderer, float DistanceSquared)
     {
