@@ -21,10 +21,12 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 feetHeading;
+        in vec4 feetScale;
         in vec4 quad;
         in vec4 cellUv;
-        in vec4 tint; // and the model's scale
+        in vec4 tint;
+        in vec4 spansLow;
+        in vec4 spansHighHeading;
         uniform mat4 mvp;
         uniform vec3 cameraPosition;
         out vec2 fragUv;
@@ -36,25 +38,30 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             // sorts with its neighbours as the upright model would and nothing near the ground falls below it.
             // A picture taken looking down by e shows heights foreshortened by cos e: stretched back by
             // 1 / cos e, and raised by where the ray to the feet meets the quad, it covers the model's pixels.
-            vec3 feet = feetHeading.xyz;
-            float inFront = 0.5 * tint.w;
+            vec3 feet = feetScale.xyz;
+            float inFront = 0.5 * feetScale.w;
             vec3 ray = feet - cameraPosition;
             float along = length(ray.xz);
-            vec2 across = along > 1e-4 ? ray.xz / along : vec2(0.0, -1.0);
-            vec3 right = vec3(-across.y, 0.0, across.x);
+            vec2 toward = along > 1e-4 ? ray.xz / along : vec2(0.0, -1.0);
+            vec3 right = vec3(-toward.y, 0.0, toward.x);
             float cosine = max(along / max(length(ray), 1e-4), 0.15);
             float lift = inFront * -ray.y / max(along, 1e-4);
-            float x = mix(quad.x, quad.z, vertexPosition.x);
-            float y = mix(quad.y, quad.w, vertexPosition.y);
-            fragUv = vec2(mix(cellUv.x, cellUv.z, vertexPosition.x), mix(cellUv.w, cellUv.y, vertexPosition.y));
+            // The corner of its band (z: 0 at the bottom), as fractions of the cell.
+            int band = int(vertexPosition.z + 0.5);
+            vec2 span = band == 0 ? spansLow.xy : band == 1 ? spansLow.zw : spansHighHeading.xy;
+            float across = mix(span.x, span.y, vertexPosition.x);
+            float height = (float(band) + vertexPosition.y) / 3.0;
+            float x = mix(quad.x, quad.z, across);
+            float y = mix(quad.y, quad.w, height);
+            fragUv = vec2(mix(cellUv.x, cellUv.z, across), mix(cellUv.w, cellUv.y, height));
             fragTint = tint.rgb;
-            fragHeading = vec2(cos(feetHeading.w), sin(feetHeading.w));
-            vec3 base = feet - vec3(across.x, 0.0, across.y) * inFront;
+            fragHeading = spansHighHeading.zw;
+            vec3 base = feet - vec3(toward.x, 0.0, toward.y) * inFront;
             gl_Position = mvp * vec4(base + right * x + vec3(0.0, lift + y / cosine, 0.0), 1.0);
         }
         """;
 
-    private const string FragmentSource = "#version 330\n" + LitShading.VertexLighting + """
+    private const string FragmentSource = "#version 330\n" + LitShading.Lighting + """
         in vec2 fragUv;
         flat in vec3 fragTint;
         flat in vec2 fragHeading;
@@ -63,12 +70,17 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
+            // Two bytes a pixel (the sheet's packing): the first in red, the second in alpha.
             vec4 t = texture(sheet, fragUv);
-            int index = int(t.a * 255.0 + 0.5);
+            uint high = uint(t.r * 255.0 + 0.5);
+            uint low = uint(t.a * 255.0 + 0.5);
+            int index = int(low & 15u);
             if (index == 0) discard;
             vec3 base = index == 1 ? fragTint : palette[index].rgb;
-            // The picture's normal is in model space: turn it by the model's heading, then into the library's mirrored z.
-            vec3 m = t.rgb * 2.0 - 1.0;
+            vec2 o = (vec2(float(high >> 2u), float(((high & 3u) << 4u) | (low >> 4u))) - 31.0) / 31.0;
+            vec3 m = vec3(o, 1.0 - abs(o.x) - abs(o.y));
+            if (m.z < 0.0) m.xy = (1.0 - abs(o.yx)) * vec2(o.x >= 0.0 ? 1.0 : -1.0, o.y >= 0.0 ? 1.0 : -1.0);
+            // The normal is in model space: turn it by the model's heading, then into the library's mirrored z.
             vec3 n = vec3(m.x * fragHeading.x + m.z * fragHeading.y, m.y, m.x * fragHeading.y - m.z * fragHeading.x);
             finalColor = vec4(shade(normalize(n), base), 1.0);
         }
@@ -76,7 +88,8 @@ public sealed unsafe class ImpostorRenderer : IDisposable
 
     private readonly Shader shader;
     private readonly int mvpLoc, cameraLoc, paletteLoc, sheetLoc, lightDirectionLoc, lightColorLoc, ambientLoc;
-    private readonly int[] instanceLocs = new int[4];
+    private readonly int[] instanceLocs = new int[6];
+    private readonly uint cornerIndices;
     private readonly int positionLoc;
     private readonly Log log;
     private readonly uint quadVbo;
@@ -99,10 +112,26 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
         positionLoc = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
-        string[] names = ["feetHeading", "quad", "cellUv", "tint"];
+        string[] names = ["feetScale", "quad", "cellUv", "tint", "spansLow", "spansHighHeading"];
         for (var i = 0; i < names.Length; i++) instanceLocs[i] = Raylib.GetShaderLocationAttrib(shader, names[i]);
-        // Two triangles over the unit square, counter-clockwise seen from the camera.
-        float[] corners = [0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 0, 0, 1, 1, 0, 0, 1, 0];
+        // Per band, the corners of the unit square (z numbers the band) and two triangles over them, counter-clockwise seen from the camera.
+        var corners = new float[ImpostorSheet.Bands * 12];
+        var indices = new ushort[ImpostorSheet.Bands * 6];
+        float[] square = [0, 0, 1, 0, 1, 1, 0, 1];
+        ushort[] triangles = [0, 1, 2, 0, 2, 3];
+        for (var b = 0; b < ImpostorSheet.Bands; b++)
+        {
+            for (var v = 0; v < 4; v++)
+            {
+                corners[b * 12 + v * 3] = square[v * 2];
+                corners[b * 12 + v * 3 + 1] = square[v * 2 + 1];
+                corners[b * 12 + v * 3 + 2] = b;
+            }
+            for (var k = 0; k < 6; k++) indices[b * 6 + k] = (ushort)(b * 4 + triangles[k]);
+        }
+        // An index buffer is part of whichever vertex array is bound: load it with none.
+        Rlgl.DisableVertexArray();
+        fixed (ushort* p = indices) cornerIndices = Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
         fixed (float* p = corners) quadVbo = Rlgl.LoadVertexBuffer(p, corners.Length * 4, false);
     }
 
@@ -131,16 +160,20 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         if (!IsValid) return false;
         var sheet = Sheet(kind, ElevationIndex(elevation));
         if (sheet is null) return false;
-        var cell = sheet.Cells[ImpostorSheet.CellIndex(turn, pose)];
+        var index = ImpostorSheet.CellIndex(turn, pose);
+        var cell = sheet.Cells[index];
         var dst = sheet.Instances.Reserve();
         var p = RaylibSpace.Point(feet);
-        dst[0] = p.X; dst[1] = p.Y; dst[2] = p.Z; dst[3] = heading;
+        dst[0] = p.X; dst[1] = p.Y; dst[2] = p.Z; dst[3] = scale;
         dst[4] = cell.Left * scale; dst[5] = cell.Bottom * scale; dst[6] = cell.Right * scale; dst[7] = cell.Top * scale;
         dst[8] = cell.X / (float)ImpostorSheet.Width;
         dst[9] = cell.Y / (float)sheet.Height;
         dst[10] = (cell.X + cell.PixelWidth) / (float)ImpostorSheet.Width;
         dst[11] = (cell.Y + cell.PixelHeight) / (float)sheet.Height;
-        dst[12] = tint.X; dst[13] = tint.Y; dst[14] = tint.Z; dst[15] = scale;
+        dst[12] = tint.X; dst[13] = tint.Y; dst[14] = tint.Z; dst[15] = 1f;
+        sheet.Spans.AsSpan(index * ImpostorSheet.Bands * 2, ImpostorSheet.Bands * 2).CopyTo(dst[16..]);
+        var (sin, cos) = MathF.SinCos(heading);
+        dst[22] = cos; dst[23] = sin;
         return true;
     }
 
@@ -165,7 +198,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             return null;
         }
         log.Info($"Renderer: far pictures of '{kind.Name}' seen from {elevation * 10} degrees drawn, {ImpostorSheet.Width}x{baked.Height} pixels in {clock.Elapsed.TotalMilliseconds:0} ms.");
-        return sheets[slot] = new SheetBuffers(baked, quadVbo, positionLoc, instanceLocs);
+        return sheets[slot] = new SheetBuffers(baked, quadVbo, cornerIndices, positionLoc, instanceLocs);
     }
 
     /// <summary>Draws what was queued, inside the 3D view.</summary>
@@ -192,11 +225,11 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             Rlgl.EnableTexture(s.Texture.Id);
             s.Instances.Upload(s.Vao);
             Rlgl.EnableVertexArray(s.Vao);
-            Rlgl.DrawVertexArrayInstanced(0, 6, count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, 6 * ImpostorSheet.Bands, null, count);
             stats.DrawCalls++;
             stats.Instances += count;
             stats.Impostors += count;
-            stats.Triangles += 2 * count;
+            stats.Triangles += 2 * ImpostorSheet.Bands * count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -207,20 +240,22 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     {
         foreach (var s in sheets) s?.Dispose();
         if (quadVbo != 0) Rlgl.UnloadVertexBuffer(quadVbo);
+        if (cornerIndices != 0) Rlgl.UnloadVertexBuffer(cornerIndices);
         if (IsValid) Raylib.UnloadShader(shader);
     }
 
     /// <summary>One sheet's texture and palette, and its per-frame instance data.</summary>
     private sealed class SheetBuffers : IDisposable
     {
-        public SheetBuffers(ImpostorSheet sheet, uint quadVbo, int positionLoc, int[] instanceLocs)
+        public SheetBuffers(ImpostorSheet sheet, uint quadVbo, uint cornerIndices, int positionLoc, int[] instanceLocs)
         {
             Cells = sheet.Cells;
+            Spans = sheet.Spans;
             Height = sheet.Height;
             Palette = sheet.Palette;
             fixed (byte* p = sheet.Pixels)
             {
-                var image = new Raylib_cs.Image { Data = p, Width = ImpostorSheet.Width, Height = sheet.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Raylib_cs.Image { Data = p, Width = ImpostorSheet.Width, Height = sheet.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 Texture = Raylib.LoadTextureFromImage(image);
             }
             Raylib.SetTextureFilter(Texture, TextureFilter.Point);
@@ -228,6 +263,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             Vao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(Vao);
             Rlgl.EnableVertexBuffer(quadVbo);
+            Rlgl.EnableVertexBufferElement(cornerIndices);
             if (positionLoc >= 0)
             {
                 Rlgl.SetVertexAttribute((uint)positionLoc, 3, Rlgl.FLOAT, false, 0, 0);
@@ -238,6 +274,8 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         }
 
         public ImpostorSheet.Cell[] Cells { get; }
+
+        public float[] Spans { get; }
 
         public int Height { get; }
 

@@ -7,13 +7,14 @@ namespace Tarnwick.Engine.Desktop;
 /// few dozen pixels tall as a single flat quad each. The far model is drawn, on this thread, into one
 /// cell per turn relative to the view (<see cref="Turns"/>), walk frame (<see cref="Steps"/> steps of a
 /// full stride and one standing) and swing (<see cref="Swings"/>), seen along a ray that looks down by
-/// the sheet's elevation. A pixel keeps the facet's normal in model space (RGB) and the facet's
-/// colour as an index into <see cref="Palette"/> (alpha; 0 is empty, 1 is the model's tint), so the
-/// picture is lit by the scene's light for every model's own facing, as the model would be.
+/// the sheet's elevation. A pixel keeps the facet's normal in model space and the facet's colour as
+/// an index into <see cref="Palette"/> (0 is empty, 1 is the model's tint) in two bytes
+/// (<see cref="Pack"/>), so the picture is lit by the scene's light for every model's own facing, as
+/// the model would be.
 /// </summary>
 public sealed class ImpostorSheet
 {
-    public const int Turns = 12;
+    public const int Turns = 24;
     public const int Steps = 8;
     public const int Swings = 3;
     public const int Frames = Steps + 1;
@@ -22,8 +23,16 @@ public sealed class ImpostorSheet
     /// <summary>Palette index of the model's tint (0 marks an empty pixel).</summary>
     public const byte TintIndex = 1;
 
-    /// <summary>Palette entries, tint included: a kind with more colours is not pictured.</summary>
+    /// <summary>Palette entries, the empty one and the tint included (four bits of a pixel): a kind with more colours is not pictured.</summary>
     public const int MaxColors = 16;
+
+    public const int BytesPerPixel = 2;
+
+    /// <summary>
+    /// Steps of each of the two octahedral coordinates of a packed normal either side of 0 (six bits
+    /// hold −31 to 31): a normal comes back within three degrees, one along an axis exactly.
+    /// </summary>
+    public const int NormalSteps = 31;
 
     /// <summary>
     /// Sheet pixels per model unit: a 1.8-unit soldier is 50 pixels tall in its picture, sharper than
@@ -32,14 +41,23 @@ public sealed class ImpostorSheet
     /// </summary>
     public const float PixelsPerUnit = 28f;
 
+    /// <summary>
+    /// A cell is drawn as this many bands of equal height, each only as wide as the filled pixels in
+    /// its rows: an upright model with a weapon held out fills about a third of its rectangle, and
+    /// every pixel of a band costs the rasteriser its fetch whether it is filled or not, and every band
+    /// costs four more vertices. Three bands leave about 73 % of the rectangle's pixels (the picture shader reads three).
+    /// </summary>
+    public const int Bands = 3;
+
     /// <summary>Width of a sheet in pixels; cells are laid out in rows across it, one empty pixel apart.</summary>
     public const int Width = 1024;
 
     /// <summary>A cell: where it sits in the sheet (pixels) and the rectangle it shows in view units (x right, y up, the feet at the origin).</summary>
     public readonly record struct Cell(int X, int Y, int PixelWidth, int PixelHeight, float Left, float Bottom, float Right, float Top);
 
-    private ImpostorSheet(RiggedModelKind kind, float elevation, Vector4[] palette, Cell[] cells, byte[] pixels, int height)
+    private ImpostorSheet(RiggedModelKind kind, float elevation, Vector4[] palette, Cell[] cells, float[] spans, byte[] pixels, int height)
     {
+        Spans = spans;
         Kind = kind;
         Elevation = elevation;
         Palette = palette;
@@ -58,7 +76,13 @@ public sealed class ImpostorSheet
 
     public Cell[] Cells { get; }
 
-    /// <summary>RGBA, <see cref="Width"/> by <see cref="Height"/>, row 0 at the top of every cell.</summary>
+    /// <summary>
+    /// Per cell, per band from the bottom up, where the band's filled pixels start and end across the
+    /// cell, as fractions of its width (<see cref="Bands"/> pairs per cell; an empty band starts and ends at 0).
+    /// </summary>
+    public float[] Spans { get; }
+
+    /// <summary><see cref="BytesPerPixel"/> a pixel (<see cref="Pack"/>), <see cref="Width"/> by <see cref="Height"/>, row 0 at the top of every cell.</summary>
     public byte[] Pixels { get; }
 
     public int Height { get; }
@@ -173,21 +197,45 @@ public sealed class ImpostorSheet
             rowHeight = Math.Max(rowHeight, cell.PixelHeight);
         }
         var height = y + rowHeight + 1;
-        var pixels = new byte[Width * height * 4];
+        const int bpp = BytesPerPixel;
+        var pixels = new byte[Width * height * bpp];
         for (var c = 0; c < CellCount; c++)
         {
             var (rgba, w, h) = images[c];
             for (var row = 0; row < h; row++)
-                Array.Copy(rgba, row * w * 4, pixels, ((cells[c].Y + row) * Width + cells[c].X) * 4, w * 4);
+                Array.Copy(rgba, row * w * bpp, pixels, ((cells[c].Y + row) * Width + cells[c].X) * bpp, w * bpp);
         }
-        return new ImpostorSheet(kind, elevation, palette.ToArray(), cells, pixels, height);
+        var spans = new float[CellCount * Bands * 2];
+        for (var c = 0; c < CellCount; c++) MeasureSpans(images[c].Rgba, images[c].Width, images[c].Height, spans.AsSpan(c * Bands * 2, Bands * 2));
+        return new ImpostorSheet(kind, elevation, palette.ToArray(), cells, spans, pixels, height);
+    }
+
+    /// <summary>The filled extent across each band of a cell's pixels (row 0 at the top; bands counted from the bottom).</summary>
+    private static void MeasureSpans(byte[] rgba, int w, int h, Span<float> spans)
+    {
+        for (var b = 0; b < Bands; b++)
+        {
+            // Every row that reaches into the band counts, so no filled pixel falls outside the bands.
+            var bottom = h - (int)MathF.Floor(b * h / (float)Bands);
+            var top = h - (int)MathF.Ceiling((b + 1) * h / (float)Bands);
+            int min = w, max = -1;
+            for (var row = Math.Max(0, top); row < Math.Min(h, bottom); row++)
+                for (var x = 0; x < w; x++)
+                    if (IndexOf(rgba[(row * w + x) * BytesPerPixel + 1]) != 0)
+                    {
+                        min = Math.Min(min, x);
+                        max = Math.Max(max, x);
+                    }
+            spans[b * 2] = max < 0 ? 0f : min / (float)w;
+            spans[b * 2 + 1] = max < 0 ? 0f : (max + 1) / (float)w;
+        }
     }
 
     /// <summary>Fills one cell's pixels (centres sampled, nearest facet wins) from the posed vertices in view space.</summary>
     private static byte[] Draw(RiggedModelMesh mesh, ushort[] indices, Vector3[] view, byte[] colorIndex, ReadOnlySpan<Matrix4x4> groups, in Matrix4x4 yaw,
         Vector3 forward, float left, float top, int w, int h)
     {
-        var rgba = new byte[w * h * 4];
+        var rgba = new byte[w * h * BytesPerPixel];
         var depth = new float[w * h];
         Array.Fill(depth, float.MaxValue);
         for (var t = 0; t + 2 < indices.Length; t += 3)
@@ -207,10 +255,7 @@ public sealed class ImpostorSheet
             var x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
             var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
             var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-            var nr = Encode(normal.X);
-            var ng = Encode(normal.Y);
-            var nb = Encode(normal.Z);
-            var index = colorIndex[ic];
+            var (high, low) = Pack(normal, colorIndex[ic]);
             for (var py = y0; py <= y1; py++)
             {
                 for (var px = x0; px <= x1; px++)
@@ -224,10 +269,8 @@ public sealed class ImpostorSheet
                     var at = py * w + px;
                     if (z >= depth[at]) continue;
                     depth[at] = z;
-                    rgba[at * 4] = nr;
-                    rgba[at * 4 + 1] = ng;
-                    rgba[at * 4 + 2] = nb;
-                    rgba[at * 4 + 3] = index;
+                    rgba[at * BytesPerPixel] = high;
+                    rgba[at * BytesPerPixel + 1] = low;
                 }
             }
         }
@@ -239,6 +282,37 @@ public sealed class ImpostorSheet
 
     private static float Edge(Vector3 a, Vector3 b, Vector3 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
-    /// <summary>A normal component in [-1, 1] as a byte (the shader reads it back as <c>value * 2 - 1</c>).</summary>
-    public static byte Encode(float component) => (byte)Math.Clamp(MathF.Round((component * 0.5f + 0.5f) * 255f), 0f, 255f);
+    /// <summary>
+    /// A pixel's two bytes: the unit normal folded onto the octahedron (x and y at
+    /// <see cref="NormalSteps"/> steps either side of 0 each: the first byte holds x and the top bits of y, the
+    /// second the rest of y above the colour index in its low four bits). The picture shader
+    /// unpacks it as <see cref="Unpack"/> does.
+    /// </summary>
+    public static (byte High, byte Low) Pack(Vector3 normal, byte index)
+    {
+        var n = normal / MathF.Max(1e-12f, MathF.Abs(normal.X) + MathF.Abs(normal.Y) + MathF.Abs(normal.Z));
+        var o = new Vector2(n.X, n.Y);
+        if (n.Z < 0f) o = new Vector2((1f - MathF.Abs(n.Y)) * SignNotZero(n.X), (1f - MathF.Abs(n.X)) * SignNotZero(n.Y));
+        var qx = Level(o.X);
+        var qy = Level(o.Y);
+        return ((byte)((qx << 2) | (qy >> 4)), (byte)(((qy & 15) << 4) | (index & 15)));
+    }
+
+    /// <summary>The normal and colour index of a packed pixel (index 0: empty).</summary>
+    public static (Vector3 Normal, int Index) Unpack(byte high, byte low)
+    {
+        var qx = high >> 2;
+        var qy = ((high & 3) << 4) | (low >> 4);
+        var o = new Vector2(qx - NormalSteps, qy - NormalSteps) / NormalSteps;
+        var v = new Vector3(o.X, o.Y, 1f - MathF.Abs(o.X) - MathF.Abs(o.Y));
+        if (v.Z < 0f) v = new Vector3((1f - MathF.Abs(o.Y)) * SignNotZero(o.X), (1f - MathF.Abs(o.X)) * SignNotZero(o.Y), v.Z);
+        return (Vector3.Normalize(v), IndexOf(low));
+    }
+
+    /// <summary>The colour index in a pixel's second byte.</summary>
+    public static int IndexOf(byte low) => low & 15;
+
+    private static int Level(float coordinate) => (int)Math.Clamp(MathF.Round(coordinate * NormalSteps) + NormalSteps, 0f, 2 * NormalSteps);
+
+    private static float SignNotZero(float v) => v >= 0f ? 1f : -1f;
 }

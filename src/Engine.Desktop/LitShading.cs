@@ -3,35 +3,15 @@ using Raylib_cs;
 
 namespace Tarnwick.Engine.Desktop;
 
-/// <summary>The fragment stage shared by the mesh and rigged-model shaders: one directional light with a soft wrap and a sky/ground ambient term.</summary>
+/// <summary>
+/// The lighting shared by the mesh, rigged-model and far-picture shaders: one directional light with a
+/// soft wrap and a sky/ground ambient term. Meshes and models are lit once per facet in their vertex
+/// stage and write a flat colour; the pictures light each pixel from the normal it keeps.
+/// </summary>
 public static class LitShading
 {
-    private const string Shade = """
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        vec3 shade(vec3 n, vec3 base)
-        {
-            float facing = dot(n, -lightDirection);
-            float wrapped = max(facing, 0.0) * 0.85 + 0.15 * max(facing * 0.5 + 0.5, 0.0);
-            vec3 ambient = ambientColor * (0.8 + 0.35 * n.y);
-            return base * (ambient + lightColor * wrapped);
-        }
-        """;
-
-    /// <summary>Shading with the normal given by the vertices.</summary>
-    public const string FragmentSource = "#version 330\n" + Shade + """
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        void main()
-        {
-            finalColor = vec4(shade(normalize(fragNormal), fragColor.rgb), 1.0);
-        }
-        """;
-
-    /// <summary>The uniforms and the lighting function, for vertex stages that light their own vertices.</summary>
-    public const string VertexLighting = """
+    /// <summary>The uniforms and the lighting function <c>shade(normal, base)</c>.</summary>
+    public const string Lighting = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;

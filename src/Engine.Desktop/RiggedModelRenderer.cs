@@ -16,7 +16,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
     private const int GroupRows = RiggedModelKind.MaxGroups * 3;
     private const int Vec4PerInstance = GroupRows + 1;
 
-    private const string VertexSource = "#version 330\n" + LitShading.VertexLighting + """
+    private const string VertexSource = "#version 330\n" + LitShading.Lighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;

@@ -28,11 +28,10 @@ public class ImpostorSheetTests
         for (var y = 0; y < c.PixelHeight; y++)
         for (var x = 0; x < c.PixelWidth; x++)
         {
-            var at = ((c.Y + y) * ImpostorSheet.Width + c.X + x) * 4;
-            var index = sheet.Pixels[at + 3];
+            var at = ((c.Y + y) * ImpostorSheet.Width + c.X + x) * ImpostorSheet.BytesPerPixel;
+            var (n, index) = ImpostorSheet.Unpack(sheet.Pixels[at], sheet.Pixels[at + 1]);
             if (index == 0) continue;
-            var n = new Vector3(sheet.Pixels[at], sheet.Pixels[at + 1], sheet.Pixels[at + 2]) / 255f * 2f - Vector3.One;
-            filled.Add((n, index, y));
+            filled.Add((n, (byte)index, y));
         }
         return filled;
     }
@@ -46,7 +45,7 @@ public class ImpostorSheetTests
             Assert.Equal(cell, ImpostorSheet.CellIndex(turn, pose));
             // A little off in every channel still finds the same cell.
             var near = pose with { WalkPhase = pose.WalkPhase + 0.02f, Swing = Math.Clamp(pose.Swing + 0.1f, 0f, 1f), Walk = pose.Walk > 0 ? 0.8f : 0.3f };
-            Assert.Equal(cell, ImpostorSheet.CellIndex(turn + 0.1f - MathF.Tau, near));
+            Assert.Equal(cell, ImpostorSheet.CellIndex(turn + 0.4f * MathF.Tau / ImpostorSheet.Turns - MathF.Tau, near));
         }
     }
 
@@ -55,8 +54,9 @@ public class ImpostorSheetTests
         // turn, walk, phase, swing -> turn step, frame (0 standing, 1.. walk steps), swing step
         { 0f, 0f, 0f, 0f, 0, 0, 0 },
         { MathF.Tau - 0.05f, 0f, 0f, 0f, 0, 0, 0 },
-        { -MathF.PI / 2, 1f, 0.25f, 1f, 9, 3, 2 },
-        { MathF.PI, 0.49f, 0.5f, 0.5f, 6, 0, 1 },
+        { -MathF.PI / 2, 1f, 0.25f, 1f, ImpostorSheet.Turns * 3 / 4, 3, 2 },
+        { MathF.PI, 0.49f, 0.5f, 0.5f, ImpostorSheet.Turns / 2, 0, 1 },
+        { MathF.Tau / ImpostorSheet.Turns * 0.6f, 0f, 0f, 0f, 1, 0, 0 },
         { 0f, 1f, 0.99f, 0.2f, 0, 1, 0 },
         { float.NaN, float.NaN, float.PositiveInfinity, float.NaN, 0, 0, 0 },
         { 0f, 1f, 3.5f, 7f, 0, 5, 2 },
@@ -68,6 +68,28 @@ public class ImpostorSheetTests
     {
         var cell = ImpostorSheet.CellIndex(turn, new ModelPose { Walk = walk, WalkPhase = phase, Swing = swing });
         Assert.Equal((turnStep * ImpostorSheet.Frames + frame) * ImpostorSheet.Swings + swingStep, cell);
+    }
+
+    public static TheoryData<float, float, float> Normals => new()
+    {
+        { 0f, 0f, 1f }, { 0f, 0f, -1f }, { 1f, 0f, 0f }, { 0f, -1f, 0f },
+        { 0.6f, 0f, -0.8f }, { -0.577f, 0.577f, -0.577f }, { 0.3f, -0.9f, 0.316f }, { -0.707f, 0f, 0.707f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Normals))]
+    public void A_packed_pixel_keeps_its_colour_index_and_its_normal_within_three_degrees_and_exactly_along_an_axis(float x, float y, float z)
+    {
+        var normal = Vector3.Normalize(new Vector3(x, y, z));
+        for (byte index = 0; index < ImpostorSheet.MaxColors; index++)
+        {
+            var (high, low) = ImpostorSheet.Pack(normal, index);
+            var (back, backIndex) = ImpostorSheet.Unpack(high, low);
+            Assert.Equal(index, backIndex);
+            var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(normal, back), -1f, 1f)) / VectorMath.Deg2Rad;
+            var axis = MathF.Max(MathF.Abs(normal.X), MathF.Max(MathF.Abs(normal.Y), MathF.Abs(normal.Z))) == 1f;
+            Assert.True(degrees < (axis ? 0.01f : 3f), $"{normal} came back as {back}, {degrees:0.00} degrees off");
+        }
     }
 
     public static TheoryData<float, float, float, float, float> Views => new()
@@ -132,6 +154,41 @@ public class ImpostorSheetTests
                 var apart = cells[i].X + cells[i].PixelWidth < cells[j].X || cells[j].X + cells[j].PixelWidth < cells[i].X
                     || cells[i].Y + cells[i].PixelHeight < cells[j].Y || cells[j].Y + cells[j].PixelHeight < cells[i].Y;
                 Assert.True(apart, $"cells {i} and {j} overlap");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_bands_of_a_cell_hold_every_filled_pixel_and_no_more_than_the_widest_row_of_each()
+    {
+        var sheet = Bake(Fixture, 0f);
+        // Standing, seen from the side: the top band holds the tinted cube alone, half as wide as the red one below.
+        var standing = ImpostorSheet.CellIndex(0f, default);
+        var spans = sheet.Spans.AsSpan(standing * ImpostorSheet.Bands * 2, ImpostorSheet.Bands * 2);
+        var w = sheet.Cells[standing].PixelWidth;
+        Assert.InRange(spans[0], 0f, 1.5f / w);
+        Assert.InRange(spans[1], 1f - 1.5f / w, 1f);
+        var topBand = (ImpostorSheet.Bands - 1) * 2;
+        Assert.Equal(0.5f, spans[topBand + 1] - spans[topBand], 0.05f);
+
+        // In every cell of a sheet from above, every filled pixel lies in the span of each band its row reaches into.
+        var above = Bake(Fixture, MathF.PI / 3);
+        for (var c = 0; c < ImpostorSheet.CellCount; c++)
+        {
+            var cell = above.Cells[c];
+            for (var y = 0; y < cell.PixelHeight; y++)
+            for (var x = 0; x < cell.PixelWidth; x++)
+            {
+                if (ImpostorSheet.IndexOf(above.Pixels[((cell.Y + y) * ImpostorSheet.Width + cell.X + x) * ImpostorSheet.BytesPerPixel + 1]) == 0) continue;
+                // Rows counted from the top; bands from the bottom.
+                var low = (cell.PixelHeight - y - 1) / (float)cell.PixelHeight * ImpostorSheet.Bands;
+                var high = (cell.PixelHeight - y) / (float)cell.PixelHeight * ImpostorSheet.Bands;
+                for (var b = (int)MathF.Floor(low); b < Math.Min(ImpostorSheet.Bands, (int)MathF.Ceiling(high)); b++)
+                {
+                    var from = above.Spans[(c * ImpostorSheet.Bands + b) * 2];
+                    var to = above.Spans[(c * ImpostorSheet.Bands + b) * 2 + 1];
+                    Assert.True(x >= from * cell.PixelWidth - 1e-3f && x + 1 <= to * cell.PixelWidth + 1e-3f, $"cell {c}, pixel ({x}, {y}) outside band {b}");
+                }
             }
         }
     }
