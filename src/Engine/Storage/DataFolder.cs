@@ -39,12 +39,19 @@ public static class DataFolder
         return Prepare(dir);
     }
 
+    /// <summary>
+    /// Makes the folder absolute and creates it private to the user (0700), as per-user application
+    /// data is. A folder that another user owns, or that others may write to, is refused with an
+    /// <see cref="UnauthorizedAccessException"/> saying why: others could plant files or links there.
+    /// </summary>
     public static string Prepare(string folder)
     {
         var full = Path.GetFullPath(folder);
         full = full.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         if (full.Length == 0) full = Path.GetPathRoot(Path.GetFullPath(folder)) ?? "/";
-        Directory.CreateDirectory(full);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
+        else Directory.CreateDirectory(full, SafeFile.PrivateFolder);
+        SafeFile.CheckPrivateFolder(full);
         return full;
     }
 

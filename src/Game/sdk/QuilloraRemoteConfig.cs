@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Tarnwick.Engine;
 using Tarnwick.Game.Sdk.Platform;
 
@@ -33,17 +34,16 @@ public static class QuilloraRemoteConfig
     /// <summary>"GameConfig_" + game id + "_" + application version: the local copy's file name and the built-in copy's resource name.</summary>
     public static string FileName(string gameId, string appVersion) => "GameConfig_" + gameId + "_" + appVersion;
 
+    /// <summary>Strict UTF-8: a byte that is not UTF-8 makes the text unusable rather than silently altered.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static void LoadLocalGameConfig(string gameId, string version)
     {
         var name = FileName(gameId, version);
-        var text = "";
+        byte[]? local = null;
         try
         {
-            if (QuilloraPlatform.DataFolder is { } folder)
-            {
-                var path = folder + "/" + name;
-                if (File.Exists(path)) text = File.ReadAllText(path);
-            }
+            if (QuilloraPlatform.DataFolder is { } folder) local = SafeFile.ReadAll(folder + "/" + name, MaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,10 +51,11 @@ public static class QuilloraRemoteConfig
         }
         try
         {
+            var text = local is null ? "" : Decode(local);
             if (text == "" && QuilloraPlatform.World?.Resources.LoadText(name) is { } builtIn) text = builtIn;
             if (text != "") Apply(Parse(text));
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             QuilloraPlatform.Log?.Error("LoadLocalGameConfig Resources exception: " + e.Message);
         }
@@ -70,18 +71,24 @@ public static class QuilloraRemoteConfig
             {
                 yield return request;
                 if (request.IsNetworkError) QuilloraPlatform.Log?.Info("Error: " + request.Error);
-                else if (request.StatusCode == 200) Received(request.Body);
+                else if (request.StatusCode == 200) Received(request.BodyBytes);
             }
             finally { request.Dispose(); }
         }
         initialized = true;
     }
 
-    /// <summary>Writes an answer as the local copy for this application version, atomically.</summary>
-    public static void EmbedConfig(string jsonString, string gameId)
+    /// <summary>Writes an answer as the local copy for this application version, atomically (the text as UTF-8).</summary>
+    public static void EmbedConfig(string jsonString, string gameId) => EmbedConfig(AtomicFile.Utf8NoBom.GetBytes(jsonString), gameId);
+
+    /// <summary>
+    /// Writes an answer's bytes, exactly as received, as the local copy for this application version,
+    /// atomically. A second instance on the same data folder writes nothing.
+    /// </summary>
+    public static void EmbedConfig(byte[] body, string gameId)
     {
-        if (QuilloraPlatform.DataFolder is not { } folder) return;
-        AtomicFile.WriteAllText(folder + "/" + FileName(gameId, QuilloraPlatform.ApplicationVersion), jsonString);
+        if (QuilloraPlatform.DataFolder is not { } folder || QuilloraPlatform.World?.Preferences.ReadOnly == true) return;
+        AtomicFile.WriteAllBytes(folder + "/" + FileName(gameId, QuilloraPlatform.ApplicationVersion), body);
     }
 
     /// <summary>
@@ -103,11 +110,21 @@ public static class QuilloraRemoteConfig
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null;
     }
 
-    private static void Received(string body)
+    /// <summary>
+    /// A 200 answer is applied and kept as the local copy only when it is a whole document: strict
+    /// UTF-8 (a byte-order mark allowed), an object with "game_config" an object and "version" a text.
+    /// Anything less is logged and ignored, so the copy on disk always reads back to what is in effect.
+    /// </summary>
+    private static void Received(byte[] body)
     {
         QuilloraRemoteJSONConfig document;
-        try { document = Parse(body); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        try
+        {
+            document = Parse(Decode(body));
+            if (document.game_config is null || document.version is null)
+                throw new System.Text.Json.JsonException($"it has no {(document.game_config is null ? "\"game_config\" object" : "\"version\" text")}");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or DecoderFallbackException)
         {
             QuilloraPlatform.Log?.Error("RemoteConfig: the answer is not a configuration document: " + e.Message);
             return;
@@ -118,6 +135,14 @@ public static class QuilloraRemoteConfig
         {
             QuilloraPlatform.Log?.Error("EmbedConfig exception: " + e.Message);
         }
+    }
+
+    /// <summary>The text of a document's bytes: strict UTF-8, a leading byte-order mark dropped.</summary>
+    private static string Decode(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return StrictUtf8.GetString(span);
     }
 
     /// <summary>A document; the text "null" or anything but an object is not one.</summary>
