@@ -128,7 +128,7 @@ public static class SafeFile
     }
 
     /// <summary>
-    /// Renames whatever stands at <paramref name="path"/> (a file, a link, a pipe) to
+    /// Renames whatever stands at <paramref name="path"/> (a file, a link, a pipe, a folder) to
     /// <paramref name="path"/> + <paramref name="infix"/> + a UTC time stamp, with "-2", "-3" …
     /// while that name is taken; nothing is overwritten, nothing is followed. Returns the new name.
     /// </summary>
@@ -141,7 +141,8 @@ public static class SafeFile
             if (NameExists(aside) && n < 10000) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
             catch (IOException) when (NameExists(aside) && n < 10000) { }
