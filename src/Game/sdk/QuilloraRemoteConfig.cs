@@ -111,26 +111,24 @@ public static class QuilloraRemoteConfig
     }
 
     /// <summary>
-    /// A 200 answer is applied and kept as the local copy only when it is a whole document: strict
-    /// UTF-8 (a byte-order mark allowed), an object with "game_config" an object and "version" a text.
-    /// Anything less is logged and ignored, so the copy on disk always reads back to what is in effect.
+    /// A 200 answer must be strict UTF-8 (a byte-order mark allowed) holding a document; anything else
+    /// is logged and ignored. A whole document (parameters and version) is kept as the local copy
+    /// byte for byte. A partial one (a part missing or null) changes only what it names, and the copy
+    /// kept is the document now in effect, so the next run reads back exactly these values.
     /// </summary>
     private static void Received(byte[] body)
     {
         QuilloraRemoteJSONConfig document;
-        try
-        {
-            document = Parse(Decode(body));
-            if (document.game_config is null || document.version is null)
-                throw new System.Text.Json.JsonException($"it has no {(document.game_config is null ? "\"game_config\" object" : "\"version\" text")}");
-        }
+        try { document = Parse(Decode(body)); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or DecoderFallbackException)
         {
             QuilloraPlatform.Log?.Error("RemoteConfig: the answer is not a configuration document: " + e.Message);
             return;
         }
+        var whole = document.game_config is not null && document.version is not null;
         Apply(document);
-        try { EmbedConfig(body, QuilloraConfig.gameId); }
+        var copy = whole ? body : AtomicFile.Utf8NoBom.GetBytes(SdkJson.Write(new QuilloraRemoteJSONConfig { game_config = Quillora.remoteConfig, version = version }));
+        try { EmbedConfig(copy, QuilloraConfig.gameId); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QuilloraPlatform.Log?.Error("EmbedConfig exception: " + e.Message);
