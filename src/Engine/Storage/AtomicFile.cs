@@ -37,10 +37,16 @@ public static partial class AtomicFile
             BeforeRenameHook?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
         }
-        catch
+        catch (Exception e)
         {
             try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            // The temporary name is new on every write: report the target's, so that the same fault
+            // gives the same message each time (callers log a fault once, not once per write).
+            if (e is IOException && e.GetType() == typeof(IOException) && e.Message.Contains(tmp, StringComparison.Ordinal))
+                throw new IOException(e.Message.Replace(tmp, path, StringComparison.Ordinal), e);
+            if (e is UnauthorizedAccessException && e.Message.Contains(tmp, StringComparison.Ordinal))
+                throw new UnauthorizedAccessException(e.Message.Replace(tmp, path, StringComparison.Ordinal), e);
             throw;
         }
     }
