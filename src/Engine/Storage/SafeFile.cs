@@ -35,6 +35,9 @@ public static class SafeFile
     /// <summary>Read, write and enter for the user only.</summary>
     public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    /// <summary>Every permission bit of the group and of others (octal 077).</summary>
+    private const int OthersAnyAccess = 0x3F;
+
     /// <summary>The group-write and others-write bits of a mode (octal 022).</summary>
     private const int GroupOrOthersWrite = (int)(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
 
@@ -85,8 +88,12 @@ public static class SafeFile
         };
         var fd = UnixFile.Open(path, flags, followLink: false, (int)PrivateFile, out var error);
         if (fd < 0) throw Failure(path, error, flags);
-        return Checked(path, fd, access);
+        return Checked(path, fd, access, makePrivate: true);
     }
+
+    /// <summary>The bytes without a leading UTF-8 byte-order mark.</summary>
+    public static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 
     /// <summary>Reads what is left of a stream, refusing more than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadUpTo(Stream stream, string path, long maxBytes)
@@ -108,16 +115,25 @@ public static class SafeFile
     /// Refuses a data folder that another user owns or that others may write to (they could plant
     /// files and links at the names the game uses). Does nothing where the system cannot tell.
     /// </summary>
-    public static void CheckPrivateFolder(string folder)
+    /// <param name="folder">The folder, which exists.</param>
+    /// <param name="tightenOwn">For the game's own default folder: one of this user's that others may
+    /// write to (made so by an earlier version under a loose umask) is made private instead of refused.</param>
+    /// <returns>True when the folder's mode was tightened.</returns>
+    public static bool CheckPrivateFolder(string folder, bool tightenOwn = false)
     {
-        if (!UnixFile.Supported) return;
+        if (!UnixFile.Supported) return false;
         if (!UnixFile.TryStatusOfTarget(folder, out var status, out var error)) throw Failure(folder, error, UnixFile.ReadOnly);
         if (status.Type != UnixFile.TypeDirectory) throw new IOException($"it is {Describe(status.Type)}, not a folder");
         var me = UnixFile.EffectiveUser();
         if (status.Owner != me)
             throw new UnauthorizedAccessException($"it belongs to another user (uid {status.Owner.ToString(CultureInfo.InvariantCulture)}, this is uid {me.ToString(CultureInfo.InvariantCulture)})");
-        if ((status.Mode & GroupOrOthersWrite) != 0)
-            throw new UnauthorizedAccessException($"others may write to it (mode {Convert.ToString(status.Mode, 8)}); make it private with 'chmod go-w' or use another folder");
+        if ((status.Mode & GroupOrOthersWrite) == 0) return false;
+        if (tightenOwn && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, PrivateFolder);
+            return true;
+        }
+        throw new UnauthorizedAccessException($"others may write to it (mode {Convert.ToString(status.Mode, 8)}); make it private with 'chmod go-w' or use another folder");
     }
 
     /// <summary>True when something, even a dangling link, has this name.</summary>
@@ -179,7 +195,7 @@ public static class SafeFile
 
     private static string AsideName(string stem, int n) => n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
 
-    private static FileStream Checked(string path, int fd, FileAccess access)
+    private static FileStream Checked(string path, int fd, FileAccess access, bool makePrivate = false)
     {
         if (!UnixFile.TryStatus(fd, out var status, out var error))
         {
@@ -191,6 +207,9 @@ public static class SafeFile
             UnixFile.Close(fd);
             throw Refused(path, UnusableReason.NotRegular, Describe(status.Type));
         }
+        // A file of this user that an earlier version made readable by others (0644) becomes private as it is written.
+        if (makePrivate && (status.Mode & OthersAnyAccess) != 0 && status.Owner == UnixFile.EffectiveUser())
+            UnixFile.TrySetMode(fd, status.Mode & ~OthersAnyAccess);
         UnixFile.MakeBlocking(fd);
         return new FileStream(UnixFile.Handle(fd), access, bufferSize: 4096);
     }

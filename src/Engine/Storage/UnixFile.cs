@@ -76,6 +76,9 @@ internal static class UnixFile
 
     public static uint EffectiveUser() => geteuid();
 
+    /// <summary>Sets the permission bits of an open file; false when the system refuses.</summary>
+    public static bool TrySetMode(int fd, int mode) => fchmod(fd, mode) == 0;
+
     public static string Message(int error) => Marshal.GetPInvokeErrorMessage(error);
 
     private static bool TryStatx(int folder, string path, int flags, out Status status, out int error)
@@ -109,6 +112,9 @@ internal static class UnixFile
 
     [DllImport("libc")]
     private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fchmod(int fd, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);

@@ -138,9 +138,7 @@ public static class QuilloraRemoteConfig
     /// <summary>The text of a document's bytes: strict UTF-8, a leading byte-order mark dropped.</summary>
     private static string Decode(byte[] bytes)
     {
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return StrictUtf8.GetString(span);
+        return StrictUtf8.GetString(SafeFile.WithoutByteOrderMark(bytes));
     }
 
     /// <summary>A document; the text "null" or anything but an object is not one.</summary>

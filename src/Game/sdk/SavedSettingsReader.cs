@@ -17,8 +17,7 @@ public static class SavedSettingsReader
     public static QuilloraSavedSettings? Read(byte[] bytes, out List<string> oddities)
     {
         oddities = new List<string>();
-        ReadOnlySpan<byte> text = bytes;
-        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        var text = Tarnwick.Engine.SafeFile.WithoutByteOrderMark(bytes);
         // A byte that is not UTF-8 spoils only the text it stands in.
         var repaired = !System.Text.Unicode.Utf8.IsValid(text);
         var utf8 = repaired ? Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text)) : text.ToArray();

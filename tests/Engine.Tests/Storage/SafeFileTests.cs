@@ -143,7 +143,8 @@ public sealed class SafeFileTests : IDisposable
             case "written":
                 Assert.Null(error);
                 Assert.Contains("new", File.ReadAllText(Name));
-                if (what == At.Nothing) Assert.Equal(SafeFile.PrivateFile, File.GetUnixFileMode(Name));
+                // A new file is made private, and so is one an earlier version left readable by others.
+                Assert.Equal(SafeFile.PrivateFile, File.GetUnixFileMode(Name));
                 break;
             case "refused":
                 Assert.True(error is IOException or UnauthorizedAccessException, $"{error}");
@@ -176,6 +177,17 @@ public sealed class SafeFileTests : IDisposable
 
         if (accepted) Assert.Null(error);
         else Assert.Contains("others may write to it", Assert.IsType<UnauthorizedAccessException>(error).Message);
+    }
+
+    [Fact]
+    public void The_game_s_own_default_folder_left_open_by_an_earlier_version_is_made_private_instead()
+    {
+        var dir = Path.Combine(folder, "default");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, (UnixFileMode)0x1FD); // 0775, as a loose umask made it
+
+        Assert.Equal(dir, DataFolder.Prepare(dir, ownDefault: true));
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(dir));
     }
 
     [SkippableFact]

@@ -68,9 +68,7 @@ public static class LevelLoader
         {
             // A regular file of at most the cap only: a pipe or a device in its place is refused at once.
             var bytes = Engine.SafeFile.ReadAll(path, MaxFileBytes) ?? throw new FileNotFoundException($"Could not find file '{path}'.", path);
-            ReadOnlySpan<byte> span = bytes;
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-            text = System.Text.Encoding.UTF8.GetString(span);
+            text = System.Text.Encoding.UTF8.GetString(Engine.SafeFile.WithoutByteOrderMark(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
