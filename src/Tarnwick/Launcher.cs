@@ -45,6 +45,7 @@ public static class Launcher
             DataFolder = dataFolder,
             Log = log,
             ReadOnlyPreferences = !folderLock.OwnsFolder,
+            InstanceSlot = folderLock.Slot,
             // Headless runs are repeatable: their "real" time is the simulated time.
             RealClock = options.Headless ? null : () => wall.Elapsed.TotalSeconds,
             ScreenWidth = options.Width,

@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Log.FrameClock ??= () => Time.FrameCount;
         Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log, options.ReadOnlyPreferences);
+        InstanceSlot = Math.Max(1, options.InstanceSlot);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -77,6 +78,9 @@ public sealed class World : IDisposable
 
     /// <summary>The persistent data folder: absolute, existing, without a trailing separator.</summary>
     public string DataFolder { get; }
+
+    /// <summary>1 for the instance that owns the data folder, 2 and up for instances beside it (their own files are named after it).</summary>
+    public int InstanceSlot { get; }
 
     /// <summary>True while the load step builds a scene.</summary>
     public bool IsLoadingScene { get; internal set; }
@@ -1030,6 +1034,9 @@ public sealed class WorldOptions
 
     /// <summary>Keep the preferences in memory only, never writing the file (another instance owns the data folder).</summary>
     public bool ReadOnlyPreferences { get; init; }
+
+    /// <summary>Which instance on the data folder this is (see <see cref="DataFolderLock.Slot"/>).</summary>
+    public int InstanceSlot { get; init; } = 1;
 
     /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
     public Func<double>? RealClock { get; init; }
