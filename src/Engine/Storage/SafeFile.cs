@@ -38,8 +38,11 @@ public static class SafeFile
     /// <summary>Every permission bit of the group and of others (octal 077).</summary>
     private const int OthersAnyAccess = 0x3F;
 
-    /// <summary>The group-write and others-write bits of a mode (octal 022).</summary>
-    private const int GroupOrOthersWrite = (int)(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
+    /// <summary>
+    /// The others-write bit of a mode (octal 002). A group-writable folder is left alone: with a group
+    /// of one's own (the usual umask 002 set-up) it is as private as 0755.
+    /// </summary>
+    private const int OthersWrite = (int)UnixFileMode.OtherWrite;
 
     /// <summary>The whole file, at most <paramref name="maxBytes"/> long; none when there is no file. A final link is followed to a regular file.</summary>
     public static byte[]? ReadAll(string path, long maxBytes)
@@ -116,8 +119,9 @@ public static class SafeFile
     /// files and links at the names the game uses). Does nothing where the system cannot tell.
     /// </summary>
     /// <param name="folder">The folder, which exists.</param>
-    /// <param name="tightenOwn">For the game's own default folder: one of this user's that others may
-    /// write to (made so by an earlier version under a loose umask) is made private instead of refused.</param>
+    /// <param name="tightenOwn">For the game's own default folder: one of this user's that the group or
+    /// others may use (made so by an earlier version, 0755, or under a loose umask) is made private
+    /// instead of refused.</param>
     /// <returns>True when the folder's mode was tightened.</returns>
     public static bool CheckPrivateFolder(string folder, bool tightenOwn = false)
     {
@@ -127,13 +131,14 @@ public static class SafeFile
         var me = UnixFile.EffectiveUser();
         if (status.Owner != me)
             throw new UnauthorizedAccessException($"it belongs to another user (uid {status.Owner.ToString(CultureInfo.InvariantCulture)}, this is uid {me.ToString(CultureInfo.InvariantCulture)})");
-        if ((status.Mode & GroupOrOthersWrite) == 0) return false;
-        if (tightenOwn && !OperatingSystem.IsWindows())
+        // The game's own folder is its own to keep private, whatever an earlier version left it as.
+        if (tightenOwn && (status.Mode & OthersAnyAccess) != 0 && !OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(folder, PrivateFolder);
             return true;
         }
-        throw new UnauthorizedAccessException($"others may write to it (mode {Convert.ToString(status.Mode, 8)}); make it private with 'chmod go-w' or use another folder");
+        if ((status.Mode & OthersWrite) == 0) return false;
+        throw new UnauthorizedAccessException($"others may write to it (mode {Convert.ToString(status.Mode, 8)}); make it private with 'chmod o-w' or use another folder");
     }
 
     /// <summary>True when something, even a dangling link, has this name.</summary>

@@ -160,7 +160,9 @@ public sealed class SafeFileTests : IDisposable
     {
         { 0x1C0, true },   // 0700
         { 0x1ED, true },   // 0755
-        { 0x1F8, false },  // 0770: the group may write
+        { 0x1F8, true },   // 0770: the user's own group may write
+        { 0x1FD, true },   // 0775, as umask 002 makes it
+        { 0x1C2, false },  // 0702: others may write
         { 0x1FF, false },  // 0777
         { 0x3FF, false },  // 1777, like /tmp: anyone may add names
     };
