@@ -5,8 +5,10 @@ namespace Tarnwick.Engine.Desktop;
 
 /// <summary>
 /// Tells, before the native graphics library is loaded, whether a window can be opened at all. On
-/// Linux and the BSDs the library dies inside its own code when no display server answers, so the
-/// display named by DISPLAY (an X server) or WAYLAND_DISPLAY is tried with a plain socket first.
+/// Linux and the BSDs the library dies inside its own code when no display server answers, or when
+/// an X server answers but refuses the connection (a wrong or missing XAUTHORITY), so the display
+/// named by DISPLAY (an X server) or WAYLAND_DISPLAY is tried with a plain socket first, and an X
+/// server is asked to accept a connection as the library would (<see cref="XConnectionSetup"/>).
 /// Elsewhere the desktop always has a display and the answer is yes.
 /// </summary>
 public static class DisplayProbe
@@ -26,7 +28,7 @@ public static class DisplayProbe
         string? xProblem = null;
         if (!string.IsNullOrWhiteSpace(x))
         {
-            xProblem = TryX(x);
+            xProblem = TryX(x, environment);
             if (xProblem is null) return null;
         }
         if (!string.IsNullOrWhiteSpace(wayland))
@@ -39,7 +41,7 @@ public static class DisplayProbe
     }
 
     /// <summary>Connects to the X server named like ":0", ":1.0", "unix:0", "host:0" or "/path/to/socket:0".</summary>
-    private static string? TryX(string display)
+    private static string? TryX(string display, Func<string, string?> environment)
     {
         var colon = display.LastIndexOf(':');
         if (colon < 0) return $"DISPLAY '{Escape(display)}' is not of the form host:number";
@@ -54,15 +56,17 @@ public static class DisplayProbe
             if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
             {
                 var socketPath = host.StartsWith('/') ? host : "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-                if (TryUnix(socketPath, out var unixError)) return null;
+                var unix = ConnectUnix(socketPath, out var unixError);
                 // Some servers listen only on the abstract name.
-                if (host.Length == 0 && TryUnix("\0" + socketPath, out _)) return null;
-                return $"no X server answers on DISPLAY '{Escape(display)}' ({unixError})";
+                if (unix is null && host.Length == 0) unix = ConnectUnix("\0" + socketPath, out _);
+                if (unix is null) return $"no X server answers on DISPLAY '{Escape(display)}' ({unixError})";
+                using (unix) return XConnectionSetup.Refusal(unix, XConnectionSetup.LocalAddress(), numberText, environment) is { } why ? Refused(display, why, environment) : null;
             }
             using var tcp = new TcpClient();
             var connect = tcp.ConnectAsync(host, 6000 + number);
             if (!connect.Wait(NetworkTimeout)) return $"no X server answers on DISPLAY '{Escape(display)}' (no answer in {NetworkTimeout.TotalSeconds:0} s)";
-            return null;
+            var address = XConnectionSetup.Address(tcp.Client.RemoteEndPoint);
+            return XConnectionSetup.Refusal(tcp.Client, address, numberText, environment) is { } refusal ? Refused(display, refusal, environment) : null;
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException or ArgumentException)
         {
@@ -71,38 +75,36 @@ public static class DisplayProbe
         }
     }
 
+    private static string Refused(string display, string why, Func<string, string?> environment)
+    {
+        var cookies = environment("XAUTHORITY") is { Length: > 0 } file ? $"XAUTHORITY '{Escape(file)}'" : "XAUTHORITY not set";
+        return $"the X server on DISPLAY '{Escape(display)}' refused the connection: {why} ({cookies})";
+    }
+
     private static string? TryWayland(string name, string? runtimeDir)
     {
         var path = Path.IsPathRooted(name) ? name : string.IsNullOrEmpty(runtimeDir) ? null : Path.Combine(runtimeDir, name);
         if (path is null) return $"WAYLAND_DISPLAY '{Escape(name)}' is set but XDG_RUNTIME_DIR is not";
-        return TryUnix(path, out var error) ? null : $"no Wayland compositor answers on '{Escape(path)}' ({error})";
+        using var socket = ConnectUnix(path, out var error);
+        return socket is not null ? null : $"no Wayland compositor answers on '{Escape(path)}' ({error})";
     }
 
-    private static bool TryUnix(string path, out string error)
+    private static Socket? ConnectUnix(string path, out string error)
     {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(path));
             error = "";
-            return true;
+            return socket;
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException)
         {
+            socket.Dispose();
             error = e.Message;
-            return false;
+            return null;
         }
     }
 
-    private static string Escape(string text)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var c in text)
-        {
-            if (sb.Length > 60) { sb.Append('…'); break; }
-            if (char.IsControl(c)) sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        return sb.ToString();
-    }
+    private static string Escape(string text) => OutsideText.Excerpt(text, 60);
 }
