@@ -115,6 +115,9 @@ public static class LabCommand
             return Fail(error, problem!);
         }
         var ladder = found.Levels;
+        // Folders an earlier lab's workers left when that lab was killed.
+        var stale = StaleWorkerFolders.Remove(Path.GetTempPath(), DateTime.UtcNow, StaleWorkerFolders.Age);
+        if (stale > 0) error.WriteLine($"tarnwick lab: removed {stale} worker data folder{(stale == 1 ? "" : "s")} left by an earlier lab.");
         IReadOnlyList<int> levels = ladder;
         if (options.Levels is { } range)
         {
