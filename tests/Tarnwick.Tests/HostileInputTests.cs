@@ -149,8 +149,6 @@ public class HostileInputTests
         var run = ProgramRun.Start(Timeout, "--headless", "--autoplay", "--frames", "30000", "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, run.StandardError);
-        Assert.Single(Lines(run.StandardError), l => l.Contains($"the stored \"{row.Key}\" {row.Value} is out of range", StringComparison.Ordinal));
-        Assert.DoesNotContain("no map template", run.StandardError, StringComparison.Ordinal);
         using var summary = JsonDocument.Parse(run.StandardOutput);
         var played = Assert.Single(summary.RootElement.GetProperty("played").EnumerateArray());
         Assert.Contains(played.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
@@ -160,6 +158,8 @@ public class HostileInputTests
         // The one-shot values are used up, or hold what a retry writes: a template of the ladder.
         if (row.Key != "currentlevel" && after.TryGetProperty(row.Key, out var left))
             Assert.InRange(left.GetInt32(), -1, row.Key == "repeatlevel" ? LevelLoader.LevelCount - 1 : LevelLoader.ScenarioCount);
+        Assert.Single(Lines(run.StandardError), l => l.Contains($"the stored \"{row.Key}\" {row.Value} is out of range", StringComparison.Ordinal));
+        Assert.DoesNotContain("no map template", run.StandardError, StringComparison.Ordinal);
     }
 
     /// <summary>How the child reaches an X server that accepts only one cookie, and what the run must end with.</summary>
