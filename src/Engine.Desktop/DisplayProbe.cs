@@ -16,19 +16,26 @@ public static class DisplayProbe
     /// <summary>How long an X server over the network may take to accept the connection.</summary>
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(2);
 
-    /// <summary>None when a display answers; otherwise why there is none, in a few words.</summary>
-    public static string? WhyNoDisplay() => WhyNoDisplay(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// None when a display answers; otherwise why there is none, in a few words. An X server that
+    /// accepted the probe's connection hands it back in <paramref name="accepted"/>: hold it until the
+    /// window has its own, or a server that starts afresh when its last client leaves (as virtual
+    /// displays do) would be doing so just as the window connects.
+    /// </summary>
+    public static string? WhyNoDisplay(out IDisposable? accepted) => WhyNoDisplay(Environment.GetEnvironmentVariable, out accepted);
 
     /// <summary>The same with the environment given (tests).</summary>
-    public static string? WhyNoDisplay(Func<string, string?> environment)
+    public static string? WhyNoDisplay(Func<string, string?> environment, out IDisposable? accepted)
     {
+        accepted = null;
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         var x = environment("DISPLAY");
         var wayland = environment("WAYLAND_DISPLAY");
         string? xProblem = null;
         if (!string.IsNullOrWhiteSpace(x))
         {
-            xProblem = TryX(x, environment);
+            xProblem = TryX(x, environment, out var connection);
+            accepted = connection;
             if (xProblem is null) return null;
         }
         if (!string.IsNullOrWhiteSpace(wayland))
@@ -41,8 +48,9 @@ public static class DisplayProbe
     }
 
     /// <summary>Connects to the X server named like ":0", ":1.0", "unix:0", "host:0" or "/path/to/socket:0".</summary>
-    private static string? TryX(string display, Func<string, string?> environment)
+    private static string? TryX(string display, Func<string, string?> environment, out Socket? accepted)
     {
+        accepted = null;
         var colon = display.LastIndexOf(':');
         if (colon < 0) return $"DISPLAY '{Escape(display)}' is not of the form host:number";
         var host = display[..colon];
@@ -60,18 +68,37 @@ public static class DisplayProbe
                 // Some servers listen only on the abstract name.
                 if (unix is null && host.Length == 0) unix = ConnectUnix("\0" + socketPath, out _);
                 if (unix is null) return $"no X server answers on DISPLAY '{Escape(display)}' ({unixError})";
-                using (unix) return XConnectionSetup.Refusal(unix, XConnectionSetup.LocalAddress(), numberText, environment) is { } why ? Refused(display, why, environment) : null;
+                return Ask(unix, XConnectionSetup.LocalAddress(), display, numberText, environment, out accepted);
             }
-            using var tcp = new TcpClient();
+            var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
             var connect = tcp.ConnectAsync(host, 6000 + number);
-            if (!connect.Wait(NetworkTimeout)) return $"no X server answers on DISPLAY '{Escape(display)}' (no answer in {NetworkTimeout.TotalSeconds:0} s)";
-            var address = XConnectionSetup.Address(tcp.Client.RemoteEndPoint);
-            return XConnectionSetup.Refusal(tcp.Client, address, numberText, environment) is { } refusal ? Refused(display, refusal, environment) : null;
+            if (!connect.Wait(NetworkTimeout))
+            {
+                tcp.Dispose();
+                return $"no X server answers on DISPLAY '{Escape(display)}' (no answer in {NetworkTimeout.TotalSeconds:0} s)";
+            }
+            return Ask(tcp, XConnectionSetup.Address(tcp.RemoteEndPoint), display, numberText, environment, out accepted);
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException or ArgumentException)
         {
             var inner = e is AggregateException a && a.InnerException is { } i ? i.Message : e.Message;
             return $"no X server answers on DISPLAY '{Escape(display)}' ({inner})";
+        }
+    }
+
+    /// <summary>Asks the server to accept this user; the socket is kept (as <paramref name="accepted"/>) only when it did.</summary>
+    private static string? Ask(Socket socket, (int, byte[]) client, string display, string number, Func<string, string?> environment, out Socket? accepted)
+    {
+        accepted = null;
+        try
+        {
+            if (XConnectionSetup.Refusal(socket, client, number, environment) is { } why) return Refused(display, why, environment);
+            accepted = socket;
+            return null;
+        }
+        finally
+        {
+            if (accepted is null) socket.Dispose();
         }
     }
 
