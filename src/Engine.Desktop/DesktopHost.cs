@@ -73,13 +73,22 @@ public sealed class DesktopHost : IDisposable
     {
         if (windowOpen) return true;
         var log = World.Log;
-        // Without a display server the native library crashes the process: ask first, without it.
-        if (DisplayProbe.WhyNoDisplay() is { } why)
-        {
-            WindowError = why;
-            log.Error($"Window: could not open a window: {why}.");
-            return false;
-        }
+        // Without a display server, or with one that refuses this user, the native library crashes
+        // the process: ask first, without it. The probe's accepted connection is held until the
+        // window has its own.
+        var why = DisplayProbe.WhyNoDisplay(out var accepted);
+        using (accepted) return why is null ? OpenWindow(log) : NoWindow(log, why);
+    }
+
+    private bool NoWindow(Log log, string why)
+    {
+        WindowError = why;
+        log.Error($"Window: could not open a window: {why}.");
+        return false;
+    }
+
+    private bool OpenWindow(Log log)
+    {
         try { RaylibLog.RouteTo(log); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

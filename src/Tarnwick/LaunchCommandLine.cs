@@ -22,12 +22,12 @@ public static class LaunchCommandLine
     /// <summary>Window and recorded-screen sides, in pixels.</summary>
     public const int MinScreenSide = 64, MaxScreenSide = 8192;
 
-    /// <summary>Writes a usage error: one line, then the hint; gives the exit code.</summary>
-    public static int Fail(TextWriter error, string message)
+    /// <summary>Writes a usage error: one line headed by the command's name, then the hint; gives the exit code.</summary>
+    public static int Fail(TextWriter error, string message, string command = "tarnwick")
     {
         try
         {
-            error.WriteLine("tarnwick: " + OneLine.Message(message));
+            error.WriteLine(command + ": " + OneLine.Message(message));
             error.WriteLine(HelpHint);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

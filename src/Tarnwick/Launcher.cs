@@ -189,14 +189,15 @@ public static class Launcher
         return written;
     }
 
-    /// <summary>Ctrl+C ends the run after the current frame, so the summary is still printed.</summary>
+    /// <summary>Ctrl+C, or the end of the lab this run works for, ends the run after the current frame, so the summary is still printed.</summary>
     private sealed class StopSignal : IDisposable
     {
         private volatile bool requested;
+        private readonly CancellationToken labGone = Lab.ParentLifeline.Watch();
 
         public StopSignal() => Console.CancelKeyPress += OnCancel;
 
-        public bool Requested => requested;
+        public bool Requested => requested || labGone.IsCancellationRequested;
 
         private void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
