@@ -12,7 +12,7 @@ namespace Tarnwick.Game.Cameras;
 /// behind the player's squad, shifted toward the facing the player last chose with the joystick, and
 /// catches up faster while the pointer is held. Its orientation is the scene's; only the position moves.
 /// <para>Two framing rules sit between that point and the easing. The fight stays in view: while
-/// soldiers of the player's squad approach or strike outside the view from that point, the camera
+/// soldiers of the player's squad approach or strike (or their targets, or enemies striking) are outside the view from that point, the camera
 /// moves over, and out along its view axis up to <see cref="MaxZoomOut"/> times as far, until they are
 /// in. The view stays on the field: the point is moved so that no fence comes inside the screen
 /// (<see cref="CameraFraming.KeepInside"/>). Both use the screen's current size, so they hold in any
@@ -33,6 +33,9 @@ public class CameraMovement : Behaviour
 
     /// <summary>How far in from the screen's edge a fighting soldier is held (1: at the edge).</summary>
     public const float FightMargin = 0.82f;
+
+    /// <summary>How far from a fighting soldier his target may stand and still be framed with him.</summary>
+    public const float TargetReach = 16f;
 
     /// <summary>The squads' parent, only a readiness gate: nothing moves until it is known.</summary>
     public Node? squads;
@@ -81,17 +84,21 @@ public class CameraMovement : Behaviour
         return d with { Y = Height };
     }
 
-    /// <summary>The follow point with the framing rules applied: the fight held in view, the fences kept out.</summary>
+    /// <summary>The follow point with the framing rules applied: the fight held in view with the squad, the fences kept out.</summary>
     public Vector3 Framed(Vector3 follow)
     {
         view ??= Node.GetComponent<Camera>();
         if (view is null) return follow;
         FightingSoldiers(held);
+        if (held.Count > 0 && Squad.friendlySquad is { } squad && EngineObject.Exists(squad)) held.Add(squad.Node.Position);
         var field = CameraBounds.Find(World, ref bounds, ref nextBoundsLook);
         return CameraFraming.Hold(view, follow, World.Screen.Size, CollectionsMarshal.AsSpan(held), field, FightMargin, MaxZoomOut);
     }
 
-    /// <summary>Where the soldiers of the player's squad stand who are approaching or striking an opponent.</summary>
+    /// <summary>
+    /// Where the fight stands: the soldiers of the player's squad who are approaching or striking an
+    /// opponent, with their targets (within <see cref="TargetReach"/>), and the enemy soldiers who are striking.
+    /// </summary>
     public static void FightingSoldiers(List<Vector3> into)
     {
         into.Clear();
@@ -100,15 +107,31 @@ public class CameraMovement : Behaviour
         var members = data.GetTransformsList(StoreKeys.Friendlies);
         if (members is null) return;
         foreach (var m in members)
-            if (EngineObject.Exists(m) && IsFighting(m)) into.Add(m.Position);
+        {
+            if (!EngineObject.Exists(m) || m.GetComponentInChildren<DATA_Unit>() is not { } store || !store.IsReady()) continue;
+            if (store.GetString(StoreKeys.State) is not ("attack" or "approach")) continue;
+            into.Add(m.Position);
+            // What a soldier shoots or walks at is part of the fight, unless it is far off.
+            if (store.GetTransform(StoreKeys.Target) is { } target && EngineObject.Exists(target)
+                && Vector3.DistanceSquared(target.Position, m.Position) <= TargetReach * TargetReach)
+                into.Add(target.Position);
+        }
+        var manager = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(manager) || !EngineObject.Exists(manager!.Enemies)) return;
+        var enemies = manager.Enemies!;
+        for (var i = 0; i < enemies.ChildCount; i++)
+            if (enemies.GetChild(i) is { } e && EngineObject.Exists(e) && IsStriking(e)) into.Add(e.Position);
     }
 
+    /// <summary>A unit whose state is "attack".</summary>
+    public static bool IsStriking(Node unit) => StateOf(unit) is "attack";
+
     /// <summary>A unit whose state is "approach" or "attack".</summary>
-    public static bool IsFighting(Node unit)
+    public static bool IsFighting(Node unit) => StateOf(unit) is "attack" or "approach";
+
+    private static string? StateOf(Node unit)
     {
         var store = unit.GetComponentInChildren<DATA_Unit>();
-        if (store is null || !store.IsReady()) return false;
-        var state = store.GetString(StoreKeys.State);
-        return state is "attack" or "approach";
+        return store is not null && store.IsReady() ? store.GetString(StoreKeys.State) : null;
     }
 }

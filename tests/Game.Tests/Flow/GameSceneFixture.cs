@@ -15,10 +15,10 @@ public sealed class GameSceneFixture : IDisposable
 
     public readonly HeadlessHost Host;
 
-    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1)
+    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1, int width = 720, int height = 1280)
     {
         GameStatics.Reset();
-        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary(), ScreenWidth = 720, ScreenHeight = 1280 })
+        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height })
         {
             FrameDuration = GameTestHost.Frame,
         };
