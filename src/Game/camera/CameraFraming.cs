@@ -14,6 +14,9 @@ public static class CameraFraming
     /// <summary>How many steps the zoom takes between the follow view and the widest one.</summary>
     public const int ZoomSteps = 12;
 
+    /// <summary>The top of a soldier's head over the ground.</summary>
+    public const float SoldierHeight = 1.8f;
+
     /// <summary>The viewport point of a world point seen from the camera moved to <paramref name="position"/>.</summary>
     public static Vector2 Viewport(Camera camera, Vector3 position, Vector2 screen, Vector3 world, out bool inFront)
     {
@@ -36,15 +39,18 @@ public static class CameraFraming
         return true;
     }
 
-    /// <summary>The ground point seen at a viewport point from the camera moved to <paramref name="position"/>; false where that ray does not come down to the ground.</summary>
-    public static bool GroundAt(Camera camera, Vector3 position, Vector2 screen, Vector2 viewport, out Vector3 hit)
+    /// <summary>
+    /// Where the ray through a viewport point, from the camera moved to <paramref name="position"/>,
+    /// comes down to the height <paramref name="level"/> (0: the ground); false where it does not.
+    /// </summary>
+    public static bool GroundAt(Camera camera, Vector3 position, Vector2 screen, Vector2 viewport, out Vector3 hit, float level = 0f)
     {
         var pixel = (viewport + Vector2.One) * 0.5f * screen;
         var ray = camera.ScreenPointToRay(pixel, screen);
         var origin = ray.Origin + (position - camera.Node.Position);
         hit = default;
-        if (ray.Direction.Y > -1e-4f || origin.Y <= 0f) return false;
-        hit = origin + ray.Direction * (-origin.Y / ray.Direction.Y);
+        if (ray.Direction.Y > -1e-4f || origin.Y <= level) return false;
+        hit = origin + ray.Direction * ((level - origin.Y) / ray.Direction.Y);
         return true;
     }
 
@@ -58,7 +64,7 @@ public static class CameraFraming
     {
         if (bounds is null) return position;
         var dz = Shift(
-            Extreme(camera, position, screen, -1f, 1f, 1f, 1f, alongZ: true, max: true, out var far),
+            Extreme(camera, position, screen, -1f, 1f, 1f, 1f, alongZ: true, max: true, out var far, SoldierHeight),
             Extreme(camera, position, screen, -1f, -1f, 1f, -1f, alongZ: true, max: false, out var near),
             far, near, bounds.South, bounds.North);
         var dx = Shift(
@@ -72,8 +78,8 @@ public static class CameraFraming
     /// The nearest view, from the follow position outward, that holds every point within the margin:
     /// first moved over the ground as little as needed at the follow height, then further out along the
     /// view axis by steps, to at most <paramref name="maxZoom"/> times the follow distance. Every
-    /// candidate keeps the fences out of the screen. When nothing holds them all, the widest view over
-    /// their middle.
+    /// candidate keeps the fences out of the screen. When none holds them all, the one that holds the
+    /// most.
     /// </summary>
     public static Vector3 Hold(Camera camera, Vector3 follow, Vector2 screen, ReadOnlySpan<Vector3> points, CameraBounds? bounds, float margin, float maxZoom)
     {
@@ -95,16 +101,29 @@ public static class CameraFraming
         var near = nearOk ? nearHit.Z - look.Z : 0f;
         var far = farOk ? farHit.Z - look.Z : float.PositiveInfinity;
         var half = sideOk ? MathF.Abs(sideHit.X - nearHit.X) : 0f;
-        var widest = start;
+        // Nothing may hold every point (a fight at the far fence, say): then the view that holds the
+        // most, the nearest of those.
+        var best = start;
+        var bestHeld = CountInView(camera, start, screen, points, margin);
         for (var step = 0; step <= ZoomSteps; step++)
         {
             var k = 1f + (maxZoom - 1f) * step / ZoomSteps;
             var z = Nearest(look.Z, hi.Y - k * far, lo.Y - k * near);
             var x = Nearest(look.X, hi.X - k * half, lo.X + k * half);
-            widest = KeepInside(camera, new Vector3(x, 0f, z) + back * k, screen, bounds);
-            if (AllInView(camera, widest, screen, points, margin)) return widest;
+            var candidate = KeepInside(camera, new Vector3(x, 0f, z) + back * k, screen, bounds);
+            var count = CountInView(camera, candidate, screen, points, margin);
+            if (count == points.Length) return candidate;
+            if (count > bestHeld) (best, bestHeld) = (candidate, count);
         }
-        return widest;
+        return best;
+    }
+
+    private static int CountInView(Camera camera, Vector3 position, Vector2 screen, ReadOnlySpan<Vector3> points, float margin)
+    {
+        var n = 0;
+        foreach (var p in points)
+            if (InView(camera, position, screen, p, margin)) n++;
+        return n;
     }
 
     /// <summary>The value in [from, to] nearest <paramref name="at"/>; their middle when the range is empty.</summary>
@@ -112,11 +131,11 @@ public static class CameraFraming
         from <= to ? Math.Clamp(at, from, to) : (from + to) * 0.5f;
 
     /// <summary>The largest (or smallest) x or z of the ground seen at two viewport points; NaN when neither reaches the ground.</summary>
-    private static float Extreme(Camera camera, Vector3 position, Vector2 screen, float ax, float ay, float bx, float by, bool alongZ, bool max, out bool found)
+    private static float Extreme(Camera camera, Vector3 position, Vector2 screen, float ax, float ay, float bx, float by, bool alongZ, bool max, out bool found, float level = 0f)
     {
-        var okA = GroundAt(camera, position, screen, new Vector2(ax, ay), out var a);
-        var okB = GroundAt(camera, position, screen, new Vector2(bx, by), out var b);
-        var mid = GroundAt(camera, position, screen, new Vector2((ax + bx) * 0.5f, (ay + by) * 0.5f), out var m);
+        var okA = GroundAt(camera, position, screen, new Vector2(ax, ay), out var a, level);
+        var okB = GroundAt(camera, position, screen, new Vector2(bx, by), out var b, level);
+        var mid = GroundAt(camera, position, screen, new Vector2((ax + bx) * 0.5f, (ay + by) * 0.5f), out var m, level);
         found = okA && okB && mid;
         if (!found) return float.NaN;
         var va = alongZ ? a.Z : a.X;

@@ -19,22 +19,24 @@ public sealed class LiveCameraTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void At_the_fields_north_end_no_land_beyond_the_fence_shows_and_the_fence_sits_at_the_top_edge(int width, int height)
+    public void At_the_fields_north_end_the_fence_stays_at_the_top_edge_with_soldiers_there_shown_whole(int width, int height)
     {
         using var b = new LiveBattle(width, height, level: 5);
         var north = b.Level.Field.North;
         // Most of the way up the field at once (formation and soldiers), then a march north into the fence.
         LiveBattle.Move(LiveBattle.Friendlies.Append(FormationV3.instance!.Node), new Vector3(0f, 0f, 30f));
         var lowest = float.MaxValue;
-        void Check() => lowest = MathF.Min(lowest, FenceRow(b, north));
+        void Check() => lowest = MathF.Min(lowest, FenceRow(b, north, 0f));
         b.Run(1f, Check);
         b.March(North, 6f, Check);
         b.Run(2f, Check);
 
         Assert.True(b.Squad.Node.Position.Z > north - 22f, $"the army got only to {b.Squad.Node.Position}");
-        // Pixel rows count up from the bottom: a fence row below the top edge shows land beyond it.
-        Assert.True(lowest >= height - 1f, $"the north fence came {height - lowest:0} px below the top edge");
-        Assert.InRange(FenceRow(b, north), height - 1f, height * 1.02f);
+        // Pixel rows count up from the bottom. Land beyond the fence shows above the row of its foot:
+        // at most a strip at the top, the height a soldier standing at the fence takes.
+        Assert.True(lowest >= height * 0.94f, $"the north fence came {height - lowest:0} px below the top edge");
+        // At the north end the view reaches the fence: a soldier's head there is at the top edge.
+        Assert.InRange(FenceRow(b, north, CameraFraming.SoldierHeight), height - 2f, height + 1f);
     }
 
     [Theory]
@@ -118,14 +120,14 @@ public sealed class LiveCameraTests
         Assert.True(lost == 0, $"the army was off screen on {lost} of {frames} frames");
     }
 
-    /// <summary>The lowest pixel row of the fence's foot within the screen's width; +∞ when no part of it is in front.</summary>
-    private static float FenceRow(LiveBattle b, float north)
+    /// <summary>The lowest pixel row of the north fence's line at a height over the ground, within the screen's width; +∞ when no part of it is in front.</summary>
+    private static float FenceRow(LiveBattle b, float north, float level)
     {
         var lowest = float.PositiveInfinity;
         var field = b.Level.Field;
         for (var x = field.MinX; x <= field.MaxX; x += 0.5f)
         {
-            var (p, front) = b.Project(new Vector3(x, 0f, north));
+            var (p, front) = b.Project(new Vector3(x, level, north));
             if (front && p.X >= 0f && p.X <= b.Screen.X) lowest = MathF.Min(lowest, p.Y);
         }
         return lowest;
