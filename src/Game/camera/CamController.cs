@@ -9,7 +9,8 @@ namespace Tarnwick.Game.Cameras;
 /// The alternative camera controller: it puts the camera into one of two preset views (top-down
 /// orthographic, or tilted perspective), then keeps the camera's depth a fixed distance behind one
 /// friendly unit, after every other per-frame update. Like the follow camera it keeps the fences out of
-/// the screen when the scene has <see cref="CameraBounds"/>, and when neither the tracked unit nor a
+/// the screen when the scene has <see cref="CameraBounds"/> (but never lets the tracked unit up under
+/// the counters or out at the sides), and when neither the tracked unit nor a
 /// legacy slot is left it takes the next friendly unit, so the view never freezes while an army stands.
 /// </summary>
 public class CamController : Behaviour
@@ -82,7 +83,9 @@ public class CamController : Behaviour
         var node = EngineObject.Exists(cam) ? cam.Node : Node;
         var p = node.Position;
         var tracked = new Vector3(p.X, p.Y, target!.Position.Z - offset.Z * currentZoom);
-        node.Position = ViewCamera() is { } camera ? CameraFraming.KeepInside(camera, tracked, World.Screen.Size, Bounds()) : tracked;
+        if (ViewCamera() is { } camera && Bounds() is { } field)
+            tracked = CameraFraming.KeepInFrame(camera, CameraFraming.KeepInside(camera, tracked, World.Screen.Size, field), World.Screen.Size, target.Position);
+        node.Position = tracked;
     }
 
     /// <summary>The slot node of the first legacy slot that holds a unit, else the first friendly unit still standing, or none.</summary>

@@ -14,6 +14,12 @@ public static class CameraFraming
     /// <summary>How many steps the zoom takes between the follow view and the widest one.</summary>
     public const int ZoomSteps = 12;
 
+    /// <summary>The highest viewport row the player's army is let up to (the battle's counters sit above it).</summary>
+    public const float Ceiling = 0.5f;
+
+    /// <summary>How far to either side the player's army is let out, in viewport units.</summary>
+    public const float SideFrame = 0.7f;
+
     /// <summary>The top of a soldier's head over the ground.</summary>
     public const float SoldierHeight = 1.8f;
 
@@ -72,6 +78,24 @@ public static class CameraFraming
             Extreme(camera, position, screen, -1f, 0f, -1f, 0f, alongZ: false, max: false, out var west),
             east, west, bounds.West, bounds.East);
         return position + new Vector3(dx, 0f, dz);
+    }
+
+    /// <summary>
+    /// The position moved over the ground just far enough that <paramref name="point"/> (the player's
+    /// army) is no higher than <see cref="Ceiling"/> and no further out than <see cref="SideFrame"/>.
+    /// This wins over <see cref="KeepInside"/> (and, like it, applies only on a fenced field): with the
+    /// army close to the far fence, the fence comes down into the screen rather than the army going up
+    /// under the counters or out of view.
+    /// </summary>
+    public static Vector3 KeepInFrame(Camera camera, Vector3 position, Vector2 screen, Vector3 point)
+    {
+        var v = Viewport(camera, position, screen, point, out var inFront);
+        if (!inFront) return position;
+        var shift = Vector3.Zero;
+        if (v.Y > Ceiling && GroundAt(camera, position, screen, new Vector2(v.X, Ceiling), out var row)) shift.Z = point.Z - row.Z;
+        if (MathF.Abs(v.X) > SideFrame && GroundAt(camera, position, screen, new Vector2(MathF.Sign(v.X) * SideFrame, MathF.Min(v.Y, Ceiling)), out var side))
+            shift.X = point.X - side.X;
+        return position + shift;
     }
 
     /// <summary>

@@ -15,7 +15,9 @@ namespace Tarnwick.Game.Cameras;
 /// soldiers of the player's squad approach or strike (or their targets, or enemies striking) are outside the view from that point, the camera
 /// moves over, and out along its view axis up to <see cref="MaxZoomOut"/> times as far, until they are
 /// in. The view stays on the field: the point is moved so that no fence comes inside the screen
-/// (<see cref="CameraFraming.KeepInside"/>). Both use the screen's current size, so they hold in any
+/// (<see cref="CameraFraming.KeepInside"/>), except that the army itself is never let up under the
+/// battle's counters or out at the sides (<see cref="CameraFraming.KeepInFrame"/>): close to the far
+/// fence, that fence comes down into the screen. All of them use the screen's current size, so they hold in any
 /// window shape. Without a fight and on a scene without <see cref="CameraBounds"/>, the camera goes
 /// exactly where the follow rule says.</para>
 /// </summary>
@@ -89,10 +91,14 @@ public class CameraMovement : Behaviour
     {
         view ??= Node.GetComponent<Camera>();
         if (view is null) return follow;
+        var squad = Squad.friendlySquad;
+        var army = EngineObject.Exists(squad);
         FightingSoldiers(held);
-        if (held.Count > 0 && Squad.friendlySquad is { } squad && EngineObject.Exists(squad)) held.Add(squad.Node.Position);
+        if (held.Count > 0 && army) held.Add(squad!.Node.Position);
         var field = CameraBounds.Find(World, ref bounds, ref nextBoundsLook);
-        return CameraFraming.Hold(view, follow, World.Screen.Size, CollectionsMarshal.AsSpan(held), field, FightMargin, MaxZoomOut);
+        var screen = World.Screen.Size;
+        var framed = CameraFraming.Hold(view, follow, screen, CollectionsMarshal.AsSpan(held), field, FightMargin, MaxZoomOut);
+        return army && field is not null ? CameraFraming.KeepInFrame(view, framed, screen, squad!.Node.Position) : framed;
     }
 
     /// <summary>

@@ -19,24 +19,40 @@ public sealed class LiveCameraTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void At_the_fields_north_end_the_fence_stays_at_the_top_edge_with_soldiers_there_shown_whole(int width, int height)
+    public void Near_the_fields_north_end_the_fence_stays_at_the_top_edge_until_the_army_itself_comes_up_to_it(int width, int height)
     {
         using var b = new LiveBattle(width, height, level: 5);
         var north = b.Level.Field.North;
-        // Most of the way up the field at once (formation and soldiers), then a march north into the fence.
-        LiveBattle.Move(LiveBattle.Friendlies.Append(FormationV3.instance!.Node), new Vector3(0f, 0f, 30f));
-        var lowest = float.MaxValue;
-        void Check() => lowest = MathF.Min(lowest, FenceRow(b, north, 0f));
-        b.Run(1f, Check);
+        // Half way up the field at once (formation and soldiers), then a march north into the fence.
+        LiveBattle.Move(LiveBattle.Friendlies.Append(FormationV3.instance!.Node), new Vector3(0f, 0f, 26f));
+        // Pixel rows count up from the bottom; land beyond the fence shows above the row of its foot.
+        float lowestFar = float.MaxValue, lowest = float.MaxValue, highestArmy = 0f;
+        var far = 0;
+        var settled = false;
+        void Check()
+        {
+            var row = FenceRow(b, north, 0f);
+            lowest = MathF.Min(lowest, row);
+            if (settled) highestArmy = MathF.Max(highestArmy, b.Project(b.Squad.Node.Position).Pixel.Y);
+            if (b.Squad.Node.Position.Z > north - 25f) return;
+            far++;
+            lowestFar = MathF.Min(lowestFar, row);
+        }
+        // The camera catches up with the army first (the fence rule holds meanwhile too).
+        b.Run(4f, Check);
+        settled = true;
         b.March(North, 6f, Check);
         b.Run(2f, Check);
 
-        Assert.True(b.Squad.Node.Position.Z > north - 22f, $"the army got only to {b.Squad.Node.Position}");
-        // Pixel rows count up from the bottom. Land beyond the fence shows above the row of its foot:
-        // at most a strip at the top, the height a soldier standing at the fence takes.
-        Assert.True(lowest >= height * 0.94f, $"the north fence came {height - lowest:0} px below the top edge");
-        // At the north end the view reaches the fence: a soldier's head there is at the top edge.
-        Assert.InRange(FenceRow(b, north, CameraFraming.SoldierHeight), height - 2f, height + 1f);
+        Assert.True(b.Squad.Node.Position.Z > north - 10f, $"the army got only to {b.Squad.Node.Position}");
+        Assert.True(far > 60, $"only {far} frames with the army far from the fence");
+        // While the army is far from it, the fence is at the top edge: above it at most the strip a
+        // soldier standing at the fence takes.
+        Assert.True(lowestFar >= height * 0.94f, $"with the army far from the fence, the fence came {height - lowestFar:0} px below the top edge");
+        // Up at the fence, the army stays below the counters (give or take the camera's easing) and the
+        // fence comes down only as far as that takes.
+        Assert.True(highestArmy <= height * (1f + CameraFraming.Ceiling) * 0.5f + height * 0.06f, $"the army went up to row {highestArmy:0} of {height}");
+        Assert.True(lowest >= height * 0.7f, $"the north fence came {height - lowest:0} px below the top edge");
     }
 
     [Theory]
