@@ -57,6 +57,16 @@ public sealed class LiveBattle : IDisposable
         return front && p.X >= 0f && p.X <= Screen.X && p.Y >= 0f && p.Y <= Screen.Y;
     }
 
+    /// <summary>Opens the developer's panel the way a developer does (F3, then its button), presses the named buttons on it and closes it.</summary>
+    public void PressDebugButtons(params string[] buttons)
+    {
+        var sheet = World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
+        Game.RevealDebugButton();
+        Game.Click(Game.Find(DebugPanel.ToggleName));
+        foreach (var name in buttons) Game.Click(sheet.Find(name) ?? throw new InvalidOperationException($"no button '{name}' on the developer's panel"));
+        Game.Click(Game.Find(DebugPanel.ToggleName));
+    }
+
     /// <summary>Drags the joystick from a point low on the screen by <paramref name="drag"/> pixels and holds it, calling <paramref name="each"/> after every frame.</summary>
     public void March(Vector2 drag, float seconds, Action? each = null)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Cameras;
-using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Formation;
 using LegacyFormation = Tarnwick.Game.Formation.Formation;
 
@@ -62,12 +61,7 @@ public sealed class LiveCameraTests
         using var b = new LiveBattle(width, height, level: 5);
         // Both sides armoured (the debug panel's boosts), so the fight lasts; the army marches up the
         // field and stands, facing north.
-        var sheet = b.World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
-        b.Game.RevealDebugButton();
-        b.Game.Click(b.Game.Find(DebugPanel.ToggleName));
-        b.Game.Click(sheet.Find("Stronger army")!);
-        b.Game.Click(sheet.Find("Stronger enemy")!);
-        b.Game.Click(b.Game.Find(DebugPanel.ToggleName));
+        b.PressDebugButtons("Stronger army", "Stronger enemy");
         b.March(North, 1.2f);
         b.Host.RunSeconds(1f);
         // The far end's squad (its soldiers and its own node) comes up behind the army, to its right.
@@ -113,11 +107,7 @@ public sealed class LiveCameraTests
     public void The_scenario_camera_follows_the_legacy_army_once_it_is_steered(int width, int height)
     {
         using var b = new LiveBattle(width, height, scenario: 1);
-        var sheet = b.World.SceneRoots.First(r => r.Name == GameScene.DebugPanelName).FindPath("DebugOptions/" + DebugPanel.SheetName)!;
-        b.Game.RevealDebugButton();
-        b.Game.Click(b.Game.Find(DebugPanel.ToggleName));
-        b.Game.Click(sheet.Find("Legacy steering")!);
-        b.Game.Click(b.Game.Find(DebugPanel.ToggleName));
+        b.PressDebugButtons("Legacy steering");
         var controller = CamController.Instance!;
         Assert.Same(b.Camera.Node, controller.Node);
         var formation = LegacyFormation.instance!.Node;
