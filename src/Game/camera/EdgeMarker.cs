@@ -8,8 +8,8 @@ namespace Tarnwick.Game.Cameras;
 /// <summary>
 /// Arrows at the screen's edge that point at enemy soldiers approaching or striking out of view. The
 /// directions around the screen's centre fall into eight sectors; each sector with such an enemy shows
-/// one arrow, where the line from the centre toward them (on average) meets the edge, turned to the
-/// sector's direction. Nothing shows while the battle is paused. The arrows take no pointer.
+/// one arrow, where the line from the centre toward them (on average) meets a frame just inside the
+/// edges (lower at the top, clear of the counters), turned to the sector's direction. Nothing shows while the battle is paused. The arrows take no pointer.
 /// </summary>
 public class EdgeMarker : Behaviour
 {
@@ -17,6 +17,9 @@ public class EdgeMarker : Behaviour
 
     /// <summary>From the screen's edge to an arrow's centre, in canvas units.</summary>
     public const float Inset = 44f;
+
+    /// <summary>From the top edge to an arrow's centre: below the battle's counters and banners.</summary>
+    public const float TopInset = 150f;
 
     public const float ArrowSize = 58f;
 
@@ -107,8 +110,10 @@ public class EdgeMarker : Behaviour
     private void Place()
     {
         var size = EngineObject.Exists(canvas) ? canvas!.Size : Vector2.Zero;
+        // The arrows run round a frame inset from the edges, further from the top (the counters are there).
+        var low = new Vector2(Inset);
+        var high = Vector2.Max(low, size - new Vector2(Inset, TopInset));
         var centre = size * 0.5f;
-        var reach = Vector2.Max(Vector2.Zero, centre - new Vector2(Inset));
         for (var i = 0; i < Sectors; i++)
         {
             var mark = marks[i];
@@ -117,7 +122,9 @@ public class EdgeMarker : Behaviour
             if (mark.Node.ActiveSelf != show) mark.Node.SetActive(show);
             if (!show) continue;
             var d = Vector2.Normalize(sums[i]);
-            var t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? reach.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? reach.Y / MathF.Abs(d.Y) : float.MaxValue);
+            var reachX = d.X >= 0f ? high.X - centre.X : centre.X - low.X;
+            var reachY = d.Y >= 0f ? high.Y - centre.Y : centre.Y - low.Y;
+            var t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? MathF.Max(0f, reachX) / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? MathF.Max(0f, reachY) / MathF.Abs(d.Y) : float.MaxValue);
             RectTransform.Of(mark.Node).AnchoredPosition = centre + d * t;
         }
     }

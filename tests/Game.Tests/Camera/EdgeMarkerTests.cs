@@ -34,6 +34,7 @@ public sealed class EdgeMarkerTests
         { 720, 1280, 14f, 0f, "approach", 0 },
         { 720, 1280, 0f, -16f, "attack", 6 },
         { 720, 1280, 12f, -14f, "attack", 7 },
+        { 720, 1280, 0f, 60f, "approach", 2 },
         { 720, 1280, -14f, 0f, "idle", -1 },
         { 720, 1280, 2f, 0f, "attack", -1 },
         // The same point to the left is on a landscape screen: no arrow.
@@ -58,10 +59,10 @@ public sealed class EdgeMarkerTests
         var size = marker.canvas!.Size;
         var inset = EdgeMarker.Inset + 0.5f;
         var onEdge = MathF.Abs(at.X - EdgeMarker.Inset) < 0.5f || MathF.Abs(at.X - (size.X - EdgeMarker.Inset)) < 0.5f
-            || MathF.Abs(at.Y - EdgeMarker.Inset) < 0.5f || MathF.Abs(at.Y - (size.Y - EdgeMarker.Inset)) < 0.5f;
+            || MathF.Abs(at.Y - EdgeMarker.Inset) < 0.5f || MathF.Abs(at.Y - (size.Y - EdgeMarker.TopInset)) < 0.5f;
         Assert.True(onEdge, $"the arrow stands at {at} in a canvas of {size}");
         Assert.InRange(at.X, inset - 1f, size.X - inset + 1f);
-        Assert.InRange(at.Y, inset - 1f, size.Y - inset + 1f);
+        Assert.InRange(at.Y, inset - 1f, size.Y - EdgeMarker.TopInset + 1f);
         var (pixel, _) = Engine.Camera.Main(host.World)!.WorldToScreenPoint(enemy.Position, host.World.Screen.Size);
         var towards = pixel / marker.canvas.Scale - size * 0.5f;
         Assert.True(Vector2.Dot(Vector2.Normalize(towards), Vector2.Normalize(at - size * 0.5f)) > 0.9f, "the arrow is not on the enemy's side");
