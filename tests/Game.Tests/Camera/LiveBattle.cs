@@ -29,7 +29,7 @@ public sealed class LiveBattle : IDisposable
             if (level > 0) p.SetInt(GameManager.CurrentLevelKey, level);
             if (scenario > 0) p.SetInt(GameManager.LoadScenarioKey, scenario);
         }, width: width, height: height);
-        var levels = GameLevels.Load();
+        var levels = GameSceneFixture.ShippedLevels;
         Level = scenario > 0 ? levels.Scenarios[scenario - 1] : levels.Levels[level - 1];
         // A touch removes the veil, as a player's first touch does; then the army gathers.
         Host.Input.PointerDownAt(Screen * new Vector2(0.5f, 0.3f));
