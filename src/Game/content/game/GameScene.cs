@@ -52,6 +52,7 @@ public static class GameScene
 
         var camera = ScenePieces.MainCamera(w, new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail), pitch: 50f);
         camera.Node.AddComponent<CameraMovement>();
+        camera.Node.AddComponent<EdgeMarker>();
         ScenePieces.Sun(w);
         GameSounds.CreateManager(w);
         EffectTemplates.CreateController(w);
