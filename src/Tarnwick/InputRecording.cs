@@ -60,6 +60,9 @@ public sealed class InputRecording
     /// <summary>True for a recording made in a window (where a person, or the bot, closes advertisements).</summary>
     public bool RecordedInWindow { get; set; }
 
+    /// <summary>The number of level outcomes that ended the recorded run (its --play-levels), or none when it played on.</summary>
+    public int? PlayLevels { get; set; }
+
     /// <summary>Frames the recorder could not keep (a stalled disk); a replay of such a recording drifts from the run.</summary>
     public long LostFrames { get; set; }
 
@@ -75,6 +78,30 @@ public sealed class InputRecording
         using var frames = new InputRecordingReader(reader, source, ownsReader: false);
         return ReadAll(frames);
     }
+
+    /// <summary>
+    /// Reads a recording through once to check every line, keeping only its header (and the number of
+    /// frames in <see cref="FrameCount"/>); a replay then streams the frames from the file.
+    /// </summary>
+    public static InputRecording Check(string path)
+    {
+        using var reader = InputRecordingReader.Open(path);
+        var header = reader.Header;
+        long count = 0;
+        while (reader.TryRead(out _)) count++;
+        header.FrameCount = count;
+        header.LostFrames = reader.LostFrames;
+        return header;
+    }
+
+    /// <summary>The frames of the recording: those held in <see cref="Frames"/>, or those counted by <see cref="Check"/>.</summary>
+    public long FrameCount
+    {
+        get => Math.Max(frameCount, Frames.Count);
+        private set => frameCount = value;
+    }
+
+    private long frameCount;
 
     private static InputRecording ReadAll(InputRecordingReader reader)
     {
@@ -153,7 +180,7 @@ public sealed class InputRecording
 
     /// <summary>The header lines with the values the run read from the preferences and whether it ran in a window.</summary>
     public static void WriteHeader(TextWriter writer, string? scene, int? seed, int screenWidth, int screenHeight,
-        IReadOnlyList<KeyValuePair<string, object>>? stored, bool inWindow)
+        IReadOnlyList<KeyValuePair<string, object>>? stored, bool inWindow, int? playLevels = null)
     {
         writer.WriteLine($"{Magic} {Version}");
         writer.WriteLine("# one line per frame: duration pointer(D down, + went down, - went up, . none) x y [h=held keys] [p=pressed keys]");
@@ -161,6 +188,7 @@ public sealed class InputRecording
         if (seed is { } s) writer.WriteLine("seed " + s.ToString(CultureInfo.InvariantCulture));
         writer.WriteLine(FormattableString.Invariant($"screen {screenWidth} {screenHeight}"));
         if (inWindow) writer.WriteLine("window 1");
+        if (playLevels is { } k) writer.WriteLine("play-levels " + k.ToString(CultureInfo.InvariantCulture));
         if (stored is not null)
         {
             // "stored" alone says the preferences were empty; each value follows on its own line.

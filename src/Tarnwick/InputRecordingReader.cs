@@ -100,6 +100,11 @@ public sealed class InputRecordingReader : IDisposable
                 if (parts.Length != 2 || parts[1] is not ("0" or "1")) throw Bad("'window' takes 0 or 1");
                 h.RecordedInWindow = parts[1] == "1";
                 return true;
+            case "play-levels":
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1)
+                    throw Bad("'play-levels' takes a number of level outcomes from 1");
+                h.PlayLevels = k;
+                return true;
             case "stored":
                 h.HasStored = true;
                 if (parts.Length == 1) return true;

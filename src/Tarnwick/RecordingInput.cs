@@ -60,7 +60,8 @@ public sealed class RecordingInput : IInputSource, IDisposable
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
         writer = new StreamWriter(file, new UTF8Encoding(false), 1 << 16);
-        InputRecording.WriteHeader(writer, scene, seed, world.Screen.Width, world.Screen.Height, world.Preferences.Entries(), inWindow);
+        InputRecording.WriteHeader(writer, scene, seed, world.Screen.Width, world.Screen.Height, world.Preferences.Entries(), inWindow,
+            world.TryGetSystem<LevelResults>(out var results) ? results?.StopAfter : null);
         writer.WriteLine(StartedNote + DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
         writer.Flush();
         ring = new Slot[background ? RingFrames : 1];
@@ -135,7 +136,8 @@ public sealed class RecordingInput : IInputSource, IDisposable
     /// <summary>Waits (at most <paramref name="timeout"/>) until every frame so far is handed to the system; false when the writer did not get there.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        if (thread is null) return writeError is null;
+        // Once disposed, everything that could be written is.
+        if (thread is null || disposed) return writeError is null;
         flushed.Reset();
         flushRequested = true;
         return flushed.Wait(timeout) && writeError is null;
@@ -200,8 +202,12 @@ public sealed class RecordingInput : IInputSource, IDisposable
         bytes += text.Length + 1;
     }
 
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stopping = true;
         thread?.Join(TimeSpan.FromSeconds(5));
         lock (writeLock)

@@ -32,14 +32,16 @@ public static class SessionReplays
     private static bool SessionName(string name) => name.Length >= 15 + Extension.Length && char.IsAsciiDigit(name[0]) && name[8] == '-';
 
     /// <summary>
-    /// Makes room for a new session (removing the oldest beyond <see cref="Kept"/> − 1) and gives the
+    /// Makes room for a new session (removing the oldest beyond <see cref="Kept"/> − 1, when
+    /// <paramref name="prune"/>) and gives the
     /// path of its recording, not yet created.
     /// </summary>
-    public static string NextPath(string dataFolder, DateTime utcNow, Engine.Log log)
+    public static string NextPath(string dataFolder, DateTime utcNow, Engine.Log log, bool prune = true)
     {
         var folder = Folder(dataFolder);
         Directory.CreateDirectory(folder);
-        foreach (var old in Newest(dataFolder).Skip(Kept - 1))
+        // A second instance on the folder leaves the pruning to the first.
+        foreach (var old in prune ? Newest(dataFolder).Skip(Kept - 1) : [])
         {
             try { File.Delete(old); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
