@@ -87,7 +87,7 @@ public static class Launcher
         }
         FaultProbe.AddIfAsked(world);
 
-        if (options.BenchRender) return RenderBenchmark.Run(world, options, output);
+        if (options.BenchRender) return RenderBenchmark.Run(world, options, output, folderLock.OwnsFolder ? dataFolder : null);
         var reporter = new BugReporter(world, dataFolder, log.FilePath, options.LevelsDir) { ReplayPath = replayPath };
         using var watch = options.Watch && options.LevelsDir is { } watched ? new LevelWatch(world, watched) : null;
         try
