@@ -30,7 +30,7 @@ public sealed class RecordingInput : IInputSource, IDisposable
 
     private readonly IInputSource inner;
     private readonly World world;
-    private readonly FileStream file;
+    private readonly Stream file;
     private readonly StreamWriter writer;
     private readonly Slot[] ring;
     private readonly Thread? thread;
@@ -52,13 +52,15 @@ public sealed class RecordingInput : IInputSource, IDisposable
         : this(inner, world, path, scene, seed, background: false, inWindow: false) { }
 
     public RecordingInput(IInputSource inner, World world, string path, string scene, int seed, bool background, bool inWindow)
+        : this(inner, world, Create(path), scene, seed, background, inWindow) { }
+
+    /// <summary>Records into an open stream (named by <see cref="FileStream.Name"/> when it is a file), which the recorder then owns.</summary>
+    public RecordingInput(IInputSource inner, World world, Stream sink, string scene, int seed, bool background, bool inWindow)
     {
         this.inner = inner;
         this.world = world;
-        Path = System.IO.Path.GetFullPath(path);
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+        file = sink;
+        Path = sink is FileStream fs ? fs.Name : "";
         writer = new StreamWriter(file, new UTF8Encoding(false), 1 << 16);
         InputRecording.WriteHeader(writer, scene, seed, world.Screen.Width, world.Screen.Height, world.Preferences.Entries(), inWindow,
             world.TryGetSystem<LevelResults>(out var results) ? results?.StopAfter : null);
@@ -71,6 +73,14 @@ public sealed class RecordingInput : IInputSource, IDisposable
             thread = new Thread(WriteLoop) { IsBackground = true, Name = "Recorder" };
             thread.Start();
         }
+    }
+
+    private static FileStream Create(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
     }
 
     /// <summary>The comment that opens every recording, followed by the UTC time it was started.</summary>

@@ -40,17 +40,32 @@ public static class ReportBundle
     public static string? Write(Sources from, string reason, List<string> problems, DateTime? utcNow = null)
     {
         var stamp = (utcNow ?? DateTime.UtcNow).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var folder = TryCreate(Path.Combine(from.DataFolder, FolderName), stamp, problems)
-            ?? TryCreate(Path.Combine(Path.GetTempPath(), "tarnwick-" + FolderName), stamp, problems);
-        if (folder is null) return null;
         var secrets = Secrets();
-        var replayed = Copy(from.ReplayPath, Path.Combine(folder, ReplayFileName), secrets, problems, "the recording");
-        Copy(from.LogPath, Path.Combine(folder, Launcher.LogFileName), secrets, problems, "the log");
-        Copy(Path.Combine(from.DataFolder, Preferences.FileName), Path.Combine(folder, Preferences.FileName), secrets, problems, "the preferences");
-        var levels = from.LevelsDir is { } dir && CopyLevels(dir, Path.Combine(folder, LevelsFolderName), secrets, problems);
-        var report = Report(from, reason, folder, replayed, levels, secrets, problems);
-        if (!TryWrite(Path.Combine(folder, ReportFileName), report, problems, "report.txt")) problems.Add("report.txt could not be written");
-        return folder;
+        foreach (var parent in new[] { Path.Combine(from.DataFolder, FolderName), Path.Combine(Path.GetTempPath(), "tarnwick-" + FolderName) })
+        {
+            if (TryCreate(parent, stamp, problems) is not { } folder) continue;
+            var tried = problems.Count;
+            var replayed = Copy(from.ReplayPath, Path.Combine(folder, ReplayFileName), secrets, problems, "the recording");
+            Copy(from.LogPath, Path.Combine(folder, Launcher.LogFileName), secrets, problems, "the log");
+            Copy(Path.Combine(from.DataFolder, Preferences.FileName), Path.Combine(folder, Preferences.FileName), secrets, problems, "the preferences");
+            var levels = from.LevelsDir is { } dir && CopyLevels(dir, Path.Combine(folder, LevelsFolderName), secrets, problems);
+            var report = Report(from, reason, folder, replayed, levels, secrets, problems);
+            if (TryWrite(Path.Combine(folder, ReportFileName), report, problems, "report.txt")) return folder;
+            // Not even the report fits (a full disk): the next place gets the whole report.
+            problems.RemoveRange(tried, problems.Count - tried);
+            problems.Add($"nothing could be written into '{folder}'");
+            TryDelete(folder);
+        }
+        return null;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception)
+        {
+            // A folder that cannot be removed is left empty, or nearly.
+        }
     }
 
     private static string? TryCreate(string parent, string stamp, List<string> problems)
