@@ -25,8 +25,10 @@ public sealed class Toast : Behaviour
     private Text? label;
     private double hideAt;
 
-    /// <summary>The message on screen, or none.</summary>
-    public string? Shown => card is not null && card.ActiveSelf ? label?.Content : null;
+    /// <summary>The message on screen (before it is broken into lines), or none.</summary>
+    public string? Shown => card is not null && card.ActiveSelf ? message : null;
+
+    private string? message;
 
     /// <summary>Shows a message, replacing the one on screen; creates the toast on first use.</summary>
     public static Toast Show(World world, string message)
@@ -50,8 +52,9 @@ public sealed class Toast : Behaviour
         var rect = RectTransform.Of(card);
         rect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.SizeDelta = new Vector2(680f, 150f);
-        rect.AnchoredPosition = new Vector2(0f, 150f);
+        rect.SizeDelta = new Vector2(680f, 120f);
+        // Between the menu card and the hint line at the bottom edge.
+        rect.AnchoredPosition = new Vector2(0f, 96f);
         var back = card.AddComponent<Image>();
         back.Sprite = Rounded;
         back.Color = Chip;
@@ -59,7 +62,9 @@ public sealed class Toast : Behaviour
         var textNode = world.CreateNode("Text", card);
         var textRect = RectTransform.Of(textNode);
         textRect.SetAnchors(Vector2.Zero, Vector2.One);
-        textRect.SizeDelta = new Vector2(-30f, -20f);
+        textRect.Pivot = new Vector2(0.5f, 0.5f);
+        textRect.SizeDelta = new Vector2(-30f, -16f);
+        textRect.AnchoredPosition = Vector2.Zero;
         var text = textNode.AddComponent<Text>();
         text.FontSize = 24f;
         text.Color = TextLight;
@@ -74,12 +79,37 @@ public sealed class Toast : Behaviour
         return toast;
     }
 
-    private void Present(string message)
+    /// <summary>Characters of a line of the toast; a longer message is broken at spaces.</summary>
+    public const int LineLength = 52;
+
+    private void Present(string text)
     {
-        var shown = message.Length > MaxLength ? message[..(MaxLength - 1)] + "\u2026" : message;
-        label!.Content = shown;
+        message = text.Length > MaxLength ? text[..(MaxLength - 1)] + "\u2026" : text;
+        label!.Content = Wrap(message);
         card!.SetActive(true);
         hideAt = World.Time.RealTime + ShownSeconds;
+    }
+
+    /// <summary>Breaks a text into lines of at most <see cref="LineLength"/> characters at spaces (a longer word stands alone).</summary>
+    public static string Wrap(string text)
+    {
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            var lineStart = result.Length;
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (result.Length > lineStart && result.Length - lineStart + 1 + word.Length > LineLength)
+                {
+                    result.Append('\n');
+                    lineStart = result.Length;
+                }
+                else if (result.Length > lineStart) result.Append(' ');
+                result.Append(word);
+            }
+        }
+        return result.ToString();
     }
 
     protected override void OnUpdate()
