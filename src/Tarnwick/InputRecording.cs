@@ -14,8 +14,13 @@ namespace Tarnwick;
 /// scene Sandbox                 optional: the scene the run was recorded in
 /// seed 1                        optional: the seed of the recorded run
 /// screen 720 1280               optional: the framebuffer size in pixels (720 1280 when missing)
+/// window 1                      optional: recorded in a window (a person or the bot closes advertisements)
+/// play-levels 2                 optional: the run ended after this many level outcomes
+/// stored                        optional: the preferences the run started from follow (none: empty)
+/// stored int currentlevel 3       one per value: int, float or text (text as "=VALUE"); key and text
+/// stored text lastpanel =UI_Game  percent-escaped
 /// 0.016666668 . 0 0             then one line per frame, in order:
-/// 0.016666668 D+ 360 420          duration pointer x y [h=KEYS] [p=KEYS] [focus=0|1] [min=0|1] [size=WxH]
+/// 0.016666668 D+ 360 420          duration pointer x y [h=KEYS] [p=KEYS] [focus=0|1] [min=0|1] [size=WxH] [r=N]
 /// 0.016666668 D 380 520 h=122
 /// 0.016666668 - 380 520 p=122
 /// </code>
@@ -28,7 +33,13 @@ namespace Tarnwick;
 /// <item>h=: engine key codes held at the end of the frame; p=: codes pressed during the frame
 /// (comma separated, e.g. "h=122,32").</item>
 /// <item>focus=, min=, size=: a window focus, minimise or framebuffer size change reported in that frame.</item>
+/// <item>r=: values the input source drew from the world's random source in that frame (the bot's
+/// choices); a replay draws as many, so the battle's own draws stay in step.</item>
+/// <item>"lost N" between frames: N frames the recorder could not keep (the replay drifts from there).</item>
+/// <item>Comments the recorder writes: "# started TIME" and "# played {…}" per level outcome (the
+/// list of sessions reads them).</item>
 /// </list>
+/// Recordings made before the stored values were kept still play, from the data folder's preferences.
 /// Numbers use the invariant culture; durations and positions are written in round-trip form.
 /// A line may be at most <see cref="MaxLineLength"/> characters long; screen sizes follow the rule of
 /// --window-size. Error messages quote at most a short, escaped excerpt of a bad line.

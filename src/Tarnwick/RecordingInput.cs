@@ -83,7 +83,7 @@ public sealed class RecordingInput : IInputSource, IDisposable
         return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
     }
 
-    /// <summary>The comment that opens every recording, followed by the UTC time it was started.</summary>
+    /// <summary>The comment after every recording's header, followed by the UTC time it was started.</summary>
     public const string StartedNote = "# started ";
 
     public string Path { get; }
