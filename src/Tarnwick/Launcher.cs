@@ -90,15 +90,26 @@ public static class Launcher
         if (options.BenchRender) return RenderBenchmark.Run(world, options, output, folderLock.OwnsFolder ? dataFolder : null);
         var reporter = new BugReporter(world, dataFolder, log.FilePath, options.LevelsDir) { ReplayPath = replayPath };
         using var watch = options.Watch && options.LevelsDir is { } watched ? new LevelWatch(world, watched) : null;
+        // An exception that escapes another thread ends the process: the report is written on its way out.
+        var reported = 0;
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex && Interlocked.Exchange(ref reported, 1) == 0) reporter.OnCrash(ex, error);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         try
         {
             return options.Headless
                 ? RunHeadless(world, options, scene, replay, bot, watch, output)
                 : RunWindow(world, options, scene, replay, bot, watch, reporter, dataFolder, folderLock.OwnsFolder, output, error);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && Interlocked.Exchange(ref reported, 1) == 0)
         {
             return reporter.OnCrash(e, error);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
         }
     }
 

@@ -155,6 +155,13 @@ public sealed class RecordingInput : IInputSource, IDisposable
 
     private void WriteLoop()
     {
+        // Nothing may escape this thread: an exception here would end the game.
+        try { WriteUntilStopped(); }
+        catch (Exception e) { writeError ??= e.Message; }
+    }
+
+    private void WriteUntilStopped()
+    {
         while (true)
         {
             var stop = stopping;
@@ -170,7 +177,7 @@ public sealed class RecordingInput : IInputSource, IDisposable
                 if (writeError is null)
                 {
                     try { writer.Flush(); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { writeError = e.Message; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { writeError = e.Message; }
                 }
             }
             if (flushAsked)
@@ -219,7 +226,12 @@ public sealed class RecordingInput : IInputSource, IDisposable
         if (disposed) return;
         disposed = true;
         stopping = true;
-        thread?.Join(TimeSpan.FromSeconds(5));
+        if (thread is not null && !thread.Join(TimeSpan.FromSeconds(5)))
+        {
+            // A disk that still takes nothing: the writer is left to finish or fail on its own.
+            world.Log.Warning($"Record: the recording '{Path}' could not be finished: the disk did not take its last frames in time.");
+            return;
+        }
         lock (writeLock)
         {
             try

@@ -69,12 +69,20 @@ public sealed class RecorderTests
         disk.Release();
         recorder.Dispose();
 
-        var recording = InputRecording.Parse(new StringReader(Encoding.UTF8.GetString(disk.Written)), "stalled");
+        var text = Encoding.UTF8.GetString(disk.Written);
+        var recording = InputRecording.Parse(new StringReader(text), "stalled");
         Assert.Equal(frames, recording.Frames.Count + recording.LostFrames);
         Assert.Equal(recorder.FramesLost, recording.LostFrames);
-        // The frames kept are the first ones, in order, without a hole among them.
-        Assert.Equal(Enumerable.Range(1, recording.Frames.Count).Select(i => (float)i), recording.Frames.Select(f => f.Position.X));
         Assert.True(recording.RecordedInWindow);
+        // Each frame kept is where it was, each gap marked where it is: counting the lost frames gives every frame's number.
+        var next = 1L;
+        foreach (var line in text.Split('\n').Where(l => l.Length > 0 && (char.IsAsciiDigit(l[0]) || l.StartsWith("lost ", StringComparison.Ordinal))))
+        {
+            var parts = line.Split(' ');
+            if (parts[0] == "lost") next += long.Parse(parts[1]);
+            else Assert.Equal(next++, long.Parse(parts[2]));
+        }
+        Assert.Equal(frames + 1, next);
     }
 
     [Fact]
