@@ -210,6 +210,8 @@ public static class Launcher
         }
         using var recording = recorder;
         reporter.Recorder = recorder;
+        if (watch is not null && recorder is not null)
+            watch.Reloaded = () => recorder.Note($"levels reloaded (reload {watch.Reloads}): a replay plays the level files as they are when it runs");
         if (!opened) return Failure;
         if (replay is not null && host.MonitorSize is { } monitor && (options.Width > monitor.Width || options.Height > monitor.Height))
             return LaunchCommandLine.Fail(error, $"the recording's screen is {options.Width}x{options.Height}, larger than this monitor ({monitor.Width}x{monitor.Height}); replay it with --headless.");

@@ -34,6 +34,9 @@ public sealed class LevelWatch : IDisposable
         world.Log.Info($"Watch: reloading the level when a file in '{this.folder}' is saved.");
     }
 
+    /// <summary>Called after each reload (the flight recorder notes it: a replay plays the levels as they are now).</summary>
+    public Action? Reloaded { get; set; }
+
     /// <summary>Level reloads done so far.</summary>
     public int Reloads { get; private set; }
 
@@ -94,6 +97,7 @@ public sealed class LevelWatch : IDisposable
         Reloads++;
         world.Log.Info($"Watch: the level files changed; reloading the level (reload {Reloads}).");
         Toast.Show(world, "Level files reloaded");
+        Reloaded?.Invoke();
         if (world.FindComponent<SelectAndLoadLevel>() is { } flow && EngineObject.Exists(flow)) flow.ReloadLevelNoMenu();
         else world.Scenes.Load(world.Scenes.ActiveSceneName);
     }

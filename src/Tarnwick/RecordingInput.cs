@@ -130,11 +130,18 @@ public sealed class RecordingInput : IInputSource, IDisposable
         Volatile.Write(ref head, head + 1);
     }
 
-    /// <summary>The level outcomes not yet noted, as comment lines (rare: once a level).</summary>
+    private string? pendingNote;
+
+    /// <summary>Adds a comment line (after "# ") before the next frame, such as a reload of the level files that a replay cannot repeat.</summary>
+    public void Note(string text) => pendingNote = (pendingNote is null ? "" : pendingNote + "\n") + "# " + OneLine.Message(text);
+
+    /// <summary>The level outcomes not yet noted, and any other note, as comment lines (rare: once a level).</summary>
     private string? NewPlayed()
     {
-        if (!world.TryGetSystem<LevelResults>(out var results) || results is null || results.Played.Count <= playedNoted) return null;
-        var notes = new StringBuilder();
+        var note = pendingNote;
+        pendingNote = null;
+        if (!world.TryGetSystem<LevelResults>(out var results) || results is null || results.Played.Count <= playedNoted) return note;
+        var notes = new StringBuilder(note);
         for (; playedNoted < results.Played.Count; playedNoted++)
         {
             if (notes.Length > 0) notes.Append('\n');

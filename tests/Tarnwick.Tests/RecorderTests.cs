@@ -95,12 +95,17 @@ public sealed class RecorderTests
             for (var i = 0; i < 100; i++)
             {
                 disk.Full = i >= 10;
+                if (i == 5) recorder.Note("levels reloaded");
                 world.RunFrame(1f / 60f, recorder);
             }
         }
         Assert.Equal(100, world.Time.FrameCount);
         // Ten frames reached the disk before it filled up; the rest of the run was not recorded, and said so once.
-        Assert.Equal(10, InputRecording.Parse(new StringReader(Encoding.UTF8.GetString(disk.Written)), "full").Frames.Count);
+        var text = Encoding.UTF8.GetString(disk.Written);
+        Assert.Equal(10, InputRecording.Parse(new StringReader(text), "full").Frames.Count);
+        // A note goes in before the frame that followed it.
+        var lines = text.Split('\n').SkipWhile(l => !l.StartsWith("# started", StringComparison.Ordinal)).Skip(1).ToList();
+        Assert.Equal("# levels reloaded", lines[5]);
         Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Record: the recording") && l.Message.Contains("No space left"));
     }
 
