@@ -138,9 +138,13 @@ public static class Launcher
         world.Scenes.LoadNow(scene);
         long frames = 0;
         var battle = new BattleWatch(world);
+        var outside = world.GetSystem<OutsideWork>();
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
+            // Game time here runs faster than real time: it waits for the start-up's request as a
+            // window's splash does, so a headless run reports what a window run reports.
+            outside.WaitOut();
             world.RunFrame(dt, replay ?? bot);
             frames++;
             watch?.AfterFrame();

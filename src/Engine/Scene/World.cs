@@ -510,7 +510,13 @@ public sealed class World : IDisposable
 
     // ---- named invocation ----------------------------------------------------------------------
 
-    private readonly Dictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
+    /// <summary>
+    /// Resolved operations by component type, name and argument type. What a name resolves to depends
+    /// on the types alone, so one table serves every world of the process: a fresh world (a new battle
+    /// in a benchmark or a lab worker) calls the compiled invokers of the last one instead of
+    /// compiling them again.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
 
     /// <summary>A resolved named operation: compiled once, then called without reflection.</summary>
     private sealed class Invoker(MethodInfo method)
@@ -535,7 +541,7 @@ public sealed class World : IDisposable
     /// <summary>
     /// Calls the method named <paramref name="operation"/> on every component of the node that has one
     /// with a matching signature, in component order, disabled components included. No receiver: a
-    /// warning. An empty name does nothing. Methods are resolved once per type and name and cached.
+    /// warning. An empty name does nothing. Methods are resolved once per type and name in the process and cached.
     /// </summary>
     public void Invoke(Node node, string operation, object? argument = null)
     {
@@ -577,7 +583,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private Invoker[] ResolveInvocation(Type type, string name, Type? argType)
+    private static Invoker[] ResolveInvocation(Type type, string name, Type? argType)
     {
         if (invokeCache.TryGetValue((type, name, argType), out var cached)) return cached;
         var found = new List<MethodInfo>();
@@ -598,8 +604,8 @@ public sealed class World : IDisposable
         // Fall back to a parameterless method when an argument was given but nothing takes it.
         if (found.Count == 0 && argType is not null) result = ResolveInvocation(type, name, null);
         else result = found.Select(m => new Invoker(m)).ToArray();
-        invokeCache[(type, name, argType)] = result;
-        return result;
+        // Two threads resolving the same name at once both compile; the first one stored is used by all.
+        return invokeCache.GetOrAdd((type, name, argType), result);
     }
 
     private static bool IsNumericConvertible(Type from, Type to) =>

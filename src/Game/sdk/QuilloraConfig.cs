@@ -83,7 +83,7 @@ public static class QuilloraConfig
     {
         var chosen = environment(SettingsFileVariable);
         if (chosen is not null) return chosen.Trim().Length == 0 ? null : chosen.Trim();
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, GameInfo.Title, SettingsFileName);
     }
 

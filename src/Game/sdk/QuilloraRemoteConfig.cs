@@ -17,7 +17,10 @@ public static class QuilloraRemoteConfig
     public const int MaxBodyBytes = 64 * 1024;
 
     /// <summary>The whole exchange, from connecting to the last byte of the body.</summary>
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>The limit in force: <see cref="DefaultRequestTimeout"/> unless a test sets a shorter one.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
 
     public const int RequestIdMin = 100000000;
     public const int RequestIdMax = 900000000;
@@ -66,6 +69,8 @@ public static class QuilloraRemoteConfig
         if (RequestUrl() is { } url)
         {
             var request = ConfigRequest.Send(url, Quillora.appToken, RequestTimeout, MaxBodyBytes);
+            // A run without a real clock holds its clock for the answer, as a phone's splash would.
+            QuilloraPlatform.World?.GetSystem<OutsideWork>().Add(request);
             try
             {
                 yield return request;
@@ -137,5 +142,6 @@ public static class QuilloraRemoteConfig
         remoteJsonConfig = new QuilloraRemoteJSONConfig();
         version = "";
         initialized = false;
+        RequestTimeout = DefaultRequestTimeout;
     }
 }

@@ -79,7 +79,7 @@ public class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData(Answer.SlowDrip, "timed out after 5 s")]
+    [InlineData(Answer.SlowDrip, "timed out after 2 s")]
     [InlineData(Answer.OverTheCapUnannounced, "longer than 65536 bytes")]
     public void The_timeout_covers_the_whole_exchange_and_a_long_body_is_cut_off_at_the_cap(Answer answer, string reason)
     {
@@ -249,7 +249,7 @@ public class RemoteConfigTests
         using var run = SdkRun.Start(folder.Path, Settings(server.Endpoint));
         while (!dripping.IsSet) run.Host.RunFrame();
 
-        // A request that ran on the frame loop would hold this frame until its 5 s timeout.
+        // A request that ran on the frame loop would hold this frame until its timeout.
         var frame = run.World.Time.FrameCount;
         run.Host.RunFrames(100);
         Assert.Equal(frame + 100, run.World.Time.FrameCount);

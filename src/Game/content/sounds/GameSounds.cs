@@ -6,14 +6,15 @@ namespace Tarnwick.Game.Content;
 
 /// <summary>
 /// The game's sound effects, built from the engine's synthesised clips. The effects are shared assets
-/// whose play history is shared by every caller; <see cref="Shared"/> is the one library of the
-/// process, <see cref="Create"/> builds a fresh one.
+/// whose play history (the last play, the last clip) is shared by every caller in a world:
+/// <see cref="For"/> is the world's one library, kept across its scene loads; <see cref="Create"/>
+/// builds a fresh one. The history decides whether a sound plays and so whether it draws from the
+/// world's random source: a library shared by two worlds would let one battle change the next.
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Lazy<Sounds> shared = new(Create);
-
-    public static Sounds Shared => shared.Value;
+    /// <summary>The world's library, made on first use.</summary>
+    public static Sounds For(World world) => world.GetSystem<WorldSounds>().Library;
 
     /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
     public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
@@ -87,6 +88,6 @@ public static class GameSounds
         music.loop = true;
         music.volume = 0.45f;
         music.priority = 0;
-        return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? Shared, music = music });
+        return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? For(w), music = music });
     }
 }
