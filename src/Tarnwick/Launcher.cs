@@ -80,6 +80,8 @@ public static class Launcher
                 log.Warning($"Replay: the recording was made in the scene '{recordedScene}', not '{scene}'; the run will differ.");
             if (recording.Seed is { } recordedSeed && recordedSeed != options.Seed)
                 log.Warning($"Replay: the recording was made with seed {recordedSeed}, not {options.Seed}; the run will differ.");
+            if (!recording.HasStored && scene is Game.Content.Game.GameScene.Name or Game.Content.Game.LoadingScene.Name)
+                log.Warning("Replay: the recording keeps no stored values (an older recording), so it plays from this data folder's level and options, which may not be those it was made with.");
             if (recording.LostFrames > 0)
                 log.Warning($"Replay: the recorder lost {recording.LostFrames} frames of this session (the disk was too slow); the replay drifts from the run after the first gap.");
             // Advertisements behave as they did where the recording was made.
