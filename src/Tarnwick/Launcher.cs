@@ -219,8 +219,10 @@ public static class Launcher
         if (watch is not null && recorder is not null)
             watch.Reloaded = () => recorder.Note($"levels reloaded (reload {watch.Reloads}): a replay plays the level files as they are when it runs");
         if (!opened) return Failure;
-        if (replay is not null && host.MonitorSize is { } monitor && (options.Width > monitor.Width || options.Height > monitor.Height))
-            return LaunchCommandLine.Fail(error, $"the recording's screen is {options.Width}x{options.Height}, larger than this monitor ({monitor.Width}x{monitor.Height}); replay it with --headless.");
+        // Drawing costs by the pixel: a recorded screen of more pixels than the monitor has would crawl.
+        // (A portrait 720x1280 recording still plays on a 1920x1080 monitor, whose window the system may crop.)
+        if (replay is not null && host.MonitorSize is { } monitor && (long)options.Width * options.Height > (long)monitor.Width * monitor.Height)
+            return LaunchCommandLine.Fail(error, $"the recording's screen is {options.Width}x{options.Height}, more pixels than this monitor ({monitor.Width}x{monitor.Height}) shows; replay it with --headless.");
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
         // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
         var battle = replay is null && bot is null ? null : new BattleWatch(world);
