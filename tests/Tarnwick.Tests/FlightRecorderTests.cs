@@ -94,6 +94,7 @@ public sealed partial class FlightRecorderTests
         var line = Assert.Single(run.StandardError.Split('\n'), l => l.StartsWith("tarnwick: the game crashed", StringComparison.Ordinal));
         Assert.Contains("FaultProbe.OnUpdate", line);
         var bundle = ReportIn().Match(line).Groups[1].Value;
+        setup.Remove(bundle);
         // A data folder that refuses the report sends it to the system's temporary folder.
         Assert.StartsWith(place == "plain folder" ? Path.Combine(setup.Data, ReportBundle.FolderName) : Path.Combine(Path.GetTempPath(), "tarnwick-" + ReportBundle.FolderName), bundle);
         var report = File.ReadAllText(Path.Combine(bundle, ReportBundle.ReportFileName));
@@ -163,8 +164,18 @@ public sealed partial class FlightRecorderTests
             if (!mounts.Contains(args[^1])) mounts.Add(args[^1]);
         }
 
+        private readonly List<string> made = new();
+
+        /// <summary>A report written outside the test's folder, removed with it.</summary>
+        public void Remove(string folder) => made.Add(folder);
+
         public void Dispose()
         {
+            foreach (var folder in made)
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            }
             foreach (var m in Enumerable.Reverse(mounts))
             {
                 using var p = Process.Start(new ProcessStartInfo("umount", ["-l", m]) { UseShellExecute = false });
