@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tarnwick.Engine;
+using Xunit.Abstractions;
 
 namespace Tarnwick.Tests;
 
@@ -12,7 +13,7 @@ namespace Tarnwick.Tests;
 /// silence is shown on the mix (the options' tests): on the device the soldiers' steps sound with it.
 /// Without a display or without the ALSA library the test is skipped.
 /// </summary>
-public class AudioDeviceTests
+public class AudioDeviceTests(ITestOutputHelper output)
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
@@ -94,6 +95,85 @@ public class AudioDeviceTests
         }
     }
 
+    /// <summary>A long melee: a large army meets three squads at once, then the field falls quiet.</summary>
+    private const string LongMelee = """
+        title: "Long melee"
+        field:
+          width: 30
+          south: -10
+          north: 30
+          ground: grass
+        army:
+          at: [0, -2]
+          swordsmen: 14
+          pikemen: 6
+          marksmen: 4
+        squads:
+          - { name: "Left", at: [-4, 3], soldiers: 8 }
+          - { name: "Middle", at: [0, 3], soldiers: 8 }
+          - { name: "Right", at: [4, 3], soldiers: 8 }
+        """;
+
+    /// <summary>
+    /// The sum of a long melee stays under the ceiling on the device: the mix ends in a soft limiter,
+    /// so no sample reaches full scale. Prints the figures (peak, samples at the ceiling, and the loudest
+    /// second) so a change to the mix can be compared on the device path.
+    /// </summary>
+    [SkippableFact]
+    public void A_long_melee_reaches_the_device_without_a_sample_at_the_ceiling()
+    {
+        SkipWithoutDevicePath();
+        var home = ProgramRun.TemporaryFolder();
+        var data = Path.Combine(home, "data");
+        Directory.CreateDirectory(data);
+        try
+        {
+            var pipe = Path.Combine(home, "device.wav");
+            Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
+                pcm.!default {
+                    type file
+                    slave.pcm "null"
+                    file "{{pipe}}"
+                    format "wav"
+                }
+                """);
+            using (var log = new Log())
+            {
+                var prefs = new Preferences(Path.Combine(data, Preferences.FileName), log);
+                prefs.SetInt("loadMainMenu", -1);
+            }
+            var levels = Path.Combine(home, "levels");
+            Directory.CreateDirectory(levels);
+            for (var i = 1; i <= 12; i++) File.WriteAllText(Path.Combine(levels, $"level{i:00}.yaml"), LongMelee);
+            var listen = Task.Run(() => DeviceStream.Read(pipe));
+            var run = Run(home, "--scene", "3DPlaceholder", "--levels", levels, "--frames", "1500", "--verbose", "--data-dir", data);
+            Skip.If(run.ExitCode == 1 && run.StandardError.Contains("could not open a window"), "The display refused a window.");
+            Assert.True(run.ExitCode == 0, run.StandardError);
+            Skip.If(run.StandardError.Contains("no sound device"), "ALSA gave the program no device: " + run.StandardError);
+            Assert.True(listen.Wait(TimeSpan.FromMinutes(1)), "the device stream never ended");
+            var heard = listen.Result;
+            // Shares of the samples that carry sound: the device pads the stream with silence between buffers.
+            var share = heard.AtCeiling * 100.0 / Math.Max(1, heard.Sounding);
+            var near = heard.NearCeiling * 100.0 / Math.Max(1, heard.Sounding);
+            var figures = $"device ({heard.Format}): {heard.Frames} frames, {heard.Sounding} samples sounding, peak {heard.Peak:0.####}, "
+                + $"{heard.AtCeiling} samples at the ceiling ({share:0.###} %), {heard.NearCeiling} at 0.98 or above ({near:0.###} %), loudest second {Db(heard.LoudestSecondRms):0.#} dBFS RMS";
+            output.WriteLine(figures);
+            var musicLines = File.ReadAllLines(Path.Combine(data, "tarnwick.log")).Where(l => l.Contains("Audio: mix ")).ToList();
+            foreach (var line in musicLines) output.WriteLine(line);
+            Assert.True(heard.Frames > 10_000, figures);
+            Assert.True(heard.Peak > 0.05, figures);
+            // The device's resampler rounds a clamped plateau off just below full scale: 0.98 counts as the ceiling.
+            Assert.True(heard.NearCeiling == 0, figures);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private static double Db(double rms) => 20.0 * Math.Log10(Math.Max(1e-9, rms));
+
     private static ProgramRun Run(string home, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -116,7 +196,7 @@ public class AudioDeviceTests
     }
 
     /// <summary>The loudest sample of a WAV stream (16- or 32-bit integers, or 32-bit floats), as a fraction of full scale.</summary>
-    private readonly record struct Heard(long Frames, double Peak);
+    private readonly record struct Heard(long Frames, double Peak, long AtCeiling = 0, double LoudestSecondRms = 0, long Sounding = 0, long NearCeiling = 0, string Format = "");
 
     private static class DeviceStream
     {
@@ -132,6 +212,10 @@ public class AudioDeviceTests
             var buffer = new byte[1 << 16];
             long samples = 0;
             double peak = 0;
+            long atCeiling = 0, nearCeiling = 0, sounding = 0;
+            var rate = Math.Max(1, BitConverter.ToInt32(header, 24));
+            double windowSum = 0, loudest = 0;
+            long windowCount = 0;
             int read;
             var carry = 0;
             while ((read = stream.Read(buffer, carry, buffer.Length - carry)) > 0)
@@ -148,14 +232,33 @@ public class AudioDeviceTests
                         _ => 0,
                     };
                     v = Math.Abs(v);
-                    if (v > peak && double.IsFinite(v)) peak = v;
+                    if (!double.IsFinite(v)) continue;
+                    if (v > peak) peak = v;
+                    // Full scale of the sample format (a 16-bit stream tops out one step below 1).
+                    if (v >= Ceiling(bits, format)) atCeiling++;
+                    if (v >= 0.98) nearCeiling++;
+                    if (v > 0) sounding++;
+                    windowSum += v * v;
+                    if (++windowCount == rate * channels)
+                    {
+                        loudest = Math.Max(loudest, Math.Sqrt(windowSum / windowCount));
+                        windowSum = 0;
+                        windowCount = 0;
+                    }
                 }
                 samples += whole / bytes;
                 carry = n - whole;
                 Array.Copy(buffer, whole, buffer, 0, carry);
             }
-            return new Heard(samples / channels, peak);
+            return new Heard(samples / channels, peak, atCeiling, loudest, sounding, nearCeiling, $"{bits}-bit format {format}, {channels} channels, {rate} Hz");
         }
+
+        private static double Ceiling(int bits, int format) => (bits, format) switch
+        {
+            (16, _) => 32767.0 / 32768.0,
+            (32, 3) => 1.0,
+            _ => 2147483647.0 / 2147483648.0,
+        };
 
         private static bool Fill(Stream s, byte[] into)
         {
