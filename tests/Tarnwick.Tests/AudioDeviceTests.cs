@@ -57,14 +57,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
         {
             var pipe = Path.Combine(home, "device.wav");
             Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));
-            File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
-                pcm.!default {
-                    type file
-                    slave.pcm "null"
-                    file "{{pipe}}"
-                    format "wav"
-                }
-                """);
+            WriteDeviceConfiguration(home, pipe);
             using (var log = new Log())
             {
                 var prefs = new Preferences(Path.Combine(data, Preferences.FileName), log);
@@ -115,12 +108,13 @@ public class AudioDeviceTests(ITestOutputHelper output)
         """;
 
     /// <summary>
-    /// The sum of a long melee stays under the ceiling on the device: the mix ends in a soft limiter,
-    /// so no sample reaches full scale. Prints the figures (peak, samples at the ceiling, and the loudest
-    /// second) so a change to the mix can be compared on the device path.
+    /// A long melee on the device: the mix ends in a soft limiter, so no sample reaches full scale, and the
+    /// music ducks under the battle and comes back after it (the program's verbose mix meter, logged every
+    /// two seconds, says how far). Prints the figures of the device stream and the meter's lines, so a
+    /// change to the mix can be compared on the device path.
     /// </summary>
     [SkippableFact]
-    public void A_long_melee_reaches_the_device_without_a_sample_at_the_ceiling()
+    public void A_long_melee_reaches_the_device_limited_with_the_music_ducked_under_it()
     {
         SkipWithoutDevicePath();
         var home = ProgramRun.TemporaryFolder();
@@ -130,14 +124,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
         {
             var pipe = Path.Combine(home, "device.wav");
             Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));
-            File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
-                pcm.!default {
-                    type file
-                    slave.pcm "null"
-                    file "{{pipe}}"
-                    format "wav"
-                }
-                """);
+            WriteDeviceConfiguration(home, pipe);
             using (var log = new Log())
             {
                 var prefs = new Preferences(Path.Combine(data, Preferences.FileName), log);
@@ -157,20 +144,52 @@ public class AudioDeviceTests(ITestOutputHelper output)
             var share = heard.AtCeiling * 100.0 / Math.Max(1, heard.Sounding);
             var near = heard.NearCeiling * 100.0 / Math.Max(1, heard.Sounding);
             var figures = $"device ({heard.Format}): {heard.Frames} frames, {heard.Sounding} samples sounding, peak {heard.Peak:0.####}, "
-                + $"{heard.AtCeiling} samples at the ceiling ({share:0.###} %), {heard.NearCeiling} at 0.98 or above ({near:0.###} %), loudest second {Db(heard.LoudestSecondRms):0.#} dBFS RMS";
+                + $"{heard.AtCeiling} samples at the ceiling ({share:0.###} %), {heard.NearCeiling} within 0.2 dB of the peak ({near:0.###} %), loudest second {Db(heard.LoudestSecondRms):0.#} dBFS RMS";
             output.WriteLine(figures);
-            var musicLines = File.ReadAllLines(Path.Combine(data, "tarnwick.log")).Where(l => l.Contains("Audio: mix ")).ToList();
+            var musicLines = File.ReadAllLines(Path.Combine(data, "tarnwick.log")).Where(l => l.Contains("Audio: mix")).ToList();
             foreach (var line in musicLines) output.WriteLine(line);
             Assert.True(heard.Frames > 10_000, figures);
             Assert.True(heard.Peak > 0.05, figures);
-            // The device's resampler rounds a clamped plateau off just below full scale: 0.98 counts as the ceiling.
-            Assert.True(heard.NearCeiling == 0, figures);
+            var all = string.Join("\n", musicLines);
+            // The program's own count of mixed samples at full scale: a hard clamp leaves hundreds there.
+            var ended = System.Text.RegularExpressions.Regex.Match(all, @"mix ended: (\d+) of (\d+) samples at full scale");
+            Assert.True(ended.Success, all);
+            Assert.True(ended.Groups[1].Value == "0" && long.Parse(ended.Groups[2].Value) > 1_000_000, all);
+            Assert.True(heard.Peak < 0.99, figures);
+            // The music ducks while the melee is loud and is back at its own level once it is over.
+            var gains = System.Text.RegularExpressions.Regex.Matches(all, @"Music (-?[\d.]+) dBFS RMS \(gain down to ([\d.]+)\)")
+                .Select(m => double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(gains.Count > 5, all);
+            Assert.True(gains.Min() <= 0.5, all);
+            Assert.True(gains[^1] >= 0.99, all);
         }
         finally
         {
             Directory.Delete(home, recursive: true);
         }
     }
+
+    /// <summary>
+    /// The default device for the program under <paramref name="home"/>: a converter to 16-bit samples
+    /// in front of the file plugin. (Without it the program's 32-bit float samples reach the file under a
+    /// WAV header that calls them integers, and a reader sees their bit patterns, not their values.)
+    /// </summary>
+    private static void WriteDeviceConfiguration(string home, string pipe) =>
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
+            pcm.!default {
+                type plug
+                slave {
+                    pcm "tofile"
+                    format S16_LE
+                }
+            }
+            pcm.tofile {
+                type file
+                slave.pcm "null"
+                file "{{pipe}}"
+                format "wav"
+            }
+            """);
 
     private static double Db(double rms) => 20.0 * Math.Log10(Math.Max(1e-9, rms));
 
@@ -212,7 +231,8 @@ public class AudioDeviceTests(ITestOutputHelper output)
             var buffer = new byte[1 << 16];
             long samples = 0;
             double peak = 0;
-            long atCeiling = 0, nearCeiling = 0, sounding = 0;
+            long atCeiling = 0, sounding = 0;
+            var histogram = new long[32768];
             var rate = Math.Max(1, BitConverter.ToInt32(header, 24));
             double windowSum = 0, loudest = 0;
             long windowCount = 0;
@@ -236,7 +256,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
                     if (v > peak) peak = v;
                     // Full scale of the sample format (a 16-bit stream tops out one step below 1).
                     if (v >= Ceiling(bits, format)) atCeiling++;
-                    if (v >= 0.98) nearCeiling++;
+                    histogram[Math.Min(histogram.Length - 1, (int)(v * (histogram.Length - 1)))]++;
                     if (v > 0) sounding++;
                     windowSum += v * v;
                     if (++windowCount == rate * channels)
@@ -250,6 +270,9 @@ public class AudioDeviceTests(ITestOutputHelper output)
                 carry = n - whole;
                 Array.Copy(buffer, whole, buffer, 0, carry);
             }
+            // The samples within 0.2 dB of the loudest: a mix clamped flat piles up there, a limited one does not.
+            long nearCeiling = 0;
+            for (var i = (int)(peak * 0.977 * (histogram.Length - 1)); i < histogram.Length; i++) nearCeiling += histogram[i];
             return new Heard(samples / channels, peak, atCeiling, loudest, sounding, nearCeiling, $"{bits}-bit format {format}, {channels} channels, {rate} Hz");
         }
 
