@@ -31,7 +31,29 @@ public static class GameSounds
         duckedBy = Battle, duckDepth = 0.4f, duckThreshold = 0.2f, duckAttack = 0.05f, duckRelease = 1.5f,
     };
 
-    public static Sounds Create() => new()
+    /// <summary>Seed of the decorating sounds' own random source.</summary>
+    public const int DecorationSeed = 4242;
+
+    public static Sounds Create()
+    {
+        var library = CreateBattle();
+        // One source for the decorating sounds of this library: never the world's, which the battle draws from.
+        var draws = new RandomSource(DecorationSeed);
+        library.buttonClick = new SoundEffect
+        {
+            name = "buttonClick", clips = new[] { SoundLibrary.Click }, volume = 0.6f, randomSource = draws,
+            pitchRange = true, pitchSlider = new Vector2(0.95f, 1.05f), minDelay = 0.03f, priority = 0,
+        };
+        library.captivesJoined = new SoundEffect
+        {
+            name = "captivesJoined", clips = new[] { SoundLibrary.CaptivesJoin }, volume = 0.7f, randomSource = draws, minDelay = 0.2f,
+        };
+        library.victory = new SoundEffect { name = "victory", clips = new[] { SoundLibrary.Victory }, volume = 0.8f, randomSource = draws, priority = 0 };
+        library.defeat = new SoundEffect { name = "defeat", clips = new[] { SoundLibrary.Defeat }, volume = 0.8f, randomSource = draws, priority = 0 };
+        return library;
+    }
+
+    private static Sounds CreateBattle() => new()
     {
         // Many hits land at once in a melee: a few copies at most, the oldest cut off for the newest.
         damageDefault = new SoundEffect
