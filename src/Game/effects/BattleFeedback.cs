@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Game.Audio;
-using Tarnwick.Game.Formation;
 using Tarnwick.Game.UI;
 using Text = Tarnwick.Engine.Text;
 
@@ -33,7 +32,7 @@ public class BattleFeedback : Behaviour
 
     public const float NumberHeight = 2.5f;
 
-    /// <summary>The "+N" of joining captives: seconds shown, rise, and its start above the formation's centre.</summary>
+    /// <summary>The "+N" of joining captives: seconds shown, rise, and its start above the cage.</summary>
     public const float JoinSeconds = 1.5f;
 
     public const float JoinRise = 1.6f;
@@ -51,7 +50,7 @@ public class BattleFeedback : Behaviour
     public const int JitterSeed = 2829;
 
     public static readonly Vector4 FriendlyHurt = new(1f, 0.32f, 0.28f, 1f);
-    public static readonly Vector4 EnemyHurt = new(1f, 0.95f, 0.62f, 1f);
+    public static readonly Vector4 EnemyHurt = new(1f, 1f, 0.8f, 1f);
     public static readonly Vector4 JoinColour = new(0.55f, 1f, 0.45f, 1f);
 
     public static BattleFeedback? instance;
@@ -110,7 +109,7 @@ public class BattleFeedback : Behaviour
         RectTransform.Of(node).SizeDelta = new Vector2(240f, 90f);
         var text = node.AddComponent<Text>();
         text.Bold = true;
-        text.ShadowColor = new Vector4(0f, 0f, 0f, 0.75f);
+        text.ShadowColor = new Vector4(0.05f, 0.03f, 0.02f, 0.9f);
         text.RaycastTarget = false;
         node.SetActive(false);
         return new Label { text = text };
@@ -123,22 +122,26 @@ public class BattleFeedback : Behaviour
     {
         var f = instance;
         if (!EngineObject.Exists(f) || !f!.Options.Enabled || !EngineObject.Exists(unit)) return;
-        if (EngineObject.Exists(model)) f.Flash(model!);
+        if (EngineObject.Exists(model))
+        {
+            f.Flash(model!);
+            f.Options.FlashesShown++;
+        }
         if (!f.Options.DamageNumbers) return;
         var shown = (int)MathF.Round(amount);
         if (shown <= 0) return;
+        f.Options.NumbersShown++;
         var at = unit.Position + new Vector3(f.jitter.Range(-0.35f, 0.35f), NumberHeight + f.jitter.Range(0f, 0.3f), f.jitter.Range(-0.2f, 0.2f));
         f.Show(f.numbers, ref f.nextNumber, DamageText(shown), at, NumberSeconds, NumberRise, NumberFontSize, friendly ? FriendlyHurt : EnemyHurt);
     }
 
-    /// <summary><paramref name="count"/> captives joined the army: "+N" rises over the formation, with a chime.</summary>
-    public static void CaptivesJoined(int count, Vector3 fallback)
+    /// <summary><paramref name="count"/> captives joined the army where it stands at the cage (<paramref name="at"/>): "+N" rises there, with a chime.</summary>
+    public static void CaptivesJoined(int count, Vector3 at)
     {
         var f = instance;
         if (!EngineObject.Exists(f) || !f!.Options.Enabled || count <= 0) return;
-        var formation = FormationV3.instance;
-        var centre = EngineObject.Exists(formation) ? formation!.Node.Position : fallback;
-        f.Show(f.joins, ref f.nextJoin, JoinText(count), centre + new Vector3(0f, JoinHeight, 0f), JoinSeconds, JoinRise, JoinFontSize, JoinColour);
+        f.Show(f.joins, ref f.nextJoin, JoinText(count), at + new Vector3(0f, JoinHeight, 0f), JoinSeconds, JoinRise, JoinFontSize, JoinColour);
+        f.Options.JoinsShown++;
         Play(f.Library?.captivesJoined);
     }
 
@@ -151,6 +154,7 @@ public class BattleFeedback : Behaviour
         if (!EngineObject.Exists(burst)) return;
         burst!.Node.Position = at;
         burst.Play();
+        f.Options.BurstsShown++;
         var sparkles = SpawnedSFXController.instance;
         if (EngineObject.Exists(sparkles)) sparkles!.SpawnEffect(at + new Vector3(0f, 0.5f, 0f), SFXType.rescue);
     }

@@ -17,4 +17,13 @@ public sealed class FeedbackOptions(World world) : WorldSystem(world)
     public bool Enabled { get; set; } = true;
 
     public bool DamageNumbers => Enabled && World.Preferences.GetInt(DamageNumbersPreference, 1) != 0;
+
+    /// <summary>What has been shown in this world so far: flashes, damage numbers, "+N" and cage bursts.</summary>
+    public int FlashesShown { get; internal set; }
+
+    public int NumbersShown { get; internal set; }
+
+    public int JoinsShown { get; internal set; }
+
+    public int BurstsShown { get; internal set; }
 }

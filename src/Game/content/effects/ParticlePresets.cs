@@ -39,9 +39,9 @@ public static class ParticlePresets
         StartColor: new(1f, 0.9f, 0.4f, 1f), EndColor: new(1f, 1f, 0.8f, 0f), Gravity: -0.1f, Drag: 1f, Spread: 30f, Radius: 0.4f);
 
     /// <summary>Splinters of a cage's walls thrown up and out as it breaks, falling back to the ground.</summary>
-    public static readonly ParticlePreset CageBurst = new(Duration: 1.2f, Burst: 44,
-        Lifetime: new(0.6f, 1.1f), Speed: new(3f, 6.5f), Size: new(0.1f, 0.22f), EndSize: 0.5f,
-        StartColor: new(0.55f, 0.38f, 0.2f, 1f), EndColor: new(0.4f, 0.28f, 0.15f, 0f), Gravity: 1.3f, Drag: 0.6f, Spread: 70f, Radius: 1f);
+    public static readonly ParticlePreset CageBurst = new(Duration: 1.4f, Burst: 56,
+        Lifetime: new(0.8f, 1.3f), Speed: new(3.5f, 7f), Size: new(0.2f, 0.36f), EndSize: 0.6f,
+        StartColor: new(0.8f, 0.58f, 0.32f, 1f), EndColor: new(0.55f, 0.4f, 0.22f, 0f), Gravity: 1.3f, Drag: 0.6f, Spread: 70f, Radius: 1f);
 
     /// <summary>A red flash over an enemy that has spotted the army.</summary>
     public static readonly ParticlePreset Aggro = new(Duration: 0.8f, Burst: 10,

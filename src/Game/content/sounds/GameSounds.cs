@@ -15,6 +15,18 @@ public static class GameSounds
 
     public static Sounds Shared => shared.Value;
 
+    /// <summary>
+    /// Forgets what the shared effects have played. Their history lasts for the process, so a second
+    /// world in the same process (a test) would otherwise start where the first left off.
+    /// </summary>
+    public static void ResetSharedHistory()
+    {
+        if (!shared.IsValueCreated) return;
+        var s = shared.Value;
+        foreach (var effect in new[] { s.damageFromProjectile, s.damageDefault, s.getdamaged, s.cageOpen, s.enemyDeath, s.allyDeath, s.playerIsUnderAttack, s.buttonClick, s.captivesJoined, s.victory, s.defeat })
+            effect?.ResetHistory();
+    }
+
     /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
     public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
 
