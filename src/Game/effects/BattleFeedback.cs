@@ -21,9 +21,9 @@ public class BattleFeedback : Behaviour
     public const int Flashes = 48;
 
     /// <summary>Seconds a struck model stays lit, and how white it starts (0 to 1).</summary>
-    public const float FlashSeconds = 0.14f;
+    public const float FlashSeconds = 0.18f;
 
-    public const float FlashStrength = 0.75f;
+    public const float FlashStrength = 0.8f;
 
     /// <summary>A damage number: seconds shown, world units risen meanwhile, and its start above the unit's feet.</summary>
     public const float NumberSeconds = 0.8f;
@@ -223,7 +223,8 @@ public class BattleFeedback : Behaviour
                 model.Flash = 0f;
                 flashModels[i] = null;
             }
-            else model.Flash = FlashStrength * flashLeft[i] / FlashSeconds;
+            // Full for the first half, then fading out.
+            else model.Flash = FlashStrength * Math.Min(1f, 2f * flashLeft[i] / FlashSeconds);
         }
         var camera = Camera.Main(World);
         Age(numbers, dt, camera);
