@@ -141,6 +141,20 @@ public class BattleFeedbackTests
     }
 
     [Fact]
+    public void A_lost_battle_brings_the_defeat_panel_with_its_own_sound_and_no_slow_down()
+    {
+        using var game = Battle();
+        foreach (var f in Units(ActorsManager.ACTORSMANAGER!.Friendlies)) Hurt(f, 1e6f);
+        game.Host.RunFrames(2);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.True(game.Host.RunUntil(() => UI_Manager.instance!.panel_Defeat!.ActiveInHierarchy, 60 * 10));
+        game.Host.RunFrame();
+        Assert.True(Sounding(SoundLibrary.Defeat));
+        Assert.False(Sounding(SoundLibrary.Victory));
+        Assert.False(LastKillMoment.instance!.played);
+    }
+
+    [Fact]
     public void A_panel_pause_during_the_moment_is_left_alone()
     {
         using var game = Battle();
