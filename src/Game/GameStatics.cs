@@ -38,6 +38,5 @@ public static class GameStatics
         ManagerUI.Instance = null;
         Flow.GameManager.instance = null;
         UI_Manager.instance = null;
-        Content.GameSounds.ResetSharedHistory();
     }
 }

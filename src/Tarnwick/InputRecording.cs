@@ -54,7 +54,8 @@ public sealed class InputRecording
     /// <summary>Reads a recording; a malformed file throws a <see cref="FormatException"/> naming the file and line.</summary>
     public static InputRecording Load(string path)
     {
-        using var reader = new StreamReader(path, Encoding.UTF8);
+        // A regular file only: a pipe or a device in its place is refused at once, never waited on.
+        using var reader = new StreamReader(SafeFile.OpenRead(path), Encoding.UTF8);
         return Parse(reader, path);
     }
 

@@ -24,7 +24,7 @@ public static class LaunchGuards
         }
         try
         {
-            folder = DataFolder.Prepare(given);
+            folder = DataFolder.Prepare(given, ownDefault: source == DataFolder.DefaultSource);
             folderLock = DataFolderLock.Acquire(folder);
             return true;
         }

@@ -45,6 +45,7 @@ public static class Launcher
             DataFolder = dataFolder,
             Log = log,
             ReadOnlyPreferences = !folderLock.OwnsFolder,
+            InstanceSlot = folderLock.Slot,
             // Headless runs are repeatable: their "real" time is the simulated time.
             RealClock = options.Headless ? null : () => wall.Elapsed.TotalSeconds,
             ScreenWidth = options.Width,
@@ -89,9 +90,13 @@ public static class Launcher
         world.Scenes.LoadNow(scene);
         long frames = 0;
         var battle = new BattleWatch(world);
+        var outside = world.GetSystem<OutsideWork>();
         while (!stop.Requested && (options.Frames is not { } max || frames < max))
         {
             if (replay is not null && !replay.TryAdvance(out dt)) break;
+            // Game time here runs faster than real time: it waits for the start-up's request as a
+            // window's splash does, so a headless run reports what a window run reports.
+            outside.WaitOut();
             world.RunFrame(dt, replay ?? bot);
             frames++;
             // A battle that is over ends the run by itself.
@@ -139,6 +144,9 @@ public static class Launcher
         // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
         var battle = replay is null && bot is null ? null : new BattleWatch(world);
         var frameTimes = options.FrameTimes ? new List<double>(options.Frames is { } n ? (int)Math.Min(n, 1_000_000) : 4096) : null;
+        // The menu's Quit button ends the run as closing the window does.
+        var quit = world.GetSystem<Game.UI.QuitRequest>();
+        quit.Available = true;
         host.AfterFrame = frame =>
         {
             if (frameTimes is not null && frame > FrameTimesWarmup)
@@ -151,7 +159,7 @@ public static class Launcher
                 warmupLogged = true;
                 world.Log.Info($"Warm-up: compiled {warmup.Compiled} methods ahead of their first call in {warmup.Elapsed.TotalSeconds:0.00} s ({warmup.Refused} left to their first call).");
             }
-            if (stop.Requested || battle is { BattleOver: true }) host.RequestStop();
+            if (stop.Requested || battle is { BattleOver: true } || quit.Requested) host.RequestStop();
         };
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;

@@ -62,8 +62,9 @@ public sealed class Log : IDisposable
     public bool IsEnabled(LogLevel level) => level >= MinimumLevel || KeepInMemory;
 
     /// <summary>
-    /// Starts writing a log file. A previous run's regular file there is first renamed to
-    /// "NAME.previous.EXT" (replacing the one before it); a link or a device is written as it is.
+    /// Starts writing a log file, private to the user. A previous run's regular file there is first
+    /// renamed to "NAME.previous.EXT" (replacing the one before it). A link, a named pipe or a device
+    /// at the name is never written through: the log then goes to the console only, after one warning.
     /// </summary>
     public void OpenFile(string path)
     {
@@ -72,7 +73,7 @@ public sealed class Log : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             KeepPrevious(path);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            file = new StreamWriter(SafeFile.OpenWrite(path, WriteMode.Truncate), new UTF8Encoding(false))
             {
                 AutoFlush = false,
             };
@@ -95,9 +96,8 @@ public sealed class Log : IDisposable
     private static void KeepPrevious(string path)
     {
         var info = new FileInfo(path);
-        // Only a plain file of an earlier run is moved; a link the player made (to a device, a pipe,
-        // another disk) keeps being the place the log goes.
-        if (!info.Exists || info.LinkTarget is not null || (info.Attributes & FileAttributes.Device) != 0) return;
+        // Only a plain file of an earlier run is moved; a link or a special file stays where it is (and is refused).
+        if (!info.Exists || info.LinkTarget is not null) return;
         if (info.Length == 0) return;
         File.Move(path, PreviousPath(path), overwrite: true);
     }

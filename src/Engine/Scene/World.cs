@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Log.FrameClock ??= () => Time.FrameCount;
         Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log, options.ReadOnlyPreferences);
+        InstanceSlot = Math.Max(1, options.InstanceSlot);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -77,6 +78,9 @@ public sealed class World : IDisposable
 
     /// <summary>The persistent data folder: absolute, existing, without a trailing separator.</summary>
     public string DataFolder { get; }
+
+    /// <summary>1 for the instance that owns the data folder, 2 and up for instances beside it (their own files are named after it).</summary>
+    public int InstanceSlot { get; }
 
     /// <summary>True while the load step builds a scene.</summary>
     public bool IsLoadingScene { get; internal set; }
@@ -510,7 +514,13 @@ public sealed class World : IDisposable
 
     // ---- named invocation ----------------------------------------------------------------------
 
-    private readonly Dictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
+    /// <summary>
+    /// Resolved operations by component type, name and argument type. What a name resolves to depends
+    /// on the types alone, so one table serves every world of the process: a fresh world (a new battle
+    /// in a benchmark or a lab worker) calls the compiled invokers of the last one instead of
+    /// compiling them again.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
 
     /// <summary>A resolved named operation: compiled once, then called without reflection.</summary>
     private sealed class Invoker(MethodInfo method)
@@ -535,7 +545,7 @@ public sealed class World : IDisposable
     /// <summary>
     /// Calls the method named <paramref name="operation"/> on every component of the node that has one
     /// with a matching signature, in component order, disabled components included. No receiver: a
-    /// warning. An empty name does nothing. Methods are resolved once per type and name and cached.
+    /// warning. An empty name does nothing. Methods are resolved once per type and name in the process and cached.
     /// </summary>
     public void Invoke(Node node, string operation, object? argument = null)
     {
@@ -577,7 +587,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private Invoker[] ResolveInvocation(Type type, string name, Type? argType)
+    private static Invoker[] ResolveInvocation(Type type, string name, Type? argType)
     {
         if (invokeCache.TryGetValue((type, name, argType), out var cached)) return cached;
         var found = new List<MethodInfo>();
@@ -598,8 +608,8 @@ public sealed class World : IDisposable
         // Fall back to a parameterless method when an argument was given but nothing takes it.
         if (found.Count == 0 && argType is not null) result = ResolveInvocation(type, name, null);
         else result = found.Select(m => new Invoker(m)).ToArray();
-        invokeCache[(type, name, argType)] = result;
-        return result;
+        // Two threads resolving the same name at once both compile; the first one stored is used by all.
+        return invokeCache.GetOrAdd((type, name, argType), result);
     }
 
     private static bool IsNumericConvertible(Type from, Type to) =>
@@ -1024,6 +1034,9 @@ public sealed class WorldOptions
 
     /// <summary>Keep the preferences in memory only, never writing the file (another instance owns the data folder).</summary>
     public bool ReadOnlyPreferences { get; init; }
+
+    /// <summary>Which instance on the data folder this is (see <see cref="DataFolderLock.Slot"/>).</summary>
+    public int InstanceSlot { get; init; } = 1;
 
     /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
     public Func<double>? RealClock { get; init; }

@@ -155,14 +155,6 @@ public sealed class SoundEffect : ISharedAsset
         return player;
     }
 
-    /// <summary>Forgets the play history (last clip, sequence clock, interval clock), as a freshly loaded asset has none.</summary>
-    public void ResetHistory()
-    {
-        lastIndex = -1;
-        nextResetTime = 0f;
-        lastPlayTime = 0f;
-    }
-
     /// <summary>Stops every player currently sounding this effect.</summary>
     public void StopAll()
     {

@@ -59,7 +59,7 @@ public class Health : Behaviour
         if (path is null) return;
         var template = World.Resources.LoadTemplate(path);
         if (template is null) return;
-        lifebar = World.Instantiate(template, root.Position + new System.Numerics.Vector3(0f, 2f, 0f), VectorMath.FromEuler(BarEuler));
+        lifebar = World.Instantiate(template, root.Position + LifeBar.Offset, VectorMath.FromEuler(BarEuler));
         lifebar.SetParent(root);
         bar = lifebar.GetComponent<LifeBar>();
     }

@@ -38,6 +38,9 @@ public static class LevelLoader
     /// <summary>Scenarios live in this sub-folder of a levels folder.</summary>
     public const string ScenariosFolder = "scenarios";
 
+    /// <summary>The longest level file read; a shipped level takes about 1 KB.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>The shipped levels' folder beside the program.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
@@ -61,7 +64,12 @@ public static class LevelLoader
     {
         var name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // A regular file of at most the cap only: a pipe or a device in its place is refused at once.
+            var bytes = Engine.SafeFile.ReadAll(path, MaxFileBytes) ?? throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            text = System.Text.Encoding.UTF8.GetString(Engine.SafeFile.WithoutByteOrderMark(bytes));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFileException(name, 0, "(file)", $"cannot be read: {e.Message}");

@@ -6,31 +6,20 @@ namespace Tarnwick.Game.Content;
 
 /// <summary>
 /// The game's sound effects, built from the engine's synthesised clips. The effects are shared assets
-/// whose play history is shared by every caller; <see cref="Shared"/> is the one library of the
-/// process, <see cref="Create"/> builds a fresh one.
+/// whose play history (the last play, the last clip) is shared by every caller in a world:
+/// <see cref="For"/> is the world's one library, kept across its scene loads; <see cref="Create"/>
+/// builds a fresh one. The history decides whether a sound plays and so whether it draws from the
+/// world's random source: a library shared by two worlds would let one battle change the next.
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Lazy<Sounds> shared = new(Create);
-
-    public static Sounds Shared => shared.Value;
-
-    /// <summary>
-    /// Forgets what the shared effects have played. Their history lasts for the process, so a second
-    /// world in the same process (a test) would otherwise start where the first left off.
-    /// </summary>
-    public static void ResetSharedHistory()
-    {
-        if (!shared.IsValueCreated) return;
-        var s = shared.Value;
-        foreach (var effect in new[] { s.damageFromProjectile, s.damageDefault, s.getdamaged, s.cageOpen, s.enemyDeath, s.allyDeath, s.playerIsUnderAttack, s.buttonClick, s.captivesJoined, s.victory, s.defeat })
-            effect?.ResetHistory();
-    }
+    /// <summary>The world's library, made on first use.</summary>
+    public static Sounds For(World world) => world.GetSystem<WorldSounds>().Library;
 
     /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
     public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
 
-    /// <summary>The battle's sounds: hits, deaths, the cage. The music ducks under them.</summary>
+    /// <summary>The battle's sounds: hits, deaths, the cage. The music ducks under them. (The two groups are shared by every world of the process; only the mix reads them.)</summary>
     public static readonly AudioMixerGroup Battle = new("Battle");
 
     /// <summary>
@@ -135,6 +124,6 @@ public static class GameSounds
         music.volume = 0.45f;
         music.priority = 0;
         music.outputGroup = Music;
-        return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? Shared, music = music });
+        return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? For(w), music = music });
     }
 }
