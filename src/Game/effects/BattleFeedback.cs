@@ -70,8 +70,9 @@ public class BattleFeedback : Behaviour
     private bool completeShown;
     private bool defeatShown;
 
-    private static readonly string[] DamageTexts = new string[1000];
-    private static readonly string[] JoinTexts = new string[100];
+    // The labels' texts, made once each per scene: a hit allocates no string.
+    private readonly string?[] damageTexts = new string?[1000];
+    private readonly string?[] joinTexts = new string?[100];
 
     public BattleFeedback() => onClick = OnClick;
 
@@ -132,7 +133,7 @@ public class BattleFeedback : Behaviour
         if (shown <= 0) return;
         f.Options.NumbersShown++;
         var at = unit.Position + new Vector3(f.jitter.Range(-0.35f, 0.35f), NumberHeight + f.jitter.Range(0f, 0.3f), f.jitter.Range(-0.2f, 0.2f));
-        f.Show(f.numbers, ref f.nextNumber, DamageText(shown), at, NumberSeconds, NumberRise, NumberFontSize, friendly ? FriendlyHurt : EnemyHurt);
+        f.Show(f.numbers, ref f.nextNumber, f.DamageText(shown), at, NumberSeconds, NumberRise, NumberFontSize, friendly ? FriendlyHurt : EnemyHurt);
     }
 
     /// <summary><paramref name="count"/> captives joined the army where it stands at the cage (<paramref name="at"/>): "+N" rises there, with a chime.</summary>
@@ -140,7 +141,7 @@ public class BattleFeedback : Behaviour
     {
         var f = instance;
         if (!EngineObject.Exists(f) || !f!.Options.Enabled || count <= 0) return;
-        f.Show(f.joins, ref f.nextJoin, JoinText(count), at + new Vector3(0f, JoinHeight, 0f), JoinSeconds, JoinRise, JoinFontSize, JoinColour);
+        f.Show(f.joins, ref f.nextJoin, f.JoinText(count), at + new Vector3(0f, JoinHeight, 0f), JoinSeconds, JoinRise, JoinFontSize, JoinColour);
         f.Options.JoinsShown++;
         Play(f.Library?.captivesJoined);
     }
@@ -273,15 +274,15 @@ public class BattleFeedback : Behaviour
         defeatShown = defeat;
     }
 
-    private static string DamageText(int amount)
+    private string DamageText(int amount)
     {
-        if (amount >= DamageTexts.Length) return "-" + amount;
-        return DamageTexts[amount] ??= "-" + amount;
+        if (amount >= damageTexts.Length) return "-" + amount;
+        return damageTexts[amount] ??= "-" + amount;
     }
 
-    private static string JoinText(int count)
+    private string JoinText(int count)
     {
-        if (count >= JoinTexts.Length) return "+" + count;
-        return JoinTexts[count] ??= "+" + count;
+        if (count >= joinTexts.Length) return "+" + count;
+        return joinTexts[count] ??= "+" + count;
     }
 }
