@@ -11,12 +11,12 @@ namespace Tarnwick.Game.Effects;
 /// </summary>
 public sealed class FeedbackOptions(World world) : WorldSystem(world)
 {
-    public const string DamageNumbersPreference = "damageNumbers";
+    public const string DamageNumbersPreference = UI.DamageNumbers.Key;
 
     /// <summary>All feedback on (the default) or off.</summary>
     public bool Enabled { get; set; } = true;
 
-    public bool DamageNumbers => Enabled && World.Preferences.GetInt(DamageNumbersPreference, 1) != 0;
+    public bool DamageNumbers => Enabled && UI.DamageNumbers.IsOn(World.Preferences);
 
     /// <summary>What has been shown in this world so far: flashes, damage numbers, "+N" and cage bursts.</summary>
     public int FlashesShown { get; internal set; }
