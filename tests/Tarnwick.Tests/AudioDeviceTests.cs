@@ -150,7 +150,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
         var gains = System.Text.RegularExpressions.Regex.Matches(all, @"Music (-?[\d.]+) dBFS RMS \(gain down to ([\d.]+)\)")
             .Select(m => double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.True(gains.Count > 5, all);
-        Assert.True(gains.Min() <= 0.5, all);
+        Assert.True(gains.Min() <= 0.6, all);
         Assert.True(gains[^1] >= 0.99, all);
     }
 

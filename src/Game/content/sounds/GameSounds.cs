@@ -23,13 +23,13 @@ public static class GameSounds
     public static readonly AudioMixerGroup Battle = new("Battle");
 
     /// <summary>
-    /// The music, pushed down by about 8 dB while the battle's sounds are loud (a melee) and back over a
+    /// The music, pushed down by about 5 dB while the battle's sounds are loud (a melee) and back over a
     /// second or two once they stop. Footsteps and the horn stay outside the battle group, so a march
     /// alone does not duck it.
     /// </summary>
     public static readonly AudioMixerGroup Music = new("Music")
     {
-        duckedBy = Battle, duckDepth = 0.4f, duckThreshold = 0.2f, duckAttack = 0.05f, duckRelease = 1.5f,
+        duckedBy = Battle, duckDepth = 0.55f, duckThreshold = 0.2f, duckAttack = 0.05f, duckRelease = 1.5f,
     };
 
     /// <summary>Seed of the decorating sounds' own random source.</summary>
