@@ -135,7 +135,7 @@ public sealed partial class FlightRecorderTests
             {
                 case "full disk":
                     // A small memory disk, filled but for a few kilobytes: the log and the recording fill it early in the run.
-                    place.Mount("-t", "tmpfs", "-o", "size=4m", "tmpfs", place.Data);
+                    place.Mount("-t", "tmpfs", "-o", "size=4m,mode=0700", "tmpfs", place.Data);
                     using (var fill = new FileStream(Path.Combine(place.Data, "filler"), FileMode.Create))
                     {
                         var chunk = new byte[4096];
