@@ -66,6 +66,9 @@ public sealed record LaunchOptions
     /// <summary>Play the level files of this folder instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
 
+    /// <summary>Play with the unit set of this file instead of the shipped units.yaml.</summary>
+    public string? UnitsFile { get; init; }
+
     /// <summary>How many level outcomes end the run, or null to play on.</summary>
     public int? StopAfterLevels => PlayLevels ?? (Headless || Autoplay ? 1 : null);
 
