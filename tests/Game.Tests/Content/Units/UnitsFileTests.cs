@@ -134,11 +134,7 @@ public class UnitsFileTests
         var line = Array.FindIndex(text.Split('\n'), l => l.StartsWith(at, StringComparison.Ordinal)) + 1;
         Assert.True(line > 0, at);
 
-        var e = Assert.Throws<LevelFileException>(() => UnitsLoader.Parse(text, "units.yaml"));
-        Assert.Equal(field, e.Field);
-        Assert.Equal(line, e.Line);
-        Assert.StartsWith($"units.yaml:{line}: {field}: ", e.Message);
-        Assert.Contains(says, e.Message);
+        FileProblemAssert.Names(() => UnitsLoader.Parse(text, "units.yaml"), "units.yaml", line, field, says);
     }
 
     [Fact]
