@@ -15,18 +15,18 @@ public static class GameRun
         try { return GameLevels.Load(options.LevelsDir is { } dir ? Path.GetFullPath(dir) : null); }
         catch (LevelFileException e)
         {
-            error.WriteLine("tarnwick: bad level file: " + e.Message);
+            LaunchCommandLine.Fail(error, e.Report);
             return null;
         }
     }
 
     /// <summary>The unit set to play with (a --units file, else the shipped one), or null (and a message on <paramref name="error"/>) when the file is bad.</summary>
-    public static UnitSet? LoadUnits(string? unitsFile, TextWriter error, string program = "tarnwick")
+    public static UnitSet? LoadUnits(string? unitsFile, TextWriter error, string command = "tarnwick")
     {
         try { return UnitsLoader.LoadFile(unitsFile is { } file ? Path.GetFullPath(file) : UnitsLoader.ShippedFile); }
         catch (LevelFileException e)
         {
-            error.WriteLine(program + ": bad units file: " + e.Message);
+            LaunchCommandLine.Fail(error, "bad units file: " + e.Message, command);
             return null;
         }
     }

@@ -39,10 +39,11 @@ public sealed class UnitsOptionTests
         foreach (var (run, program) in new[] { (game, "tarnwick"), (lab, "tarnwick lab") })
         {
             Assert.Equal(LaunchCommandLine.UsageError, run.ExitCode);
-            var error = run.StandardError.Trim();
-            Assert.DoesNotContain('\n', error);
-            Assert.StartsWith($"{program}: bad units file: my-units.yaml:{line}: {field}: ", error);
-            Assert.Contains(says, error);
+            // One line names the fault; the usual hint to --help may follow it, as after a bad level file.
+            var error = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith($"{program}: bad units file: my-units.yaml:{line}: {field}: ", error[0]);
+            Assert.Contains(says, error[0]);
+            Assert.Single(error, l => l.Contains("units", StringComparison.Ordinal));
             // Nothing played: no summary line, no lab table.
             Assert.Equal("", run.StandardOutput);
         }

@@ -12,7 +12,8 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 /// <summary>
 /// The world's log: plain lines to the console and to a log file in the data folder, each headed by
 /// the frame number and the level ("[frame 120] [warning] ..."). Tests keep the lines in memory and
-/// read them back. Writing is cheap: the file is buffered and flushed once per frame.
+/// read them back. Writing is cheap: the file is buffered and flushed once per frame. Every line is
+/// written as <see cref="OutsideText.LogLine"/> makes it: invisible characters escaped, a very long one cut.
 /// <para>Logging never stops the game. A log file that cannot be written (a full disk, a refused
 /// device) is given up with one warning on the console; a console that cannot be written (a closed
 /// standard error) is given up silently. The run goes on either way.</para>
@@ -112,6 +113,9 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        // A log line is one line: text from outside (a file's contents, a path) cannot start another
+        // one, reach the terminal as an escape sequence or make a line of a megabyte.
+        message = OutsideText.LogLine(message);
         var line = new LogLine(level, message);
         if (KeepInMemory) memory.Add(line);
         if (level < MinimumLevel) return;
@@ -186,7 +190,7 @@ public sealed class Log : IDisposable
         file = null;
         try { broken?.Dispose(); }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException) { }
-        var message = $"Log: cannot write the log file '{path}' ({e.Message}); the log goes on only to standard error.";
+        var message = OutsideText.LogLine($"Log: cannot write the log file '{path}' ({e.Message}); the log goes on only to standard error.");
         if (KeepInMemory) memory.Add(new LogLine(LogLevel.Warning, message));
         ToConsole(Head(LogLevel.Warning), message);
     }

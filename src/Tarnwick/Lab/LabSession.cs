@@ -44,7 +44,7 @@ public static class LabSession
         if (report.CurveRises) output.MarkupLine("[green]Verdict: the curve rises: no level is easier than the one before it, and the bot wins every level.[/]");
         foreach (var verdict in report.Verdicts) output.MarkupLine("[red]Verdict:[/] " + Markup.Escape(verdict));
         foreach (var failed in runs.Where(r => r.Error is not null))
-            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(failed.Error!)}");
+            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(OneLine.Message(failed.Error!))}");
 
         var written = true;
         if (options.JsonPath is { } json)
@@ -60,12 +60,12 @@ public static class LabSession
         try
         {
             write();
-            output.MarkupLine($"{done} [blue]{Markup.Escape(path)}[/].");
+            output.MarkupLine($"{done} [blue]{Markup.Escape(OneLine.Excerpt(path, 200))}[/].");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(path)}':[/] {Markup.Escape(e.Message)}");
+            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(OneLine.Excerpt(path, 200))}':[/] {Markup.Escape(OneLine.Message(e.Message))}");
             return false;
         }
     }
