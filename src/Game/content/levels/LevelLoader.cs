@@ -287,7 +287,7 @@ public static class LevelLoader
             switch (inner.Current)
             {
                 case AnchorAlias alias:
-                    throw new LevelFileException(file, (int)alias.Start.Line, "(syntax)", "uses an alias (*" + OutsideText.Excerpt(alias.Value.Value) + "); level files write every value out, without anchors and aliases");
+                    throw new LevelFileException(file, (int)alias.Start.Line, "(syntax)", "uses an alias (*" + OutsideText.Excerpt(alias.Value.Value) + "); level and units files write every value out, without anchors and aliases");
                 case MappingStart or SequenceStart:
                     if (++depth > MaxNesting)
                         throw new LevelFileException(file, (int)inner.Current.Start.Line, "(syntax)", $"nests lists and mappings more than {MaxNesting} deep");

@@ -146,6 +146,12 @@ public class UnitsFileTests
         Assert.Equal(("formation", "u.yaml"), (e.Field, e.File));
         Assert.Contains("is missing; expected a mapping of fields", e.Message);
 
+        // The units file is read through the level files' guarded reader: no aliases, no deep nesting.
+        var aliased = Shipped.Replace("  damage: 45", "  damage: &d 45", StringComparison.Ordinal).Replace("  damage: 40", "  damage: *d", StringComparison.Ordinal);
+        FileProblemAssert.Names(() => UnitsLoader.Parse(aliased, "u.yaml"), "u.yaml", Array.IndexOf(aliased.Split('\n'), "  damage: *d") + 1, "(syntax)", "uses an alias (*d)");
+        var deep = Shipped + "\nextra: " + new string('[', 40) + new string(']', 40) + "\n";
+        FileProblemAssert.Names(() => UnitsLoader.Parse(deep, "u.yaml"), "u.yaml", deep.Split('\n').Length - 1, "(syntax)", "nests lists and mappings more than");
+
         e = Assert.Throws<LevelFileException>(() => UnitsLoader.Parse("- 1\n- 2\n", "u.yaml"));
         Assert.Equal(("(file)", 1), (e.Field, e.Line));
 
