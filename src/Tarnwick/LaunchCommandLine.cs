@@ -113,11 +113,12 @@ public static class LaunchCommandLine
             CustomParser = r => (int?)Whole(r, "--play-levels", min: 1, max: 999),
         };
         var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder (level01.yaml … level12.yaml).", HelpName = "DIR" };
+        var units = new Option<string?>("--units") { Description = "Play with the unit numbers of this file instead of the shipped units.yaml.", HelpName = "FILE" };
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, frameTimes, size, record, replay,
-            autoplay, level, playLevels, levels,
+            autoplay, level, playLevels, levels, units,
         };
         root.Options.Add(verbose);
         root.Options.Add(debug);
@@ -166,6 +167,7 @@ public static class LaunchCommandLine
             Level = result.GetValue(level),
             PlayLevels = result.GetValue(playLevels),
             LevelsDir = result.GetValue(levels),
+            UnitsFile = result.GetValue(units),
             Watch = result.GetValue(watch),
             Strict = result.GetValue(strict),
         };
@@ -184,6 +186,7 @@ public static class LaunchCommandLine
             conflict = $"--screenshot writes PNG files only; give a path ending in .png, not '{OneLine.Excerpt(shotPath)}'.";
         else if (options.Autoplay && options.ReplayPath is not null) conflict = "--autoplay and --replay cannot be combined: both drive the input.";
         else if (options.LevelsDir is { Length: 0 }) conflict = "--levels needs a folder.";
+        else if (options.UnitsFile is { Length: 0 }) conflict = "--units needs a file.";
         else if (options.Watch && options.LevelsDir is null) conflict = "--watch needs --levels DIR: it reloads the level files of that folder.";
         else if (options.Watch && options.ReplayPath is not null) conflict = "--watch and --replay cannot be combined: a replay plays the levels it was recorded with.";
         if (conflict is not null) return (null, Fail(error, conflict));

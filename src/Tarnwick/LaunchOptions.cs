@@ -66,6 +66,9 @@ public sealed record LaunchOptions
     /// <summary>Play the level files of this folder instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
 
+    /// <summary>Play with the unit set of this file instead of the shipped units.yaml.</summary>
+    public string? UnitsFile { get; init; }
+
     /// <summary>Reload the current level when a file of <see cref="LevelsDir"/> is saved.</summary>
     public bool Watch { get; init; }
 

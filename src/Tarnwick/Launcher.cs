@@ -59,6 +59,9 @@ public static class Launcher
         if (recording is { HasStored: true }) ApplyStored(world, recording);
         var levels = GameRun.LoadLevels(options, error);
         if (levels is null) return LaunchCommandLine.UsageError;
+        var units = GameRun.LoadUnits(options.UnitsFile, error);
+        if (units is null) return LaunchCommandLine.UsageError;
+        world.GetSystem<Game.Content.Units.UnitTuning>().Units = units;
         GameContent.Register(world, options.Soldiers, levels);
         GameRun.Prepare(world, options);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;

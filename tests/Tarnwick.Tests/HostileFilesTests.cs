@@ -93,6 +93,8 @@ public sealed class HostileFilesTests : IDisposable
             (t, run) => { AppStarts(t, run); OneLine(run, "sdk-settings.json"); }, () => HasDevices),
         new("unbounded read", "a level file is /dev/zero", t => t.LevelsWith(f => File.CreateSymbolicLink(f, "/dev/zero")), ["--headless", "--frames", "60", "--levels", "LEVELS"], NoEnv,
             BadLevel, () => HasDevices),
+        new("unbounded read", "the units file is /dev/zero", t => File.CreateSymbolicLink(t.Beside("units.yaml"), "/dev/zero"), ["--headless", "--frames", "60", "--units", "UNITS"], NoEnv,
+            BadUnits, () => HasDevices),
 
         // ---- named pipes ------------------------------------------------------------------------------
         new("fifo", "preferences.json", t => Fifo(t.In(Prefs)), Briefly, NoEnv, (t, run) => { Ends(run, 0); OneLine(run, Prefs); }),
@@ -102,6 +104,7 @@ public sealed class HostileFilesTests : IDisposable
         new("fifo", "the GameConfig local copy", t => Fifo(t.In(GameConfigName)), Briefly, WithGameId, (t, run) => { AppStarts(t, run); OneLine(run, "LoadLocalGameConfig exception"); }),
         new("fifo", "the SDK settings file", t => Fifo(t.Beside("sdk-settings.json")), Briefly, WithSdkFile, (t, run) => { AppStarts(t, run); OneLine(run, "sdk-settings.json"); }),
         new("fifo", "a level file", t => t.LevelsWith(Fifo), ["--headless", "--frames", "60", "--levels", "LEVELS"], NoEnv, BadLevel),
+        new("fifo", "the units file", t => Fifo(t.Beside("units.yaml")), ["--headless", "--frames", "60", "--units", "UNITS"], NoEnv, BadUnits),
         new("fifo", "a replay", t => Fifo(t.Beside("run.replay")), ["--headless", "--replay", "REPLAY"], NoEnv, (t, run) => { Ends(run, 2); OneLine(run, "cannot replay"); }),
 
         // ---- the device id -----------------------------------------------------------------------------
@@ -235,7 +238,7 @@ public sealed class HostileFilesTests : IDisposable
 
     public ProgramRun Run(string[] args, Dictionary<string, string?> environment)
     {
-        var full = args.Select(a => a switch { "LEVELS" => Beside("levels"), "REPLAY" => Beside("run.replay"), _ => a }).Concat(["--data-dir", Data]).ToArray();
+        var full = args.Select(a => a switch { "LEVELS" => Beside("levels"), "UNITS" => Beside("units.yaml"), "REPLAY" => Beside("run.replay"), _ => a }).Concat(["--data-dir", Data]).ToArray();
         if (environment.Remove("AS_NOBODY"))
         {
             environment["HOME"] = Data;
@@ -271,6 +274,12 @@ public sealed class HostileFilesTests : IDisposable
     {
         Ends(run, 2);
         OneLine(run, "level01.yaml");
+    }
+
+    private static void BadUnits(HostileFilesTests t, ProgramRun run)
+    {
+        Ends(run, 2);
+        OneLine(run, "bad units file: units.yaml:0: (file): cannot be read");
     }
 
     /// <summary>Exactly one line of standard error names the fault.</summary>

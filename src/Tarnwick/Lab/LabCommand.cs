@@ -16,6 +16,7 @@ public static class LabCommand
     public static Command Create(TextWriter output, TextWriter error)
     {
         var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder instead of the shipped ones.", HelpName = "DIR" };
+        var units = new Option<string?>("--units") { Description = "Play with the unit numbers of this file instead of the shipped units.yaml.", HelpName = "FILE" };
         var runs = new Option<int>("--runs")
         {
             Description = "Runs per level.",
@@ -61,7 +62,7 @@ public static class LabCommand
 
         var command = new Command(Name, "Play every level many times with the bot, headless, and show the difficulty curve.")
         {
-            levels, runs, seed, level, jobs, plot, json, timeout,
+            levels, units, runs, seed, level, jobs, plot, json, timeout,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -71,8 +72,8 @@ public static class LabCommand
             string? conflict = null;
             if ((long)first + count - 1 > int.MaxValue)
                 conflict = $"--seed {first} with --runs {count} would go past the largest seed, {int.MaxValue}.";
-            else if (result.GetValue(plot) is { Length: 0 } || result.GetValue(json) is { Length: 0 } || result.GetValue(levels) is { Length: 0 })
-                conflict = "--plot, --json and --levels need a path.";
+            else if (result.GetValue(plot) is { Length: 0 } || result.GetValue(json) is { Length: 0 } || result.GetValue(levels) is { Length: 0 } || result.GetValue(units) is { Length: 0 })
+                conflict = "--plot, --json, --levels and --units need a path.";
             if (conflict is not null)
             {
                 return Fail(error, conflict);
@@ -80,6 +81,7 @@ public static class LabCommand
             var options = new LabOptions
             {
                 LevelsDir = result.GetValue(levels) is { } dir ? Path.GetFullPath(dir) : null,
+                UnitsFile = result.GetValue(units) is { } file ? Path.GetFullPath(file) : null,
                 Runs = count,
                 Seed = first,
                 Levels = levelText == "all" ? null : ParseLevels(levelText),
@@ -114,6 +116,9 @@ public static class LabCommand
         {
             return Fail(error, problem!);
         }
+        // The units file is checked here too, so a bad one stops the lab before any worker starts.
+        if (options.UnitsFile is { } unitsFile && GameRun.LoadUnits(unitsFile, error, "tarnwick " + Name) is null)
+            return LaunchCommandLine.UsageError;
         var ladder = found.Levels;
         // Folders an earlier lab's workers left when that lab was killed.
         var stale = StaleWorkerFolders.Remove(Path.GetTempPath(), DateTime.UtcNow, StaleWorkerFolders.Age);
@@ -128,7 +133,7 @@ public static class LabCommand
             }
             levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
-        var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds) };
+        var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds), UnitsFile = options.UnitsFile };
         async Task<LabRun> Play(LabJob job, CancellationToken token) =>
             await worker.PlayAsync(job, options.LevelsDir, token).ConfigureAwait(false) with { Army = found.Armies[job.Level] };
         return await LabSession.RunAsync(

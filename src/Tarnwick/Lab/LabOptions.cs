@@ -9,6 +9,9 @@ public sealed record LabOptions
     /// <summary>Folder of level files to play instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
 
+    /// <summary>Units file every run plays with instead of the shipped one.</summary>
+    public string? UnitsFile { get; init; }
+
     /// <summary>Runs per level, at seeds Seed, Seed + 1, ….</summary>
     public int Runs { get; init; } = DefaultRuns;
 

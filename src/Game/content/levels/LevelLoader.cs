@@ -9,7 +9,7 @@ using YamlDotNet.RepresentationModel;
 namespace Tarnwick.Game.Content.Levels;
 
 /// <summary>
-/// A level file that cannot be used: the message names the file, the line and the field. The message
+/// A level or units file that cannot be used: the message names the file, the line and the field. The message
 /// is one line however the file is made: what came from the file is escaped and cut short.
 /// </summary>
 public sealed class LevelFileException : Exception
@@ -105,24 +105,25 @@ public static class LevelLoader
         return scenarios;
     }
 
-    public static LevelData LoadFile(string path, bool scenario)
+    public static LevelData LoadFile(string path, bool scenario) => Parse(ReadText(path), Path.GetFileName(path), scenario);
+
+    /// <summary>The text of a content file of at most <see cref="MaxFileBytes"/>; one that cannot be read is reported under its name.</summary>
+    internal static string ReadText(string path)
     {
-        var name = Path.GetFileName(path);
-        string text;
         try
         {
             // A regular file of at most the cap only: a pipe or a device in its place is refused at once.
             var bytes = Engine.SafeFile.ReadAll(path, MaxFileBytes) ?? throw new FileNotFoundException($"Could not find file '{path}'.", path);
-            text = System.Text.Encoding.UTF8.GetString(Engine.SafeFile.WithoutByteOrderMark(bytes));
+            return System.Text.Encoding.UTF8.GetString(Engine.SafeFile.WithoutByteOrderMark(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LevelFileException(name, 0, "(file)", $"cannot be read: {e.Message}");
+            throw new LevelFileException(Path.GetFileName(path), 0, "(file)", $"cannot be read: {e.Message}");
         }
-        return Parse(text, name, scenario);
     }
 
-    public static LevelData Parse(string text, string file, bool scenario)
+    /// <summary>The one mapping a content file holds, ready to be read field by field; <paramref name="expected"/> names its fields for the message.</summary>
+    internal static Fields ReadRoot(string text, string file, string expected)
     {
         var stream = new YamlStream();
         try { stream.Load(new GuardedParser(new Parser(new StringReader(text)), file)); }
@@ -136,8 +137,13 @@ public static class LevelLoader
             throw new LevelFileException(file, text.Split('\n').Length, "(syntax)", "is not valid YAML: the file ends inside an unclosed list or mapping");
         }
         if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new LevelFileException(file, 1, "(file)", "expected one mapping of level fields (title, field, army, …)");
-        var r = new Fields(file, "", root);
+            throw new LevelFileException(file, 1, "(file)", "expected one mapping of " + expected);
+        return new Fields(file, "", root);
+    }
+
+    public static LevelData Parse(string text, string file, bool scenario)
+    {
+        var r = ReadRoot(text, file, "level fields (title, field, army, …)");
         var level = new LevelData { File = file };
         level.Title = r.Text("title", required: true);
         level.Field = ReadField(r.Map("field", required: true)!);
@@ -281,7 +287,7 @@ public static class LevelLoader
             switch (inner.Current)
             {
                 case AnchorAlias alias:
-                    throw new LevelFileException(file, (int)alias.Start.Line, "(syntax)", "uses an alias (*" + OutsideText.Excerpt(alias.Value.Value) + "); level files write every value out, without anchors and aliases");
+                    throw new LevelFileException(file, (int)alias.Start.Line, "(syntax)", "uses an alias (*" + OutsideText.Excerpt(alias.Value.Value) + "); level and units files write every value out, without anchors and aliases");
                 case MappingStart or SequenceStart:
                     if (++depth > MaxNesting)
                         throw new LevelFileException(file, (int)inner.Current.Start.Line, "(syntax)", $"nests lists and mappings more than {MaxNesting} deep");
@@ -295,7 +301,7 @@ public static class LevelLoader
     }
 
     /// <summary>The fields of one mapping, read one by one; <see cref="Done"/> rejects any left unread.</summary>
-    private sealed class Fields(string file, string path, YamlMappingNode node)
+    internal sealed class Fields(string file, string path, YamlMappingNode node)
     {
         private readonly HashSet<string> read = new(StringComparer.Ordinal);
 

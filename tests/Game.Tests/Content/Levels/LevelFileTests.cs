@@ -88,12 +88,7 @@ public class LevelFileTests
     {
         var text = Good.Replace(find, replace, StringComparison.Ordinal);
         Assert.NotEqual(Good, text);
-        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "level07.yaml", scenario: false));
-        Assert.Equal("level07.yaml", e.File);
-        Assert.Equal(field, e.Field);
-        Assert.Equal(line, e.Line);
-        Assert.StartsWith($"level07.yaml:{line}: {field}: ", e.Message);
-        Assert.Contains(says, e.Message);
+        FileProblemAssert.Names(() => LevelLoader.Parse(text, "level07.yaml", scenario: false), "level07.yaml", line, field, says);
     }
 
     /// <summary>A level that holds <c>n</c> of something, the most it may hold, and the message of one more.</summary>
