@@ -8,7 +8,7 @@ namespace Tarnwick;
 /// toast says where the report went) and when the run dies of an unhandled exception (one line on
 /// standard error). Nothing here throws: a report that cannot be written is one more log line.
 /// </summary>
-public sealed class BugReporter(World world, string dataFolder, string? logPath, string? levelsDir)
+public sealed class BugReporter(World world, string dataFolder, string? logPath, string? levelsDir, string? unitsFile = null)
 {
     /// <summary>The exit code of a run that crashed (after its report was written, if it could be).</summary>
     public const int CrashExitCode = 70;
@@ -28,7 +28,7 @@ public sealed class BugReporter(World world, string dataFolder, string? logPath,
             if (Recorder is { } r && !r.Flush(TimeSpan.FromSeconds(2))) problems.Add("the recording's last frames may be missing (the disk did not take them in time)");
             world.Log.Flush();
             var folder = ReportBundle.Write(
-                new ReportBundle.Sources(dataFolder, Recorder?.Path ?? ReplayPath, logPath, levelsDir, world.Screen.Width, world.Screen.Height),
+                new ReportBundle.Sources(dataFolder, Recorder?.Path ?? ReplayPath, logPath, levelsDir, world.Screen.Width, world.Screen.Height, unitsFile),
                 reason, problems);
             if (folder is null) world.Log.Error("Report: no bug report could be written: " + string.Join("; ", problems));
             else world.Log.Info($"Report: written to '{folder}'{(problems.Count > 0 ? " without " + string.Join("; ", problems) : "")}.");

@@ -94,7 +94,7 @@ public static class LaunchCommandLine
 
         var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer or the bot's taps, keys) to this text file (window mode; without it every window session is kept in the data folder's replays/).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recording, frame durations and stored values included, in the recorded scene unless --scene is given; 'last', 'last-2' … name the sessions in the data folder's replays/ ('tarnwick replays' lists them). The run ends with the recording or the battle.", HelpName = "FILE" };
-        var watch = new Option<bool>("--watch") { Description = "With --levels DIR: reload the current level whenever one of its files is saved (a file with a mistake shows it and keeps the last good version)." };
+        var watch = new Option<bool>("--watch") { Description = "With --levels DIR and/or --units FILE: reload the current level whenever one of those files is saved (a file with a mistake shows it and keeps the last good version)." };
         var strict = new Option<bool>("--strict") { Description = "A behaviour's exception ends the run as a crash, with a bug report, instead of being logged." };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines (every unit's state change)." };
         var debug = new Option<bool>("--debug") { Description = "Show the developer's DEBUG button from the start (F3 shows and hides it)." };
@@ -187,7 +187,7 @@ public static class LaunchCommandLine
         else if (options.Autoplay && options.ReplayPath is not null) conflict = "--autoplay and --replay cannot be combined: both drive the input.";
         else if (options.LevelsDir is { Length: 0 }) conflict = "--levels needs a folder.";
         else if (options.UnitsFile is { Length: 0 }) conflict = "--units needs a file.";
-        else if (options.Watch && options.LevelsDir is null) conflict = "--watch needs --levels DIR: it reloads the level files of that folder.";
+        else if (options.Watch && options.LevelsDir is null && options.UnitsFile is null) conflict = "--watch needs --levels DIR or --units FILE: it reloads the level when those files are saved.";
         else if (options.Watch && options.ReplayPath is not null) conflict = "--watch and --replay cannot be combined: a replay plays the levels it was recorded with.";
         if (conflict is not null) return (null, Fail(error, conflict));
         return (options, 0);

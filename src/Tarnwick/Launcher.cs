@@ -94,8 +94,8 @@ public static class Launcher
         FaultProbe.AddIfAsked(world);
 
         if (options.BenchRender) return RenderBenchmark.Run(world, options, output, folderLock.OwnsFolder ? dataFolder : null);
-        var reporter = new BugReporter(world, dataFolder, log.FilePath, options.LevelsDir) { ReplayPath = replayPath };
-        using var watch = options.Watch && options.LevelsDir is { } watched ? new LevelWatch(world, watched) : null;
+        var reporter = new BugReporter(world, dataFolder, log.FilePath, options.LevelsDir, options.UnitsFile is { } u ? Path.GetFullPath(u) : null) { ReplayPath = replayPath };
+        using var watch = options.Watch ? new LevelWatch(world, options.LevelsDir, options.UnitsFile) : null;
         // An exception that escapes another thread ends the process: the report is written on its way out.
         var reported = 0;
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>

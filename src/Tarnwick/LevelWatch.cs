@@ -1,17 +1,19 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Levels;
+using Tarnwick.Game.Content.Units;
 using Tarnwick.Game.Flow;
 using Tarnwick.Game.UI;
 
 namespace Tarnwick;
 
 /// <summary>
-/// Live tuning (--watch with --levels DIR): a background timer looks at the folder's level files
-/// (their names, sizes and times) every <see cref="PollSeconds"/>; after a change the next frame's end
-/// reads the whole folder again. A folder that reads cleanly replaces the level templates and reloads
-/// the current level the way the Restart button does; one with a mistake keeps the last good version
-/// and shows the file:line:field message as a toast in the window (and in the log).
+/// Live tuning (--watch with --levels DIR and/or --units FILE): a background timer looks at the
+/// folder's level files and the units file (their names, sizes and times) every
+/// <see cref="PollSeconds"/>; after a change the next frame's end reads them all again. Files that read
+/// cleanly replace the level templates and the unit set and reload the current level the way the
+/// Restart button does; a file with a mistake keeps the last good version of everything and shows the
+/// file:line:field message as a toast in the window (and in the log).
 /// </summary>
 public sealed class LevelWatch : IDisposable
 {
@@ -19,19 +21,23 @@ public sealed class LevelWatch : IDisposable
     public const double PollSeconds = 0.25;
 
     private readonly World world;
-    private readonly string folder;
+    private readonly string? folder;
+    private readonly string? unitsFile;
     private readonly Timer timer;
     private string signature;
     private volatile bool changed;
     private int busy;
 
-    public LevelWatch(World world, string folder)
+    public LevelWatch(World world, string? folder, string? unitsFile = null)
     {
+        if (folder is null && unitsFile is null) throw new ArgumentException("nothing to watch: give a level folder, a units file or both");
         this.world = world;
-        this.folder = Path.GetFullPath(folder);
+        this.folder = folder is null ? null : Path.GetFullPath(folder);
+        this.unitsFile = unitsFile is null ? null : Path.GetFullPath(unitsFile);
         signature = Signature();
         timer = new Timer(_ => Poll(), null, TimeSpan.FromSeconds(PollSeconds), TimeSpan.FromSeconds(PollSeconds));
-        world.Log.Info($"Watch: reloading the level when a file in '{this.folder}' is saved.");
+        var what = string.Join(" and ", new[] { this.folder is null ? null : $"a file in '{this.folder}'", this.unitsFile is null ? null : $"'{this.unitsFile}'" }.Where(w => w is not null));
+        world.Log.Info($"Watch: reloading the level when {OneLine.Excerpt(what, 400)} is saved.");
     }
 
     /// <summary>Called after each reload (the flight recorder notes it: a replay plays the levels as they are now).</summary>
@@ -64,7 +70,12 @@ public sealed class LevelWatch : IDisposable
         try
         {
             var parts = new List<string>();
-            foreach (var dir in new[] { folder, Path.Combine(folder, LevelLoader.ScenariosFolder) })
+            if (unitsFile is not null)
+            {
+                var f = new FileInfo(unitsFile);
+                parts.Add(f.Exists ? $"{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : f.FullName + "|missing");
+            }
+            foreach (var dir in folder is null ? [] : new[] { folder, Path.Combine(folder, LevelLoader.ScenariosFolder) })
             {
                 if (!Directory.Exists(dir)) continue;
                 foreach (var f in new DirectoryInfo(dir).EnumerateFiles("*.yaml").OrderBy(f => f.Name, StringComparer.Ordinal))
@@ -83,8 +94,13 @@ public sealed class LevelWatch : IDisposable
     {
         if (!changed) return;
         changed = false;
-        GameLevels levels;
-        try { levels = GameLevels.Load(folder); }
+        GameLevels? levels;
+        UnitSet? units;
+        try
+        {
+            levels = folder is null ? null : GameLevels.Load(folder);
+            units = unitsFile is null ? null : UnitsLoader.LoadFile(unitsFile);
+        }
         catch (LevelFileException e)
         {
             LastError = e.Message;
@@ -93,10 +109,11 @@ public sealed class LevelWatch : IDisposable
             return;
         }
         LastError = null;
-        levels.Register(world);
+        levels?.Register(world);
+        if (units is not null) world.GetSystem<UnitTuning>().Units = units;
         Reloads++;
-        world.Log.Info($"Watch: the level files changed; reloading the level (reload {Reloads}).");
-        Toast.Show(world, "Level files reloaded");
+        world.Log.Info($"Watch: the {(levels is null ? "units file" : units is null ? "level files" : "level and units files")} changed; reloading the level (reload {Reloads}).");
+        Toast.Show(world, levels is null ? "Units reloaded" : units is null ? "Level files reloaded" : "Level and unit files reloaded");
         Reloaded?.Invoke();
         if (world.FindComponent<SelectAndLoadLevel>() is { } flow && EngineObject.Exists(flow)) flow.ReloadLevelNoMenu();
         else world.Scenes.Load(world.Scenes.ActiveSceneName);

@@ -30,7 +30,10 @@ public static class ReportBundle
     public const long MaxCopyBytes = ReplayFile.MaxBytes;
 
     /// <summary>What the report is made from; every part may be missing.</summary>
-    public sealed record Sources(string DataFolder, string? ReplayPath, string? LogPath, string? LevelsDir, int ScreenWidth, int ScreenHeight);
+    public sealed record Sources(string DataFolder, string? ReplayPath, string? LogPath, string? LevelsDir, int ScreenWidth, int ScreenHeight, string? UnitsFile = null);
+
+    /// <summary>The name a units file given with --units is copied under.</summary>
+    public const string UnitsFileName = "units.yaml";
 
     /// <summary>
     /// Writes a report; gives its folder, or none when nothing could be written (<paramref name="problems"/>
@@ -49,7 +52,8 @@ public static class ReportBundle
             Copy(from.LogPath, Path.Combine(folder, Launcher.LogFileName), secrets, problems, "the log");
             Copy(Path.Combine(from.DataFolder, Preferences.FileName), Path.Combine(folder, Preferences.FileName), secrets, problems, "the preferences");
             var levels = from.LevelsDir is { } dir && CopyLevels(dir, Path.Combine(folder, LevelsFolderName), secrets, problems);
-            var report = Report(from, reason, folder, replayed, levels, secrets, problems);
+            var units = from.UnitsFile is { } unitsFile && Copy(unitsFile, Path.Combine(folder, UnitsFileName), secrets, problems, "the units file");
+            var report = Report(from, reason, folder, replayed, levels, units, secrets, problems);
             if (TryWrite(Path.Combine(folder, ReportFileName), report, problems, "report.txt")) return folder;
             // Not even the report fits (a full disk): the next place gets the whole report.
             problems.RemoveRange(tried, problems.Count - tried);
@@ -86,7 +90,7 @@ public static class ReportBundle
     }
 
     /// <summary>The report's text: who, what, where, and how to replay it.</summary>
-    private static string Report(Sources from, string reason, string folder, bool replayed, bool levels, IReadOnlyList<(string Name, string Value)> secrets, List<string> problems)
+    private static string Report(Sources from, string reason, string folder, bool replayed, bool levels, bool units, IReadOnlyList<(string Name, string Value)> secrets, List<string> problems)
     {
         var text = new StringBuilder();
         text.AppendLine("Tarnwick bug report");
@@ -96,10 +100,12 @@ public static class ReportBundle
         text.AppendLine($"operating system: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
         text.AppendLine($"window: {from.ScreenWidth}x{from.ScreenHeight}");
         text.AppendLine("levels: " + (levels ? $"the files in '{LevelsFolderName}/' (not the shipped ones)" : "the shipped ones"));
+        text.AppendLine("units: " + (units ? $"'{UnitsFileName}' (not the shipped one)" : "the shipped ones"));
         if (replayed)
         {
             var command = $"tarnwick --headless --replay \"{Path.Combine(folder, ReplayFileName)}\"";
             if (levels) command += $" --levels \"{Path.Combine(folder, LevelsFolderName)}\"";
+            if (units) command += $" --units \"{Path.Combine(folder, UnitsFileName)}\"";
             text.AppendLine("replay it: " + command);
             text.AppendLine("  (without --headless it plays in a window)");
         }

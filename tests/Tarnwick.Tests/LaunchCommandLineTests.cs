@@ -101,7 +101,7 @@ public class LaunchCommandLineTests
     [InlineData("--headless --bench-render", "--bench-render needs the window")]
     [InlineData("--headless --frame-times", "--frame-times measures the window's frames")]
     [InlineData("stray", "Unrecognized command or argument 'stray'")]
-    [InlineData("--watch", "--watch needs --levels DIR")]
+    [InlineData("--watch", "--watch needs --levels DIR or --units FILE")]
     [InlineData("--watch --levels lv --replay last", "--watch and --replay cannot be combined")]
     public void Bad_command_lines_give_exit_code_two_and_a_clear_message(string line, string message)
     {

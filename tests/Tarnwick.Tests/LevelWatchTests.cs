@@ -4,6 +4,7 @@ using Tarnwick.Game.Actors;
 using Tarnwick.Game.Content;
 using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Levels;
+using Tarnwick.Game.Content.Units;
 using Tarnwick.Game.UI;
 
 namespace Tarnwick.Tests;
@@ -72,5 +73,53 @@ public sealed class LevelWatchTests : IDisposable
         // The army of the reloaded level has the saved swordsmen.
         var shippedSwordsmen = int.Parse(shipped[swordsmenLine].Split(':')[1].Split('#')[0].Trim());
         Assert.Equal(before - shippedSwordsmen + 12, FriendlyUnits());
+    }
+
+    /// <summary>The "life_max" of the army's first swordsman, or -1 without one.</summary>
+    private static float FirstSwordsmanLifeMax()
+    {
+        var army = ActorsManager.ACTORSMANAGER?.Friendlies;
+        if (army is null) return -1f;
+        foreach (var unit in army.Children)
+            if (unit.GetComponentInChildren<DATA_Swordsman>() is { } store && store.IsReady()) return store.GetFloat("life_max");
+        return -1f;
+    }
+
+    [Fact]
+    public void A_watched_units_file_saved_broken_keeps_the_last_good_set_and_saved_fixed_reloads_the_level_with_it()
+    {
+        var units = Path.Combine(levels, "units.yaml");
+        var shipped = File.ReadAllLines(UnitsLoader.ShippedFile);
+        File.WriteAllLines(units, shipped);
+        var lifeMaxLine = Array.FindIndex(shipped, l => l.TrimStart().StartsWith("life_max:", StringComparison.Ordinal));
+        Assert.True(lifeMaxLine > 0, "the units file names the full life");
+
+        GameStatics.Reset();
+        using var world = new World(new WorldOptions { DataFolder = DataFolder.CreateTemporary() });
+        world.GetSystem<UnitTuning>().Units = UnitsLoader.LoadFile(units);
+        GameContent.Register(world);
+        world.Preferences.SetInt("currentlevel", 1);
+        world.Scenes.LoadNow(GameScene.Name);
+        for (var i = 0; i < 120; i++) world.RunFrame(1f / 60f);
+        Assert.Equal(100f, FirstSwordsmanLifeMax());
+        using var watch = new LevelWatch(world, null, units);
+
+        var broken = (string[])shipped.Clone();
+        broken[lifeMaxLine] = "  life_max: plenty";
+        File.WriteAllLines(units, broken);
+        RunUntilSeen(world, watch, () => watch.LastError is not null);
+        Assert.StartsWith($"units.yaml:{lifeMaxLine + 1}: unit.life_max:", world.FindComponent<Toast>()!.Shown);
+        for (var i = 0; i < 60; i++) world.RunFrame(1f / 60f);
+        Assert.Equal(0, watch.Reloads);
+        Assert.Equal(100f, FirstSwordsmanLifeMax());
+
+        var tuned = (string[])shipped.Clone();
+        tuned[lifeMaxLine] = "  life_max: 150";
+        File.WriteAllLines(units, tuned);
+        RunUntilSeen(world, watch, () => watch.Reloads == 1);
+        Assert.Null(watch.LastError);
+        Assert.Equal("Units reloaded", world.FindComponent<Toast>()!.Shown);
+        for (var i = 0; i < 120; i++) world.RunFrame(1f / 60f);
+        Assert.Equal(150f, FirstSwordsmanLifeMax());
     }
 }

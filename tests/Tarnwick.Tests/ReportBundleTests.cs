@@ -24,6 +24,8 @@ public sealed class ReportBundleTests : IDisposable
         File.WriteAllText(Path.Combine(levels, "level01.yaml"), $"title: \"mine\"  # pasted by mistake: {secret}\n");
         Directory.CreateDirectory(Path.Combine(levels, "scenarios"));
         File.WriteAllText(Path.Combine(levels, "scenarios", "scenario1.yaml"), "title: \"s\"\n");
+        var units = Path.Combine(levels, "my-units.yaml");
+        File.WriteAllText(units, "unit:\n  life: 100\n");
 
         var log = new Log();
         log.OpenFile(Path.Combine(data, Launcher.LogFileName));
@@ -36,7 +38,7 @@ public sealed class ReportBundleTests : IDisposable
         var recorder = new RecordingInput(new ScriptedInput(), world, Path.Combine(data, "replays", "session.replay"), "Empty", 1, background: true, inWindow: true);
         for (var i = 0; i < 25; i++) world.RunFrame(1f / 60f, recorder);
 
-        var reporter = new BugReporter(world, data, log.FilePath, levels) { Recorder = recorder };
+        var reporter = new BugReporter(world, data, log.FilePath, levels, units) { Recorder = recorder };
         reporter.OnRequest();
         recorder.Dispose();
 
@@ -54,6 +56,9 @@ public sealed class ReportBundleTests : IDisposable
         var report = File.ReadAllText(Path.Combine(bundle, ReportBundle.ReportFileName));
         Assert.Contains("reason: the player pressed F9", report);
         Assert.Contains($"--levels \"{Path.Combine(bundle, ReportBundle.LevelsFolderName)}\"", report);
+        // The units file played with goes in too, and the replay command plays with it.
+        Assert.Equal(File.ReadAllText(units), File.ReadAllText(Path.Combine(bundle, ReportBundle.UnitsFileName)));
+        Assert.Contains($"--units \"{Path.Combine(bundle, ReportBundle.UnitsFileName)}\"", report);
         Assert.Contains($"{secretName}: length {secret.Length}, sha256 {DesktopPluginBridge.ShortHash(secret)}", report);
 
         // The secret is named by its length and hash wherever it was met, never written.
