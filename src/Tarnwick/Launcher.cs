@@ -123,6 +123,7 @@ public static class Launcher
             input = windowInput => recorder = new RecordingInput(windowInput, world, recordPath, scene, options.Seed);
         using var host = new DesktopHost(world, new DesktopOptions
         {
+            Title = ProgramIdentity.App.WindowTitle,
             Width = options.Width,
             Height = options.Height,
             MaxFrames = options.Frames,
