@@ -62,6 +62,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after every frame's end, with the frame number (the benchmark and tests watch frames here).</summary>
     public Action<long>? AfterFrame { get; set; }
 
+    /// <summary>The size in pixels of the monitor the window is on; none before the window opens or when the display does not tell.</summary>
+    public (int Width, int Height)? MonitorSize
+    {
+        get
+        {
+            if (!windowOpen) return null;
+            var monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+    }
+
     /// <summary>Why <see cref="Open"/> could not open the window; none when it did or was not tried.</summary>
     public string? WindowError { get; private set; }
 

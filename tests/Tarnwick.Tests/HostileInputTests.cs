@@ -63,7 +63,8 @@ public class HostileInputTests
             "level01.yaml:12: cages: expected at most 8 cages, found 1000"),
         new("a quoted key with a line break and escape sequences", () => Head + OneSquad + "\"x\\nlevel01.yaml:1: title: forged\\e[2J\\e]0;pwned\\a\": 1\n",
             "level01.yaml:11: x\\nlevel01.yaml:1: title: forged\\x1b[2J\\x1b]0;pwned\\x07: is not a known field here"),
-        new("a value of a megabyte", () => Head.Replace("width: 30", "width: \"" + new string('w', 1 << 20) + "\"", StringComparison.Ordinal) + OneSquad,
+        // Just under the loader's size cap, so the value itself reaches the message.
+        new("a value of a megabyte", () => Head.Replace("width: 30", "width: \"" + new string('w', LevelLoader.MaxFileBytes - 4096) + "\"", StringComparison.Ordinal) + OneSquad,
             "level01.yaml:3: field.width: expected a number from 12 to 80, found 'wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww…'"),
     };
 

@@ -36,7 +36,7 @@ public sealed partial class World
             {
                 running = previous;
                 var b = list[i++];
-                Log.Error($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}': {HandlerError.Describe(e)}");
+                Contained($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}'", e);
             }
         }
     }
@@ -73,7 +73,7 @@ public sealed partial class World
         try { call(target); }
         catch (Exception e)
         {
-            Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}': {HandlerError.Describe(e)}");
+            Contained($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}'", e);
         }
         finally { running = previous; }
     }
@@ -87,7 +87,22 @@ public sealed partial class World
         var previous = running;
         if (owner is not null) running = owner;
         try { call(); }
-        catch (Exception e) { Log.Error($"{what}: {HandlerError.Describe(e)}"); }
+        catch (Exception e) { Contained(what, e); }
         finally { running = previous; }
+    }
+
+    /// <summary>
+    /// When set, a handler's exception is logged and then raised again as a <see cref="HandlerFault"/>,
+    /// ending the frame (and, unless the host catches it, the run) instead of being contained: a
+    /// developer's strict mode, so a fault cannot hide in the log.
+    /// </summary>
+    public bool EscalateHandlerErrors { get; set; }
+
+    private void Contained(string where, Exception e)
+    {
+        // A fault already raised from a handler further in passes through the outer ones unlogged.
+        if (e is HandlerFault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log.Error($"{where}: {HandlerError.Describe(e)}");
+        if (EscalateHandlerErrors) throw new HandlerFault(where, e);
     }
 }

@@ -77,6 +77,9 @@ public sealed class Preferences
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Every stored value (an int, a float or a string) by key, in key order: what a run starts from.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() => values.OrderBy(v => v.Key, StringComparer.Ordinal).ToList();
+
     /// <summary>Sets a value; false when it could not be written to disk (see <see cref="LastWriteError"/>). The value is set in memory either way.</summary>
     public bool SetInt(string key, int value) => Set(key, value);
 
