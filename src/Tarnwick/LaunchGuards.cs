@@ -16,7 +16,7 @@ public static class LaunchGuards
         folder = "";
         folderLock = null;
         string given, source;
-        try { (given, source) = DataFolder.Choose(options.DataDir); }
+        try { (given, source) = DataFolder.Choose(ProgramIdentity.App, options.DataDir); }
         catch (ArgumentException e)
         {
             LaunchCommandLine.Fail(error, e.Message);
@@ -25,7 +25,7 @@ public static class LaunchGuards
         try
         {
             folder = DataFolder.Prepare(given, ownDefault: source == DataFolder.DefaultSource);
-            folderLock = DataFolderLock.Acquire(folder);
+            folderLock = DataFolderLock.Acquire(folder, ProgramIdentity.App);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

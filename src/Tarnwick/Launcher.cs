@@ -203,6 +203,7 @@ public static class Launcher
         }
         using var host = new DesktopHost(world, new DesktopOptions
         {
+            Title = ProgramIdentity.App.WindowTitle,
             Width = options.Width,
             Height = options.Height,
             MaxFrames = options.Frames,

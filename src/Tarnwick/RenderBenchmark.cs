@@ -38,6 +38,7 @@ public static class RenderBenchmark
         // --screenshot captures a frame of the run like any window run (the runs take WarmupFrames + FramesPerRound frames each, in order).
         using var host = new DesktopHost(world, new DesktopOptions
         {
+            Title = ProgramIdentity.App.WindowTitle,
             Width = options.Width, Height = options.Height, VSync = false, Resizable = false, Sound = false,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
             ScreenshotFrame = options.ScreenshotFrame,

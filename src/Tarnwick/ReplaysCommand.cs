@@ -15,7 +15,7 @@ public static class ReplaysCommand
         command.SetAction(result =>
         {
             string folder;
-            try { folder = DataFolder.Choose(result.GetValue(dataDir)).Folder; }
+            try { folder = DataFolder.Choose(ProgramIdentity.App, result.GetValue(dataDir)).Folder; }
             catch (ArgumentException e) { return LaunchCommandLine.Fail(error, e.Message); }
             try { return SessionReplays.List(folder, output); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

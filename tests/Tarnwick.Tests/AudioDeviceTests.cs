@@ -184,7 +184,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
         // ALSA reads the configuration of the child's home; the data folder comes from the arguments.
         info.Environment["HOME"] = home;
         info.Environment.Remove("ALSA_CONFIG_PATH");
-        info.Environment.Remove(DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

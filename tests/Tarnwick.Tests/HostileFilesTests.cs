@@ -368,7 +368,7 @@ public sealed class HostileFilesTests : IDisposable
     {
         File.WriteAllText(In(Settings), KeptId);
         File.WriteAllText(In(Prefs), KeptPrefs);
-        held = DataFolderLock.Acquire(Data);
+        held = DataFolderLock.Acquire(Data, ProgramIdentity.App);
     }
 
     private DataFolderLock? held;

@@ -34,7 +34,7 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         // The data folder comes from the arguments, never from the machine running the tests.
-        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         // Nor do the publisher SDK's build settings, from the environment or a settings file.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);

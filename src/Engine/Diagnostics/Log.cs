@@ -20,7 +20,7 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 /// </summary>
 public sealed class Log : IDisposable
 {
-    /// <summary>The previous run's log is renamed to this beside the new one ("tarnwick.log" gives "tarnwick.previous.log").</summary>
+    /// <summary>The previous run's log is renamed to this beside the new one ("game.log" gives "game.previous.log").</summary>
     public const string PreviousSuffix = ".previous";
 
     private readonly List<LogLine> memory = new();

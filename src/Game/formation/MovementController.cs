@@ -27,7 +27,7 @@ public class MovementController : Behaviour
     /// <summary>The friendly root 0.1 s after start when the scene leaves it empty.</summary>
     public Node? controllablesParent;
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>A node for the units to follow; not used.</summary>
     public Node? leadingPoint;
 
     /// <summary>This controller's own joystick graphic (first child: the knob); hidden at start.</summary>

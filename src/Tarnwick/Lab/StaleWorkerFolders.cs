@@ -54,7 +54,7 @@ public static class StaleWorkerFolders
     /// <summary>True while a game holds one of the folder's locks (an operating-system lock on an open file).</summary>
     private static bool InUse(string dir)
     {
-        foreach (var lockFile in Directory.EnumerateFiles(dir, Engine.DataFolderLock.Stem + "*.lock"))
+        foreach (var lockFile in Directory.EnumerateFiles(dir, ProgramIdentity.App.LockStem + "*.lock"))
         {
             try
             {

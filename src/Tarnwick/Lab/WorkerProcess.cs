@@ -79,7 +79,7 @@ public sealed record WorkerProcess
         foreach (var a in PrefixArguments) info.ArgumentList.Add(a);
         foreach (var a in Arguments(job, levelsDir, dataDir, UnitsFile)) info.ArgumentList.Add(a);
         // The child's data folder is the fresh one above, whatever this shell says.
-        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         // Standard input stays open, unwritten, while the child runs: it closes when this lab ends, however it ends.
         info.Environment[ParentLifeline.EnvironmentVariable] = "1";
 

@@ -5,7 +5,7 @@ public class LogTests : IDisposable
 {
     private readonly string folder = DataFolder.CreateTemporary();
 
-    private string LogPath => Path.Combine(folder, "tarnwick.log");
+    private string LogPath => Path.Combine(folder, "testapp.log");
 
     private string? mounted;
 
@@ -71,7 +71,7 @@ public class LogTests : IDisposable
             _ => new StringWriter(),
         };
         using var log = new Log { EchoToConsole = true, Console = console, KeepInMemory = true };
-        var path = fullDevice ? Path.Combine(FullDisk(), "tarnwick.log") : LogPath;
+        var path = fullDevice ? Path.Combine(FullDisk(), "testapp.log") : LogPath;
         log.OpenFile(path);
 
         // Enough text to overflow the file's buffer in the middle of a frame, then the end-of-frame flushes.
@@ -139,23 +139,23 @@ public class LogTests : IDisposable
         }
         Assert.Equal(["[frame 0] [info] third run"], File.ReadAllLines(LogPath));
         Assert.Equal(["[frame 0] [info] second run"], File.ReadAllLines(Log.PreviousPath(LogPath)));
-        Assert.EndsWith("tarnwick.previous.log", Log.PreviousPath(LogPath));
+        Assert.EndsWith("testapp.previous.log", Log.PreviousPath(LogPath));
     }
 
     [Fact]
     public void A_second_instance_on_a_data_folder_gets_its_own_slot_and_log_and_the_first_gets_it_back()
     {
-        using (var first = DataFolderLock.Acquire(folder))
+        using (var first = DataFolderLock.Acquire(folder, AppIdentities.Test))
         {
             Assert.True(first.OwnsFolder);
             Assert.Equal(LogPath, first.LogPath);
-            using var second = DataFolderLock.Acquire(folder);
+            using var second = DataFolderLock.Acquire(folder, AppIdentities.Test);
             Assert.False(second.OwnsFolder);
-            Assert.Equal(Path.Combine(folder, "tarnwick.2.log"), second.LogPath);
-            using var third = DataFolderLock.Acquire(folder);
+            Assert.Equal(Path.Combine(folder, "testapp.2.log"), second.LogPath);
+            using var third = DataFolderLock.Acquire(folder, AppIdentities.Test);
             Assert.Equal(3, third.Slot);
         }
-        using var again = DataFolderLock.Acquire(folder);
+        using var again = DataFolderLock.Acquire(folder, AppIdentities.Test);
         Assert.True(again.OwnsFolder);
     }
 }

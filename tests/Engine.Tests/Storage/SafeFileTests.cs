@@ -210,14 +210,14 @@ public sealed class SafeFileTests : IDisposable
     [InlineData(At.Pipe)]
     public void A_lock_file_that_is_a_link_or_a_pipe_refuses_the_folder_and_is_left_alone(At what)
     {
-        var lockPath = Path.Combine(folder, DataFolderLock.Stem + ".lock");
+        var lockPath = Path.Combine(folder, "testapp.lock");
         File.WriteAllText(Target, TargetText);
         if (what == At.Pipe) MakeFifo(lockPath);
         else File.CreateSymbolicLink(lockPath, Target);
 
-        var error = Assert.IsAssignableFrom<IOException>(Caught(() => DataFolderLock.Acquire(folder).Dispose()));
+        var error = Assert.IsAssignableFrom<IOException>(Caught(() => DataFolderLock.Acquire(folder, AppIdentities.Test).Dispose()));
 
-        Assert.Contains("tarnwick.lock", error.Message);
+        Assert.Contains("testapp.lock", error.Message);
         Assert.Equal(TargetText, File.ReadAllText(Target));
     }
 

@@ -93,7 +93,7 @@ public class LabLeftoversTests
         };
         // A run that would go on for hours: the menu waits, and nothing ends it but the frame limit.
         foreach (var a in new[] { ProgramRun.ProgramPath, "--headless", "--frames", "1000000000", "--data-dir", ProgramRun.TemporaryFolder() }) info.ArgumentList.Add(a);
-        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         if (worker) info.Environment[ParentLifeline.EnvironmentVariable] = "1";
         else info.Environment.Remove(ParentLifeline.EnvironmentVariable);
         using var process = Process.Start(info)!;

@@ -5,8 +5,12 @@ using Tarnwick.Engine.Desktop;
 namespace Tarnwick.Tests;
 
 /// <summary>Which cookie the window's display probe sends an X server: the one the X client library would choose.</summary>
-public class XConnectionSetupTests
+public class XConnectionSetupTests : IDisposable
 {
+    private readonly string folder = Directory.CreateTempSubdirectory("desktop-test-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
     private static readonly string Host = Dns.GetHostName();
 
     /// <summary>One cookie file entry: family, address, display number, kind and data.</summary>
@@ -42,7 +46,7 @@ public class XConnectionSetupTests
     public void The_probe_sends_the_cookie_the_client_library_would(string name, byte[][] entries, string sent)
     {
         Assert.NotEmpty(name);
-        var file = Path.Combine(ProgramRun.TemporaryFolder(), "cookies");
+        var file = Path.Combine(folder, "cookies");
         File.WriteAllBytes(file, entries.SelectMany(e => e).ToArray());
         var cookie = XConnectionSetup.FindCookie(file, XConnectionSetup.LocalAddress(), "7");
         Assert.Equal(sent, cookie is null ? "" : Encoding.ASCII.GetString(cookie.Data));
@@ -51,7 +55,7 @@ public class XConnectionSetupTests
     [SkippableFact]
     public void A_cookie_file_that_is_missing_empty_a_pipe_or_huge_is_not_read()
     {
-        var dir = ProgramRun.TemporaryFolder();
+        var dir = folder;
         var huge = Path.Combine(dir, "huge");
         File.WriteAllBytes(huge, [.. Entry(0xffff, "", "", Magic, "wild"), .. new byte[XConnectionSetup.MaxCookieFileBytes]]);
         File.WriteAllBytes(Path.Combine(dir, "empty"), []);
