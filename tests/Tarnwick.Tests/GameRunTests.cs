@@ -80,6 +80,29 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(4, StoredLevel(data));
     }
 
+    /// <summary>
+    /// However the desktop ad service answers, a bot run of level 1 ends with an outcome: where the
+    /// consent popup shows, the bot taps its Accept button at its place on the screen, as a person
+    /// would, and the answer is stored.
+    /// </summary>
+    [Theory]
+    [InlineData("fill,gdpr=yes", 1)]
+    [InlineData("fill,gdpr=no", null)]
+    [InlineData("fail,gdpr=yes", 1)]
+    public void A_bot_run_ends_with_an_outcome_whatever_the_ad_service_asks(string ads, int? consent)
+    {
+        var data = Folder();
+        var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_ADS"] = ads }, TimeSpan.FromMinutes(1),
+            "--headless", "--autoplay", "--level", "1", "--seed", "1", "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using var json = JsonDocument.Parse(run.StandardOutput.Trim());
+        var played = Assert.Single(json.RootElement.GetProperty("played").EnumerateArray());
+        Assert.Contains(played.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        var stored = prefs.RootElement.GetProperty("ints").TryGetProperty("GDPRConsent", out var c) ? c.GetInt32() : (int?)null;
+        Assert.Equal(consent, stored);
+    }
+
     [Fact]
     public void The_seed_decides_how_the_bot_plays()
     {
