@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Local avoidance for one navigation update. The moving agents are filed by cell, in a dense grid
-/// while they stand close together and in the ground hash (<see cref="GroundHash"/>) when they are
-/// spread thin; each pair closer than the sum of
-/// its radii is found once (from the larger agent, whose search reach covers any smaller partner) and
-/// pushed apart. A standing agent that is at its
+/// Local avoidance for one navigation update, in two steps. First, before the agents move, each pair
+/// closer than the sum of its radii is found once (from the larger agent, whose search reach covers any
+/// smaller partner) and pushed apart, and the stopping rules are read: a standing agent that is at its
 /// destination does not yield to a walking one, so walkers slide around it; anything else splits the
 /// push. A walker whose spot is taken stops: next to an agent standing on its destination, behind an
-/// agent stopped short of the same spot, or behind one reaching the same spot first. All of it reads
-/// the state at the start of the update, so the result does not depend on the agents' order.
+/// agent stopped short of the same spot, or behind one reaching the same spot first. Then, once every
+/// agent has proposed where its step takes it (<see cref="Next"/>), <see cref="Separate"/> takes the
+/// pairs that those steps would still leave overlapping and moves them apart on the walkable area: a
+/// walker yields wholly to an agent standing on its destination, so a walk cannot carry one body into or
+/// through another; any other pair shares it. The agents are filed by cell, in a
+/// dense grid while they stand close together and in the ground hash (<see cref="GroundHash"/>) when
+/// they are spread thin. An agent of radius 0 has no body and takes no part. Each step reads the state
+/// at its start, so the result does not depend on the agents' order.
 /// </summary>
 internal sealed class AgentCrowd
 {
@@ -30,7 +34,24 @@ internal sealed class AgentCrowd
     public Vector2[] Correction = new Vector2[64];
     public bool[] Blocked = new bool[64];
     public bool[] Touching = new bool[64];
+
+    /// <summary>Where each agent's step takes it this update; <see cref="Separate"/> moves these apart.</summary>
+    public Vector2[] Next = new Vector2[64];
+
+    /// <summary>Whether the agent stands this update: at its destination, or stopped to give way.</summary>
+    public bool[] Still = new bool[64];
+
+    /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
+    public bool Holds(int i) => Still[i] && !StoppedShort[i];
+
+    /// <summary>Whether the agent stopped this update short of its destination (it gave way).</summary>
+    public bool[] StoppedShort = new bool[64];
+
+    private Vector2[] delta = new Vector2[64];
     public int Count;
+
+    /// <summary>Passes of <see cref="Separate"/>: each settles the overlaps the one before left, mostly where three or more bodies meet.</summary>
+    public const int SeparationPasses = 3;
 
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
@@ -56,6 +77,9 @@ internal sealed class AgentCrowd
         Correction[i] = Vector2.Zero;
         Blocked[i] = false;
         Touching[i] = false;
+        Next[i] = a.position;
+        Still[i] = true;
+        StoppedShort[i] = false;
         return i;
     }
 
@@ -74,6 +98,10 @@ internal sealed class AgentCrowd
         Array.Resize(ref Correction, n);
         Array.Resize(ref Blocked, n);
         Array.Resize(ref Touching, n);
+        Array.Resize(ref Next, n);
+        Array.Resize(ref Still, n);
+        Array.Resize(ref StoppedShort, n);
+        Array.Resize(ref delta, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
         // The dense grid's largest size for this many agents, so that a spreading crowd needs no new one.
@@ -84,12 +112,67 @@ internal sealed class AgentCrowd
     public void Resolve()
     {
         if (Count < 2) return;
-        BuildHash();
+        BuildHash(Position);
+        ForEachPair(Position, projecting: false);
+        for (var i = 0; i < Count; i++)
+        {
+            // A pile-up can push hard: never more than the agent's radius in one update.
+            var c = Correction[i];
+            var limit = MathF.Max(Radius[i], 0.05f);
+            var len = c.Length();
+            if (len > limit) Correction[i] = c * (limit / len);
+        }
+    }
+
+    /// <summary>
+    /// Moves apart the proposed positions (<see cref="Next"/>) of every pair that would overlap, keeping
+    /// each on walkable cells of <paramref name="grid"/>; a standing agent ignores a nudge too small to see
+    /// (<paramref name="deadZone"/>), so a settled crowd stays at rest.
+    /// </summary>
+    public void Separate(NavGrid grid, float deadZone)
+    {
+        if (Count < 2) return;
+        for (var pass = 0; pass < SeparationPasses; pass++)
+        {
+            Array.Clear(delta, 0, Count);
+            overlaps = false;
+            BuildHash(Next);
+            ForEachPair(Next, projecting: true);
+            if (!overlaps) return;
+            for (var i = 0; i < Count; i++)
+            {
+                var d = delta[i];
+                if (d == Vector2.Zero) continue;
+                var len = d.Length();
+                if (Still[i] && len <= deadZone) continue;
+                var limit = MathF.Max(Radius[i], 0.05f);
+                if (len > limit) d *= limit / len;
+                var from = Next[i];
+                var to = from + d;
+                if (!grid.WalkableAt(to))
+                {
+                    // Slide along the blocked cell's side, as a step does.
+                    var alongX = new Vector2(to.X, from.Y);
+                    var alongZ = new Vector2(from.X, to.Y);
+                    to = grid.WalkableAt(alongX) ? alongX : grid.WalkableAt(alongZ) ? alongZ : from;
+                }
+                Next[i] = to;
+            }
+        }
+    }
+
+    private bool overlaps;
+
+    /// <summary>Visits every pair within touching reach at the positions <paramref name="at"/>, each once.</summary>
+    private void ForEachPair(Vector2[] at, bool projecting)
+    {
         for (var i = 0; i < Count; i++)
         {
             var ri = Radius[i];
+            // No body, nothing to keep apart.
+            if (ri <= 0f) continue;
             var reach = 2f * ri + ContactMargin;
-            var p = Position[i];
+            var p = at[i];
             var x0 = (int)MathF.Floor((p.X - reach) / cell);
             var x1 = (int)MathF.Floor((p.X + reach) / cell);
             var z0 = (int)MathF.Floor((p.Y - reach) / cell);
@@ -105,7 +188,6 @@ internal sealed class AgentCrowd
                 var starts = runStart;
                 var entries = runEntries;
                 var radius = Radius;
-                var position = Position;
                 for (var cz = z0; cz <= z1; cz++)
                 {
                     var row = (cz - gridMinZ) * gridWidth - gridMinX;
@@ -114,9 +196,10 @@ internal sealed class AgentCrowd
                     {
                         var j = entries[k];
                         var rj = radius[j];
-                        if (rj > ri || (rj == ri && j <= i)) continue;
-                        if (ClearlyApart(p, position[j], ri + rj)) continue;
-                        Pair(i, j);
+                        if (rj > ri || (rj == ri && j <= i) || rj <= 0f) continue;
+                        if (ClearlyApart(p, at[j], ri + rj)) continue;
+                        if (projecting) Project(i, j);
+                        else Pair(i, j);
                     }
                 }
                 continue;
@@ -132,20 +215,29 @@ internal sealed class AgentCrowd
                         if (cellX[j] != cx || cellZ[j] != cz) continue;
                         var rj = Radius[j];
                         // Each pair once: from the larger agent, or the lower slot among equals.
-                        if (rj > ri || (rj == ri && j <= i)) continue;
-                        if (ClearlyApart(p, Position[j], ri + rj)) continue;
-                        Pair(i, j);
+                        if (rj > ri || (rj == ri && j <= i) || rj <= 0f) continue;
+                        if (ClearlyApart(p, at[j], ri + rj)) continue;
+                        if (projecting) Project(i, j);
+                        else Pair(i, j);
                     }
                 }
         }
-        for (var i = 0; i < Count; i++)
-        {
-            // A pile-up can push hard: never more than the agent's radius in one update.
-            var c = Correction[i];
-            var limit = MathF.Max(Radius[i], 0.05f);
-            var len = c.Length();
-            if (len > limit) Correction[i] = c * (limit / len);
-        }
+    }
+
+    /// <summary>Pushes the proposed positions of an overlapping pair apart, all of it onto a walker that meets an agent standing on its destination.</summary>
+    private void Project(int i, int j)
+    {
+        var d = Next[i] - Next[j];
+        var dist = d.Length();
+        var rr = Radius[i] + Radius[j];
+        if (dist >= rr) return;
+        overlaps = true;
+        var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
+        var push = rr - dist;
+        // The same shares as before the step: only an agent standing on its destination holds against a walker.
+        var wi = Holds(j) && !Still[i] ? 1f : Holds(i) && !Still[j] ? 0f : 0.5f;
+        delta[i] += n * (push * wi);
+        delta[j] -= n * (push * (1f - wi));
     }
 
     /// <summary>
@@ -236,7 +328,7 @@ internal sealed class AgentCrowd
     private int[] runStart = new int[DenseCellsPerAgent * 64 + 65];
     private int[] runEntries = new int[64];
 
-    private void BuildHash()
+    private void BuildHash(Vector2[] at)
     {
         var sum = 0f;
         for (var i = 0; i < Count; i++) sum += Radius[i];
@@ -245,8 +337,8 @@ internal sealed class AgentCrowd
         int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
         for (var i = 0; i < Count; i++)
         {
-            var x = cellX[i] = (int)MathF.Floor(Position[i].X / cell);
-            var z = cellZ[i] = (int)MathF.Floor(Position[i].Y / cell);
+            var x = cellX[i] = (int)MathF.Floor(at[i].X / cell);
+            var z = cellZ[i] = (int)MathF.Floor(at[i].Y / cell);
             minX = Math.Min(minX, x);
             maxX = Math.Max(maxX, x);
             minZ = Math.Min(minZ, z);

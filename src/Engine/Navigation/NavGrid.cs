@@ -4,7 +4,7 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// The walkable area as a grid of square cells on the ground plane. A cell is walkable when a surface
-/// covers its centre and no obstacle (widened by the clearance) does. Obstacles are stamped as counts,
+/// covers its centre and no part of it lies within an obstacle widened by the clearance. Obstacles are stamped as counts,
 /// so switching one off frees exactly its cells even where obstacles overlap. Every change bumps
 /// <see cref="Version"/>; connected regions (for reachability) are labelled lazily after a change.
 /// </summary>
@@ -121,17 +121,26 @@ internal sealed class NavGrid
         Version++;
     }
 
-    /// <summary>Adds (+1) or removes (−1) an obstacle: the cells whose centres lie within the area widened by the clearance.</summary>
+    /// <summary>Half a cell's diagonal, in cells: no point of a cell is farther than this from its centre.</summary>
+    private const float HalfDiagonal = 0.70710677f;
+
+    /// <summary>
+    /// Adds (+1) or removes (−1) an obstacle: every cell any part of which may lie within the area widened
+    /// by the clearance (its centre within the clearance plus half a cell's diagonal). So every point of a
+    /// walkable cell, not only its centre, keeps at least the clearance from the obstacle, and an agent
+    /// whose centre stays on walkable cells keeps a body as wide as the clearance out of it.
+    /// </summary>
     public void Stamp(in Footprint area, float clearance, int delta)
     {
+        var widen = clearance + CellSize * HalfDiagonal;
         if (delta > 0)
-            ForCells(area, clearance, static (grid, i) =>
+            ForCells(area, widen, static (grid, i) =>
             {
                 if (grid.Blocked[i] < ushort.MaxValue) grid.Blocked[i]++;
                 grid.Open[i] = 0;
             });
         else
-            ForCells(area, clearance, static (grid, i) =>
+            ForCells(area, widen, static (grid, i) =>
             {
                 if (grid.Blocked[i] > 0) grid.Blocked[i]--;
                 grid.Open[i] = grid.Blocked[i] == 0 && grid.Covered[i] != 0 ? (byte)1 : (byte)0;

@@ -11,8 +11,8 @@ namespace Tarnwick.Engine;
 /// for movement.
 /// <para>Each frame (navigation phase, scaled time) every enabled agent on an active node is placed on
 /// the area if needed, replans if its destination was written or the area changed, then all agents
-/// move together: steering along their paths, pushed apart by their radii (neighbours found through a
-/// spatial hash), kept on walkable cells. At time scale 0 destinations are accepted and planned, but
+/// move together: steering along their paths, then kept apart by their radii (neighbours found through a
+/// spatial grid; see <see cref="AgentCrowd"/>), on walkable cells. At time scale 0 destinations are accepted and planned, but
 /// nothing moves.</para>
 /// </summary>
 public sealed class NavigationWorld : WorldSystem
@@ -324,6 +324,10 @@ public sealed class NavigationWorld : WorldSystem
             for (var i = 0; i < count; i++) crowdSlot[i] = stepAgents[i].onMesh ? crowd.Add(stepAgents[i]) : -1;
             crowd.Resolve();
             for (var i = 0; i < count; i++)
+                if (crowdSlot[i] >= 0) Step(stepAgents[i], crowdSlot[i], deltaTime);
+            // Perf: the grid walk above read the current area; nothing below changes it.
+            crowd.Separate(grid, StandingDeadZone);
+            for (var i = 0; i < count; i++)
                 if (crowdSlot[i] >= 0) Move(stepAgents[i], crowdSlot[i], deltaTime);
         }
         Array.Clear(stepAgents, 0, count);
@@ -469,7 +473,8 @@ public sealed class NavigationWorld : WorldSystem
         return length;
     }
 
-    private void Move(NavAgent a, int slot, float dt)
+    /// <summary>Where the agent's own step takes it this update (<see cref="AgentCrowd.Next"/>), before the crowd keeps the bodies apart.</summary>
+    private void Step(NavAgent a, int slot, float dt)
     {
         var p = a.position;
         var remaining = PathLength(a, p);
@@ -497,10 +502,6 @@ public sealed class NavigationWorld : WorldSystem
             move = a.steer * dt;
             if (a.cornerIndex == a.corners.Count - 1 && move.LengthSquared() > dc * dc) move = toCorner;
         }
-        // The heading is read only for an agent that turns (a standing one does not), and before the node
-        // is written, while its transform is still up to date.
-        var turns = a.UpdateRotation && a.steer.LengthSquared() > 1e-6f;
-        var yaw = turns ? VectorMath.YawOf(a.Node.Forward) : 0f;
         var push = crowd.Correction[slot];
         // Standing agents ignore pushes too small to see, so a settled crowd comes to an exact rest.
         if (!(a.arrived || a.blocked) || push.LengthSquared() > StandingDeadZone * StandingDeadZone) move += push;
@@ -515,6 +516,20 @@ public sealed class NavigationWorld : WorldSystem
             a.destinationDirty = true;
             a.recheck = true;
         }
+        crowd.Next[slot] = next;
+        crowd.Still[slot] = a.arrived || a.blocked;
+        crowd.StoppedShort[slot] = a.blocked;
+    }
+
+    /// <summary>Takes the agent to where the crowd left its step, and turns it.</summary>
+    private void Move(NavAgent a, int slot, float dt)
+    {
+        var p = a.position;
+        var next = crowd.Next[slot];
+        // The heading is read only for an agent that turns (a standing one does not), and before the node
+        // is written, while its transform is still up to date.
+        var turns = a.UpdateRotation && a.steer.LengthSquared() > 1e-6f;
+        var yaw = turns ? VectorMath.YawOf(a.Node.Forward) : 0f;
         if (next == p)
         {
             a.velocity = Vector3.Zero;

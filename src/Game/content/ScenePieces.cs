@@ -110,6 +110,32 @@ public static class ScenePieces
     public static Node Rock(World world, Vector3 position, Vector3 size, Node? parent = null) =>
         Block(world, "Rock", MeshKind.Sphere, position + new Vector3(0, size.Y * 0.35f, 0), size, Stone, parent);
 
+    /// <summary>Makes a rock block the walkable area: a cylinder as wide as the rock (its node's scale widens the unit sphere's 0.5).</summary>
+    public static NavObstacle RockObstacle(Node rock)
+    {
+        var obstacle = rock.AddComponent<NavObstacle>();
+        obstacle.Shape = NavObstacleShape.Cylinder;
+        obstacle.Radius = 0.5f;
+        return obstacle;
+    }
+
+    /// <summary>Shoulder height of a soldier: a tree's crown is as wide as its obstacle here.</summary>
+    public const float ShoulderHeight = 1.2f;
+
+    /// <summary>
+    /// Makes a tree of <see cref="Tree"/> block the walkable area: a cylinder around the trunk as wide as
+    /// the crown is at shoulder height (the cone narrows from a quarter of the height across, at 0.27 of
+    /// the height, to its tip at 0.97), never thinner than the trunk, so soldiers keep out of both.
+    /// </summary>
+    public static NavObstacle TreeObstacle(Node tree, float height)
+    {
+        var crown = 0.25f * height * (0.97f * height - ShoulderHeight) / (0.7f * height);
+        var obstacle = tree.AddComponent<NavObstacle>();
+        obstacle.Shape = NavObstacleShape.Cylinder;
+        obstacle.Radius = Math.Clamp(crown, 0.175f, 0.25f * height);
+        return obstacle;
+    }
+
     /// <summary>
     /// A soldier laid out as the unit templates are: a root at its feet with a child "unit" that
     /// carries the model (and whatever poses it).

@@ -24,9 +24,14 @@ public class FormationUnit : Behaviour
     /// <summary>How far around the slot node the walk's destination is looked for.</summary>
     public const float DestinationSampleRadius = 2f;
 
-    public const float WalkRadius = 0.3f;
+    /// <summary>
+    /// The agent's radius while the unit walks to its slot, ordered or not: its whole body's width, the
+    /// same as in combat, so that walking units go around the others instead of through them.
+    /// </summary>
+    public const float WalkRadius = AutoAttack.AgentRadius;
+
     public const float OrderedStoppingDistance = 0.05f;
-    public const float OrderedRadius = 0.15f;
+    public const float OrderedRadius = AutoAttack.AgentRadius;
 
     /// <summary>The unit's root node.</summary>
     public Node? unit;

@@ -83,13 +83,10 @@ public static class LevelBuilder
             switch (prop.Kind)
             {
                 case PropKind.Tree:
-                    ScenePieces.Tree(w, at, prop.Size, field);
+                    ScenePieces.TreeObstacle(ScenePieces.Tree(w, at, prop.Size, field), prop.Size);
                     break;
                 default:
-                    var rock = ScenePieces.Rock(w, at, new Vector3(prop.Size, prop.Size * 0.7f, prop.Size), field);
-                    var obstacle = rock.AddComponent<NavObstacle>();
-                    obstacle.Shape = NavObstacleShape.Cylinder;
-                    obstacle.Radius = 0.5f;
+                    ScenePieces.RockObstacle(ScenePieces.Rock(w, at, new Vector3(prop.Size, prop.Size * 0.7f, prop.Size), field));
                     break;
             }
         }
@@ -113,7 +110,9 @@ public static class LevelBuilder
             var along = b - a;
             var length = along.Length();
             var yaw = MathF.Atan2(along.X, along.Z) * VectorMath.Rad2Deg;
-            ScenePieces.Block(w, "Rail", MeshKind.Box, (a + b) * 0.5f + new Vector3(0f, FenceHeight * 0.75f, 0f), new Vector3(0.12f, 0.12f, length), FenceWood, fence, yaw, castShadows: false);
+            var rail = ScenePieces.Block(w, "Rail", MeshKind.Box, (a + b) * 0.5f + new Vector3(0f, FenceHeight * 0.75f, 0f), new Vector3(0.12f, 0.12f, length), FenceWood, fence, yaw, castShadows: false);
+            // The rail's own box (its node's scale makes the unit box the rail) keeps soldiers off the fence.
+            rail.AddComponent<NavObstacle>().Shape = NavObstacleShape.Box;
             ScenePieces.Block(w, "Rail", MeshKind.Box, (a + b) * 0.5f + new Vector3(0f, FenceHeight * 0.35f, 0f), new Vector3(0.12f, 0.12f, length), FenceWood, fence, yaw, castShadows: false);
             var posts = Math.Max(1, (int)(length / 3f));
             for (var i = 0; i <= posts; i++)

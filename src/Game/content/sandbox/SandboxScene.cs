@@ -97,15 +97,12 @@ public static class SandboxScene
         };
         foreach (var (at, s) in rocks)
         {
-            var rock = ScenePieces.Rock(w, at, new Vector3(s, s * 0.7f, s));
-            var obstacle = rock.AddComponent<NavObstacle>();
-            obstacle.Shape = NavObstacleShape.Cylinder;
-            obstacle.Radius = 0.5f;
+            ScenePieces.RockObstacle(ScenePieces.Rock(w, at, new Vector3(s, s * 0.7f, s)));
         }
         for (var z = -16f; z <= 60f; z += 7f)
         {
-            ScenePieces.Tree(w, new Vector3(-16.5f, 0f, z), 3.2f);
-            ScenePieces.Tree(w, new Vector3(16.5f, 0f, z + 3f), 2.8f);
+            ScenePieces.TreeObstacle(ScenePieces.Tree(w, new Vector3(-16.5f, 0f, z), 3.2f), 3.2f);
+            ScenePieces.TreeObstacle(ScenePieces.Tree(w, new Vector3(16.5f, 0f, z + 3f), 2.8f), 2.8f);
         }
     }
 

@@ -37,10 +37,12 @@ public static class UnitTemplates
 
     public static string PathOf(SoldierKind kind) => Folder + kind;
 
-    /// <summary>Registers the soldier templates and the prefabs they use (life bars, the arrow's look).</summary>
+    /// <summary>Registers the soldier templates and the prefabs they use (life bars, the arrow's look), and sets how far obstacles keep soldiers off.</summary>
     public static void Register(World world)
     {
         ContactRules.Apply(world);
+        // Obstacles keep a soldier's centre a body's width away, so no body reaches into a wall, rock or tree.
+        world.GetSystem<NavigationWorld>().Clearance = AgentRadius;
         LifeBarTemplates.Register(world);
         ProjectileLooks.Register(world);
         foreach (var kind in Enum.GetValues<SoldierKind>())
