@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Content.Levels;
@@ -48,12 +49,17 @@ public sealed class BattleView
 
     public float NearestEnemyDistance { get; private set; } = float.MaxValue;
 
-    /// <summary>Squads that still have soldiers, in the order the level placed them.</summary>
-    public IReadOnlyList<Squad> Squads => squads;
+    // Spans, so that looking through them allocates nothing.
 
-    public IReadOnlyList<Vector2> Cages => cages;
+    /// <summary>Enemy squads still on the field, in the order the level placed them (a squad whose soldiers are all gone has none).</summary>
+    public ReadOnlySpan<Squad> Squads => CollectionsMarshal.AsSpan(squads);
 
-    public IReadOnlyList<Vector2> Rocks => rocks;
+    public ReadOnlySpan<Vector2> Cages => CollectionsMarshal.AsSpan(cages);
+
+    public ReadOnlySpan<Vector2> Rocks => CollectionsMarshal.AsSpan(rocks);
+
+    /// <summary>True while <paramref name="squad"/> is still on the field.</summary>
+    public bool Holds(Squad squad) => Known(squad.Node!);
 
     /// <summary>The fence: the walkable field (none outside a level).</summary>
     public FieldData? Field => content?.level?.Field;

@@ -71,7 +71,7 @@ public sealed class ExpertTactics(RandomSource random) : BotTactics(random)
         }
 
         var awake = NearestSquad(view, awake: true);
-        if (pulling is not null && !view.Squads.Contains(pulling)) pulling = null;
+        if (pulling is not null && !view.Holds(pulling)) pulling = null;
         if (pulling is { Awake: true } && !pulled)
         {
             // It has noticed us: step back so it follows us out, away from the others.
