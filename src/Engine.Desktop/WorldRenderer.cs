@@ -178,7 +178,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             var pose = model.CurrentPose;
             kind.EvaluateGroups(pose, groupMatrices);
-            models.Add(kind, detail.For(feet, kind.Height * size), world, groupMatrices, model.Tint);
+            models.Add(kind, detail.For(feet, kind.Height * size), world, groupMatrices, model.Tint, model.Flash);
             stats.Models++;
             if (!shadowsOn || !model.CastShadows) continue;
             var sink = float.IsFinite(pose.Sink) ? Math.Clamp(pose.Sink, 0f, 1f) : 0f;

@@ -14,7 +14,7 @@ public static class GameRun
         try { return GameLevels.Load(options.LevelsDir is { } dir ? Path.GetFullPath(dir) : null); }
         catch (LevelFileException e)
         {
-            error.WriteLine("tarnwick: bad level file: " + e.Message);
+            LaunchCommandLine.Fail(error, e.Report);
             return null;
         }
     }

@@ -120,6 +120,10 @@ public class AdWindowTests
         {
             var dark = interstitial.Count((r, g, b) => r < 40 && g < 40 && b < 50);
             Assert.True(dark > interstitial.Total * 8 / 10, $"the overlay covers the screen: {dark} of {interstitial.Total} pixels dark");
+            // Opaque: away from its text and button the overlay is its own colour to the unit, with
+            // nothing of the battle (or a result panel) showing through.
+            var plain = interstitial.Count((r, g, b) => Math.Abs(r - 18) <= 1 && Math.Abs(g - 20) <= 1 && Math.Abs(b - 31) <= 1);
+            Assert.True(plain > interstitial.Total * 85 / 100, $"the overlay is opaque: {plain} of {interstitial.Total} pixels are its own colour");
         }
 
         using (var rewarded = Pixels.Read(Path.Combine(folder, "rewarded.png")))

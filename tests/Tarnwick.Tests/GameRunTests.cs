@@ -42,13 +42,15 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void With_no_scene_the_program_opens_on_the_splash_and_goes_on_into_the_first_level()
     {
-        var (line, data, run) = Play("--headless", "--frames", "900");
+        var (line, data, run) = Play("--headless", "--frames", "900", "--verbose");
         Assert.Equal("3DPlaceholder", line.GetProperty("scene").GetString());
         Assert.Equal(1, line.GetProperty("level").GetInt32());
         Assert.Equal(0, line.GetProperty("played").GetArrayLength());
         Assert.Equal(1, StoredLevel(data));
-        // The splash logged the load's progress on its way.
-        Assert.Contains("Loading: 0.9", run.StandardError);
+        // The splash logged the load's progress on its way, at debug level: in the file with --verbose,
+        // never on the console.
+        Assert.Contains("Loading: 0.9", File.ReadAllText(Path.Combine(data, "tarnwick.log")));
+        Assert.DoesNotContain("Loading: ", run.StandardError);
     }
 
     [Theory]

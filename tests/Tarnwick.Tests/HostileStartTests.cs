@@ -30,7 +30,7 @@ public class HostileStartTests : IDisposable
     public static TheoryData<Fault> Faults => new()
     {
         new Fault("the log file links to a full device", t => File.CreateSymbolicLink(t.LogPath, "/dev/full"),
-            ["--headless", "--frames", "60"], [], 0, "cannot write the log file"),
+            ["--headless", "--frames", "60"], [], 0, "cannot open the log file"),
         new Fault("the preferences have a duplicate key", t => File.WriteAllBytes(t.PrefsPath, DuplicateKey),
             ["--headless", "--frames", "60"], [], 0, "kept aside as"),
         new Fault("window mode without a display", _ => { },

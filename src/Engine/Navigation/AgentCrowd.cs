@@ -41,14 +41,14 @@ internal sealed class AgentCrowd
     /// <summary>Whether the agent stands this update: at its destination, or stopped to give way.</summary>
     public bool[] Still = new bool[64];
 
-    /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
-    public bool Holds(int i) => Still[i] && !StoppedShort[i];
-
     /// <summary>Whether the agent stopped this update short of its destination (it gave way).</summary>
     public bool[] StoppedShort = new bool[64];
 
-    private Vector2[] delta = new Vector2[64];
     public int Count;
+
+    // The separation's pushes of one pass, and whether that pass found any overlap.
+    private Vector2[] delta = new Vector2[64];
+    private bool overlaps;
 
     /// <summary>Passes of <see cref="Separate"/>: each settles the overlaps the one before left, mostly where three or more bodies meet.</summary>
     public const int SeparationPasses = 3;
@@ -147,21 +147,13 @@ internal sealed class AgentCrowd
                 if (Still[i] && len <= deadZone) continue;
                 var limit = MathF.Max(Radius[i], 0.05f);
                 if (len > limit) d *= limit / len;
-                var from = Next[i];
-                var to = from + d;
-                if (!grid.WalkableAt(to))
-                {
-                    // Slide along the blocked cell's side, as a step does.
-                    var alongX = new Vector2(to.X, from.Y);
-                    var alongZ = new Vector2(from.X, to.Y);
-                    to = grid.WalkableAt(alongX) ? alongX : grid.WalkableAt(alongZ) ? alongZ : from;
-                }
-                Next[i] = to;
+                Next[i] = grid.Slide(Next[i], Next[i] + d);
             }
         }
     }
 
-    private bool overlaps;
+    /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
+    private bool Holds(int i) => Still[i] && !StoppedShort[i];
 
     /// <summary>Visits every pair within touching reach at the positions <paramref name="at"/>, each once.</summary>
     private void ForEachPair(Vector2[] at, bool projecting)

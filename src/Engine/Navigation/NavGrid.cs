@@ -84,6 +84,16 @@ internal sealed class NavGrid
 
     public bool WalkableAt(Vector2 p) => !IsEmpty && Walkable(CellX(p.X), CellZ(p.Y));
 
+    /// <summary>Where a move from <paramref name="from"/> toward <paramref name="to"/> ends on walkable cells: there, else slid along the blocked cell's side (x first), else nowhere.</summary>
+    public Vector2 Slide(Vector2 from, Vector2 to)
+    {
+        if (WalkableAt(to)) return to;
+        var alongX = new Vector2(to.X, from.Y);
+        if (WalkableAt(alongX)) return alongX;
+        var alongZ = new Vector2(from.X, to.Y);
+        return WalkableAt(alongZ) ? alongZ : from;
+    }
+
     /// <summary>The cell index under a point, or -1 outside the grid.</summary>
     public int CellAt(Vector2 p)
     {

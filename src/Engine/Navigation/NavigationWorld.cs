@@ -325,7 +325,7 @@ public sealed class NavigationWorld : WorldSystem
             crowd.Resolve();
             for (var i = 0; i < count; i++)
                 if (crowdSlot[i] >= 0) Step(stepAgents[i], crowdSlot[i], deltaTime);
-            // Perf: the grid walk above read the current area; nothing below changes it.
+            // Every agent has taken its step; now the bodies those steps pressed together are moved apart.
             crowd.Separate(grid, StandingDeadZone);
             for (var i = 0; i < count; i++)
                 if (crowdSlot[i] >= 0) Move(stepAgents[i], crowdSlot[i], deltaTime);
@@ -510,9 +510,7 @@ public sealed class NavigationWorld : WorldSystem
         if (move != Vector2.Zero && !grid.WalkableAt(next))
         {
             // Slide along the blocked cell's side; the path is checked again next frame.
-            var alongX = new Vector2(next.X, p.Y);
-            var alongZ = new Vector2(p.X, next.Y);
-            next = grid.WalkableAt(alongX) ? alongX : grid.WalkableAt(alongZ) ? alongZ : p;
+            next = grid.Slide(p, next);
             a.destinationDirty = true;
             a.recheck = true;
         }

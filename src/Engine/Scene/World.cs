@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Log.FrameClock ??= () => Time.FrameCount;
         Preferences = new Preferences(Path.Combine(DataFolder, Preferences.FileName), Log, options.ReadOnlyPreferences);
+        InstanceSlot = Math.Max(1, options.InstanceSlot);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
     }
 
@@ -77,6 +78,9 @@ public sealed class World : IDisposable
 
     /// <summary>The persistent data folder: absolute, existing, without a trailing separator.</summary>
     public string DataFolder { get; }
+
+    /// <summary>1 for the instance that owns the data folder, 2 and up for instances beside it (their own files are named after it).</summary>
+    public int InstanceSlot { get; }
 
     /// <summary>True while the load step builds a scene.</summary>
     public bool IsLoadingScene { get; internal set; }
@@ -510,7 +514,13 @@ public sealed class World : IDisposable
 
     // ---- named invocation ----------------------------------------------------------------------
 
-    private readonly Dictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
+    /// <summary>
+    /// Resolved operations by component type, name and argument type. What a name resolves to depends
+    /// on the types alone, so one table serves every world of the process: a fresh world (a new battle
+    /// in a benchmark or a lab worker) calls the compiled invokers of the last one instead of
+    /// compiling them again.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), Invoker[]> invokeCache = new();
 
     /// <summary>A resolved named operation: compiled once, then called without reflection.</summary>
     private sealed class Invoker(MethodInfo method)
@@ -535,7 +545,7 @@ public sealed class World : IDisposable
     /// <summary>
     /// Calls the method named <paramref name="operation"/> on every component of the node that has one
     /// with a matching signature, in component order, disabled components included. No receiver: a
-    /// warning. An empty name does nothing. Methods are resolved once per type and name and cached.
+    /// warning. An empty name does nothing. Methods are resolved once per type and name in the process and cached.
     /// </summary>
     public void Invoke(Node node, string operation, object? argument = null)
     {
@@ -577,7 +587,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private Invoker[] ResolveInvocation(Type type, string name, Type? argType)
+    private static Invoker[] ResolveInvocation(Type type, string name, Type? argType)
     {
         if (invokeCache.TryGetValue((type, name, argType), out var cached)) return cached;
         var found = new List<MethodInfo>();
@@ -598,8 +608,8 @@ public sealed class World : IDisposable
         // Fall back to a parameterless method when an argument was given but nothing takes it.
         if (found.Count == 0 && argType is not null) result = ResolveInvocation(type, name, null);
         else result = found.Select(m => new Invoker(m)).ToArray();
-        invokeCache[(type, name, argType)] = result;
-        return result;
+        // Two threads resolving the same name at once both compile; the first one stored is used by all.
+        return invokeCache.GetOrAdd((type, name, argType), result);
     }
 
     private static bool IsNumericConvertible(Type from, Type to) =>
@@ -704,7 +714,7 @@ public sealed class World : IDisposable
             {
                 running = previous;
                 var b = list[i++];
-                Log.Error($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}': {HandlerError.Describe(e)}");
+                Contained($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}'", e);
             }
         }
     }
@@ -971,7 +981,7 @@ public sealed class World : IDisposable
         try { call(target); }
         catch (Exception e)
         {
-            Log.Error($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}': {HandlerError.Describe(e)}");
+            Contained($"{target.GetType().Name}.{handler} on '{target.node?.NameOrGone}'", e);
         }
         finally { running = previous; }
     }
@@ -985,8 +995,23 @@ public sealed class World : IDisposable
         var previous = running;
         if (owner is not null) running = owner;
         try { call(); }
-        catch (Exception e) { Log.Error($"{what}: {HandlerError.Describe(e)}"); }
+        catch (Exception e) { Contained(what, e); }
         finally { running = previous; }
+    }
+
+    /// <summary>
+    /// When set, a handler's exception is logged and then raised again as a <see cref="HandlerFault"/>,
+    /// ending the frame (and, unless the host catches it, the run) instead of being contained: a
+    /// developer's strict mode, so a fault cannot hide in the log.
+    /// </summary>
+    public bool EscalateHandlerErrors { get; set; }
+
+    private void Contained(string where, Exception e)
+    {
+        // A fault already raised from a handler further in passes through the outer ones unlogged.
+        if (e is HandlerFault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log.Error($"{where}: {HandlerError.Describe(e)}");
+        if (EscalateHandlerErrors) throw new HandlerFault(where, e);
     }
 
     /// <summary>True when the world made its data folder itself (a temporary one), and so deletes it when disposed.</summary>
@@ -1024,6 +1049,9 @@ public sealed class WorldOptions
 
     /// <summary>Keep the preferences in memory only, never writing the file (another instance owns the data folder).</summary>
     public bool ReadOnlyPreferences { get; init; }
+
+    /// <summary>Which instance on the data folder this is (see <see cref="DataFolderLock.Slot"/>).</summary>
+    public int InstanceSlot { get; init; } = 1;
 
     /// <summary>Wall clock in seconds since start-up; null counts simulated unscaled time (deterministic tests).</summary>
     public Func<double>? RealClock { get; init; }

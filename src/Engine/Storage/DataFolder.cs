@@ -9,7 +9,14 @@ public static class DataFolder
     /// The folder from the command line, else from <c>TARNWICK_DATA_DIR</c>, else the per-user
     /// application-data folder. The result is absolute, exists and has no trailing separator.
     /// </summary>
-    public static string Resolve(string? commandLine = null) => Prepare(Choose(commandLine).Folder);
+    public static string Resolve(string? commandLine = null)
+    {
+        var (folder, source) = Choose(commandLine);
+        return Prepare(folder, ownDefault: source == DefaultSource);
+    }
+
+    /// <summary>What <see cref="Choose"/> names as the source of the per-user default folder.</summary>
+    public const string DefaultSource = "the default";
 
     /// <summary>
     /// Which folder is asked for and by what ("--data-dir", "TARNWICK_DATA_DIR" or "the default"), before
@@ -29,7 +36,7 @@ public static class DataFolder
             if (string.IsNullOrWhiteSpace(env)) throw new ArgumentException($"{EnvironmentVariable} is blank; give it a folder path or unset it.");
             return (env, EnvironmentVariable);
         }
-        return (Path.Combine(DefaultBase(), "Tarnwick"), "the default");
+        return (Path.Combine(DefaultBase(), "Tarnwick"), DefaultSource);
     }
 
     /// <summary>A fresh temporary folder (tests and throwaway worlds).</summary>
@@ -39,12 +46,22 @@ public static class DataFolder
         return Prepare(dir);
     }
 
-    public static string Prepare(string folder)
+    /// <summary>
+    /// Makes the folder absolute and creates it private to the user (0700), as per-user application
+    /// data is. A folder that another user owns, or that others may write to, is refused with an
+    /// <see cref="UnauthorizedAccessException"/> saying why: others could plant files or links there.
+    /// </summary>
+    /// <param name="folder">The folder asked for.</param>
+    /// <param name="ownDefault">True for the per-user default folder: if an earlier version left it
+    /// writable by others, it is made private (0700) rather than refused.</param>
+    public static string Prepare(string folder, bool ownDefault = false)
     {
         var full = Path.GetFullPath(folder);
         full = full.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         if (full.Length == 0) full = Path.GetPathRoot(Path.GetFullPath(folder)) ?? "/";
-        Directory.CreateDirectory(full);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
+        else Directory.CreateDirectory(full, SafeFile.PrivateFolder);
+        SafeFile.CheckPrivateFolder(full, tightenOwn: ownDefault);
         return full;
     }
 

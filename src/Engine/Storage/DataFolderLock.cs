@@ -45,21 +45,13 @@ public sealed class DataFolderLock : IDisposable
         for (var slot = 1; slot <= MaxSlots; slot++)
         {
             var path = Path.Combine(folder, Stem + SlotInfix(slot) + ".lock");
-            FileStream stream;
+            if (TryTake(path) is not { } stream) continue;
             try
             {
-                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                continue;
-            }
-            try
-            {
-                stream.SetLength(0);
+                // Written straight through, not buffered: nothing is left to flush (and fail on a full disk) at release.
                 var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-                stream.Write(pid);
-                stream.Flush();
+                RandomAccess.SetLength(stream.SafeFileHandle, 0);
+                RandomAccess.Write(stream.SafeFileHandle, pid, 0);
             }
             catch (IOException)
             {
@@ -70,11 +62,31 @@ public sealed class DataFolderLock : IDisposable
         throw new IOException($"{MaxSlots} instances already use this data folder");
     }
 
+    /// <summary>The lock file held, or none when another instance holds it. A link or a special file at the name is refused with an <see cref="UnusableFileException"/>.</summary>
+    private static FileStream? TryTake(string path)
+    {
+        if (!UnixFile.Supported)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
+            catch (IOException) when (File.Exists(path)) { return null; }
+        }
+        FileStream stream;
+        try { stream = SafeFile.OpenWrite(path, WriteMode.Keep); }
+        catch (UnusableFileException e) { throw new IOException($"its lock file '{Path.GetFileName(path)}' cannot be used: {e.Message}", e); }
+        if (UnixFile.TryLock(stream.SafeFileHandle, out var error)) return stream;
+        stream.Dispose();
+        if (error == UnixFile.WouldBlock) return null;
+        throw new IOException($"cannot lock '{path}': {UnixFile.Message(error)}");
+    }
+
     private static string SlotInfix(int slot) => slot == 1 ? "" : "." + slot.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Releases the lock. Nothing is written here, so a full disk cannot make the release fail.</summary>
     public void Dispose()
     {
-        held?.Dispose();
+        var stream = held;
         held = null;
+        try { stream?.Dispose(); }
+        catch (IOException) { }
     }
 }

@@ -93,7 +93,7 @@ public class Animate_Unit_Basic : Behaviour
         if (!EngineObject.Exists(anim) || !EngineObject.Exists(data)) return;
         if (data.GetBool(StoreKeys.IsAttacking) && !anim.GetBool(IsAttacking))
         {
-            Log.Info("attack:" + true.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("attack:" + true.ToString(CultureInfo.InvariantCulture));
             anim.SetBool(IsAttacking, true);
         }
         if (anim.GetBool(IsAttacking) && IsAnimationFinished()) data.SetBool(StoreKeys.IsAttacking, false);
@@ -106,7 +106,7 @@ public class Animate_Unit_Basic : Behaviour
         var state = anim.GetLayerState(0);
         if (state.Name == currentAnimation && state.NormalizedTime >= 1f && finishedState < 1f)
         {
-            Log.Info("finished playing animation: " + finishedState.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("finished playing animation: " + finishedState.ToString(CultureInfo.InvariantCulture));
             return true;
         }
         finishedState = state.NormalizedTime;
@@ -118,7 +118,7 @@ public class Animate_Unit_Basic : Behaviour
         if (!EngineObject.Exists(anim)) return false;
         if (anim.GetLayerState(0).NormalizedTime >= 1f)
         {
-            Log.Info("completed playing animation");
+            Log.Debug("completed playing animation");
             return true;
         }
         return false;
@@ -131,7 +131,7 @@ public class Animate_Unit_Basic : Behaviour
 
     public bool AnimationEndHandler()
     {
-        Log.Info("fire");
+        Log.Debug("fire");
         return true;
     }
 

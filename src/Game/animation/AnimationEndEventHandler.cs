@@ -23,7 +23,7 @@ public class AnimationEndEventHandler : Behaviour
     /// <summary>The attack animation ended: the unit may start its next action.</summary>
     public void AnimationEndEvent()
     {
-        Log.Info("AnimationEnd Played");
+        Log.Debug("AnimationEnd Played");
         if (EngineObject.Exists(attack)) attack.actionAvailable = true;
         if (EngineObject.Exists(enemy)) enemy.actionAvailable = true;
     }
@@ -31,7 +31,7 @@ public class AnimationEndEventHandler : Behaviour
     /// <summary>The strike lands now.</summary>
     public void AttackEvent()
     {
-        Log.Info("AnimationEnd Played");
+        Log.Debug("AnimationEnd Played");
         if (EngineObject.Exists(attack)) attack.doAction = true;
         if (EngineObject.Exists(enemy)) enemy.doAction = true;
     }
@@ -39,7 +39,7 @@ public class AnimationEndEventHandler : Behaviour
     /// <summary>The death takes effect now.</summary>
     public void DeathEvent()
     {
-        Log.Info("DeathEvent Played");
+        Log.Debug("DeathEvent Played");
         if (EngineObject.Exists(attack)) attack.doDeath = true;
         if (EngineObject.Exists(enemy)) enemy.doDeath = true;
     }
@@ -47,7 +47,7 @@ public class AnimationEndEventHandler : Behaviour
     /// <summary>The body is gone: the unit may be removed now.</summary>
     public void LifeEndEvent()
     {
-        Log.Info("LifeEndEvent Played");
+        Log.Debug("LifeEndEvent Played");
         if (EngineObject.Exists(attack)) attack.doDelete = true;
         if (EngineObject.Exists(enemy)) enemy.doDelete = true;
     }

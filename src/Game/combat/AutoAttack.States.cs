@@ -249,7 +249,7 @@ public partial class AutoAttack
     {
         if (!EngineObject.Exists(data))
         {
-            Log.Info("no data found in AutoAttack");
+            Log.Debug("no data found in AutoAttack");
             return;
         }
         var store = data!;

@@ -12,6 +12,6 @@ public class DeliverDamage : Behaviour
     {
         var root = Node.Parent;
         data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
-        if (data is null) Log.Info("lol");
+        if (data is null) Log.Debug("lol");
     }
 }

@@ -80,9 +80,9 @@ public partial class Enemy
             var distance = Vector3.Distance(squad.Position + defaultPosition, Node.Position);
             var inPlace = distance < InPlaceDistance;
             store.SetBool(StoreKeys.InPlace, inPlace);
-            if (debugLog && inPlace) Log.Info("is in place: " + distance.ToString(CultureInfo.InvariantCulture));
+            if (debugLog && inPlace) Log.Debug("is in place: " + distance.ToString(CultureInfo.InvariantCulture));
         }
-        else if (debugLog) Log.Info("something");
+        else if (debugLog) Log.Debug("something");
 
         switch (store.GetString(StoreKeys.State))
         {

@@ -12,6 +12,13 @@ public class LifeBar : Behaviour
 {
     public const string MaskName = "Mask";
 
+    /// <summary>
+    /// Where a unit's bar floats, above the unit's feet: just clear of the tallest helmet's tip (2.13),
+    /// so that it reads as the bar of the soldier under it and not of the one whose body it crosses
+    /// on the screen.
+    /// </summary>
+    public static readonly Vector3 Offset = new(0f, 2.25f, 0f);
+
     /// <summary>The bar's sprite drawer; scene data, not read.</summary>
     public Component? srhp;
 

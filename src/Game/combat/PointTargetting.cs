@@ -28,7 +28,7 @@ public class PointTargetting : Behaviour
         var squad = Squad.friendlySquad;
         if (EngineObject.Exists(squad)) squad.pointtarget = body;
         // Note: the debug text sink discards what it is given; the line goes to the log instead.
-        Log.Info("Unit targetted: " + body.Name);
+        Log.Debug("Unit targetted: " + body.Name);
         canTarget = false;
     }
 }

@@ -10,7 +10,8 @@ namespace Tarnwick.Game.Combat;
 /// toggles are button handlers; its image is tinted while a boost is on. With
 /// <see cref="onStartFriendlies"/> or <see cref="onStartEnemies"/> it applies the boost by itself as
 /// the level starts: when a scene has loaded, 2 s after its first frame, and on every frame once the
-/// game clock is past 3 s while its flag is still down.
+/// game clock is past 3 s while its flag is still down. Units whose store is not ready yet are left
+/// alone, and the automatic boost of a side waits until all of that side's stores are ready.
 /// </summary>
 public class StrengthenUnits : Behaviour
 {
@@ -35,6 +36,12 @@ public class StrengthenUnits : Behaviour
 
     private Action<string>? onLoaded;
 
+    /// <summary>The friendlies' armour is the boosted one: strengthened last, not reverted since.</summary>
+    public bool FriendliesBoosted { get; private set; }
+
+    /// <summary>The same for the enemies.</summary>
+    public bool EnemiesBoosted { get; private set; }
+
     protected override void OnCreate()
     {
         onLoaded = _ => AutoBoost();
@@ -48,25 +55,50 @@ public class StrengthenUnits : Behaviour
 
     protected override void OnStart() => Schedule(AutoBoost, StartDelay);
 
+    /// <summary>
+    /// Right after the stores, ahead of every unit behaviour: on the frame the level's units get their
+    /// stores the boost is on before any of them acts.
+    /// </summary>
+    public override int ExecutionOrder => DATA.StoreExecutionOrder + 1;
+
     private void AutoBoost()
     {
-        if (onStartFriendlies) StrengthenFriendlies();
-        if (onStartEnemies) StrengthenEnemies();
+        if (onStartFriendlies && SideReady(friendlies: true)) StrengthenFriendlies();
+        if (onStartEnemies && SideReady(friendlies: false)) StrengthenEnemies();
     }
 
     protected override void OnUpdate()
     {
         if (Time.Time <= ClockThreshold) return;
-        if (!fstr)
+        // The automatic boost waits, flag down, until every unit of its side has a ready store; one
+        // that started before them would find stores without their lookup tables.
+        if (!fstr && (!onStartFriendlies || SideReady(friendlies: true)))
         {
             if (onStartFriendlies) StrengthenFriendlies();
             fstr = true;
         }
-        if (!estr)
+        if (!estr && (!onStartEnemies || SideReady(friendlies: false)))
         {
             if (onStartEnemies) StrengthenEnemies();
             estr = true;
         }
+    }
+
+    /// <summary>Every unit under the side's roots that has a store has a ready one (true without a registry).</summary>
+    private static bool SideReady(bool friendlies)
+    {
+        var registry = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(registry)) return true;
+        return friendlies ? Ready(registry!.Friendlies) && Ready(registry.Resque) : Ready(registry!.Enemies);
+    }
+
+    private static bool Ready(Node? root)
+    {
+        if (!EngineObject.Exists(root)) return true;
+        // Perf: runs every frame while a boost waits; walks the roster without copying it.
+        for (var i = 0; i < root!.ChildCount; i++)
+            if (root.GetChild(i)!.GetComponentInChildren<DATA_Unit>() is { } store && !store.IsReady()) return false;
+        return true;
     }
 
     public void ToggleFriendlyFeature()
@@ -99,6 +131,7 @@ public class StrengthenUnits : Behaviour
 
     public void StrengthenFriendlies()
     {
+        FriendliesBoosted = true;
         Tint(BoostTint);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -108,6 +141,7 @@ public class StrengthenUnits : Behaviour
 
     public void StrengthenEnemies()
     {
+        EnemiesBoosted = true;
         Tint(BoostTint);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -116,6 +150,7 @@ public class StrengthenUnits : Behaviour
 
     public void RevertFriendlies()
     {
+        FriendliesBoosted = false;
         Tint(Vector4.One);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -125,6 +160,7 @@ public class StrengthenUnits : Behaviour
 
     public void RevertEnemies()
     {
+        EnemiesBoosted = false;
         Tint(Vector4.One);
         var registry = ActorsManager.ACTORSMANAGER;
         if (!EngineObject.Exists(registry)) return;
@@ -144,7 +180,7 @@ public class StrengthenUnits : Behaviour
         foreach (var child in root!.Children)
         {
             var store = child.GetComponentInChildren<DATA_Unit>();
-            if (store is null) continue;
+            if (store is null || !store.IsReady()) continue;
             if (remembered == -1f) remembered = store.GetFloat(StoreKeys.Armor);
             store.SetFloat(StoreKeys.Armor, BoostedArmor);
         }
@@ -156,7 +192,7 @@ public class StrengthenUnits : Behaviour
         foreach (var child in root!.Children)
         {
             var store = child.GetComponentInChildren<DATA_Unit>();
-            if (store is not null) store.SetFloat(StoreKeys.Armor, armor);
+            if (store is not null && store.IsReady()) store.SetFloat(StoreKeys.Armor, armor);
         }
     }
 }

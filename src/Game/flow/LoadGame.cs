@@ -10,6 +10,8 @@ namespace Tarnwick.Game.Flow;
 /// 1 s and the bag icon pulses for ever; at 1 s the cover slides off the loading bar over 3 s; at 4 s
 /// the black screen fades back in over 1 s; at 5 s the game scene starts loading, and its progress is
 /// logged, and shown on the bar, on every frame until the load is done.
+/// <para>The bar shows the real work: the level templates are built one a frame from 1 s, as the cover
+/// uncovers the bar, and fill its first nine tenths; the scene switch at 5 s fills the rest.</para>
 /// </summary>
 public class LoadGame : Behaviour
 {
@@ -50,6 +52,7 @@ public class LoadGame : Behaviour
 
     public void LoadPrep()
     {
+        StartRoutine(Prepare());
         if (EngineObject.Exists(loading_bar_hider)) World.Tweens.LocalMove(loading_bar_hider!, Vector3.Zero, 3f);
         Schedule(() =>
         {
@@ -60,14 +63,31 @@ public class LoadGame : Behaviour
 
     public void LoadGameScene(string sceneName) => StartRoutine(LoadAsynch(sceneName));
 
+    /// <summary>The preparation steps done so far.</summary>
+    private int prepared;
+
+    /// <summary>Runs the preparation steps, one a frame; they count for the first nine tenths of the bar.</summary>
+    private IEnumerator Prepare()
+    {
+        var steps = preload?.Count ?? 0;
+        while (prepared < steps)
+        {
+            preload![prepared]();
+            prepared++;
+            Show(0.9f * prepared / steps);
+            yield return null;
+        }
+    }
+
     public IEnumerator LoadAsynch(string sceneName)
     {
-        // The preparation steps count for the first nine tenths of the bar, the scene switch for the rest.
         var steps = preload?.Count ?? 0;
-        for (var i = 0; i < steps; i++)
+        // A splash that skipped its preparation (or a slow one) finishes it before the switch.
+        while (prepared < steps)
         {
-            preload![i]();
-            Show(0.9f * (i + 1) / steps);
+            preload![prepared]();
+            prepared++;
+            Show(0.9f * prepared / steps);
             yield return null;
         }
         var load = World.Scenes.LoadAsync(sceneName);
@@ -81,7 +101,7 @@ public class LoadGame : Behaviour
     private void Show(float progress)
     {
         Progress = progress;
-        Log.Info("Loading: " + progress.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Loading: " + progress.ToString(CultureInfo.InvariantCulture));
         if (EngineObject.Exists(progressFill)) progressFill!.SizeDelta = progressFill.SizeDelta with { X = barWidth * progress };
     }
 }

@@ -117,12 +117,12 @@ public class FormationUnit : Behaviour
         attack = store.GetComponent(StoreKeys.AutoAttack) as AutoAttack;
         if (attack is null)
         {
-            Log.Info("autoattack missing");
+            Log.Debug("autoattack missing");
             return;
         }
         if (store.GetComponent(StoreKeys.NavMeshAgent) is not NavAgent agent)
         {
-            Log.Info("NavMeshAgent missing");
+            Log.Debug("NavMeshAgent missing");
             return;
         }
         var inPlace = IsInPosition();

@@ -146,7 +146,7 @@ public class FormationV3 : Behaviour
             type = index == 2 ? FormationLayer.LineType.ranged : index == 1 ? FormationLayer.LineType.semi : FormationLayer.LineType.melee,
         };
         formationLayers.Add(layer);
-        Log.Info("created layer");
+        Log.Debug("created layer");
         return layer;
     }
 
@@ -237,7 +237,7 @@ public class FormationV3 : Behaviour
                 var last = emptiest.linepositions[^1];
                 next.linepositions.Add(last);
                 emptiest.linepositions.RemoveAt(emptiest.linepositions.Count - 1);
-                Log.Info("red");
+                Log.Debug("red");
                 if (emptiest.linepositions.Count == 0)
                 {
                     for (var i = 0; i < lines.Count; i++)
@@ -369,7 +369,7 @@ public class FormationV3 : Behaviour
     {
         CalculateGapsBetweenLayers();
         if (!EngineObject.Exists(Squad.friendlySquad)) return;
-        Log.Info("moving");
+        Log.Debug("moving");
         OrderSequentialMovement();
         CheckLayerGapsAndMoveLayers();
         CalculatePositionsOnMesh();
@@ -385,7 +385,7 @@ public class FormationV3 : Behaviour
             foreach (var slot in line.linepositions)
             {
                 Order(slot, t);
-                if (layerIndex >= 0 && layerIndex < dst.Length && dst[layerIndex] > WideGap) Log.Info("Yes ordered");
+                if (layerIndex >= 0 && layerIndex < dst.Length && dst[layerIndex] > WideGap) Log.Debug("Yes ordered");
             }
         }
     }
@@ -445,7 +445,7 @@ public class FormationV3 : Behaviour
             return;
         }
         if (units.Contains(body)) return;
-        Log.Info("adding");
+        Log.Debug("adding");
         units.Add(body);
         if (!AddUnitToFormation(body)) return;
         units.Add(body);

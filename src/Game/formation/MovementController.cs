@@ -54,7 +54,7 @@ public class MovementController : Behaviour
 
     public Vector3 direction;
 
-    /// <summary>True: the placement style (the formation indicator steers); false: this controller's legacy joystick.</summary>
+    /// <summary>True: the placement style (the formation indicator steers); false: this controller's legacy joystick. Read from "controlls" at start.</summary>
     public bool controlls;
 
     private float originDistance;
@@ -72,9 +72,8 @@ public class MovementController : Behaviour
         targetPoint.AddComponent<PointTargetting>();
         Log.Info("Play");
         controllables = new List<Node>();
-        // Note: the stored style is read, but the game always starts in the placement style.
-        _ = World.Preferences.GetInt(ControlsPreference);
-        controlls = true;
+        // The player's stored style holds on every load: 0 is the legacy joystick, 1 (or nothing stored yet) the placement style.
+        controlls = !World.Preferences.HasKey(ControlsPreference) || World.Preferences.GetInt(ControlsPreference) != 0;
         formationAgent = EngineObject.Exists(formation) ? formation.GetComponent<NavAgent>() : null;
         formationV2Agent = EngineObject.Exists(formationV2) ? formationV2.GetComponent<NavAgent>() : null;
         Schedule(() =>

@@ -7,7 +7,8 @@ namespace Tarnwick.Game.UI;
 /// Shrinks its node uniformly (never enlarges it) so that its rectangle, plus a margin, fits inside
 /// its parent's: a card laid out for a tall phone screen still fits a landscape or short window.
 /// <see cref="reserveBottom"/> keeps a band at the bottom free (for a footer) by lifting the card
-/// half that height.
+/// half that height. It never shrinks the card below the interface's readable floor on screen
+/// (<see cref="InterfaceScale.Floor"/>); in a window too small for that the margins give way.
 /// </summary>
 public class FitToParent : Behaviour
 {
@@ -26,9 +27,14 @@ public class FitToParent : Behaviour
         var room = parent!.Size - new Vector2(2f * margin, 2f * margin + reserveBottom);
         if (!(size.X > 0f) || !(size.Y > 0f) || !(room.X > 0f) || !(room.Y > 0f)) return;
         var s = MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
+        // Never below the interface's readable floor on screen: the margins give way first.
+        var outer = parent.Node.LossyScale.X;
+        if (outer > 0f) s = MathF.Max(s, MathF.Min(1f, InterfaceScale.Floor / outer));
         var scale = new Vector3(s, s, 1f);
         if (Node.LocalScale != scale) Node.LocalScale = scale;
-        var lifted = new Vector2(rect.AnchoredPosition.X, reserveBottom * 0.5f);
+        // Lifted clear of the reserved band, but never so far that its top leaves the parent.
+        var lift = MathF.Min(reserveBottom * 0.5f, MathF.Max(0f, (parent.Size.Y - size.Y * s) * 0.5f));
+        var lifted = new Vector2(rect.AnchoredPosition.X, lift);
         if (rect.AnchoredPosition != lifted) rect.AnchoredPosition = lifted;
     }
 }

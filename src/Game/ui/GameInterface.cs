@@ -15,9 +15,9 @@ namespace Tarnwick.Game.UI;
 /// StartNextLevelNoMenu, "Menu" after a victory StartNextLevel, "Retry" ReloadLevelNoMenu, "Menu"
 /// after a defeat ReloadLevel, "Restart" in the pause sheet ReloadLevelNoMenu and "Main menu"
 /// LoadLevelToMenu.</para>
-/// <para>The interface canvas scales with the window (the 720 × 1280 reference, width and height
-/// weighed equally); cards shrink to fit short or landscape windows, and the HUD keeps to the top
-/// edge and the corners so the middle of the battlefield stays clear. The joystick canvas stays in
+/// <para>The interface canvas scales with the window by one rule (<see cref="InterfaceScale"/>: the
+/// 720 × 1280 layout fitted both ways, with a readable floor); the HUD keeps to the top edge and the
+/// corners so the middle of the battlefield stays clear. The joystick canvas stays in
 /// pixels, as the joystick's reach is counted in pixels.</para>
 /// </summary>
 public static class GameInterface
@@ -28,8 +28,21 @@ public static class GameInterface
     /// <summary>Height of the HUD's top bar, in canvas units.</summary>
     public const float TopBarHeight = 132f;
 
+    /// <summary>How far below the screen's top edge the enemy banner rests: just under the top bar.</summary>
+    public const float BannerTop = TopBarHeight + 10f;
+
+    /// <summary>The enemy banner's width: it stays clear of the countdown in the top-right corner of a portrait screen.</summary>
+    public const float BannerWidth = 440f;
+
+    /// <summary>Where the title's centre sits below the screen's top edge: under the top bar and the enemy banner.</summary>
+    public const float TitleCentre = TopBarHeight + 210f;
+
     /// <summary>Height of the footer line of the Menu and Settings panels, in canvas units.</summary>
     public const float FooterHeight = 52f;
+
+    /// <summary>The settings rows of the two options kept only in the preferences.</summary>
+    public const string DamageNumbersRow = "Damage numbers";
+    public const string SteeringRow = "Touch steering";
 
     public static Node Build(World world, Node levelFlow)
     {
@@ -56,9 +69,7 @@ public static class GameInterface
         public Node Build()
         {
             var canvas = w.CreateNode(RootName).AddComponent<Canvas>();
-            canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            canvas.ReferenceResolution = ReferenceScreen;
-            canvas.MatchWidthOrHeight = 0.5f;
+            InterfaceScale.Apply(canvas);
             var root = canvas.Node;
             var manager = root.AddComponent<UI_Manager>();
             var navigator = root.AddComponent<PanelNavigator>();
@@ -96,18 +107,24 @@ public static class GameInterface
         {
             var bar = Rect(game, "Top bar", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, TopBarHeight));
 
-            var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(168f, 76f));
+            var level = Rect(bar, "Level", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(20f, 0f), new(186f, 76f));
             Rounded18(Img(level, Rounded, Chip, raycast: false));
             var shield = Rect(level, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(38f, 0f), new(52f, 52f));
             Img(shield, Icons.Shield, Gold, raycast: false);
             var levelText = Label(level, "Number", "Level 1", SmallSize + 4f, TextLight, bold: true, TextAlignment.Left, new(0f, 0f), new(0f, 0f), stretch: true);
             RectTransform.Of(levelText.Node).OffsetMin = new(70f, 0f);
-            levelText.Node.AddComponent<LevelLabel>().prefix = "Level ";
+            var chipLabel = levelText.Node.AddComponent<LevelLabel>();
+            chipLabel.prefix = "Level ";
+            chipLabel.onScenario = "";
+            chipLabel.icon = shield;
+            chipLabel.scenarioFontSize = SmallSize;
 
             var counts = Rect(bar, "Counts", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-20f, 0f), new(250f, 76f));
             Rounded18(Img(counts, Rounded, Chip, raycast: false));
-            friendlyCount = Counter<FriendlyCount>(counts, "Friendly count", Icons.Shield, Friendly, -62f);
-            enemyCount = Counter<EnemyCount>(counts, "Enemy count", Icons.Swords, Enemy, 62f);
+            // The army waits to be gathered for a moment at the start of a level: until the first
+            // soldier stands in it, the friendly count shows nothing rather than a 0.
+            friendlyCount = Counter<FriendlyCount>(counts, "Friendly count", Icons.Shield, Friendly, -62f, "");
+            enemyCount = Counter<EnemyCount>(counts, "Enemy count", Icons.Swords, Enemy, 62f, "0");
 
             var markers = IconButton(bar, "Markers", Icons.Markers, new(1f, 0.5f), new(-126f, 0f), 76f);
             markers.OnClick.Bind(ManagerHud(game), nameof(ManagerUI.RotToggle));
@@ -129,12 +146,12 @@ public static class GameInterface
             game.AddComponent<PauseNotice>().notice = card;
         }
 
-        private T Counter<T>(Node parent, string name, Sprite icon, Vector4 colour, float x) where T : UnitCounter, new()
+        private T Counter<T>(Node parent, string name, Sprite icon, Vector4 colour, float x, string before) where T : UnitCounter, new()
         {
             var group = Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 0f), new(116f, 64f));
             var mark = Rect(group, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(26f, 0f), new(42f, 42f));
             Img(mark, icon, colour, raycast: false);
-            var label = Label(group, "Number", "0", HeadingSize - 8f, TextLight, bold: true, TextAlignment.Left, Vector2.Zero, Vector2.Zero, stretch: true);
+            var label = Label(group, "Number", before, HeadingSize - 8f, TextLight, bold: true, TextAlignment.Left, Vector2.Zero, Vector2.Zero, stretch: true);
             RectTransform.Of(label.Node).OffsetMin = new(54f, 0f);
             return label.Node.AddComponent<T>();
         }
@@ -142,8 +159,9 @@ public static class GameInterface
         private ManagerUI ManagerHud(Node game)
         {
             var hud = game.AddComponent<ManagerUI>();
-            // Just under the top bar, so even a landscape window keeps the army in the middle clear.
-            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -TopBarHeight - 70f), new(660f, 140f));
+            // Under the top bar and the enemy banner, above the middle, so even a landscape window
+            // keeps the army in the middle clear.
+            var group = Rect(game, "Title", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -TitleCentre), new(660f, 140f));
             group.SetActive(false);
             var title = Label(group, "Text", "", TitleSize, Gold, bold: true, TextAlignment.Center, new(0f, 14f), new(660f, 100f));
             var line = Rect(group, "Line", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, -44f), new(0f, 8f));
@@ -213,40 +231,45 @@ public static class GameInterface
             Label(flag, "Level caption", "LEVEL", SmallSize, TextMuted, bold: true, TextAlignment.Center, new(0f, -42f), new(300f, 40f));
             var play = TextButton(flag, "Play", "PLAY", Icons.Play, primary: true, new(0f, -160f), new(420f, 112f));
             play.OnClick.Bind(navigator, nameof(PanelNavigator.Play));
+            var quit = TextButton(flag, "Quit", "QUIT", Icons.Quit, primary: false, new(0f, -270f), new(240f, 68f));
+            quit.OnClick.Bind(quit.Node.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
             var gear = IconButton(flag, "Settings", Icons.Settings, new(0.5f, 0f), new(0f, 86f), 88f);
             gear.OnClick.Bind(navigator, nameof(PanelNavigator.OpenSettings));
 
             var settings = Stretch(holder, "Settings");
             CardBack(settings);
             Label(settings, "Title", "SETTINGS", HeadingSize + 6f, Gold, bold: true, TextAlignment.Center, new(0f, -90f), new(600f, 80f), anchor: new(0.5f, 1f));
-            var sound = OptionRow(settings, "Sound", Icons.SoundOn, Icons.SoundOff, 200f);
+            // Five rows, each a button as a whole: its icon, its name and its On/Off word.
+            var sound = OptionRow(settings, "Sound", RowY(0));
             var soundToggle = sound.AddComponent<ToggleSound>();
             soundToggle.active = Icons.SoundOn;
             soundToggle.inactive = Icons.SoundOff;
-            sound.GetComponent<Button>()!.OnClick.Bind(soundToggle, nameof(ToggleSound.ToggleSoundVolume));
+            RowButton(sound).OnClick.Bind(soundToggle, nameof(ToggleSound.ToggleSoundVolume));
             StateLabel(sound).sound = soundToggle;
-            var music = OptionRow(settings, "Music", Icons.MusicOn, Icons.MusicOff, 80f);
+            var music = OptionRow(settings, "Music", RowY(1));
             var musicToggle = music.AddComponent<ToggleMusic>();
             musicToggle.active = Icons.MusicOn;
             musicToggle.inactive = Icons.MusicOff;
-            music.GetComponent<Button>()!.OnClick.Bind(musicToggle, nameof(ToggleMusic.ToggleMusicVolume));
+            RowButton(music).OnClick.Bind(musicToggle, nameof(ToggleMusic.ToggleMusicVolume));
             StateLabel(music).music = musicToggle;
-            var shadows = OptionRow(settings, "Shadows", Icons.ShadowsOn, Icons.ShadowsOff, -40f);
+            var shadows = OptionRow(settings, "Shadows", RowY(2));
             var shadowToggle = shadows.AddComponent<ShadowsOptions>();
             shadowToggle.active = Icons.ShadowsOn;
             shadowToggle.inactive = Icons.ShadowsOff;
-            shadows.GetComponent<Button>()!.OnClick.Bind(shadowToggle, nameof(ShadowsOptions.ToggleShadow));
+            RowButton(shadows).OnClick.Bind(shadowToggle, nameof(ShadowsOptions.ToggleShadow));
             StateLabel(shadows).shadows = shadowToggle;
+            StoredOption<ToggleDamageNumbers>(settings, DamageNumbersRow, RowY(3), Icons.Swords, Icons.SwordsOff);
+            StoredOption<ToggleSteering>(settings, SteeringRow, RowY(4), Icons.Drag, Icons.Markers);
 
             var battleRow = Stretch(settings, "Battle buttons");
-            var resume = TextButton(battleRow, "Resume", "RESUME", Icons.Play, primary: true, new(0f, -190f), new(420f, 100f));
+            var resume = TextButton(battleRow, "Resume", "RESUME", Icons.Play, primary: true, new(0f, -258f), new(420f, 96f));
             resume.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
-            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-116f, -310f), new(224f, 84f));
+            var restart = TextButton(battleRow, "Restart", "RESTART", Icons.Retry, primary: false, new(-116f, -370f), new(224f, 80f));
             restart.OnClick.Bind(levelFlow, "ReloadLevelNoMenu");
-            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(116f, -310f), new(224f, 84f));
+            var toMenu = TextButton(battleRow, "Main menu", "MENU", Icons.Home, primary: false, new(116f, -370f), new(224f, 80f));
             toMenu.OnClick.Bind(levelFlow, "LoadLevelToMenu");
             var menuRow = Stretch(settings, "Menu buttons");
-            var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -220f), new(420f, 100f));
+            var back = TextButton(menuRow, "Back", "BACK", Icons.Back, primary: true, new(0f, -300f), new(420f, 100f));
             back.OnClick.Bind(navigator, nameof(PanelNavigator.CloseSettings));
             // The settings content starts shown so that the options apply their stored state on the
             // first frame; the navigator folds it away before that frame is drawn.
@@ -254,19 +277,28 @@ public static class GameInterface
             navigator.battleButtons = battleRow;
             navigator.menuButtons = menuRow;
 
-            // The banner drops from the top edge over the HUD's top bar for a moment, like a notice,
-            // clear of the title below the bar; parked at its own height it sits just above the screen.
+            // The banner comes in for a moment just below the HUD's top bar, beside the countdown and
+            // above the title, so the level chip, the counts, the countdown and the title stay in
+            // sight in either orientation. It shows only over the last quarter of its slide: on the
+            // way in and out it never lies over the top bar.
             var top = Rect(layer, "Top", new(0f, 0f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(560f, 124f));
+            RectTransform.Of(top).OffsetMax = new(0f, -BannerTop);
+            var banner = Rect(top, "Enemy banner", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(BannerWidth, 112f));
             Img(banner, Rounded, Card, raycast: false).CornerRadius = 26f;
             var stripe = Rect(banner, "Stripe", new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 10f), new(-60f, 6f));
             Img(stripe, Rounded, Enemy, raycast: false).CornerRadius = 3f;
-            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(84f, 4f), new(64f, 64f));
+            var bannerIcon = Rect(banner, "Icon", new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(58f, 4f), new(60f, 60f));
             Img(bannerIcon, Icons.Swords, Enemy, raycast: false);
-            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(136f, 4f), new(110f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            var bannerNumber = Label(banner, "Number", "0", HeadingSize + 10f, TextLight, bold: true, TextAlignment.Left, new(102f, 4f), new(96f, 80f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             bannerNumber.Node.AddComponent<EnemyCount>();
-            Label(banner, "Caption", "ENEMIES AHEAD", BodySize, Enemy, bold: true, TextAlignment.Left, new(240f, 4f), new(290f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
+            Label(banner, "Caption", "ENEMIES AHEAD", BodySize - 4f, Enemy, bold: true, TextAlignment.Left, new(196f, 4f), new(230f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             RectTransform.Of(banner).AnchoredPosition = new(0f, RectTransform.Of(banner).SizeDelta.Y);
+            var bannerGroup = banner.AddComponent<CanvasGroup>();
+            bannerGroup.Alpha = 0f;
+            bannerGroup.BlocksRaycasts = false;
+            var fade = banner.AddComponent<FadeWithSlide>();
+            fade.group = bannerGroup;
+            fade.shownWithin = 0.25f;
             banner.SetActive(false);
 
             var sheet = layer.AddComponent<Settings_UI>();
@@ -290,24 +322,42 @@ public static class GameInterface
             Img(face, Rounded, Card, raycast: false).CornerRadius = 30f;
         }
 
-        /// <summary>One option: a round icon button that shows the state, its name and an On/Off word.</summary>
-        private Node OptionRow(Node parent, string name, Sprite on, Sprite off, float y)
+        /// <summary>The centre height of the settings sheet's option row number <paramref name="index"/> (0 at the top).</summary>
+        private static float RowY(int index) => 262f - index * 100f;
+
+        /// <summary>
+        /// One option row: the whole row is the button (its icon, its name and its On/Off word all take
+        /// the pointer); the icon shows the state. Returns the icon, on which the option's behaviour sits.
+        /// </summary>
+        private Node OptionRow(Node parent, string name, float y)
         {
-            var row = Rect(parent, name + " row", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, y), new(500f, 104f));
-            Rounded18(Img(row, Rounded, Secondary with { W = 0.55f }, raycast: false));
-            var icon = Rect(row, name, new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(60f, 0f), new(84f, 84f));
-            var image = Img(icon, on, Gold, raycast: true);
-            var button = icon.AddComponent<Button>();
-            Feedback(button, image);
-            Label(row, "Name", name, BodySize + 2f, TextLight, bold: true, TextAlignment.Left, new(130f, 0f), new(240f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
-            _ = off;
+            var row = Rect(parent, name + " row", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, y), new(500f, 90f));
+            var face = Rounded18(Img(row, Rounded, Secondary with { W = 0.55f }, raycast: true));
+            var button = row.AddComponent<Button>();
+            Feedback(button, face);
+            var icon = Rect(row, name, new(0f, 0.5f), new(0f, 0.5f), new(0.5f, 0.5f), new(56f, 0f), new(74f, 74f));
+            Img(icon, null, Gold, raycast: false);
+            Label(row, "Name", name, BodySize + 2f, TextLight, bold: true, TextAlignment.Left, new(112f, 0f), new(250f, 60f), anchor: new(0f, 0.5f), pivot: new(0f, 0.5f));
             return icon;
+        }
+
+        private static Button RowButton(Node option) => option.Parent!.GetComponent<Button>()!;
+
+        /// <summary>A row whose option lives only in the preferences (<see cref="OnOffOption"/>).</summary>
+        private void StoredOption<T>(Node settings, string name, float y, Sprite on, Sprite off) where T : OnOffOption, new()
+        {
+            var icon = OptionRow(settings, name, y);
+            var option = icon.AddComponent<T>();
+            option.active = on;
+            option.inactive = off;
+            RowButton(icon).OnClick.Bind(option, nameof(OnOffOption.Flip));
+            StateLabel(icon).option = option;
         }
 
         private OptionStateLabel StateLabel(Node option)
         {
             var row = option.Parent!;
-            var label = Label(row, "State", "On", BodySize, Gold, bold: true, TextAlignment.Right, new(-28f, 0f), new(140f, 60f), anchor: new(1f, 0.5f), pivot: new(1f, 0.5f));
+            var label = Label(row, "State", "On", BodySize, Gold, bold: true, TextAlignment.Right, new(-28f, 0f), new(120f, 60f), anchor: new(1f, 0.5f), pivot: new(1f, 0.5f));
             return label.Node.AddComponent<OptionStateLabel>();
         }
 
@@ -325,14 +375,22 @@ public static class GameInterface
             Img(emblem, victory ? Icons.Star : Icons.Fallen, accent, raycast: false);
             Label(card, "Title", victory ? "VICTORY!" : "DEFEAT", TitleSize, accent, bold: true, TextAlignment.Center, new(0f, -230f), new(580f, 100f), anchor: new(0.5f, 1f));
             var level = Label(card, "Level", "Level 1", BodySize, TextMuted, bold: true, TextAlignment.Center, new(0f, -300f), new(580f, 50f), anchor: new(0.5f, 1f));
-            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, 0f);
-            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -90f);
+            var soldiers = StatRow(card, "Soldiers left", Icons.Shield, Friendly, -8f);
+            var enemies = StatRow(card, "Enemies defeated", Icons.Swords, Enemy, -96f);
             var summary = panel.AddComponent<BattleSummary>();
             summary.friendly = friendlyCount;
             summary.enemy = enemyCount;
             summary.level = level;
             summary.soldiers = soldiers;
             summary.enemies = enemies;
+            if (victory)
+            {
+                // The last map of the ladder won: said once, in the level line's place, before the
+                // ladder goes on at random.
+                var ladder = Label(card, "Ladder", "", SmallSize, Gold, bold: true, TextAlignment.Center, new(0f, -318f), new(580f, 64f), anchor: new(0.5f, 1f));
+                ladder.Node.SetActive(false);
+                summary.ladder = ladder;
+            }
             if (victory)
             {
                 var next = TextButton(card, "Next level", "NEXT LEVEL", Icons.Play, primary: true, new(0f, -210f), new(440f, 108f));
@@ -363,7 +421,7 @@ public static class GameInterface
         {
             var chip = Rect(panel, "Footer", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 24f), new(690f, FooterHeight));
             Rounded18(Img(chip, Rounded, Chip, raycast: false));
-            Label(chip, "Text", text, SmallSize - 3f, TextLight, bold: false, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
+            Label(chip, "Text", text, SmallSize, TextLight, bold: false, TextAlignment.Center, Vector2.Zero, Vector2.Zero, stretch: true);
         }
 
         private static Image Rounded18(Image image)

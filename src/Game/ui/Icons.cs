@@ -37,6 +37,8 @@ public static class Icons
     public static readonly Sprite Star = Icon("IconStar", Polygon(StarPoints(0.47f, 0.2f)));
     public static readonly Sprite Fallen = Icon("IconFallen", Skull());
     public static readonly Sprite Drag = Icon("IconDrag", DragMarks());
+    public static readonly Sprite SwordsOff = Struck("IconSwordsOff", CrossedSwords());
+    public static readonly Sprite Quit = Icon("IconQuit", Cross(C, 0.26f).ToArray());
 
     /// <summary>The level badge: a two-tone gold shield (drawn in its own colours; tint it white).</summary>
     public static readonly Sprite LevelBadge = new("IconLevelBadge", new VectorDrawing()

@@ -9,8 +9,9 @@ namespace Tarnwick.Game.UI;
 /// <summary>
 /// The battle HUD: the announcement title with its underline, the countdown and the switch of the
 /// units' direction markers. The title pops in on the next update and shrinks away 3.5 s later; the
-/// underline grows to the given width after 0.2 s and 3.5 s later slides up while it shrinks. Delayed
-/// calls run on unscaled time and the tweens on scaled time, so a paused game holds the title where it is.
+/// underline grows to the given width after 0.2 s and 3.5 s later slides up while it shrinks. The
+/// pop-in waits for the next update; everything after it runs on the tweens' scaled clock, so a paused
+/// game holds the title where it is, and a title started while paused plays whole once the game goes on.
 /// </summary>
 public class ManagerUI : Behaviour
 {
@@ -56,34 +57,49 @@ public class ManagerUI : Behaviour
         }
         var holder = title;
         var node = holder.rc!.Node;
-        World.Tweens.Scale(node, Vector3.Zero, 0f);
+        // A title shown again starts afresh: the earlier pop and shrink no longer pull on the scale.
+        World.Tweens.Kill(node);
+        node.LocalScale = Vector3.Zero;
         Schedule(() =>
         {
             if (EngineObject.Exists(holder.text)) holder.text!.Content = name;
             if (EngineObject.Exists(parent) && EngineObject.Exists(parent!.rc)) parent.rc!.Node.SetActive(true);
             World.Tweens.Scale(node, Vector3.One, 0.35f);
+            // The hold counts on the tweens' own clock, so a title started while the game stands still
+            // pops in when it goes on and stays its full time rather than shrinking as it appears.
+            World.Tweens.Scale(node, Vector3.Zero, 0.45f).SetDelay(TitleHold);
         }, 0f);
-        Schedule(() => World.Tweens.Scale(node, Vector3.Zero, 0.45f), TitleHold);
     }
 
     public void DrawLine(float xValue)
     {
         if (!EngineObject.Exists(line) || !EngineObject.Exists(line!.rc)) return;
         var rect = line.rc!;
+        // An underline drawn again starts from where the last one rests, not from part-way through it.
+        World.Tweens.Kill(rect);
+        if (lineOrigin is { } o && lineRect == rect) rect.AnchoredPosition = o;
         var origin = rect.AnchoredPosition;
+        lineOrigin = origin;
+        lineRect = rect;
         var target = new Vector2(xValue, rect.SizeDelta.Y);
         var raised = origin + new Vector2(0f, LineRise);
-        Schedule(() => World.Tweens.SizeDelta(rect, target, 0.7f), 0.2f);
+        // The grow (0.2 s in, 0.7 s long) and the shrink (at 3.5 s) run on one clock, the tweens', so the
+        // shrink always comes after the grow, paused or not. They start from the HUD's own call, so
+        // they belong to the HUD and not to a caller that goes away (the pre-battle overlay).
         Schedule(() =>
         {
-            World.Tweens.SizeDelta(rect, new Vector2(0f, rect.SizeDelta.Y), 0.45f);
-            World.Tweens.AnchoredPosition(rect, raised, 0.45f).OnComplete(() =>
+            World.Tweens.SizeDelta(rect, target, 0.7f).SetDelay(0.2f);
+            World.Tweens.SizeDelta(rect, new Vector2(0f, rect.SizeDelta.Y), 0.45f).SetDelay(TitleHold);
+            World.Tweens.AnchoredPosition(rect, raised, 0.45f).SetDelay(TitleHold).OnComplete(() =>
             {
                 rect.AnchoredPosition = origin;
                 rect.SizeDelta = new Vector2(0f, rect.SizeDelta.Y);
             });
-        }, TitleHold);
+        }, 0f);
     }
+
+    private Vector2? lineOrigin;
+    private RectTransform? lineRect;
 
     public void StartCounter(float startTime)
     {

@@ -3,12 +3,13 @@ using Text = Tarnwick.Engine.Text;
 
 namespace Tarnwick.Game.UI;
 
-/// <summary>Writes "On" or "Off" in its label for the option it watches (sound, music or shadows).</summary>
+/// <summary>Writes "On" or "Off" in its label for the option it watches (sound, music, shadows or a stored on/off option).</summary>
 public class OptionStateLabel : Behaviour
 {
     public ToggleSound? sound;
     public ToggleMusic? music;
     public ShadowsOptions? shadows;
+    public OnOffOption? option;
 
     private int shown = -1;
 
@@ -18,6 +19,7 @@ public class OptionStateLabel : Behaviour
         if (EngineObject.Exists(sound)) on = sound!.State == 0 ? 1 : 0;
         else if (EngineObject.Exists(music)) on = music!.State == 0 ? 1 : 0;
         else if (EngineObject.Exists(shadows)) on = shadows!.shadowsOn ? 1 : 0;
+        else if (EngineObject.Exists(option)) on = option!.IsOn ? 1 : 0;
         else return;
         if (on == shown || Node.GetComponent<Text>() is not { } label) return;
         shown = on;

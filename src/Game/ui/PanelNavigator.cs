@@ -6,8 +6,9 @@ namespace Tarnwick.Game.UI;
 /// <summary>
 /// Leads the player between the panels and the settings sheet, the way the interface's buttons need it:
 /// <list type="bullet">
-/// <item>Play opens the Game panel and slides the menu card away; a level that opens straight into
-/// the Game panel slides it away by itself.</item>
+/// <item>Play opens the Game panel, shows the pre-battle overlay and slides the menu card away; a
+/// level that opens straight into the Game panel slides it away by itself. Either way the HUD's
+/// countdown starts and the enemy banner comes in.</item>
 /// <item>The settings button opens the settings in place over the menu, or in battle slides the sheet
 /// in and shows the Settings panel once the sheet is open and the game paused; the way back returns
 /// to the panel the player came from.</item>
@@ -23,6 +24,9 @@ public class PanelNavigator : Behaviour
     /// <summary>Seconds the enemy banner stays before it slides out.</summary>
     public const float BannerHold = 2.5f;
 
+    /// <summary>The seconds the HUD's countdown counts at the start of a battle.</summary>
+    public const float OpeningCount = 3f;
+
     public UI_Manager? panels;
 
     public Settings_UI? sheet;
@@ -35,6 +39,7 @@ public class PanelNavigator : Behaviour
 
     private bool openingInBattle;
     private bool pausedByMinimise;
+    private bool settledForResult;
 
     /// <summary>After the panel switcher has chosen the first panel.</summary>
     public override int ExecutionOrder => 10;
@@ -52,6 +57,7 @@ public class PanelNavigator : Behaviour
 
     protected override void OnUpdate()
     {
+        SettleUnderResult();
         HideBannerUnderPanels();
         if (!openingInBattle || !EngineObject.Exists(sheet) || !sheet!.IsOpen) return;
         openingInBattle = false;
@@ -61,7 +67,10 @@ public class PanelNavigator : Behaviour
     /// <summary>The menu's Play button.</summary>
     public void Play()
     {
-        if (EngineObject.Exists(panels)) panels!.UI_Game();
+        if (!EngineObject.Exists(panels)) return;
+        panels!.UI_Game();
+        // The pre-battle overlay waits for the first touch here too, as on a level opened straight into battle.
+        if (panels.Node.GetComponent<TurnOnObject>() is { } overlay) overlay.TurnOn();
         SlideMenuAway();
     }
 
@@ -118,6 +127,8 @@ public class PanelNavigator : Behaviour
     {
         if (!EngineObject.Exists(sheet)) return;
         sheet!.StartGame();
+        // The HUD counts the opening seconds down while the enemy banner is in.
+        if (EngineObject.Exists(ManagerUI.Instance)) ManagerUI.Instance!.StartCounter(OpeningCount);
         // The banner comes in when the background has faded; it leaves a little later.
         Schedule(() =>
         {
@@ -125,6 +136,27 @@ public class PanelNavigator : Behaviour
                 && rc.Node.ActiveSelf && rc.AnchoredPosition.Y != sheet.enemySizeDelta)
                 sheet.DisplayEnemyCount();
         }, sheet.filterFadeSpeed + sheet.settingsFadeSpeed + BannerHold);
+    }
+
+    /// <summary>
+    /// A result panel pauses the game; a settings sheet still sliding or fading at that moment (pause or
+    /// resume pressed just before the battle ended, or the menu card of the first start) would freeze
+    /// part-way over the panel's buttons. The frame a result panel opens (the win/lose watcher runs
+    /// before this), the sheet is put to rest, closed.
+    /// </summary>
+    private void SettleUnderResult()
+    {
+        if (!EngineObject.Exists(panels) || !EngineObject.Exists(sheet)) return;
+        var result = Showing(panels!.panel_Complete) || Showing(panels.panel_Defeat);
+        if (!result)
+        {
+            settledForResult = false;
+            return;
+        }
+        if (settledForResult) return;
+        settledForResult = true;
+        openingInBattle = false;
+        sheet!.Settle();
     }
 
     /// <summary>

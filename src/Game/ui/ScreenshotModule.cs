@@ -5,7 +5,8 @@ namespace Tarnwick.Game.UI;
 
 /// <summary>
 /// A developer tool for desktop runs: "escape" pauses and resumes the game (time scale 1 ↔ 0),
-/// "space" or the <see cref="DoScreenshot"/> button saves a PNG of the screen named after the device.
+/// "space" or the <see cref="DoScreenshot"/> button saves a PNG of the screen named after the device,
+/// never over an earlier one, and says so for a moment on the screen.
 /// <see cref="PausedByEscape"/> says the game stands still because "escape" stopped it (the battle HUD
 /// then says so); anything else that sets the time scale going again ends that.
 /// </summary>
@@ -34,10 +35,33 @@ public class ScreenshotModule : Behaviour
 
     private void Capture(float number)
     {
-        World.Preferences.SetInt(CountKey, World.Preferences.GetInt(CountKey) + 1);
-        var name = FileName(World.Screen.Width, World.Screen.Height, number);
-        World.GetSystem<ScreenCapture>().Request(name);
+        var count = World.Preferences.GetInt(CountKey) + 1;
+        World.Preferences.SetInt(CountKey, count);
+        var capture = World.GetSystem<ScreenCapture>();
+        var name = FreeName(capture, World.Screen.Width, World.Screen.Height, number, count);
+        if (capture.Request(name) is null) return;
         Log.Info("Screenshot: " + name);
+        ScreenshotToast.Show(World, "Saved " + name);
+    }
+
+    /// <summary>
+    /// The file name for this capture: the frame's number first; when a file of that name is already
+    /// there, or was asked for earlier in this run (a paused game gives 0 every time), the stored count
+    /// of captures and then the numbers after it, so no capture ever replaces another.
+    /// </summary>
+    public static string FreeName(ScreenCapture capture, int width, int height, float number, int count)
+    {
+        var name = FileName(width, height, number);
+        for (var n = count; Taken(capture, name); n++) name = FileName(width, height, n);
+        return name;
+    }
+
+    private static bool Taken(ScreenCapture capture, string name)
+    {
+        if (File.Exists(Path.Combine(capture.Folder, name))) return true;
+        foreach (var r in capture.History)
+            if (r.FileName == name) return true;
+        return false;
     }
 
     /// <summary>"SS_" + the device tag of the screen size + the number + "_.png".</summary>

@@ -151,6 +151,35 @@ public class Settings_UI : Behaviour
         }
     }
 
+    /// <summary>
+    /// Puts the sheet in its closed resting state at once: its slides and fades are stopped where they
+    /// are (their completions do not run), the background is clear and lets the pointer through, the
+    /// sheet and its contents are parked and hidden, and the switch is free again. A result panel calls
+    /// this as it opens: it pauses the game, which would otherwise freeze a sheet that is still moving,
+    /// part-way over the panel's buttons.
+    /// </summary>
+    public void Settle()
+    {
+        if (Has(master))
+        {
+            var rect = master!.rc!;
+            World.Tweens.Kill(rect);
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, masterSizeDelta);
+        }
+        if (EngineObject.Exists(bgFilter) && EngineObject.Exists(bgFilter!.cg))
+        {
+            World.Tweens.Kill(bgFilter.cg!);
+            bgFilter.cg!.Alpha = 0f;
+        }
+        Blocks(false);
+        SetActive(settings, false);
+        SetActive(mainMenu, false);
+        SetActive(master, false);
+        SetActive(settingsBtn, true);
+        SetActive(menuFlag, true);
+        allowUI = true;
+    }
+
     /// <summary>The background's alpha (0 without a background).</summary>
     public float FilterAlpha => EngineObject.Exists(bgFilter) && EngineObject.Exists(bgFilter!.cg) ? bgFilter.cg!.Alpha : 0f;
 

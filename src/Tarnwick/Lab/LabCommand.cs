@@ -92,8 +92,7 @@ public static class LabCommand
                 conflict = "--plot, --json and --levels need a path.";
             if (conflict is not null)
             {
-                error.WriteLine("tarnwick lab: " + conflict);
-                return LaunchCommandLine.UsageError;
+                return Fail(error, conflict);
             }
             var options = new LabOptions
             {
@@ -131,18 +130,19 @@ public static class LabCommand
         var (found, problem) = LevelLadder.Find(options.LevelsDir);
         if (found is null)
         {
-            error.WriteLine("tarnwick lab: " + problem);
-            return LaunchCommandLine.UsageError;
+            return Fail(error, problem!);
         }
         var ladder = found.Levels;
+        // Folders an earlier lab's workers left when that lab was killed.
+        var stale = StaleWorkerFolders.Remove(Path.GetTempPath(), DateTime.UtcNow, StaleWorkerFolders.Age);
+        if (stale > 0) error.WriteLine($"tarnwick lab: removed {stale} worker data folder{(stale == 1 ? "" : "s")} left by an earlier lab.");
         IReadOnlyList<int> levels = ladder;
         if (options.Levels is { } range)
         {
             if (!ladder.Contains(range.First) || !ladder.Contains(range.Last))
             {
                 var asked = range.First == range.Last ? $"level {range.First}" : $"levels {range.First}-{range.Last}";
-                error.WriteLine($"tarnwick lab: there is no {asked}; the ladder has levels {ladder[0]}-{ladder[^1]}.");
-                return LaunchCommandLine.UsageError;
+                return Fail(error, $"there is no {asked}; the ladder has levels {ladder[0]}-{ladder[^1]}.");
             }
             levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
@@ -186,6 +186,9 @@ public static class LabCommand
         var (first, last) = (numbers[0], numbers[^1]);
         return first <= last ? (first, last) : null;
     }
+
+    /// <summary>A lab usage error: one line and the help hint, exit code 2.</summary>
+    private static int Fail(TextWriter error, string message) => LaunchCommandLine.Fail(error, message, "tarnwick " + Name);
 
     private static int? Whole(ArgumentResult r, string name, long min, long max) => (int?)LaunchCommandLine.Whole(r, name, min, max);
 }

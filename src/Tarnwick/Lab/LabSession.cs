@@ -45,7 +45,7 @@ public static class LabSession
         if (report.KeepsRules) output.MarkupLine("[green]Verdict: " + Markup.Escape(LadderRules.Kept(report.Skills)) + "[/]");
         foreach (var verdict in report.Verdicts) output.MarkupLine("[red]Verdict:[/] " + Markup.Escape(verdict));
         foreach (var failed in runs.Where(r => r.Error is not null))
-            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(failed.Error!)}");
+            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(OneLine.Message(failed.Error!))}");
 
         var written = true;
         if (options.JsonPath is { } json)
@@ -61,12 +61,12 @@ public static class LabSession
         try
         {
             write();
-            output.MarkupLine($"{done} [blue]{Markup.Escape(path)}[/].");
+            output.MarkupLine($"{done} [blue]{Markup.Escape(OneLine.Excerpt(path, 200))}[/].");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(path)}':[/] {Markup.Escape(e.Message)}");
+            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(OneLine.Excerpt(path, 200))}':[/] {Markup.Escape(OneLine.Message(e.Message))}");
             return false;
         }
     }

@@ -45,7 +45,7 @@ public sealed record WorkerProcess
 
     public async Task<LabRun> PlayAsync(LabJob job, string? levelsDir, CancellationToken cancel)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-lab-" + Guid.NewGuid().ToString("N")[..12]);
+        var dataDir = Path.Combine(Path.GetTempPath(), StaleWorkerFolders.Prefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dataDir);
         try
         {
@@ -77,9 +77,10 @@ public sealed record WorkerProcess
         foreach (var a in Arguments(job, levelsDir, dataDir)) info.ArgumentList.Add(a);
         // The child's data folder is the fresh one above, whatever this shell says.
         info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        // Standard input stays open, unwritten, while the child runs: it closes when this lab ends, however it ends.
+        info.Environment[ParentLifeline.EnvironmentVariable] = "1";
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-        process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
         var log = process.StandardError.ReadToEndAsync(CancellationToken.None);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);

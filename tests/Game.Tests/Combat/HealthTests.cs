@@ -52,7 +52,7 @@ public class HealthTests
         }
         Assert.Equal(bar, health.lifebar!.Name);
         Assert.Same(unit, health.lifebar.Parent);
-        Assert.Equal(new Vector3(3f, 2f, 4f), health.lifebar.Position);
+        Assert.Equal(new Vector3(3f, 0f, 4f) + LifeBar.Offset, health.lifebar.Position);
         Assert.Equal(60f, health.lifebar.EulerAngles.X, 3);
     }
 

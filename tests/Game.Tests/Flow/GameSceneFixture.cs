@@ -13,17 +13,20 @@ public sealed class GameSceneFixture : IDisposable
 {
     private static readonly Lazy<GameLevels> Shipped = new(() => GameLevels.Load());
 
+    /// <summary>The shipped ladder and scenarios, read once for all tests.</summary>
+    public static GameLevels ShippedLevels => Shipped.Value;
+
     public readonly HeadlessHost Host;
 
-    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1)
+    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1, GameLevels? levels = null, string? dataFolder = null, int width = 720, int height = 1280)
     {
         GameStatics.Reset();
-        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = DataFolder.CreateTemporary(), ScreenWidth = 720, ScreenHeight = 1280 })
+        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = dataFolder ?? DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height })
         {
             FrameDuration = GameTestHost.Frame,
         };
         before?.Invoke(Host.World.Preferences);
-        GameScene.Register(Host.World, Shipped.Value);
+        GameScene.Register(Host.World, levels ?? Shipped.Value);
         Host.Start(GameScene.Name);
         Host.RunFrame();
     }

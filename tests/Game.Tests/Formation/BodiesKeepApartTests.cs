@@ -114,10 +114,12 @@ public class BodiesKeepApartTests(ITestOutputHelper output)
     /// <summary>Straight ahead of the standing army, close enough for the squad to see it and charge.</summary>
     private static readonly Vector3 ChargeShift = new(2f, 0f, -17f);
 
+    private static readonly Vector3 FarChargeShift = new(-3f, 0f, -33f);
+
     [Fact]
     public void An_enemy_squad_charging_the_standing_army_meets_its_front_rank_and_strikes_nobody_from_behind()
     {
-        var watch = Fight(SandboxScene.CagePosition, ChargeShift, [], frames: 1500);
+        var watch = Fight(SandboxScene.CagePosition, ChargeShift, [], frames: 1500, farSquadShift: FarChargeShift);
         output.WriteLine(watch.ToString());
 
         Assert.True(watch.EnemiesLeft <= SandboxScene.FarSquadSize, $"the near squad should be beaten ({watch.EnemiesLeft} enemies left)");
@@ -127,13 +129,13 @@ public class BodiesKeepApartTests(ITestOutputHelper output)
         Assert.True(watch.Pairs.Longest <= FewFrames, $"two bodies stood too close for {watch.Pairs.Longest} frames: {watch.Pairs.Worst}");
     }
 
-    private Watch Fight(Vector3 cageAt, Vector3 nearSquadShift, (long Frame, Push Push)[] route, int frames)
+    private Watch Fight(Vector3 cageAt, Vector3 nearSquadShift, (long Frame, Push Push)[] route, int frames, Vector3 farSquadShift = default)
     {
         GameStatics.Reset();
         var folder = DataFolder.CreateTemporary();
         try
         {
-            return Fight(folder, cageAt, nearSquadShift, route, frames);
+            return Fight(folder, cageAt, nearSquadShift, farSquadShift, route, frames);
         }
         finally
         {
@@ -142,7 +144,7 @@ public class BodiesKeepApartTests(ITestOutputHelper output)
         }
     }
 
-    private static Watch Fight(string folder, Vector3 cageAt, Vector3 nearSquadShift, (long Frame, Push Push)[] route, int frames)
+    private static Watch Fight(string folder, Vector3 cageAt, Vector3 nearSquadShift, Vector3 farSquadShift, (long Frame, Push Push)[] route, int frames)
     {
         var script = new ScriptedInput();
         using var world = new World(new WorldOptions { Seed = 1, DataFolder = folder });
@@ -151,9 +153,10 @@ public class BodiesKeepApartTests(ITestOutputHelper output)
         var cageNode = world.FindNode("Cage")!;
         cageNode.Position = cageAt;
         world.FindNode("Near squad")!.Position += nearSquadShift;
+        world.FindNode("Far squad")!.Position += farSquadShift;
         var registry = ActorsManager.ACTORSMANAGER!;
         foreach (var soldier in registry.Enemies!.Children)
-            if (soldier.Name.StartsWith("Near squad", StringComparison.Ordinal)) soldier.Position += nearSquadShift;
+            soldier.Position += soldier.Name.StartsWith("Near squad", StringComparison.Ordinal) ? nearSquadShift : farSquadShift;
         var cage = cageNode.GetComponent<Cage>()!;
         var walls = cageNode.Find("Walls")!;
         var captives = cageNode.Find("Captives")!;

@@ -153,7 +153,7 @@ public class QuilloraConfigTests
         QuilloraConfig.environment = key => key == QuilloraConfig.SettingsFileVariable ? "" : null;
         Assert.Null(QuilloraConfig.SettingsFilePath());
         QuilloraConfig.environment = _ => null;
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         Assert.Equal(Path.Combine(appData, "Tarnwick", "sdk-settings.json"), QuilloraConfig.SettingsFilePath());
         GameStatics.Reset();
     }

@@ -79,7 +79,7 @@ public class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData(Answer.SlowDrip, "timed out after 5 s")]
+    [InlineData(Answer.SlowDrip, "timed out after 2 s")]
     [InlineData(Answer.OverTheCapUnannounced, "longer than 65536 bytes")]
     public void The_timeout_covers_the_whole_exchange_and_a_long_body_is_cut_off_at_the_cap(Answer answer, string reason)
     {
@@ -169,7 +169,8 @@ public class RemoteConfigTests
         // param1 is missing from game_config: its initial value; version is missing: the local one stays.
         Assert.Equal(("param1", 5), (Quillora.remoteConfig.param1, Quillora.remoteConfig.param2));
         Assert.Equal("L", QuilloraRemoteConfig.version);
-        Assert.Equal(partial, File.ReadAllText(folder.File(CopyName)));
+        // The copy kept is the document in effect, which the next run reads back to the same values.
+        Assert.Equal("{\"game_config\":{\"param1\":\"param1\",\"param2\":5},\"version\":\"L\"}", File.ReadAllText(folder.File(CopyName)));
         Assert.Empty(run.Errors());
     }
 
@@ -249,7 +250,7 @@ public class RemoteConfigTests
         using var run = SdkRun.Start(folder.Path, Settings(server.Endpoint));
         while (!dripping.IsSet) run.Host.RunFrame();
 
-        // A request that ran on the frame loop would hold this frame until its 5 s timeout.
+        // A request that ran on the frame loop would hold this frame until its timeout.
         var frame = run.World.Time.FrameCount;
         run.Host.RunFrames(100);
         Assert.Equal(frame + 100, run.World.Time.FrameCount);

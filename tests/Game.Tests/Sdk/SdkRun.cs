@@ -14,6 +14,9 @@ internal sealed class SdkRun : IDisposable
 {
     private SdkRun(HeadlessHost host) => Host = host;
 
+    /// <summary>The configuration request's time limit in these runs.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(2);
+
     public HeadlessHost Host { get; }
 
     public World World => Host.World;
@@ -25,6 +28,9 @@ internal sealed class SdkRun : IDisposable
         AdServiceSettings? ads = null)
     {
         GameStatics.Reset();
+        // Long enough for any loopback answer, short enough that a silent or dripping server does
+        // not hold the suite for the real 5 s.
+        QuilloraRemoteConfig.RequestTimeout = RequestTimeout;
         var table = new Dictionary<string, string>(StringComparer.Ordinal) { [QuilloraConfig.SettingsFileVariable] = "" };
         if (settings is not null)
             foreach (var (k, v) in settings) table[k] = v;

@@ -17,7 +17,8 @@ namespace Tarnwick.Game.Tests.UI;
 /// </summary>
 public sealed class GameLoopTests : IDisposable
 {
-    private const string QuickWin = """
+    /// <summary>A level the army wins by itself within seconds (other interface tests use it too).</summary>
+    internal const string QuickWin = """
         title: "Quick win"
         field:
           width: 20
@@ -136,7 +137,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal("Settings", Shown);
         Assert.Equal(0f, TimeScale);
         Assert.False(JoystickController.instance!.Node.ActiveSelf);
-        Click("Sheet/Sheet card/Card/Settings/Shadows row/Shadows");
+        Click("Sheet/Sheet card/Card/Settings/Shadows row");
         Assert.Equal(1, Prefs.GetInt("options_shadow"));
         Assert.False(World.GetSystem<RenderSettings>().Shadows);
         Click("Sheet/Sheet card/Card/Settings/Battle buttons/Resume");

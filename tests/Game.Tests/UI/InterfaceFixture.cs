@@ -30,7 +30,7 @@ public sealed class InterfaceFixture : IDisposable
     public Node Root = null!;
     public ActorsManager Registry = null!;
 
-    public InterfaceFixture(int friendlies = 3, int enemies = 4, Action<Preferences>? before = null, string? dataFolder = null, int width = 720, int height = 1280, bool withAudio = false, bool keepFolder = false)
+    public InterfaceFixture(int friendlies = 3, int enemies = 4, Action<Preferences>? before = null, string? dataFolder = null, int width = 720, int height = 1280, bool withAudio = false, bool keepFolder = false, Action<World>? setup = null)
     {
         GameStatics.Reset();
         Host = new HeadlessHost(new WorldOptions { Seed = 1, DataFolder = dataFolder ?? DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height })
@@ -38,6 +38,7 @@ public sealed class InterfaceFixture : IDisposable
             FrameDuration = GameTestHost.Frame,
         };
         before?.Invoke(Host.World.Preferences);
+        setup?.Invoke(Host.World);
         Host.World.Scenes.Register("Test", w =>
         {
             if (withAudio) GameSounds.CreateManager(w);

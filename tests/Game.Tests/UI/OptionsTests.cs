@@ -27,12 +27,12 @@ public class OptionsTests
     {
         using var f = new InterfaceFixture();
         f.Click(Gear);
-        f.Click(Options + "Sound row/Sound");
+        f.Click(Options + "Sound row");
         Assert.Equal(0f, f.World.GetSystem<AudioSystem>().ListenerVolume);
         Assert.Equal(1, f.World.Preferences.GetInt("sound"));
         Assert.Same(Icons.SoundOff, f.At(Options + "Sound row/Sound").GetComponent<Image>()!.Sprite);
         Assert.Equal("Off", f.At(Options + "Sound row/State").GetComponent<Text>()!.Content);
-        f.Click(Options + "Sound row/Sound");
+        f.Click(Options + "Sound row");
         Assert.Equal(1f, f.World.GetSystem<AudioSystem>().ListenerVolume);
         Assert.Equal(0, f.World.Preferences.GetInt("sound"));
         Assert.Equal("On", f.At(Options + "Sound row/State").GetComponent<Text>()!.Content);
@@ -46,9 +46,9 @@ public class OptionsTests
         {
             folder = first.World.DataFolder;
             first.Click(Gear);
-            first.Click(Options + "Sound row/Sound");
-            first.Click(Options + "Music row/Music");
-            first.Click(Options + "Shadows row/Shadows");
+            first.Click(Options + "Sound row");
+            first.Click(Options + "Music row");
+            first.Click(Options + "Shadows row");
         }
         {
             // This start deletes the folder when it is over.
@@ -71,13 +71,13 @@ public class OptionsTests
         f.Host.RunFrames(2);
         Assert.True(Peak(f.World) > 0.01f, "the music should sound with the option on");
         f.Click(Gear);
-        f.Click(Options + "Music row/Music");
+        f.Click(Options + "Music row");
         Assert.Equal(1, f.World.Preferences.GetInt("music"));
         Assert.Equal(0f, Peak(f.World));
         // The sound effects keep their volume.
         Assert.Equal(1f, f.World.GetSystem<AudioSystem>().ListenerVolume);
         Assert.Equal(1f, AudioManager.Instance!.GetSoundVolume());
-        f.Click(Options + "Music row/Music");
+        f.Click(Options + "Music row");
         Assert.Equal(0, f.World.Preferences.GetInt("music"));
         Assert.True(Peak(f.World) > 0.01f, "the music should sound again");
     }

@@ -26,9 +26,7 @@ public static class DebugPanel
     {
         var canvas = w.CreateNode(GameScene.DebugPanelName).AddComponent<Canvas>();
         canvas.SortingOrder = 30;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(720, 1280);
-        canvas.MatchWidthOrHeight = 0.5f;
+        InterfaceScale.Apply(canvas);
 
         var holder = UiRects.Rect(w, "DebugOptions", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var options = holder.AddComponent<DebugOptions>();
@@ -59,9 +57,14 @@ public static class DebugPanel
 
         var centre = new Vector2(0.5f, 1f);
         var y = -100f;
-        Row(w, sheet, "Stronger army", centre, y).OnClick.Bind(boosts, nameof(StrengthenUnits.ToggleFriendlyFeature));
+        // The switches say their state on their own labels.
+        var army = Row(w, sheet, "Stronger army", centre, y);
+        army.OnClick.Bind(boosts, nameof(StrengthenUnits.ToggleFriendlyFeature));
+        ShowsState(army, "Stronger army", () => boosts.FriendliesBoosted);
         y -= 64f;
-        Row(w, sheet, "Stronger enemy", centre, y).OnClick.Bind(boosts, nameof(StrengthenUnits.ToggleEnemyFeature));
+        var enemy = Row(w, sheet, "Stronger enemy", centre, y);
+        enemy.OnClick.Bind(boosts, nameof(StrengthenUnits.ToggleEnemyFeature));
+        ShowsState(enemy, "Stronger enemy", () => boosts.EnemiesBoosted);
         y -= 64f;
         // Off, so it never runs by itself from here; the button calls it directly.
         var archers = sheet.AddComponent<StrengthenArchers>();
@@ -69,7 +72,11 @@ public static class DebugPanel
         Row(w, sheet, "Archer boost", centre, y).OnClick.Bind(archers, nameof(StrengthenArchers.StrengthenFriendlies));
         y -= 64f;
         if (w.FindComponent<MovementController>() is { } movement)
-            Row(w, sheet, "Legacy steering", centre, y).OnClick.Bind(movement, nameof(MovementController.ToggleControlls));
+        {
+            var legacy = Row(w, sheet, "Legacy steering", centre, y);
+            legacy.OnClick.Bind(movement, nameof(MovementController.ToggleControlls));
+            ShowsState(legacy, "Legacy steering", () => !movement.controlls);
+        }
         y -= 80f;
 
         var selector = flow.GetComponent<SelectAndLoadLevel>()!;
@@ -90,6 +97,13 @@ public static class DebugPanel
             var b = UiRects.Button(w, "Scenario " + i, sheet, centre, new Vector2(-120 + (i - 1) * 120, y), new Vector2(108, 52), "Sc " + i, GameScene.Panel, ButtonColour, 24f);
             b.OnClick.Bind(scenarios, nameof(LoadScenarios.LoadScenario), i);
         }
+    }
+
+    private static void ShowsState(Button button, string caption, Func<bool> state)
+    {
+        var label = button.Node.Find("Label")!.AddComponent<SwitchStateLabel>();
+        label.caption = caption;
+        label.state = state;
     }
 
     private static Button Row(World w, Node sheet, string text, Vector2 anchor, float y) =>

@@ -49,12 +49,15 @@ public static class GameScene
         flow.AddComponent<RestartGame>();
         flow.AddComponent<SelectAndLoadLevel>();
         flow.AddComponent<LoadScenarios>();
+        flow.AddComponent<LastKillMoment>();
 
         var camera = ScenePieces.MainCamera(w, new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail), pitch: 50f);
         camera.Node.AddComponent<CameraMovement>();
+        camera.Node.AddComponent<EdgeMarker>();
         ScenePieces.Sun(w);
         GameSounds.CreateManager(w);
         EffectTemplates.CreateController(w);
+        EffectTemplates.CreateFeedback(w);
         GoreSpawner(w);
 
         ScenePieces.ActorRoots(w);
@@ -125,19 +128,31 @@ public static class GameScene
     {
         var canvas = w.CreateNode(OverlayName).AddComponent<Canvas>();
         canvas.SortingOrder = 20;
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(720, 1280);
-        canvas.MatchWidthOrHeight = 0.5f;
+        InterfaceScale.Apply(canvas);
         var veil = UiRects.Rect(w, "Veil", canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var image = veil.AddComponent<Image>();
         image.Color = new Vector4(0.02f, 0.03f, 0.06f, 0.45f);
         image.RaycastTarget = false;
-        var label = UiRects.Rect(w, "Label", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(680, 90)).AddComponent<Text>();
+        // The level about to be fought: its number and the title its file gives it, below where the
+        // enemy banner comes in.
+        var number = UiRects.Rect(w, "Level", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(680, 50)).AddComponent<Text>();
+        number.FontSize = 32;
+        number.Bold = true;
+        number.Color = new Vector4(0.82f, 0.85f, 0.9f, 1f);
+        var numberLabel = number.Node.AddComponent<LevelLabel>();
+        numberLabel.prefix = "Level ";
+        numberLabel.onScenario = "Scenario";
+        var title = UiRects.Rect(w, "Title", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(680, 90)).AddComponent<Text>();
+        title.FontSize = 64;
+        title.Bold = true;
+        title.Color = InterfaceStyle.Gold;
+        title.Node.AddComponent<LevelTitleLabel>();
+        var label = UiRects.Rect(w, "Label", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(680, 90)).AddComponent<Text>();
         label.Content = "Touch to lead your army";
         label.FontSize = 44;
         label.Bold = true;
         label.Color = new Vector4(1f, 0.95f, 0.8f, 1f);
-        var hint = UiRects.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(680, 60)).AddComponent<Text>();
+        var hint = UiRects.Rect(w, "Hint", canvas.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(680, 60)).AddComponent<Text>();
         hint.Content = "drag to march · free the captives · beat every squad";
         hint.FontSize = 26;
         hint.Color = new Vector4(0.9f, 0.9f, 0.9f, 0.9f);

@@ -30,7 +30,8 @@ public static class LifeBarTemplates
     public static Node Build(World w, string name, Vector4 color)
     {
         var root = w.CreateTemplate(name);
-        root.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+        // 0.84 wide in the world, narrower than the 1 between two soldiers of a line, so neighbours' bars do not run together.
+        root.LocalScale = new Vector3(0.3f, 0.4f, 0.4f);
         var bar = root.AddComponent<LifeBar>();
         var back = w.CreateNode("Back", root, new Vector3(0f, 0.14f, 0f)).AddComponent<SpriteRenderer>();
         back.Sprite = Bar;

@@ -27,7 +27,9 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
     public const string OffError = "Ad service off";
     public const string RewardLabel = "Reward";
 
-    private static readonly Vector4 OverlayColour = new(0.07f, 0.08f, 0.12f, 0.97f);
+    /// <summary>A full-screen advertisement hides the game completely.</summary>
+    private static readonly Vector4 OverlayColour = new(0.07f, 0.08f, 0.12f, 1f);
+    private static readonly Vector4 NoticeColour = new(0.07f, 0.08f, 0.12f, 0.97f);
     private static readonly Vector4 BannerColour = new(0.18f, 0.42f, 0.78f, 1f);
     private static readonly Vector4 ButtonColour = new(0.95f, 0.95f, 0.95f, 1f);
     private static readonly Vector4 ButtonTextColour = new(0.1f, 0.1f, 0.12f, 1f);
@@ -473,7 +475,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
         notice.AddComponent<Canvas>().SortingOrder = OverlaySortingOrder;
         var band = SdkUi.Element(World, notice, "Band", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), SdkUi.Centre, Vector2.Zero, new Vector2(0f, 90f));
         var image = band.AddComponent<Image>();
-        image.Color = OverlayColour;
+        image.Color = NoticeColour;
         // A note, not a wall: clicks reach the game beneath it.
         image.RaycastTarget = false;
         SdkUi.Label(World, band, "Label", content, 30f, Vector2.Zero, new Vector2(680f, 80f), Vector4.One);

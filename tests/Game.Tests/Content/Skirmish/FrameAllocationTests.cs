@@ -39,7 +39,9 @@ public class FrameAllocationTests
     public static int Measure(TextWriter output)
     {
         GameStatics.Reset();
-        var log = new Log();
+        // Debug lines too: an animation's end or a unit's change of state is an event, whatever
+        // level its line is written at.
+        var log = new Log { MinimumLevel = LogLevel.Debug };
         using var host = new HeadlessHost(new WorldOptions { Seed = 1, DataFolder = DataFolder.CreateTemporary(), Log = log });
         var lines = 0;
         log.Written += _ => lines++;
