@@ -39,5 +39,5 @@ public static class GameRun
         if (options.Debug) world.GetSystem<Game.UI.DeveloperMode>().DebugButtonShown = true;
     }
 
-    public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world) : null;
+    public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world, options.Bot) : null;
 }

@@ -100,6 +100,7 @@ public static class LaunchCommandLine
         var debug = new Option<bool>("--debug") { Description = "Show the developer's DEBUG button from the start (F3 shows and hides it)." };
 
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play through the pointer (its choices come from the seed)." };
+        var bot = BotOption();
         var level = new Option<int?>("--level")
         {
             Description = "Start at level N, as the level selector would store it.",
@@ -118,7 +119,7 @@ public static class LaunchCommandLine
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, frameTimes, size, record, replay,
-            autoplay, level, playLevels, levels, units,
+            autoplay, bot, level, playLevels, levels, units,
         };
         root.Options.Add(verbose);
         root.Options.Add(debug);
@@ -164,6 +165,7 @@ public static class LaunchCommandLine
             Verbose = result.GetValue(verbose),
             Debug = result.GetValue(debug),
             Autoplay = result.GetValue(autoplay),
+            Bot = result.GetValue(bot),
             Level = result.GetValue(level),
             PlayLevels = result.GetValue(playLevels),
             LevelsDir = result.GetValue(levels),
@@ -189,8 +191,28 @@ public static class LaunchCommandLine
         else if (options.UnitsFile is { Length: 0 }) conflict = "--units needs a file.";
         else if (options.Watch && options.LevelsDir is null && options.UnitsFile is null) conflict = "--watch needs --levels DIR or --units FILE: it reloads the level when those files are saved.";
         else if (options.Watch && options.ReplayPath is not null) conflict = "--watch and --replay cannot be combined: a replay plays the levels it was recorded with.";
+        else if (result.GetResult(bot) is { Implicit: false } && !options.Autoplay) conflict = "--bot chooses how the --autoplay bot plays; add --autoplay.";
         if (conflict is not null) return (null, Fail(error, conflict));
         return (options, 0);
+    }
+
+    /// <summary>--bot novice|expert: the skill of the bot (the lab's option is built the same way).</summary>
+    internal static Option<Game.Flow.BotSkill> BotOption(string description = "How well the --autoplay bot plays: novice (a first-time player) or expert (default).")
+    {
+        var option = new Option<Game.Flow.BotSkill>("--bot")
+        {
+            Description = description,
+            HelpName = "novice|expert",
+            DefaultValueFactory = _ => Game.Flow.BotSkills.Default,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (Game.Flow.BotSkills.Parse(text) is { } skill) return skill;
+                r.AddError($"--bot expects novice or expert, not '{OneLine.Excerpt(text)}'.");
+                return Game.Flow.BotSkills.Default;
+            },
+        };
+        return option;
     }
 
     internal static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)

@@ -54,6 +54,9 @@ public sealed record LaunchOptions
     /// <summary>A bot plays through the pointer, as a person would.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>How well the --autoplay bot plays.</summary>
+    public Game.Flow.BotSkill Bot { get; init; } = Game.Flow.BotSkills.Default;
+
     /// <summary>The developer's DEBUG button shows from the start.</summary>
     public bool Debug { get; init; }
 

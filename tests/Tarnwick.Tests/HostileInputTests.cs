@@ -123,8 +123,11 @@ public class HostileInputTests
         Assert.Equal([row.Says(missing), LaunchCommandLine.HelpHint], Lines(run.StandardError).Where(l => !l.StartsWith("[frame", StringComparison.Ordinal)));
     }
 
-    /// <summary>A stored value no transition writes, and the level counter the run must leave.</summary>
-    public sealed record StoredValue(string Key, int Value, int CounterAfter)
+    /// <summary>
+    /// A stored value no transition writes, and the level counter the run must leave; none where that
+    /// depends on the battle (the last level's map): one more after a victory, 1 after a defeat.
+    /// </summary>
+    public sealed record StoredValue(string Key, int Value, int? CounterAfter)
     {
         public override string ToString() => $"\"{Key}\" {Value}";
     }
@@ -134,7 +137,7 @@ public class HostileInputTests
         new("currentlevel", -5, 2),
         new("currentlevel", int.MinValue, 2),
         new("currentlevel", int.MaxValue, Game.Flow.GameManager.MaxLevelCounter),
-        new("repeatlevel", 999, 1),
+        new("repeatlevel", 999, null),
         new("repeatlevel", -3, 2),
         new("loadScenario", 99, 2),
     };
@@ -155,7 +158,8 @@ public class HostileInputTests
         Assert.Contains(played.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
         using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, Preferences.FileName)));
         var after = stored.RootElement.GetProperty("ints");
-        Assert.Equal(row.CounterAfter, after.GetProperty("currentlevel").GetInt32());
+        var counter = row.CounterAfter ?? (played.GetProperty("outcome").GetString() == "victory" ? 2 : 1);
+        Assert.Equal(counter, after.GetProperty("currentlevel").GetInt32());
         // The one-shot values are used up, or hold what a retry writes: a template of the ladder.
         if (row.Key != "currentlevel" && after.TryGetProperty(row.Key, out var left))
             Assert.InRange(left.GetInt32(), -1, row.Key == "repeatlevel" ? LevelLoader.LevelCount - 1 : LevelLoader.ScenarioCount);

@@ -13,6 +13,9 @@ public static class LabCommand
 {
     public const string Name = "lab";
 
+    /// <summary>The --bot value that plays every run with each skill.</summary>
+    public const string Both = "both";
+
     public static Command Create(TextWriter output, TextWriter error)
     {
         var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder instead of the shipped ones.", HelpName = "DIR" };
@@ -60,9 +63,23 @@ public static class LabCommand
             CustomParser = r => Whole(r, "--timeout", 1, 86_400) ?? 600,
         };
 
+        var bot = new Option<IReadOnlyList<Game.Flow.BotSkill>>("--bot")
+        {
+            Description = "The bot skill that plays: novice, expert (default) or both.",
+            HelpName = "novice|expert|both",
+            DefaultValueFactory = _ => [Game.Flow.BotSkills.Default],
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (text.Trim().Equals(Both, StringComparison.OrdinalIgnoreCase)) return Game.Flow.BotSkills.All;
+                if (Game.Flow.BotSkills.Parse(text) is { } skill) return [skill];
+                r.AddError($"--bot expects novice, expert or both, not '{OneLine.Excerpt(text)}'.");
+                return [Game.Flow.BotSkills.Default];
+            },
+        };
         var command = new Command(Name, "Play every level many times with the bot, headless, and show the difficulty curve.")
         {
-            levels, units, runs, seed, level, jobs, plot, json, timeout,
+            levels, units, runs, seed, level, bot, jobs, plot, json, timeout,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -86,6 +103,7 @@ public static class LabCommand
                 Seed = first,
                 Levels = levelText == "all" ? null : ParseLevels(levelText),
                 Jobs = result.GetValue(jobs),
+                Bots = result.GetValue(bot) ?? [Game.Flow.BotSkills.Default],
                 PlotPath = result.GetValue(plot),
                 JsonPath = result.GetValue(json),
                 TimeoutSeconds = result.GetValue(timeout),
@@ -133,6 +151,7 @@ public static class LabCommand
             }
             levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
+        options = options with { LastLevel = ladder[^1] };
         var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds), UnitsFile = options.UnitsFile };
         async Task<LabRun> Play(LabJob job, CancellationToken token) =>
             await worker.PlayAsync(job, options.LevelsDir, token).ConfigureAwait(false) with { Army = found.Armies[job.Level] };

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick.Lab;
 
-/// <summary>One run the lab asks for: a level played once by the bot with one seed.</summary>
-public sealed record LabJob(int Level, int Seed);
+/// <summary>One run the lab asks for: a level played once by the bot of one skill with one seed.</summary>
+public sealed record LabJob(int Level, int Seed, BotSkill Bot = BotSkills.Default);
 
 /// <summary>
 /// One finished run, as it goes into the table and the --json file. <see cref="Replay"/> is the
@@ -21,6 +22,9 @@ public sealed record LabRun
     public required int Level { get; init; }
 
     public required int Seed { get; init; }
+
+    /// <summary>The skill of the bot that played the run.</summary>
+    public BotSkill Bot { get; init; } = BotSkills.Default;
 
     /// <summary>"victory", "defeat" or "none".</summary>
     public required string Outcome { get; init; }
@@ -72,7 +76,7 @@ public sealed record LabRun
     {
         var args = new List<string>
         {
-            "--headless", "--autoplay",
+            "--headless", "--autoplay", "--bot", job.Bot.Name(),
             "--level", job.Level.ToString(CultureInfo.InvariantCulture),
             "--seed", job.Seed.ToString(CultureInfo.InvariantCulture),
         };
@@ -96,6 +100,7 @@ public sealed record LabRun
     {
         Level = job.Level,
         Seed = job.Seed,
+        Bot = job.Bot,
         Outcome = NoOutcome,
         Error = error,
         Replay = ReplayCommand(job, levelsDir, unitsFile),
@@ -137,6 +142,7 @@ public sealed record LabRun
         {
             Level = job.Level,
             Seed = job.Seed,
+            Bot = job.Bot,
             Outcome = outcome,
             GameSeconds = Number(played1, "gameSeconds"),
             FriendlyLeft = Int(played1, "friendly") ?? Int(root, "friendly"),
