@@ -39,7 +39,11 @@ public static class RenderBenchmark
         using var host = new DesktopHost(world, new DesktopOptions
         {
             Title = ProgramIdentity.App.WindowTitle,
-            Width = options.Width, Height = options.Height, VSync = false, Resizable = false, Sound = false,
+            Width = options.Width,
+            Height = options.Height,
+            VSync = false,
+            Resizable = false,
+            Sound = false,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
             ScreenshotFrame = options.ScreenshotFrame,
             Input = dataFolder is null ? null : windowInput => recorder = new RecordingInput(windowInput, world,

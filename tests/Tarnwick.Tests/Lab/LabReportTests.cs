@@ -58,7 +58,8 @@ public class LabReportTests
                 var job = new LabJob(i + 1, seed, bot);
                 yield return (seed <= wins
                     ? Run(job, LabRun.Victory, 30, friendly: left, enemies: 0)
-                    : Run(job, LabRun.Defeat, 40, friendly: 0, enemies: 3)) with { Bot = bot, Army = 10 };
+                    : Run(job, LabRun.Defeat, 40, friendly: 0, enemies: 3)) with
+                { Bot = bot, Army = 10 };
             }
         }
     }

@@ -29,7 +29,11 @@ public static class GameSounds
     /// </summary>
     public static readonly AudioMixerGroup Music = new("Music")
     {
-        duckedBy = Battle, duckDepth = 0.55f, duckThreshold = 0.2f, duckAttack = 0.05f, duckRelease = 1.5f,
+        duckedBy = Battle,
+        duckDepth = 0.55f,
+        duckThreshold = 0.2f,
+        duckAttack = 0.05f,
+        duckRelease = 1.5f,
     };
 
     /// <summary>Seed of the decorating sounds' own random source.</summary>
@@ -42,12 +46,22 @@ public static class GameSounds
         var draws = new RandomSource(DecorationSeed);
         library.buttonClick = new SoundEffect
         {
-            name = "buttonClick", clips = new[] { SoundLibrary.Click }, volume = 0.6f, randomSource = draws,
-            pitchRange = true, pitchSlider = new Vector2(0.95f, 1.05f), minDelay = 0.03f, priority = 0,
+            name = "buttonClick",
+            clips = new[] { SoundLibrary.Click },
+            volume = 0.6f,
+            randomSource = draws,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.95f, 1.05f),
+            minDelay = 0.03f,
+            priority = 0,
         };
         library.captivesJoined = new SoundEffect
         {
-            name = "captivesJoined", clips = new[] { SoundLibrary.CaptivesJoin }, volume = 0.7f, randomSource = draws, minDelay = 0.2f,
+            name = "captivesJoined",
+            clips = new[] { SoundLibrary.CaptivesJoin },
+            volume = 0.7f,
+            randomSource = draws,
+            minDelay = 0.2f,
         };
         library.victory = new SoundEffect { name = "victory", clips = new[] { SoundLibrary.Victory }, volume = 0.8f, randomSource = draws, priority = 0 };
         library.defeat = new SoundEffect { name = "defeat", clips = new[] { SoundLibrary.Defeat }, volume = 0.8f, randomSource = draws, priority = 0 };
@@ -59,58 +73,98 @@ public static class GameSounds
         // Many hits land at once in a melee: a few copies at most, the oldest cut off for the newest.
         damageDefault = new SoundEffect
         {
-            name = "damageDefault", mixerAttach = Battle, clips = new[] { SoundLibrary.SwordHit }, volume = 0.7f,
-            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.15f), minDelay = 0.03f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.RestartOldest, maxConcurrentSounds = 4,
+            name = "damageDefault",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.SwordHit },
+            volume = 0.7f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.85f, 1.15f),
+            minDelay = 0.03f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.RestartOldest,
+            maxConcurrentSounds = 4,
             soundSettings3D = Battlefield,
         },
         damageFromProjectile = new SoundEffect
         {
-            name = "damageFromProjectile", mixerAttach = Battle, clips = new[] { SoundLibrary.ProjectileImpact }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 4,
+            name = "damageFromProjectile",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.ProjectileImpact },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.9f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 4,
             soundSettings3D = Battlefield,
         },
         getdamaged = new SoundEffect
         {
-            name = "getdamaged", mixerAttach = Battle, clips = new[] { SoundLibrary.Hurt }, volume = 0.6f,
-            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.2f), minDelay = 0.1f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 2,
+            name = "getdamaged",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.Hurt },
+            volume = 0.6f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.9f, 1.2f),
+            minDelay = 0.1f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 2,
             soundSettings3D = Battlefield,
         },
         cageOpen = new SoundEffect
         {
-            name = "cageOpen", mixerAttach = Battle, clips = new[] { SoundLibrary.CageOpen }, soundSettings3D = Battlefield,
+            name = "cageOpen",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.CageOpen },
+            soundSettings3D = Battlefield,
         },
         enemyDeath = new SoundEffect
         {
-            name = "enemyDeath", mixerAttach = Battle, clips = new[] { SoundLibrary.EnemyDeath }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.05f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            name = "enemyDeath",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.EnemyDeath },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.85f, 1.05f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 3,
             soundSettings3D = Battlefield,
         },
         allyDeath = new SoundEffect
         {
-            name = "allyDeath", mixerAttach = Battle, clips = new[] { SoundLibrary.FriendlyDeath }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.95f, 1.1f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            name = "allyDeath",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.FriendlyDeath },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.95f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 3,
             soundSettings3D = Battlefield,
         },
         // Every contact of a hunting squad asks for it: the interval keeps it to one horn call. (The interval
         // also counts from time 0 for a fresh asset, so no horn sounds in the first seconds after launch.)
         playerIsUnderAttack = new SoundEffect
         {
-            name = "playerIsUnderAttack", clips = new[] { SoundLibrary.AlarmHorn }, volume = 0.9f, minDelay = 3f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 1,
+            name = "playerIsUnderAttack",
+            clips = new[] { SoundLibrary.AlarmHorn },
+            volume = 0.9f,
+            minDelay = 3f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 1,
         },
     };
 
     /// <summary>Footsteps for the animation events, never the same variant twice in a row.</summary>
     public static SoundEffect CreateFootsteps() => new()
     {
-        name = "footsteps", clips = SoundLibrary.Footsteps.ToArray(), mode = SoundEffect.Mode.RandomNonLast, volume = 0.35f,
-        pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f), minDelay = 0.05f,
-        concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+        name = "footsteps",
+        clips = SoundLibrary.Footsteps.ToArray(),
+        mode = SoundEffect.Mode.RandomNonLast,
+        volume = 0.35f,
+        pitchRange = true,
+        pitchSlider = new Vector2(0.9f, 1.1f),
+        minDelay = 0.05f,
+        concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+        maxConcurrentSounds = 3,
         soundSettings3D = new SoundSettings3D { minDistance = 2f, maxDistance = 25f },
     };
 
