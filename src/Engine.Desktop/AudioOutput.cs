@@ -12,10 +12,20 @@ public sealed unsafe class AudioOutput : IDisposable
     public const int SampleRate = 44100;
     public const int BufferFrames = 1024;
 
+    /// <summary>How often (buffers, about two seconds) a verbose run logs the mix's levels.</summary>
+    public const int MeterBuffers = 86;
+
     private readonly World world;
     private readonly float[] buffer = new float[BufferFrames * 2];
     private AudioStream stream;
     private bool deviceOpen;
+    private int metered;
+    private float meterPeak;
+    private float duckedLevel;
+    private float keyLevel;
+    private float lowestGain = 1f;
+    private long samplesMixed;
+    private long samplesAtFullScale;
 
     public AudioOutput(World world)
     {
@@ -55,12 +65,50 @@ public sealed unsafe class AudioOutput : IDisposable
         for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
         {
             audio.Mix(buffer, SampleRate);
+            Meter(audio);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
     }
 
+    /// <summary>
+    /// Keeps the loudest sample, the count of samples at full scale, the levels of the ducking pair and the deepest duck, and every
+    /// <see cref="MeterBuffers"/> buffers writes them as one debug line.
+    /// </summary>
+    private void Meter(AudioSystem audio)
+    {
+        foreach (var s in buffer)
+        {
+            var a = Math.Abs(s);
+            meterPeak = Math.Max(meterPeak, a);
+            if (a >= FullScale) samplesAtFullScale++;
+        }
+        samplesMixed += buffer.Length;
+        if (audio.LastDucked is { } ducked)
+        {
+            duckedLevel = Math.Max(duckedLevel, ducked.Level);
+            keyLevel = Math.Max(keyLevel, ducked.duckedBy?.Level ?? 0f);
+            lowestGain = Math.Min(lowestGain, ducked.DuckGain);
+        }
+        if (++metered < MeterBuffers) return;
+        if (world.Log.IsEnabled(LogLevel.Debug))
+        {
+            var pair = audio.LastDucked is { } d ? $"; {d.Name} {Db(duckedLevel)} dBFS RMS (gain down to {lowestGain:0.00}), {d.duckedBy?.Name} {Db(keyLevel)} dBFS RMS" : "";
+            world.Log.Debug($"Audio: mix peak {meterPeak:0.000}{pair}.");
+        }
+        metered = 0;
+        meterPeak = duckedLevel = keyLevel = 0f;
+        lowestGain = 1f;
+    }
+
+    private static string Db(float rms) => (20.0 * Math.Log10(Math.Max(1e-6, rms))).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A mixed sample this loud is at the output's ceiling (a clamped one sits at exactly 1).</summary>
+    private const float FullScale = 0.999f;
+
     public void Dispose()
     {
+        if (samplesMixed > 0 && world.Log.IsEnabled(LogLevel.Debug))
+            world.Log.Debug($"Audio: mix ended: {samplesAtFullScale} of {samplesMixed} samples at full scale.");
         if (IsPlaying) Raylib.UnloadAudioStream(stream);
         if (deviceOpen) Raylib.CloseAudioDevice();
         deviceOpen = false;

@@ -62,6 +62,18 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after every frame's end, with the frame number (the benchmark and tests watch frames here).</summary>
     public Action<long>? AfterFrame { get; set; }
 
+    /// <summary>The size in pixels of the monitor the window is on; none before the window opens or when the display does not tell.</summary>
+    public (int Width, int Height)? MonitorSize
+    {
+        get
+        {
+            if (!windowOpen) return null;
+            var monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
+    }
+
     /// <summary>Why <see cref="Open"/> could not open the window; none when it did or was not tried.</summary>
     public string? WindowError { get; private set; }
 
@@ -73,13 +85,22 @@ public sealed class DesktopHost : IDisposable
     {
         if (windowOpen) return true;
         var log = World.Log;
-        // Without a display server the native library crashes the process: ask first, without it.
-        if (DisplayProbe.WhyNoDisplay() is { } why)
-        {
-            WindowError = why;
-            log.Error($"Window: could not open a window: {why}.");
-            return false;
-        }
+        // Without a display server, or with one that refuses this user, the native library crashes
+        // the process: ask first, without it. The probe's accepted connection is held until the
+        // window has its own.
+        var why = DisplayProbe.WhyNoDisplay(out var accepted);
+        using (accepted) return why is null ? OpenWindow(log) : NoWindow(log, why);
+    }
+
+    private bool NoWindow(Log log, string why)
+    {
+        WindowError = why;
+        log.Error($"Window: could not open a window: {why}.");
+        return false;
+    }
+
+    private bool OpenWindow(Log log)
+    {
         try { RaylibLog.RouteTo(log); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

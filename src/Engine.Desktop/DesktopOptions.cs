@@ -3,7 +3,8 @@ namespace Tarnwick.Engine.Desktop;
 /// <summary>How the desktop window runs.</summary>
 public sealed class DesktopOptions
 {
-    public string Title { get; init; } = "Tarnwick";
+    /// <summary>The window's title: the application's <see cref="AppIdentity.WindowTitle"/>; none unless given.</summary>
+    public string Title { get; init; } = "";
 
     /// <summary>Portrait by default: the game is made for phones.</summary>
     public int Width { get; init; } = 720;

@@ -24,13 +24,13 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         in vec4 feetScale;
         in vec4 quad;
         in vec4 cellUv;
-        in vec4 tint;
+        in vec4 tint; // and the flash
         in vec4 spansLow;
         in vec4 spansHighHeading;
         uniform mat4 mvp;
         uniform vec3 cameraPosition;
         out vec2 fragUv;
-        flat out vec3 fragTint;
+        flat out vec4 fragTint;
         flat out vec2 fragHeading;
         void main()
         {
@@ -54,7 +54,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             float x = mix(quad.x, quad.z, across);
             float y = mix(quad.y, quad.w, height);
             fragUv = vec2(mix(cellUv.x, cellUv.z, across), mix(cellUv.w, cellUv.y, height));
-            fragTint = tint.rgb;
+            fragTint = tint;
             fragHeading = spansHighHeading.zw;
             vec3 base = feet - vec3(toward.x, 0.0, toward.y) * inFront;
             gl_Position = mvp * vec4(base + right * x + vec3(0.0, lift + y / cosine, 0.0), 1.0);
@@ -63,7 +63,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
 
     private const string FragmentSource = "#version 330\n" + LitShading.Lighting + """
         in vec2 fragUv;
-        flat in vec3 fragTint;
+        flat in vec4 fragTint;
         flat in vec2 fragHeading;
         uniform sampler2D sheet;
         uniform vec4 palette[16];
@@ -76,13 +76,13 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             uint low = uint(t.a * 255.0 + 0.5);
             int index = int(low & 15u);
             if (index == 0) discard;
-            vec3 base = index == 1 ? fragTint : palette[index].rgb;
+            vec3 base = index == 1 ? fragTint.rgb : palette[index].rgb;
             vec2 o = (vec2(float(high >> 2u), float(((high & 3u) << 4u) | (low >> 4u))) - 31.0) / 31.0;
             vec3 m = vec3(o, 1.0 - abs(o.x) - abs(o.y));
             if (m.z < 0.0) m.xy = (1.0 - abs(o.yx)) * vec2(o.x >= 0.0 ? 1.0 : -1.0, o.y >= 0.0 ? 1.0 : -1.0);
             // The normal is in model space: turn it by the model's heading, then into the library's mirrored z.
             vec3 n = vec3(m.x * fragHeading.x + m.z * fragHeading.y, m.y, m.x * fragHeading.y - m.z * fragHeading.x);
-            finalColor = vec4(shade(normalize(n), base), 1.0);
+            finalColor = vec4(mix(shade(normalize(n), base), vec3(1.0), fragTint.a), 1.0);
         }
         """;
 
@@ -155,7 +155,8 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     /// <param name="heading">The model's heading about the vertical, radians (0 faces +z).</param>
     /// <param name="turn">Its heading relative to the camera's ray to it, radians.</param>
     /// <param name="elevation">How far that ray looks down, radians.</param>
-    public bool Add(RiggedModelKind kind, Vector3 feet, float heading, float turn, float elevation, float scale, in ModelPose pose, Vector4 tint)
+    /// <param name="flash">A mix towards white over the lit picture, 0 to 1 (as a model's flash).</param>
+    public bool Add(RiggedModelKind kind, Vector3 feet, float heading, float turn, float elevation, float scale, in ModelPose pose, Vector4 tint, float flash = 0f)
     {
         if (!IsValid) return false;
         var sheet = Sheet(kind, ElevationIndex(elevation));
@@ -170,7 +171,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         dst[9] = cell.Y / (float)sheet.Height;
         dst[10] = (cell.X + cell.PixelWidth) / (float)ImpostorSheet.Width;
         dst[11] = (cell.Y + cell.PixelHeight) / (float)sheet.Height;
-        dst[12] = tint.X; dst[13] = tint.Y; dst[14] = tint.Z; dst[15] = 1f;
+        dst[12] = tint.X; dst[13] = tint.Y; dst[14] = tint.Z; dst[15] = flash;
         sheet.Spans.AsSpan(index * ImpostorSheet.Bands * 2, ImpostorSheet.Bands * 2).CopyTo(dst[16..]);
         var (sin, cos) = MathF.SinCos(heading);
         dst[22] = cos; dst[23] = sin;

@@ -44,7 +44,8 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = m * (vertexNormal / max(s2, vec3(1e-8)));
             n = dot(n, n) > 0.0 ? normalize(n) : vec3(0.0, 1.0, 0.0);
-            fragColor = shade(n, mix(vertexColor.rgb, tint.rgb, tinted));
+            // The tint's alpha carries the model's flash: a mix towards white over the lit colour.
+            fragColor = mix(shade(n, mix(vertexColor.rgb, tint.rgb, tinted)), vec3(1.0), tint.a);
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -108,8 +109,8 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
             k?.Instances.Clear();
     }
 
-    /// <summary>Queues a model: its kind and detail, its model-to-world matrix, its pose's group matrices (model space) and tint.</summary>
-    public void Add(RiggedModelKind kind, ModelDetail detail, in Matrix4x4 modelToWorld, ReadOnlySpan<Matrix4x4> groups, Vector4 tint)
+    /// <summary>Queues a model: its kind and detail, its model-to-world matrix, its pose's group matrices (model space), tint and flash (0 to 1).</summary>
+    public void Add(RiggedModelKind kind, ModelDetail detail, in Matrix4x4 modelToWorld, ReadOnlySpan<Matrix4x4> groups, Vector4 tint, float flash = 0f)
     {
         var k = Buffers(kind, detail);
         var dst = k.Instances.Reserve();
@@ -125,7 +126,7 @@ public sealed unsafe class RiggedModelRenderer : IDisposable
         dst[48] = tint.X;
         dst[49] = tint.Y;
         dst[50] = tint.Z;
-        dst[51] = 1f;
+        dst[51] = flash;
     }
 
     /// <summary>Draws what was queued, inside the 3D view; returns the number of draw calls.</summary>

@@ -192,10 +192,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             var pose = model.CurrentPose;
             var forward = new Vector3(world.M31, world.M32, world.M33);
             var pixels = detail.Pixels(feet, kind.Height * size);
-            if (!(pixels < PicturesBelowPixels && Pictured(world, pose, kind, feet, forward, cameraPosition, size, model.Tint)))
+            if (!(pixels < PicturesBelowPixels && Pictured(world, pose, kind, feet, forward, cameraPosition, size, model.Tint, model.Flash)))
             {
                 kind.EvaluateGroups(pose, groupMatrices);
-                models.Add(kind, pixels < FarDetailBelowPixels ? ModelDetail.Far : ModelDetail.Near, world, groupMatrices, model.Tint);
+                models.Add(kind, pixels < FarDetailBelowPixels ? ModelDetail.Far : ModelDetail.Near, world, groupMatrices, model.Tint, model.Flash);
             }
             stats.Models++;
             if (!shadowsOn || !model.CastShadows) continue;
@@ -219,7 +219,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float PicturedPoseLimit = 0.01f;
 
     /// <summary>Queues an upright, standing model as a far picture; false when it must be drawn as a model.</summary>
-    private bool Pictured(in Matrix4x4 world, in ModelPose pose, RiggedModelKind kind, Vector3 feet, Vector3 forward, Vector3 cameraPosition, float size, Vector4 tint)
+    private bool Pictured(in Matrix4x4 world, in ModelPose pose, RiggedModelKind kind, Vector3 feet, Vector3 forward, Vector3 cameraPosition, float size, Vector4 tint, float flash)
     {
         if (!(pose.Fall <= PicturedPoseLimit && pose.Sink <= PicturedPoseLimit)) return false;
         var up = new Vector3(world.M21, world.M22, world.M23);
@@ -229,7 +229,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var flat = MathF.Sqrt(ray.X * ray.X + ray.Z * ray.Z);
         var turn = heading - MathF.Atan2(ray.X, ray.Z);
         var elevation = MathF.Atan2(-ray.Y, flat);
-        return pictures.Add(kind, feet, heading, turn, elevation, size, pose, tint);
+        return pictures.Add(kind, feet, heading, turn, elevation, size, pose, tint, flash);
     }
 
     private static void Corner(Vector3 engine, float u, float v)

@@ -23,6 +23,8 @@ public static class GameStatics
         AudioManager.Instance = null;
         ___AudioManager.instance = null;
         SpawnedSFXController.instance = null;
+        BattleFeedback.instance = null;
+        Flow.LastKillMoment.instance = null;
         Formation.FormationV3.instance = null;
         PointTargetting.instance = null;
         Gore.instance = null;

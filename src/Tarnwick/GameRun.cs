@@ -1,6 +1,7 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Levels;
+using Tarnwick.Game.Content.Units;
 using Tarnwick.Game.Flow;
 
 namespace Tarnwick;
@@ -14,7 +15,18 @@ public static class GameRun
         try { return GameLevels.Load(options.LevelsDir is { } dir ? Path.GetFullPath(dir) : null); }
         catch (LevelFileException e)
         {
-            error.WriteLine("tarnwick: bad level file: " + e.Message);
+            LaunchCommandLine.Fail(error, e.Report);
+            return null;
+        }
+    }
+
+    /// <summary>The unit set to play with (a --units file, else the shipped one), or null (and a message on <paramref name="error"/>) when the file is bad.</summary>
+    public static UnitSet? LoadUnits(string? unitsFile, TextWriter error, string command = "tarnwick")
+    {
+        try { return UnitsLoader.LoadFile(unitsFile is { } file ? Path.GetFullPath(file) : UnitsLoader.ShippedFile); }
+        catch (LevelFileException e)
+        {
+            LaunchCommandLine.Fail(error, "bad units file: " + e.Message, command);
             return null;
         }
     }
@@ -27,5 +39,5 @@ public static class GameRun
         if (options.Debug) world.GetSystem<Game.UI.DeveloperMode>().DebugButtonShown = true;
     }
 
-    public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world) : null;
+    public static AutoPlayer? Bot(World world, LaunchOptions options) => options.Autoplay ? new AutoPlayer(world, options.Bot) : null;
 }

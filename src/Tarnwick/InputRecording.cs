@@ -14,8 +14,13 @@ namespace Tarnwick;
 /// scene Sandbox                 optional: the scene the run was recorded in
 /// seed 1                        optional: the seed of the recorded run
 /// screen 720 1280               optional: the framebuffer size in pixels (720 1280 when missing)
+/// window 1                      optional: recorded in a window (a person or the bot closes advertisements)
+/// play-levels 2                 optional: the run ended after this many level outcomes
+/// stored                        optional: the preferences the run started from follow (none: empty)
+/// stored int currentlevel 3       one per value: int, float or text (text as "=VALUE"); key and text
+/// stored text lastpanel =UI_Game  percent-escaped
 /// 0.016666668 . 0 0             then one line per frame, in order:
-/// 0.016666668 D+ 360 420          duration pointer x y [h=KEYS] [p=KEYS] [focus=0|1] [min=0|1] [size=WxH]
+/// 0.016666668 D+ 360 420          duration pointer x y [h=KEYS] [p=KEYS] [focus=0|1] [min=0|1] [size=WxH] [r=N]
 /// 0.016666668 D 380 520 h=122
 /// 0.016666668 - 380 520 p=122
 /// </code>
@@ -28,7 +33,13 @@ namespace Tarnwick;
 /// <item>h=: engine key codes held at the end of the frame; p=: codes pressed during the frame
 /// (comma separated, e.g. "h=122,32").</item>
 /// <item>focus=, min=, size=: a window focus, minimise or framebuffer size change reported in that frame.</item>
+/// <item>r=: values the input source drew from the world's random source in that frame (the bot's
+/// choices); a replay draws as many, so the battle's own draws stay in step.</item>
+/// <item>"lost N" between frames: N frames the recorder could not keep (the replay drifts from there).</item>
+/// <item>Comments the recorder writes: "# started TIME" and "# played {…}" per level outcome (the
+/// list of sessions reads them).</item>
 /// </list>
+/// Recordings made before the stored values were kept still play, from the data folder's preferences.
 /// Numbers use the invariant culture; durations and positions are written in round-trip form.
 /// A line may be at most <see cref="MaxLineLength"/> characters long; screen sizes follow the rule of
 /// --window-size. Error messages quote at most a short, escaped excerpt of a bad line.
@@ -51,80 +62,67 @@ public sealed class InputRecording
 
     public List<RecordedFrame> Frames { get; } = new();
 
-    /// <summary>Reads a recording; a malformed file throws a <see cref="FormatException"/> naming the file and line.</summary>
+    /// <summary>Values the run read from the data folder's preferences at its start, by key (an int, a float or a string each).</summary>
+    public List<KeyValuePair<string, object>> Stored { get; } = new();
+
+    /// <summary>True when the header carries the stored values (recordings made before they were kept have none).</summary>
+    public bool HasStored { get; set; }
+
+    /// <summary>True for a recording made in a window (where a person, or the bot, closes advertisements).</summary>
+    public bool RecordedInWindow { get; set; }
+
+    /// <summary>The number of level outcomes that ended the recorded run (its --play-levels), or none when it played on.</summary>
+    public int? PlayLevels { get; set; }
+
+    /// <summary>Frames the recorder could not keep (a stalled disk); a replay of such a recording drifts from the run.</summary>
+    public long LostFrames { get; set; }
+
+    /// <summary>Reads a whole recording; a malformed file throws a <see cref="FormatException"/> naming the file and line.</summary>
     public static InputRecording Load(string path)
     {
-        using var reader = new StreamReader(path, Encoding.UTF8);
-        return Parse(reader, path);
+        using var reader = InputRecordingReader.Open(path);
+        return ReadAll(reader);
     }
 
     public static InputRecording Parse(TextReader reader, string source)
     {
-        var recording = new InputRecording();
-        var sawMagic = false;
-        var lineNumber = 0;
-        var buffer = new StringBuilder(128);
-        while (ReadLine(reader, buffer) is { } raw)
-        {
-            lineNumber++;
-            if (raw.Length > MaxLineLength)
-                throw new FormatException($"{OneLine.Excerpt(source, 200)}:{lineNumber}: the line is longer than {MaxLineLength} characters (it starts '{OneLine.Excerpt(raw)}')");
-            var line = raw.Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            FormatException Bad(string why) => new($"{OneLine.Excerpt(source, 200)}:{lineNumber}: {why} (line: '{OneLine.Excerpt(line)}')");
-            if (!sawMagic)
-            {
-                if (parts.Length != 2 || parts[0] != Magic) throw Bad($"expected the first line '{Magic} {Version}'");
-                if (parts[1] != Version.ToString(CultureInfo.InvariantCulture)) throw Bad($"version {OneLine.Excerpt(parts[1], 12)} is not supported (only {Version})");
-                sawMagic = true;
-                continue;
-            }
-            switch (parts[0])
-            {
-                case "scene" when recording.Frames.Count == 0:
-                    if (parts.Length != 2) throw Bad("'scene' takes one name");
-                    recording.Scene = parts[1];
-                    continue;
-                case "seed" when recording.Frames.Count == 0:
-                    if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        throw Bad("'seed' takes one whole number");
-                    recording.Seed = seed;
-                    continue;
-                case "screen" when recording.Frames.Count == 0:
-                    if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || !LaunchCommandLine.SideInRange(w, h))
-                        throw Bad($"'screen' takes a width and a height, each a whole number of pixels from {LaunchCommandLine.MinScreenSide} to {LaunchCommandLine.MaxScreenSide}");
-                    recording.ScreenWidth = w;
-                    recording.ScreenHeight = h;
-                    continue;
-            }
-            recording.Frames.Add(ParseFrame(parts, Bad));
-        }
-        if (!sawMagic) throw new FormatException($"{OneLine.Excerpt(source, 200)}: empty file; expected the first line '{Magic} {Version}'");
+        using var frames = new InputRecordingReader(reader, source, ownsReader: false);
+        return ReadAll(frames);
+    }
+
+    /// <summary>
+    /// Reads a recording through once to check every line, keeping only its header (and the number of
+    /// frames in <see cref="FrameCount"/>); a replay then streams the frames from the file.
+    /// </summary>
+    public static InputRecording Check(string path)
+    {
+        using var reader = InputRecordingReader.Open(path);
+        var header = reader.Header;
+        long count = 0;
+        while (reader.TryRead(out _)) count++;
+        header.FrameCount = count;
+        header.LostFrames = reader.LostFrames;
+        return header;
+    }
+
+    /// <summary>The frames of the recording: those held in <see cref="Frames"/>, or those counted by <see cref="Check"/>.</summary>
+    public long FrameCount
+    {
+        get => Math.Max(frameCount, Frames.Count);
+        private set => frameCount = value;
+    }
+
+    private long frameCount;
+
+    private static InputRecording ReadAll(InputRecordingReader reader)
+    {
+        var recording = reader.Header;
+        while (reader.TryRead(out var frame)) recording.Frames.Add(frame);
+        recording.LostFrames = reader.LostFrames;
         return recording;
     }
 
-    /// <summary>One line without its end; at most a little more than <see cref="MaxLineLength"/> characters are read, so an endless line cannot fill the memory.</summary>
-    private static string? ReadLine(TextReader reader, StringBuilder buffer)
-    {
-        buffer.Clear();
-        while (true)
-        {
-            var c = reader.Read();
-            if (c < 0) return buffer.Length == 0 ? null : buffer.ToString();
-            if (c == '\n') return buffer.ToString();
-            if (c == '\r')
-            {
-                if (reader.Peek() == '\n') reader.Read();
-                return buffer.ToString();
-            }
-            buffer.Append((char)c);
-            if (buffer.Length > MaxLineLength) return buffer.ToString();
-        }
-    }
-
-    private static RecordedFrame ParseFrame(string[] parts, Func<string, FormatException> bad)
+    internal static RecordedFrame ParseFrame(string[] parts, Func<string, FormatException> bad)
     {
         if (parts.Length < 4) throw bad("a frame needs a duration, the pointer state and the pointer position");
         if (!TryFloat(parts[0], out var duration) || duration < 0f) throw bad($"'{OneLine.Excerpt(parts[0], 20)}' is not a frame duration in seconds");
@@ -146,6 +144,7 @@ public sealed class InputRecording
         if (!TryFloat(parts[2], out var x) || !TryFloat(parts[3], out var y)) throw bad("the pointer position must be two numbers");
         int[] held = [], pressed = [];
         bool? focus = null, minimized = null;
+        var draws = 0;
         (int, int)? size = null;
         for (var i = 4; i < parts.Length; i++)
         {
@@ -155,9 +154,13 @@ public sealed class InputRecording
             else if (p is "focus=0" or "focus=1") focus = p[^1] == '1';
             else if (p is "min=0" or "min=1") minimized = p[^1] == '1';
             else if (p.StartsWith("size=", StringComparison.Ordinal)) size = Size(p[5..], bad);
+            else if (p.StartsWith("r=", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(p.AsSpan(2), NumberStyles.None, CultureInfo.InvariantCulture, out draws)) throw bad($"'{OneLine.Excerpt(p, 20)}' is not a count of random draws");
+            }
             else throw bad($"unknown field '{OneLine.Excerpt(p, 20)}'");
         }
-        return new RecordedFrame(duration, down, wentDown, wentUp, new Vector2(x, y), held, pressed, focus, minimized, size);
+        return new RecordedFrame(duration, down, wentDown, wentUp, new Vector2(x, y), held, pressed, focus, minimized, size, draws);
     }
 
     private static (int, int) Size(string text, Func<string, FormatException> bad)
@@ -179,17 +182,30 @@ public sealed class InputRecording
         return codes;
     }
 
-    private static bool TryFloat(string s, out float value) =>
+    internal static bool TryFloat(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     /// <summary>The header lines, up to the first frame.</summary>
-    public static void WriteHeader(TextWriter writer, string? scene, int? seed, int screenWidth, int screenHeight)
+    public static void WriteHeader(TextWriter writer, string? scene, int? seed, int screenWidth, int screenHeight) =>
+        WriteHeader(writer, scene, seed, screenWidth, screenHeight, stored: null, inWindow: false);
+
+    /// <summary>The header lines with the values the run read from the preferences and whether it ran in a window.</summary>
+    public static void WriteHeader(TextWriter writer, string? scene, int? seed, int screenWidth, int screenHeight,
+        IReadOnlyList<KeyValuePair<string, object>>? stored, bool inWindow, int? playLevels = null)
     {
         writer.WriteLine($"{Magic} {Version}");
         writer.WriteLine("# one line per frame: duration pointer(D down, + went down, - went up, . none) x y [h=held keys] [p=pressed keys]");
         if (scene is not null) writer.WriteLine("scene " + scene);
         if (seed is { } s) writer.WriteLine("seed " + s.ToString(CultureInfo.InvariantCulture));
         writer.WriteLine(FormattableString.Invariant($"screen {screenWidth} {screenHeight}"));
+        if (inWindow) writer.WriteLine("window 1");
+        if (playLevels is { } k) writer.WriteLine("play-levels " + k.ToString(CultureInfo.InvariantCulture));
+        if (stored is not null)
+        {
+            // "stored" alone says the preferences were empty; each value follows on its own line.
+            writer.WriteLine("stored");
+            foreach (var (key, value) in stored) writer.WriteLine(StoredLine(key, value));
+        }
         writer.Flush();
     }
 
@@ -208,7 +224,41 @@ public sealed class InputRecording
         if (frame.Focused is { } f) sb.Append(f ? " focus=1" : " focus=0");
         if (frame.Minimized is { } m) sb.Append(m ? " min=1" : " min=0");
         if (frame.ScreenSize is { } size) sb.Append(CultureInfo.InvariantCulture, $" size={size.Width}x{size.Height}");
+        if (frame.RandomDraws > 0) sb.Append(" r=").Append(frame.RandomDraws.ToString(CultureInfo.InvariantCulture));
         return sb.ToString();
+    }
+
+    /// <summary>"stored int KEY VALUE", "stored float KEY VALUE" or "stored text KEY =VALUE"; key and text percent-escaped.</summary>
+    public static string StoredLine(string key, object value) => value switch
+    {
+        int i => $"stored int {Uri.EscapeDataString(key)} {i.ToString(CultureInfo.InvariantCulture)}",
+        float f => $"stored float {Uri.EscapeDataString(key)} {f.ToString("R", CultureInfo.InvariantCulture)}",
+        _ => $"stored text {Uri.EscapeDataString(key)} ={Uri.EscapeDataString(value.ToString() ?? "")}",
+    };
+
+    /// <summary>Reads a "stored" line's parts (after the word); false when they do not make a value.</summary>
+    internal static bool TryStored(string[] parts, out KeyValuePair<string, object> entry)
+    {
+        entry = default;
+        if (parts.Length != 4) return false;
+        string key;
+        try { key = Uri.UnescapeDataString(parts[2]); }
+        catch (UriFormatException) { return false; }
+        if (key.Length == 0) return false;
+        switch (parts[1])
+        {
+            case "int" when int.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i):
+                entry = new(key, i);
+                return true;
+            case "float" when TryFloat(parts[3], out var f):
+                entry = new(key, f);
+                return true;
+            case "text" when parts[3].StartsWith('='):
+                try { entry = new(key, Uri.UnescapeDataString(parts[3][1..])); }
+                catch (UriFormatException) { return false; }
+                return true;
+        }
+        return false;
     }
 
     private static void AppendKeys(StringBuilder sb, string prefix, IReadOnlyList<int> keys)
@@ -234,17 +284,18 @@ public readonly record struct RecordedFrame(
     IReadOnlyList<int> KeysPressed,
     bool? Focused = null,
     bool? Minimized = null,
-    (int Width, int Height)? ScreenSize = null)
+    (int Width, int Height)? ScreenSize = null,
+    int RandomDraws = 0)
 {
-    /// <summary>What a device reported in a sample, with the frame's duration.</summary>
-    public static RecordedFrame From(InputSample sample, float duration)
+    /// <summary>What a device reported in a sample, with the frame's duration and the random values it drew.</summary>
+    public static RecordedFrame From(InputSample sample, float duration, int randomDraws = 0)
     {
         var held = new int[sample.KeysDown.Count];
         sample.KeysDown.CopyTo(held);
         Array.Sort(held);
         return new RecordedFrame(duration, sample.PointerDown, sample.PointerWentDown, sample.PointerWentUp, sample.PointerPosition,
             held, sample.KeysPressed.ToArray(), sample.Focused, sample.Minimized,
-            sample.ScreenWidth is { } w && sample.ScreenHeight is { } h ? (w, h) : null);
+            sample.ScreenWidth is { } w && sample.ScreenHeight is { } h ? (w, h) : null, randomDraws);
     }
 
     /// <summary>Fills a sample as the device did.</summary>

@@ -22,12 +22,12 @@ public static class LaunchCommandLine
     /// <summary>Window and recorded-screen sides, in pixels.</summary>
     public const int MinScreenSide = 64, MaxScreenSide = 8192;
 
-    /// <summary>Writes a usage error: one line, then the hint; gives the exit code.</summary>
-    public static int Fail(TextWriter error, string message)
+    /// <summary>Writes a usage error: one line headed by the command's name, then the hint; gives the exit code.</summary>
+    public static int Fail(TextWriter error, string message, string command = "tarnwick")
     {
         try
         {
-            error.WriteLine("tarnwick: " + OneLine.Message(message));
+            error.WriteLine(command + ": " + OneLine.Message(message));
             error.WriteLine(HelpHint);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -92,12 +92,15 @@ public static class LaunchCommandLine
                 r.AddError($"--window-size must look like 720x1280: WIDTHxHEIGHT, each a whole number of pixels from {MinScreenSide} to {MaxScreenSide}, not '{OneLine.Excerpt(r.Tokens[^1].Value)}'.");
         });
 
-        var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer, keys) to this text file (window mode).", HelpName = "FILE" };
-        var replay = new Option<string?>("--replay") { Description = "Play back input recorded with --record, frame durations included, in the recorded scene unless --scene is given; the run ends with the recording or the battle.", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the run's input (frame durations, pointer or the bot's taps, keys) to this text file (window mode; without it every window session is kept in the data folder's replays/).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recording, frame durations and stored values included, in the recorded scene unless --scene is given; 'last', 'last-2' … name the sessions in the data folder's replays/ ('tarnwick replays' lists them). The run ends with the recording or the battle.", HelpName = "FILE" };
+        var watch = new Option<bool>("--watch") { Description = "With --levels DIR and/or --units FILE: reload the current level whenever one of those files is saved (a file with a mistake shows it and keeps the last good version)." };
+        var strict = new Option<bool>("--strict") { Description = "A behaviour's exception ends the run as a crash, with a bug report, instead of being logged." };
         var verbose = new Option<bool>("--verbose") { Description = "Also log debug lines (every unit's state change)." };
         var debug = new Option<bool>("--debug") { Description = "Show the developer's DEBUG button from the start (F3 shows and hides it)." };
 
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play through the pointer (its choices come from the seed)." };
+        var bot = BotOption();
         var level = new Option<int?>("--level")
         {
             Description = "Start at level N, as the level selector would store it.",
@@ -111,15 +114,19 @@ public static class LaunchCommandLine
             CustomParser = r => (int?)Whole(r, "--play-levels", min: 1, max: 999),
         };
         var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder (level01.yaml … level12.yaml).", HelpName = "DIR" };
+        var units = new Option<string?>("--units") { Description = "Play with the unit numbers of this file instead of the shipped units.yaml.", HelpName = "FILE" };
 
         var root = new RootCommand("Tarnwick: a small 3D battle game.")
         {
             headless, frames, dt, seed, dataDir, scene, screenshot, screenshotFrame, soldiers, benchRender, noShadows, frameTimes, size, record, replay,
-            autoplay, level, playLevels, levels,
+            autoplay, bot, level, playLevels, levels, units,
         };
         root.Options.Add(verbose);
         root.Options.Add(debug);
+        root.Options.Add(watch);
+        root.Options.Add(strict);
         root.Subcommands.Add(Lab.LabCommand.Create(output, error));
+        root.Subcommands.Add(ReplaysCommand.Create(output, error));
         // The game itself runs after parsing; this only tells the parser that no subcommand is needed.
         root.SetAction(_ => 0);
         // No "@file" response files: an argument is what it says, never the contents of some file.
@@ -158,9 +165,13 @@ public static class LaunchCommandLine
             Verbose = result.GetValue(verbose),
             Debug = result.GetValue(debug),
             Autoplay = result.GetValue(autoplay),
+            Bot = result.GetValue(bot),
             Level = result.GetValue(level),
             PlayLevels = result.GetValue(playLevels),
             LevelsDir = result.GetValue(levels),
+            UnitsFile = result.GetValue(units),
+            Watch = result.GetValue(watch),
+            Strict = result.GetValue(strict),
         };
         if (result.GetValue(size) is { } sz && TryParseSize(sz, out var w, out var h)) options = options with { Width = w, Height = h };
 
@@ -177,8 +188,31 @@ public static class LaunchCommandLine
             conflict = $"--screenshot writes PNG files only; give a path ending in .png, not '{OneLine.Excerpt(shotPath)}'.";
         else if (options.Autoplay && options.ReplayPath is not null) conflict = "--autoplay and --replay cannot be combined: both drive the input.";
         else if (options.LevelsDir is { Length: 0 }) conflict = "--levels needs a folder.";
+        else if (options.UnitsFile is { Length: 0 }) conflict = "--units needs a file.";
+        else if (options.Watch && options.LevelsDir is null && options.UnitsFile is null) conflict = "--watch needs --levels DIR or --units FILE: it reloads the level when those files are saved.";
+        else if (options.Watch && options.ReplayPath is not null) conflict = "--watch and --replay cannot be combined: a replay plays the levels it was recorded with.";
+        else if (result.GetResult(bot) is { Implicit: false } && !options.Autoplay) conflict = "--bot chooses how the --autoplay bot plays; add --autoplay.";
         if (conflict is not null) return (null, Fail(error, conflict));
         return (options, 0);
+    }
+
+    /// <summary>--bot novice|expert: the skill of the bot (the lab's option is built the same way).</summary>
+    internal static Option<Game.Flow.BotSkill> BotOption(string description = "How well the --autoplay bot plays: novice (a first-time player) or expert (default).")
+    {
+        var option = new Option<Game.Flow.BotSkill>("--bot")
+        {
+            Description = description,
+            HelpName = "novice|expert",
+            DefaultValueFactory = _ => Game.Flow.BotSkills.Default,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (Game.Flow.BotSkills.Parse(text) is { } skill) return skill;
+                r.AddError($"--bot expects novice or expert, not '{OneLine.Excerpt(text)}'.");
+                return Game.Flow.BotSkills.Default;
+            },
+        };
+        return option;
     }
 
     internal static long? Whole(ArgumentResult r, string name, long min, long max = long.MaxValue)

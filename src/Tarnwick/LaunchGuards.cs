@@ -16,7 +16,7 @@ public static class LaunchGuards
         folder = "";
         folderLock = null;
         string given, source;
-        try { (given, source) = DataFolder.Choose(options.DataDir); }
+        try { (given, source) = DataFolder.Choose(ProgramIdentity.App, options.DataDir); }
         catch (ArgumentException e)
         {
             LaunchCommandLine.Fail(error, e.Message);
@@ -24,8 +24,8 @@ public static class LaunchGuards
         }
         try
         {
-            folder = DataFolder.Prepare(given);
-            folderLock = DataFolderLock.Acquire(folder);
+            folder = DataFolder.Prepare(given, ownDefault: source == DataFolder.DefaultSource);
+            folderLock = DataFolderLock.Acquire(folder, ProgramIdentity.App);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -45,10 +45,10 @@ public static class LaunchGuards
         return log;
     }
 
-    /// <summary>Reads the replay file; none after one usage error line.</summary>
+    /// <summary>Checks the replay file through (keeping only its header); none after one usage error line.</summary>
     public static InputRecording? LoadReplay(string path, TextWriter error)
     {
-        try { return InputRecording.Load(path); }
+        try { return InputRecording.Check(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException or ArgumentException)
         {
             LaunchCommandLine.Fail(error, $"cannot replay '{OneLine.Excerpt(path, 200)}': {e.Message}");

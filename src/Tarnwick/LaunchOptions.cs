@@ -37,10 +37,10 @@ public sealed record LaunchOptions
     /// <summary>Measure drawing cost with growing armies instead of running the game.</summary>
     public bool BenchRender { get; init; }
 
-    /// <summary>Write the run's input to this file, one line per frame (window mode).</summary>
+    /// <summary>Write the run's input to this file, one line per frame (window mode); without it the flight recorder keeps it in the data folder's "replays".</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>Play the input recorded in this file back, frame durations included (both modes).</summary>
+    /// <summary>Play the input recorded in this file back, frame durations included (both modes); "last", "last-2" … name the flight recorder's sessions.</summary>
     public string? ReplayPath { get; init; }
 
     /// <summary>Also write debug lines (every unit's state change) to the log.</summary>
@@ -54,6 +54,9 @@ public sealed record LaunchOptions
     /// <summary>A bot plays through the pointer, as a person would.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>How well the --autoplay bot plays.</summary>
+    public Game.Flow.BotSkill Bot { get; init; } = Game.Flow.BotSkills.Default;
+
     /// <summary>The developer's DEBUG button shows from the start.</summary>
     public bool Debug { get; init; }
 
@@ -66,8 +69,20 @@ public sealed record LaunchOptions
     /// <summary>Play the level files of this folder instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
 
-    /// <summary>How many level outcomes end the run, or null to play on.</summary>
-    public int? StopAfterLevels => PlayLevels ?? (Headless || Autoplay ? 1 : null);
+    /// <summary>Play with the unit set of this file instead of the shipped units.yaml.</summary>
+    public string? UnitsFile { get; init; }
+
+    /// <summary>Reload the current level when a file of <see cref="LevelsDir"/> is saved.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>A behaviour's exception ends the run as a crash (with a bug report) instead of being logged.</summary>
+    public bool Strict { get; init; }
+
+    /// <summary>How many level outcomes end the run, or null to play on; a replay ends where its recorded run ended (<see cref="RecordedPlayLevels"/>), or with the recording.</summary>
+    public int? StopAfterLevels => PlayLevels ?? (ReplayPath is not null ? RecordedPlayLevels : Headless || Autoplay ? 1 : null);
+
+    /// <summary>The outcome count the replayed run ended after, from its recording.</summary>
+    public int? RecordedPlayLevels { get; init; }
 
     /// <summary>Print the one-line run summary at the end (headless runs, counted runs and replays).</summary>
     public bool PrintsSummary => Headless || Frames is not null || ReplayPath is not null || Autoplay;

@@ -29,12 +29,15 @@ public static class Launcher
         using var heldFolder = folderLock;
 
         InputRecording? recording = null;
-        if (options.ReplayPath is { } replayPath)
+        string? replayPath = null;
+        if (options.ReplayPath is { } replayName)
         {
+            replayPath = SessionReplays.Resolve(dataFolder, replayName, out var why);
+            if (replayPath is null) return LaunchCommandLine.Fail(error, $"cannot replay '{OneLine.Excerpt(replayName)}': {why}.");
             recording = LaunchGuards.LoadReplay(replayPath, error);
             if (recording is null) return LaunchCommandLine.UsageError;
             // The recorded screen decides where the pointer's rays meet the ground.
-            options = options with { Width = recording.ScreenWidth, Height = recording.ScreenHeight };
+            options = options with { Width = recording.ScreenWidth, Height = recording.ScreenHeight, RecordedPlayLevels = recording.PlayLevels };
         }
 
         var log = LaunchGuards.OpenLog(options, folderLock);
@@ -44,14 +47,21 @@ public static class Launcher
             Seed = options.Seed,
             DataFolder = dataFolder,
             Log = log,
-            ReadOnlyPreferences = !folderLock.OwnsFolder,
+            // A replay plays from the values it recorded and leaves the player's own progress alone.
+            ReadOnlyPreferences = !folderLock.OwnsFolder || recording is not null,
+            InstanceSlot = folderLock.Slot,
             // Headless runs are repeatable: their "real" time is the simulated time.
             RealClock = options.Headless ? null : () => wall.Elapsed.TotalSeconds,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        world.EscalateHandlerErrors = options.Strict;
+        if (recording is { HasStored: true }) ApplyStored(world, recording);
         var levels = GameRun.LoadLevels(options, error);
         if (levels is null) return LaunchCommandLine.UsageError;
+        var units = GameRun.LoadUnits(options.UnitsFile, error);
+        if (units is null) return LaunchCommandLine.UsageError;
+        world.GetSystem<Game.Content.Units.UnitTuning>().Units = units;
         GameContent.Register(world, options.Soldiers, levels);
         GameRun.Prepare(world, options);
         if (options.NoShadows) world.GetSystem<RenderSettings>().Shadows = false;
@@ -60,27 +70,72 @@ public static class Launcher
         var scene = options.Scene ?? recording?.Scene ?? GameContent.StartScene;
         if (!world.Scenes.Exists(scene))
         {
-            var from = options.Scene is null && recording?.Scene is not null ? $" (named by the recording '{OneLine.Excerpt(options.ReplayPath!, 200)}')" : "";
+            var from = options.Scene is null && recording?.Scene is not null ? $" (named by the recording '{OneLine.Excerpt(replayPath!, 200)}')" : "";
             return LaunchCommandLine.Fail(error, $"there is no scene named '{OneLine.Excerpt(scene)}'{from}. Scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}.");
         }
         log.Info($"Tarnwick: scene '{scene}', seed {options.Seed}, data folder '{dataFolder}', {(options.Headless ? "headless" : "window")}.");
 
-        var replay = recording is null ? null : new ReplayInput(recording);
+        using var replay = recording is null ? null : new ReplayInput(InputRecordingReader.Open(replayPath!)) { Random = world.Random };
         var bot = GameRun.Bot(world, options);
         if (recording is not null)
         {
-            log.Info($"Replay: {recording.Frames.Count} frames from '{options.ReplayPath}'.");
+            log.Info($"Replay: {recording.FrameCount} frames from '{replayPath}'{(recording.HasStored ? $", with the {recording.Stored.Count} stored values it started from" : "")}.");
             if (recording.Scene is { } recordedScene && recordedScene != scene)
                 log.Warning($"Replay: the recording was made in the scene '{recordedScene}', not '{scene}'; the run will differ.");
             if (recording.Seed is { } recordedSeed && recordedSeed != options.Seed)
                 log.Warning($"Replay: the recording was made with seed {recordedSeed}, not {options.Seed}; the run will differ.");
+            if (!recording.HasStored && scene is Game.Content.Game.GameScene.Name or Game.Content.Game.LoadingScene.Name)
+                log.Warning("Replay: the recording keeps no stored values (an older recording), so it plays from this data folder's level and options, which may not be those it was made with.");
+            if (recording.LostFrames > 0)
+                log.Warning($"Replay: the recorder lost {recording.LostFrames} frames of this session (the disk was too slow); the replay drifts from the run after the first gap.");
+            // Advertisements behave as they did where the recording was made.
+            if (recording.RecordedInWindow) Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         }
+        FaultProbe.AddIfAsked(world);
 
-        if (options.BenchRender) return RenderBenchmark.Run(world, options, output);
-        return options.Headless ? RunHeadless(world, options, scene, replay, bot, output) : RunWindow(world, options, scene, replay, bot, output);
+        if (options.BenchRender) return RenderBenchmark.Run(world, options, output, folderLock.OwnsFolder ? dataFolder : null);
+        var reporter = new BugReporter(world, dataFolder, log.FilePath, options.LevelsDir, options.UnitsFile is { } u ? Path.GetFullPath(u) : null) { ReplayPath = replayPath };
+        using var watch = options.Watch ? new LevelWatch(world, options.LevelsDir, options.UnitsFile) : null;
+        // An exception that escapes another thread ends the process: the report is written on its way out.
+        var reported = 0;
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex && Interlocked.Exchange(ref reported, 1) == 0) reporter.OnCrash(ex, error);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
+        try
+        {
+            return options.Headless
+                ? RunHeadless(world, options, scene, replay, bot, watch, output)
+                : RunWindow(world, options, scene, replay, bot, watch, reporter, dataFolder, folderLock.OwnsFolder, output, error);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && Interlocked.Exchange(ref reported, 1) == 0)
+        {
+            return reporter.OnCrash(e, error);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
+        }
     }
 
-    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
+    /// <summary>The preferences a replay starts from: exactly those the recorded run read (held in memory only).</summary>
+    private static void ApplyStored(World world, InputRecording recording)
+    {
+        var prefs = world.Preferences;
+        prefs.DeleteAll();
+        foreach (var (key, value) in recording.Stored)
+        {
+            switch (value)
+            {
+                case int i: prefs.SetInt(key, i); break;
+                case float f: prefs.SetFloat(key, f); break;
+                case string t: prefs.SetString(key, t); break;
+            }
+        }
+    }
+
+    private static int RunHeadless(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, LevelWatch? watch, TextWriter output)
     {
         using var stop = new StopSignal();
         var clock = Stopwatch.StartNew();
@@ -98,13 +153,21 @@ public static class Launcher
             outside.WaitOut();
             world.RunFrame(dt, replay ?? bot);
             frames++;
+            watch?.AfterFrame();
             // A battle that is over ends the run by itself.
             if (battle.BattleOver) break;
         }
+        ReplayEnded(world, replay);
         return Finish(world, options, frames, clock.Elapsed.TotalSeconds, output) ? 0 : Failure;
     }
 
-    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, TextWriter output)
+    private static void ReplayEnded(World world, ReplayInput? replay)
+    {
+        if (replay?.ReadError is { } why) world.Log.Error($"Replay: the recording stops early after {replay.FramesPlayed} frames: {why}");
+    }
+
+    private static int RunWindow(World world, LaunchOptions options, string scene, ReplayInput? replay, IInputSource? bot, LevelWatch? watch,
+        BugReporter reporter, string dataFolder, bool ownsFolder, TextWriter output, TextWriter error)
     {
         using var stop = new StopSignal();
         // While the splash shows, the battle's code is compiled in the background, so the first battle
@@ -117,11 +180,30 @@ public static class Launcher
         RecordingInput? recorder = null;
         Func<IInputSource, IInputSource>? input = null;
         if (replay is not null) input = _ => replay;
-        else if (bot is not null) input = _ => bot;
-        else if (options.RecordPath is { } recordPath)
-            input = windowInput => recorder = new RecordingInput(windowInput, world, recordPath, scene, options.Seed);
+        else
+        {
+            // Every live session is recorded: into --record's file, written frame by frame, or by the
+            // flight recorder's background writer into the data folder's "replays".
+            input = windowInput =>
+            {
+                var live = bot ?? windowInput;
+                if (options.RecordPath is { } recordPath) return recorder = new RecordingInput(live, world, recordPath, scene, options.Seed, background: false, inWindow: true);
+                try
+                {
+                    var path = SessionReplays.NextPath(dataFolder, DateTime.UtcNow, world.Log, prune: ownsFolder);
+                    return recorder = new RecordingInput(live, world, path, scene, options.Seed, background: true, inWindow: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The flight recorder is a help, never a reason not to play.
+                    world.Log.Warning($"Record: this session is not recorded: {e.Message}");
+                    return live;
+                }
+            };
+        }
         using var host = new DesktopHost(world, new DesktopOptions
         {
+            Title = ProgramIdentity.App.WindowTitle,
             Width = options.Width,
             Height = options.Height,
             MaxFrames = options.Frames,
@@ -138,7 +220,14 @@ public static class Launcher
             return Failure;
         }
         using var recording = recorder;
+        reporter.Recorder = recorder;
+        if (watch is not null && recorder is not null)
+            watch.Reloaded = () => recorder.Note($"levels reloaded (reload {watch.Reloads}): a replay plays the level files as they are when it runs");
         if (!opened) return Failure;
+        // Drawing costs by the pixel: a recorded screen of more pixels than the monitor has would crawl.
+        // (A portrait 720x1280 recording still plays on a 1920x1080 monitor, whose window the system may crop.)
+        if (replay is not null && host.MonitorSize is { } monitor && (long)options.Width * options.Height > (long)monitor.Width * monitor.Height)
+            return LaunchCommandLine.Fail(error, $"the recording's screen is {options.Width}x{options.Height}, more pixels than this monitor ({monitor.Width}x{monitor.Height}) shows; replay it with --headless.");
         if (recorder is not null) world.Log.Info($"Record: writing the input to '{recorder.Path}'.");
         // A replay or a bot's run ends with its battle exactly as a headless run does, so both print the same line.
         var battle = replay is null && bot is null ? null : new BattleWatch(world);
@@ -159,10 +248,13 @@ public static class Launcher
                 world.Log.Info($"Warm-up: compiled {warmup.Compiled} methods ahead of their first call in {warmup.Elapsed.TotalSeconds:0.00} s ({warmup.Refused} left to their first call).");
             }
             if (stop.Requested || battle is { BattleOver: true } || quit.Requested) host.RequestStop();
+            watch?.AfterFrame();
+            if (replay is null && world.Input.KeyPressed(Keys.F9)) reporter.OnRequest();
         };
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         var frames = host.Run(scene, GameStartup.Hooks);
+        ReplayEnded(world, replay);
         if (frameTimes is { Count: > 0 })
         {
             frameTimes.Sort();
@@ -188,14 +280,15 @@ public static class Launcher
         return written;
     }
 
-    /// <summary>Ctrl+C ends the run after the current frame, so the summary is still printed.</summary>
+    /// <summary>Ctrl+C, or the end of the lab this run works for, ends the run after the current frame, so the summary is still printed.</summary>
     private sealed class StopSignal : IDisposable
     {
         private volatile bool requested;
+        private readonly CancellationToken labGone = Lab.ParentLifeline.Watch();
 
         public StopSignal() => Console.CancelKeyPress += OnCancel;
 
-        public bool Requested => requested;
+        public bool Requested => requested || labGone.IsCancellationRequested;
 
         private void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {

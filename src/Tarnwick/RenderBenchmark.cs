@@ -24,8 +24,16 @@ public static class RenderBenchmark
     public const int WarmupFrames = 30;
     public const int FramesPerRound = 120;
 
-    public static int Run(World world, LaunchOptions options, TextWriter output)
+    public static int Run(World world, LaunchOptions options, TextWriter output) => Run(world, options, output, null);
+
+    /// <summary>
+    /// As in every window session, the benchmark's input goes through the flight recorder (into
+    /// <paramref name="dataFolder"/>'s replays; none leaves it out), so its cost is in the figures; the
+    /// recording is removed at the end, as its scenes cannot be replayed.
+    /// </summary>
+    public static int Run(World world, LaunchOptions options, TextWriter output, string? dataFolder)
     {
+        RecordingInput? recorder = null;
         foreach (var (n, _, _, _) in Runs)
         {
             var count = n;
@@ -34,9 +42,23 @@ public static class RenderBenchmark
         // --screenshot captures a frame of the run like any window run (the runs take WarmupFrames + FramesPerRound frames each, in order).
         using var host = new DesktopHost(world, new DesktopOptions
         {
-            Width = options.Width, Height = options.Height, VSync = false, Resizable = false, Sound = false,
+            Title = ProgramIdentity.App.WindowTitle,
+            Width = options.Width,
+            Height = options.Height,
+            VSync = false,
+            Resizable = false,
+            Sound = false,
             ScreenshotPath = options.ScreenshotPath is { } shot ? Path.GetFullPath(shot) : null,
             ScreenshotFrame = options.ScreenshotFrame,
+            Input = dataFolder is null ? null : windowInput => recorder = new RecordingInput(windowInput, world,
+                SessionReplays.NextPath(dataFolder, DateTime.UtcNow, world.Log), "RenderBench", options.Seed, background: true, inWindow: true),
+        });
+        using var recording = new DisposeLater(() =>
+        {
+            if (recorder is null) return;
+            recorder.Dispose();
+            try { File.Delete(recorder.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         });
         if (!host.Open()) return Launcher.Failure;
 
@@ -136,5 +158,10 @@ public static class RenderBenchmark
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private sealed class DisposeLater(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
     }
 }

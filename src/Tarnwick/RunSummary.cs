@@ -72,6 +72,27 @@ public sealed record RunSummary(
         _ => "none",
     };
 
+    /// <summary>One "played" entry as its own JSON object (the flight recorder notes each in its recording).</summary>
+    public static string PlayedJson(PlayedLevel played)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream)) WritePlayed(w, played);
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WritePlayed(Utf8JsonWriter w, PlayedLevel p)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", p.Level);
+        w.WriteString("outcome", p.Outcome);
+        w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
+        w.WriteNumber("friendly", p.FriendlyLeft);
+        // Balance lab: the counts its table reads.
+        w.WriteNumber("enemy", p.EnemyLeft);
+        w.WriteNumber("captives", p.CaptivesFreed);
+        w.WriteEndObject();
+    }
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -91,18 +112,7 @@ public sealed record RunSummary(
             if (Level is { } level) w.WriteNumber("level", level);
             else w.WriteNull("level");
             w.WriteStartArray("played");
-            foreach (var p in Played)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("level", p.Level);
-                w.WriteString("outcome", p.Outcome);
-                w.WriteNumber("gameSeconds", Math.Round(p.GameSeconds, 3));
-                w.WriteNumber("friendly", p.FriendlyLeft);
-                // Balance lab: the counts its table reads.
-                w.WriteNumber("enemy", p.EnemyLeft);
-                w.WriteNumber("captives", p.CaptivesFreed);
-                w.WriteEndObject();
-            }
+            foreach (var p in Played) WritePlayed(w, p);
             w.WriteEndArray();
             w.WriteEndObject();
         }

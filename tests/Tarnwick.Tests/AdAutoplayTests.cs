@@ -10,8 +10,8 @@ using Tarnwick.Game.Sdk.Platform;
 namespace Tarnwick.Tests;
 
 /// <summary>
-/// The game played headless by the bot for six levels, as <c>tarnwick --headless --autoplay --level 1
-/// --play-levels 6</c> does, with the desktop ad service filling every request: long enough for level
+/// The game played headless by the novice bot for six levels, as <c>tarnwick --headless --autoplay
+/// --bot novice --level 1 --play-levels 6</c> does, with the desktop ad service filling every request: long enough for level
 /// ends before the first 45 s, after them, and within 35 s of a shown interstitial. The test watches the
 /// game clock at every level's end and every interstitial, and checks the interstitials against the
 /// intervals from the outside.
@@ -25,7 +25,8 @@ public class AdAutoplayTests(ITestOutputHelper output)
         var data = ProgramRun.TemporaryFolder();
         GameStatics.Reset();
         AdServiceStandIn.StartSettings = new AdServiceSettings();
-        var options = new LaunchOptions { Headless = true, Autoplay = true, Level = 1, PlayLevels = 6, DataDir = data };
+        // The novice: its quick battles give level ends within 35 s of each other (the expert takes its time).
+        var options = new LaunchOptions { Headless = true, Autoplay = true, Bot = BotSkill.Novice, Level = 1, PlayLevels = 6, DataDir = data };
         var ends = new List<double>();
         var shows = new List<double>();
         var closes = new List<double>();

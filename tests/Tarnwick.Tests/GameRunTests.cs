@@ -82,6 +82,69 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(4, StoredLevel(data));
     }
 
+    /// <summary>
+    /// However the desktop ad service answers, a bot run of level 1 ends with an outcome: where the
+    /// consent popup shows, the bot taps its Accept button at its place on the screen, as a person
+    /// would, and the answer is stored.
+    /// </summary>
+    [Theory]
+    [InlineData("fill,gdpr=yes", 1)]
+    [InlineData("fill,gdpr=no", null)]
+    [InlineData("fail,gdpr=yes", 1)]
+    public void A_bot_run_ends_with_an_outcome_whatever_the_ad_service_asks(string ads, int? consent)
+    {
+        var data = Folder();
+        var run = ProgramRun.StartWith(new Dictionary<string, string> { ["TARNWICK_ADS"] = ads }, TimeSpan.FromMinutes(1),
+            "--headless", "--autoplay", "--level", "1", "--seed", "1", "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        using var json = JsonDocument.Parse(run.StandardOutput.Trim());
+        var played = Assert.Single(json.RootElement.GetProperty("played").EnumerateArray());
+        Assert.Contains(played.GetProperty("outcome").GetString(), new[] { "victory", "defeat" });
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        var stored = prefs.RootElement.GetProperty("ints").TryGetProperty("GDPRConsent", out var c) ? c.GetInt32() : (int?)null;
+        Assert.Equal(consent, stored);
+    }
+
+    /// <summary>
+    /// The bot's choices as its log tells them (one debug line per change of what it does), and the
+    /// run's outcome: a run of one skill on one seeded level.
+    /// </summary>
+    private (string[] Choices, string Played) PlayedBy(string skill, string level)
+    {
+        var (line, data, _) = Play("--headless", "--autoplay", "--bot", skill, "--level", level, "--seed", "3", "--verbose");
+        var choices = File.ReadAllLines(Path.Combine(data, "tarnwick.log"))
+            .Where(l => l.Contains("[debug] Bot: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("Bot: ", StringComparison.Ordinal) + 5)..])
+            .ToArray();
+        return (choices, line.GetProperty("played").GetRawText());
+    }
+
+    [Fact]
+    public void The_two_skills_play_the_same_seeded_level_differently_and_each_the_same_way_twice()
+    {
+        // Level 6 has two cages, one of them off the road, and three squads.
+        var novice = PlayedBy("novice", "6");
+        var expert = PlayedBy("expert", "6");
+        Assert.Equal(novice.Choices, PlayedBy("novice", "6").Choices);
+        Assert.Equal(novice.Played, PlayedBy("novice", "6").Played);
+        Assert.Equal(expert.Choices, PlayedBy("expert", "6").Choices);
+        Assert.Equal(expert.Played, PlayedBy("expert", "6").Played);
+        Assert.NotEqual(novice.Played, expert.Played);
+        // The novice charges; the expert draws the squads out one at a time and turns to meet them.
+        Assert.Contains("charging the nearest enemy", novice.Choices);
+        Assert.DoesNotContain("drawing a squad away", novice.Choices);
+        Assert.Contains("freeing a cage", expert.Choices);
+        Assert.Contains("drawing a squad away", expert.Choices);
+        Assert.Contains("waiting for the squad to come", expert.Choices);
+        Assert.DoesNotContain("charging the nearest enemy", expert.Choices);
+        // And the expert frees every captive of the level, the novice only those on its way.
+        using var expertPlayed = JsonDocument.Parse(expert.Played);
+        using var novicePlayed = JsonDocument.Parse(novice.Played);
+        var caged = LevelLoader.LoadFile(Path.Combine(LevelLoader.ShippedFolder, "level06.yaml"), scenario: false).Cages.Sum(c => c.Captives.Count);
+        Assert.Equal(caged, expertPlayed.RootElement[0].GetProperty("captives").GetInt32());
+        Assert.True(novicePlayed.RootElement[0].GetProperty("captives").GetInt32() < caged);
+    }
+
     [Fact]
     public void The_seed_decides_how_the_bot_plays()
     {
@@ -118,6 +181,8 @@ public sealed class GameRunTests : IDisposable
     [InlineData("--level", "0", "--level must be between 1 and 999, not 0.")]
     [InlineData("--level", "two", "--level expects a whole number, not 'two'.")]
     [InlineData("--play-levels", "0", "--play-levels must be between 1 and 999, not 0.")]
+    [InlineData("--bot", "master", "--bot expects novice or expert, not 'master'.")]
+    [InlineData("--bot", "novice", "--bot chooses how the --autoplay bot plays; add --autoplay.")]
     public void Bad_level_options_are_usage_errors(string option, string value, string message)
     {
         var error = new StringWriter();

@@ -30,7 +30,7 @@ public class HostileStartTests : IDisposable
     public static TheoryData<Fault> Faults => new()
     {
         new Fault("the log file links to a full device", t => File.CreateSymbolicLink(t.LogPath, "/dev/full"),
-            ["--headless", "--frames", "60"], [], 0, "cannot write the log file"),
+            ["--headless", "--frames", "60"], [], 0, "cannot open the log file"),
         new Fault("the preferences have a duplicate key", t => File.WriteAllBytes(t.PrefsPath, DuplicateKey),
             ["--headless", "--frames", "60"], [], 0, "kept aside as"),
         new Fault("window mode without a display", _ => { },
@@ -67,12 +67,12 @@ public class HostileStartTests : IDisposable
     {
         var blocker = Path.Combine(data, "a-file");
         File.WriteAllText(blocker, "");
-        var run = ProgramRun.Start(Timeout, new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = blocker }, "--headless", "--frames", "1");
+        var run = ProgramRun.Start(Timeout, new Dictionary<string, string?> { ["TARNWICK_DATA_DIR"] = blocker }, "--headless", "--frames", "1");
         Assert.Equal(LaunchCommandLine.UsageError, run.ExitCode);
         Assert.Contains($"cannot use the data folder '{blocker}' (from TARNWICK_DATA_DIR)", run.StandardError);
         Assert.EndsWith(LaunchCommandLine.HelpHint, run.StandardError.TrimEnd());
 
-        var blank = ProgramRun.Start(Timeout, new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = "   " }, "--headless", "--frames", "1");
+        var blank = ProgramRun.Start(Timeout, new Dictionary<string, string?> { ["TARNWICK_DATA_DIR"] = "   " }, "--headless", "--frames", "1");
         Assert.Equal(LaunchCommandLine.UsageError, blank.ExitCode);
         Assert.Contains("TARNWICK_DATA_DIR is blank", blank.StandardError);
     }
@@ -82,7 +82,7 @@ public class HostileStartTests : IDisposable
     {
         File.WriteAllText(PrefsPath, "{\"version\":1,\"ints\":{\"currentlevel\":6},\"floats\":{},\"strings\":{}}");
         var before = File.ReadAllBytes(PrefsPath);
-        using var first = DataFolderLock.Acquire(data);
+        using var first = DataFolderLock.Acquire(data, ProgramIdentity.App);
 
         var run = ProgramRun.Start(Timeout, "--headless", "--frames", "30", "--data-dir", data);
 
@@ -102,7 +102,7 @@ public class HostileStartTests : IDisposable
         info.ArgumentList.Add("exec dotnet \"$0\" --headless --frames 5 --data-dir \"$1\" > /dev/full");
         info.ArgumentList.Add(ProgramRun.ProgramPath);
         info.ArgumentList.Add(data);
-        info.Environment.Remove(DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         using var process = System.Diagnostics.Process.Start(info)!;
         var error = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(Timeout), "the run did not end");

@@ -67,6 +67,13 @@ public class LaunchCommandLineTests
         Assert.False(options.FrameTimes);
         Assert.Equal(90, shot.ScreenshotFrame);
         Assert.True(shot.PrintsSummary);
+        Assert.False(shot.Watch || shot.Strict);
+
+        var (tuning, _, _) = Parse("--watch", "--levels", "lv", "--strict", "--autoplay", "--record", "bot.replay");
+        Assert.True(tuning!.Watch);
+        Assert.True(tuning.Strict);
+        Assert.Equal("lv", tuning.LevelsDir);
+        Assert.Equal("bot.replay", tuning.RecordPath);
     }
 
     [Theory]
@@ -94,6 +101,8 @@ public class LaunchCommandLineTests
     [InlineData("--headless --bench-render", "--bench-render needs the window")]
     [InlineData("--headless --frame-times", "--frame-times measures the window's frames")]
     [InlineData("stray", "Unrecognized command or argument 'stray'")]
+    [InlineData("--watch", "--watch needs --levels DIR or --units FILE")]
+    [InlineData("--watch --levels lv --replay last", "--watch and --replay cannot be combined")]
     public void Bad_command_lines_give_exit_code_two_and_a_clear_message(string line, string message)
     {
         var (options, code, error) = Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));

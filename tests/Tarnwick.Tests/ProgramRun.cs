@@ -14,18 +14,27 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         Start(timeout, environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
 
     /// <summary>Runs with these environment variables set (a null value removes one).</summary>
-    public static ProgramRun Start(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static ProgramRun Start(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        StartThrough([], timeout, environment, args);
+
+    /// <summary>Runs through a launcher command (e.g. setpriv with its options) that then starts "dotnet".</summary>
+    public static ProgramRun StartThrough(string[] launcher, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher[1..]) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         // The data folder comes from the arguments, never from the machine running the tests.
-        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
         // Nor do the publisher SDK's build settings, from the environment or a settings file.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("TARNWICK_SDK_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);

@@ -36,11 +36,12 @@ public class ReplayFaultTests : IDisposable
     }
 
     [SkippableFact]
-    public void An_endless_device_is_refused_after_its_first_line()
+    public void An_endless_device_is_refused_before_a_byte_is_read()
     {
         Skip.IfNot(File.Exists("/dev/zero"), "this machine has no /dev/zero");
-        var e = Assert.Throws<FormatException>(() => InputRecording.Load("/dev/zero"));
-        Assert.Contains("/dev/zero:1: the line is longer than", e.Message);
+        var e = Assert.Throws<UnusableFileException>(() => InputRecording.Load("/dev/zero"));
+        Assert.Equal(UnusableReason.NotRegular, e.Reason);
+        Assert.Contains("a device, not a regular file", e.Message);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace Tarnwick.Tests;
 
-/// <summary>The test projects mirror the sources: every folder of tests sits where a folder of sources does.</summary>
+/// <summary>The test projects mirror the sources: a test project per source project, and every folder of tests sits where a folder of sources does.</summary>
 public class TestLayoutTests
 {
     private static string RepositoryRoot()
@@ -10,8 +10,25 @@ public class TestLayoutTests
         throw new DirectoryNotFoundException("Tarnwick.slnx not found above " + AppContext.BaseDirectory);
     }
 
+    [Fact]
+    public void Every_source_project_has_a_test_project_of_its_name_in_the_solution()
+    {
+        var root = RepositoryRoot();
+        var solution = File.ReadAllText(Path.Combine(root, "Tarnwick.slnx"));
+        var missing = new List<string>();
+        foreach (var dir in Directory.EnumerateDirectories(Path.Combine(root, "src")).Order())
+        {
+            var name = Path.GetFileName(dir);
+            if (!File.Exists(Path.Combine(dir, name + ".csproj"))) continue;
+            var tests = $"tests/{name}.Tests/{name}.Tests.csproj";
+            if (!File.Exists(Path.Combine(root, tests)) || !solution.Contains($"\"{tests}\"", StringComparison.Ordinal)) missing.Add(tests);
+        }
+        Assert.True(missing.Count == 0, $"source projects without a test project in Tarnwick.slnx: {string.Join(", ", missing)}");
+    }
+
     [Theory]
     [InlineData("tests/Engine.Tests", "src/Engine")]
+    [InlineData("tests/Engine.Desktop.Tests", "src/Engine.Desktop")]
     [InlineData("tests/Game.Tests", "src/Game")]
     [InlineData("tests/Tarnwick.Tests", "src/Tarnwick")]
     public void Every_test_folder_has_a_source_folder_of_the_same_path(string tests, string sources)

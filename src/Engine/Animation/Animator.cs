@@ -283,6 +283,7 @@ public sealed class Animator : Component, IPoseSource
         Swing = a.Swing + (b.Swing - a.Swing) * w,
         Fall = a.Fall + (b.Fall - a.Fall) * w,
         Sink = a.Sink + (b.Sink - a.Sink) * w,
+        Breath = a.Breath + (b.Breath - a.Breath) * w,
     };
 
     // ---- binding -------------------------------------------------------------------------------

@@ -9,6 +9,8 @@ namespace Tarnwick.Engine;
 /// listener volume × group volume × 3D attenuation, panned by the direction from the listener.
 /// When more players sound than <see cref="MaxVoices"/>, those with the largest priority number
 /// are dropped first (then the quietest, then the newest); dropped players keep playing silently.
+/// <para>The software mix ducks one group under another (<see cref="AudioMixerGroup.duckedBy"/>) and
+/// ends in a soft limiter, so a loud moment bends below full scale instead of being clipped.</para>
 /// <para>A device output calls <see cref="Mix"/> on the main thread for every buffer it streams; the
 /// headless host never calls it, and the players advance all the same.</para>
 /// </summary>
@@ -219,10 +221,25 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
 
     // ---- software mix --------------------------------------------------------------------------
 
+    /// <summary>Level up to which the limiter passes the mix unchanged.</summary>
+    public const float LimiterKnee = 0.6f;
+
+    /// <summary>Level the limited mix approaches but never reaches (about −0.45 dB of full scale).</summary>
+    public const float LimiterCeiling = 0.95f;
+
+    /// <summary>The group the last mix ducked (its <see cref="AudioMixerGroup.DuckGain"/> and levels are that mix's), or none.</summary>
+    public AudioMixerGroup? LastDucked { get; private set; }
+
+    private float[] keyBus = [];
+    private float[] duckBus = [];
+
     /// <summary>
     /// Writes the sound of every voiced player into <paramref name="interleavedStereo"/> (left, right,
     /// left, ...) at <paramref name="sampleRate"/>, resampling each clip by its rate and pitch with
-    /// linear interpolation, and clamps the sum to [-1, 1]. Call on the main thread.
+    /// linear interpolation, ducks the group that a sounding player's group names in
+    /// <see cref="AudioMixerGroup.duckedBy"/> under its key, and ends in a soft limiter: the sum passes
+    /// unchanged up to <see cref="LimiterKnee"/> and bends smoothly towards <see cref="LimiterCeiling"/>
+    /// above it. Call on the main thread.
     /// </summary>
     public void Mix(Span<float> interleavedStereo, int sampleRate)
     {
@@ -238,16 +255,83 @@ public sealed class AudioSystem(World world) : WorldSystem(world)
         }
         var frames = interleavedStereo.Length / 2;
         if (frames == 0) return;
+        var ducked = DuckedGroup();
+        LastDucked = ducked;
+        var key = ducked?.duckedBy;
+        var length = frames * 2;
+        if (ducked is not null)
+        {
+            if (keyBus.Length < length) keyBus = new float[length];
+            if (duckBus.Length < length) duckBus = new float[length];
+            keyBus.AsSpan(0, length).Clear();
+            duckBus.AsSpan(0, length).Clear();
+        }
         foreach (var p in players)
         {
             if (!p.voiced || !p.playing) continue;
             var c = p.clip;
             if (c is null) continue;
-            MixVoice(p, c, interleavedStereo, frames, sampleRate);
+            var group = p.outputGroup;
+            var into = ducked is null ? interleavedStereo
+                : ReferenceEquals(group, ducked) ? duckBus.AsSpan(0, length)
+                : ReferenceEquals(group, key) ? keyBus.AsSpan(0, length)
+                : interleavedStereo;
+            MixVoice(p, c, into, frames, sampleRate);
         }
+        if (ducked is not null) Duck(ducked, key!, interleavedStereo, frames, sampleRate);
         for (var i = 0; i < interleavedStereo.Length; i++)
-            interleavedStereo[i] = Math.Clamp(interleavedStereo[i], -1f, 1f);
+            interleavedStereo[i] = SoftLimit(interleavedStereo[i]);
     }
+
+    /// <summary>The limiter's curve: unchanged up to the knee, then a smooth bend (continuous slope) towards the ceiling.</summary>
+    public static float SoftLimit(float x)
+    {
+        if (!float.IsFinite(x)) return 0f;
+        var a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x;
+        const float room = LimiterCeiling - LimiterKnee;
+        return MathF.CopySign(LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room), x);
+    }
+
+    /// <summary>The group of the first sounding player that names a key, if any.</summary>
+    private AudioMixerGroup? DuckedGroup()
+    {
+        foreach (var p in players)
+            if (p.voiced && p.playing && p.outputGroup is { duckedBy: not null } g && !ReferenceEquals(g.duckedBy, g)) return g;
+        return null;
+    }
+
+    /// <summary>Adds the key and the ducked group to the output, the latter under the gain the key's envelope sets.</summary>
+    private void Duck(AudioMixerGroup ducked, AudioMixerGroup key, Span<float> output, int frames, int sampleRate)
+    {
+        var rise = Coefficient(ducked.duckAttack, sampleRate);
+        var fall = Coefficient(ducked.duckRelease, sampleRate);
+        var depth = ducked.duckDepth;
+        var threshold = ducked.duckThreshold;
+        var env = ducked.envelope;
+        var gain = 1f;
+        double keySum = 0, duckSum = 0;
+        for (var f = 0; f < frames; f++)
+        {
+            float kl = keyBus[2 * f], kr = keyBus[2 * f + 1];
+            keySum += kl * kl + kr * kr;
+            var level = MathF.Max(MathF.Abs(kl), MathF.Abs(kr));
+            env += (level - env) * (level > env ? rise : fall);
+            gain = 1f - (1f - depth) * MathF.Min(1f, env / threshold);
+            float dl = duckBus[2 * f] * gain, dr = duckBus[2 * f + 1] * gain;
+            duckSum += dl * dl + dr * dr;
+            output[2 * f] += kl + dl;
+            output[2 * f + 1] += kr + dr;
+        }
+        ducked.envelope = float.IsFinite(env) ? env : 0f;
+        ducked.DuckGain = gain;
+        ducked.Level = (float)Math.Sqrt(duckSum / (2 * frames));
+        key.Level = (float)Math.Sqrt(keySum / (2 * frames));
+    }
+
+    /// <summary>Per-sample step of a one-pole envelope that covers about two thirds of a change in <paramref name="seconds"/>.</summary>
+    private static float Coefficient(float seconds, int sampleRate) =>
+        seconds <= 0f ? 1f : 1f - MathF.Exp(-1f / (seconds * sampleRate));
 
     private static void MixVoice(AudioPlayer p, AudioClip c, Span<float> output, int frames, int sampleRate)
     {

@@ -8,17 +8,12 @@ namespace Tarnwick.Engine;
 /// </summary>
 public static class WavFile
 {
+    /// <summary>Writes the file atomically, through a fresh temporary name (see <see cref="AtomicFile"/>).</summary>
     public static void Write(string path, AudioClip clip)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            Write(fs, clip);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        using var memory = new MemoryStream();
+        Write(memory, clip);
+        AtomicFile.WriteAllBytes(path, memory.GetBuffer().AsSpan(0, (int)memory.Length));
     }
 
     public static void Write(Stream stream, AudioClip clip)

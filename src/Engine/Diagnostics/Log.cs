@@ -12,14 +12,15 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 /// <summary>
 /// The world's log: plain lines to the console and to a log file in the data folder, each headed by
 /// the frame number and the level ("[frame 120] [warning] ..."). Tests keep the lines in memory and
-/// read them back. Writing is cheap: the file is buffered and flushed once per frame.
+/// read them back. Writing is cheap: the file is buffered and flushed once per frame. Every line is
+/// written as <see cref="OutsideText.LogLine"/> makes it: invisible characters escaped, a very long one cut.
 /// <para>Logging never stops the game. A log file that cannot be written (a full disk, a refused
 /// device) is given up with one warning on the console; a console that cannot be written (a closed
 /// standard error) is given up silently. The run goes on either way.</para>
 /// </summary>
 public sealed class Log : IDisposable
 {
-    /// <summary>The previous run's log is renamed to this beside the new one ("tarnwick.log" gives "tarnwick.previous.log").</summary>
+    /// <summary>The previous run's log is renamed to this beside the new one ("game.log" gives "game.previous.log").</summary>
     public const string PreviousSuffix = ".previous";
 
     private readonly List<LogLine> memory = new();
@@ -62,8 +63,9 @@ public sealed class Log : IDisposable
     public bool IsEnabled(LogLevel level) => level >= MinimumLevel || KeepInMemory;
 
     /// <summary>
-    /// Starts writing a log file. A previous run's regular file there is first renamed to
-    /// "NAME.previous.EXT" (replacing the one before it); a link or a device is written as it is.
+    /// Starts writing a log file, private to the user. A previous run's regular file there is first
+    /// renamed to "NAME.previous.EXT" (replacing the one before it). A link, a named pipe or a device
+    /// at the name is never written through: the log then goes to the console only, after one warning.
     /// </summary>
     public void OpenFile(string path)
     {
@@ -72,7 +74,7 @@ public sealed class Log : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             KeepPrevious(path);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            file = new StreamWriter(SafeFile.OpenWrite(path, WriteMode.Truncate), new UTF8Encoding(false))
             {
                 AutoFlush = false,
             };
@@ -95,9 +97,8 @@ public sealed class Log : IDisposable
     private static void KeepPrevious(string path)
     {
         var info = new FileInfo(path);
-        // Only a plain file of an earlier run is moved; a link the player made (to a device, a pipe,
-        // another disk) keeps being the place the log goes.
-        if (!info.Exists || info.LinkTarget is not null || (info.Attributes & FileAttributes.Device) != 0) return;
+        // Only a plain file of an earlier run is moved; a link or a special file stays where it is (and is refused).
+        if (!info.Exists || info.LinkTarget is not null) return;
         if (info.Length == 0) return;
         File.Move(path, PreviousPath(path), overwrite: true);
     }
@@ -112,6 +113,9 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        // A log line is one line: text from outside (a file's contents, a path) cannot start another
+        // one, reach the terminal as an escape sequence or make a line of a megabyte.
+        message = OutsideText.LogLine(message);
         var line = new LogLine(level, message);
         if (KeepInMemory) memory.Add(line);
         if (level < MinimumLevel) return;
@@ -186,7 +190,7 @@ public sealed class Log : IDisposable
         file = null;
         try { broken?.Dispose(); }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException) { }
-        var message = $"Log: cannot write the log file '{path}' ({e.Message}); the log goes on only to standard error.";
+        var message = OutsideText.LogLine($"Log: cannot write the log file '{path}' ({e.Message}); the log goes on only to standard error.");
         if (KeepInMemory) memory.Add(new LogLine(LogLevel.Warning, message));
         ToConsole(Head(LogLevel.Warning), message);
     }

@@ -20,6 +20,7 @@ public static class Keys
     public const int Right = 275;
     public const int Left = 276;
     public const int F1 = 282;
+    public const int F9 = 290;
     public const int F12 = 293;
     public const int LeftShift = 304;
     public const int LeftControl = 306;

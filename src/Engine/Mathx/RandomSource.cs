@@ -16,20 +16,41 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
+    /// <summary>Values drawn from the underlying generator since the source was made or reseeded.</summary>
+    public long Draws { get; private set; }
+
     public void Reseed(int seed)
     {
         Seed = seed;
         random = new Random(seed);
+        Draws = 0;
+    }
+
+    /// <summary>
+    /// Draws and drops <paramref name="count"/> values, as a run that drew them elsewhere would have
+    /// (a replay stands in for an input source that drew from this source while it ran).
+    /// </summary>
+    public void Skip(long count)
+    {
+        for (var i = 0L; i < count; i++) random.NextDouble();
+        Draws += Math.Max(0, count);
     }
 
     /// <summary>An integer in [min, max); min when max ≤ min.</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        // A range wider than int.MaxValue takes two values of the generator.
+        Draws += (long)max - min > int.MaxValue ? 2 : 1;
+        return random.Next(min, max);
+    }
 
     /// <summary>A float in [a, b], both ends included.</summary>
     public float Range(float a, float b)
     {
         if (b < a) (a, b) = (b, a);
         // NextDouble is in [0,1): scale by a value just above 1 and clamp, so b itself can come up.
+        Draws++;
         var t = Math.Min(1.0, random.NextDouble() * (1.0 + 1e-7));
         return (float)(a + (b - a) * t);
     }

@@ -21,6 +21,9 @@ public struct ModelPose
 
     /// <summary>Sinking into the ground, 0 (on the ground) to 1 (gone below it).</summary>
     public float Sink;
+
+    /// <summary>Breathing while standing, −1 (breathed out) to 1 (breathed in); 0 holds still.</summary>
+    public float Breath;
 }
 
 /// <summary>A component that tells the renderer the current pose of the model on its node.</summary>

@@ -15,6 +15,15 @@ public sealed class RiggedModel : RegisteredComponent
     /// <summary>Colour of the kind's tinted parts (RGB, 0–1).</summary>
     public Vector4 Tint = Vector4.One;
 
+    /// <summary>A highlight over the whole model, 0 (none) to 1 (drawn white): a hit flash, for example.</summary>
+    public float Flash
+    {
+        get => flash;
+        set => flash = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    private float flash;
+
     /// <summary>Casts a soft ground shadow while the world's shadows are on.</summary>
     public bool CastShadows = true;
 

@@ -15,7 +15,12 @@ public sealed class ResourceStore
 
     internal ResourceStore(World world) => this.world = world;
 
-    public void RegisterTemplate(string path, Func<World, Node> build) => templateBuilders[path] = build;
+    /// <summary>Registers how a template is built; registering a path again replaces its builder and forgets what the old one built.</summary>
+    public void RegisterTemplate(string path, Func<World, Node> build)
+    {
+        templateBuilders[path] = build;
+        templates.Remove(path);
+    }
 
     public void RegisterText(string path, string text) => texts[path] = () => text;
 

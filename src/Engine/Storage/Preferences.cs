@@ -12,11 +12,11 @@ namespace Tarnwick.Engine;
 /// <para>Nothing the player stored is lost silently:</para>
 /// <list type="bullet">
 /// <item>A file that is not JSON of the expected form (bad text, a duplicate key, more than
-/// <see cref="MaxFileBytes"/>) is moved aside under a unique name, logged once, and the game starts
-/// with empty preferences.</item>
+/// <see cref="MaxFileBytes"/>), or that is not a regular file at all (a named pipe, a device), is
+/// moved aside under a unique name, logged once, and the game starts with empty preferences.</item>
 /// <item>A file that is valid but holds parts this version does not understand (a newer version,
 /// unknown sections, a list where a table belongs, a value of the wrong type, one key under two
-/// types) is copied aside first; what is understood is loaded and the file is rewritten.</item>
+/// types, a version that is not the number 1, a text with bytes that are not UTF-8) is copied aside first; what is understood is loaded and the file is rewritten.</item>
 /// <item>A file that cannot be read for another reason (a transient I/O error) is left as it is and
 /// not written over: changes are held in memory and merged into it once it can be read again.</item>
 /// <item>A value that could never be saved (a non-finite float, a broken UTF-16 string) is refused
@@ -76,6 +76,9 @@ public sealed class Preferences
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) && v is string s ? s : fallback;
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>Every stored value (an int, a float or a string) by key, in key order: what a run starts from.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() => values.OrderBy(v => v.Key, StringComparer.Ordinal).ToList();
 
     /// <summary>Sets a value; false when it could not be written to disk (see <see cref="LastWriteError"/>). The value is set in memory either way.</summary>
     public bool SetInt(string key, int value) => Set(key, value);
@@ -176,17 +179,18 @@ public sealed class Preferences
     private void Load()
     {
         // A temporary file left by a crash before the rename is never the truth: the target still is.
-        var tmp = Path + ".tmp";
-        if (!ReadOnly && File.Exists(tmp))
-        {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        if (!ReadOnly) AtomicFile.RemoveLeftovers(Path);
         byte[]? bytes;
         try { bytes = readFile(Path); }
-        catch (FileTooLargeException e)
+        catch (UnusableFileException e) when (e.Reason == UnusableReason.TooLarge)
         {
-            Corrupt($"is {e.Size.ToString("N0", CultureInfo.InvariantCulture)} bytes, more than the {MaxFileBytes.ToString("N0", CultureInfo.InvariantCulture)} a preferences file may hold, and is refused");
+            Corrupt($"is more than the {MaxFileBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes a preferences file may hold, and is refused");
+            return;
+        }
+        catch (UnusableFileException e)
+        {
+            // A pipe, a device or a folder holds no preferences: moved out of the way so the game can save again.
+            Corrupt($"cannot be used ({e.Message})");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -205,7 +209,7 @@ public sealed class Preferences
     {
         byte[]? bytes;
         try { bytes = readFile(Path); }
-        catch (FileTooLargeException) { bytes = null; }
+        catch (UnusableFileException) { bytes = null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             unreadable = e.Message;
@@ -232,7 +236,11 @@ public sealed class Preferences
         var puzzles = new List<string>();
         ReadOnlyMemory<byte> text = bytes;
         if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-        try { Parse(text, values, puzzles); }
+        // A byte that is not UTF-8 spoils only the text it stands in: read the rest, and count the texts
+        // that hold a replacement character as not understood (the whole file is copied aside).
+        var repaired = !System.Text.Unicode.Utf8.IsValid(text.Span);
+        if (repaired) text = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text.Span));
+        try { Parse(text, values, puzzles, repaired); }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // Invalid JSON, or a name that is not valid UTF-8 / UTF-16.
@@ -260,7 +268,7 @@ public sealed class Preferences
         Save();
     }
 
-    private static void Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, object> into, List<string> puzzles)
+    private static void Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, object> into, List<string> puzzles, bool repaired)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 16 });
         var root = doc.RootElement;
@@ -270,7 +278,8 @@ public sealed class Preferences
             switch (section.Name)
             {
                 case "version":
-                    if (!section.Value.TryGetInt32(out var v) || v != FormatVersion) puzzles.Add($"version {Shorten(section.Value.GetRawText())}");
+                    if (section.Value.ValueKind != JsonValueKind.Number || !section.Value.TryGetInt32(out var v) || v != FormatVersion)
+                        puzzles.Add($"version {Shorten(section.Value.GetRawText())}");
                     break;
                 case "ints":
                 case "floats":
@@ -283,7 +292,9 @@ public sealed class Preferences
                     foreach (var entry in section.Value.EnumerateObject())
                     {
                         var value = Read(section.Name, entry.Value);
-                        if (value is null) puzzles.Add($"'{Shorten(entry.Name)}' in '{section.Name}' is {Shorten(entry.Value.GetRawText())}");
+                        if (repaired && (entry.Name.Contains('\uFFFD') || value is string text && text.Contains('\uFFFD')))
+                            puzzles.Add($"'{Shorten(entry.Name)}' in '{section.Name}' holds bytes that are not UTF-8");
+                        else if (value is null) puzzles.Add($"'{Shorten(entry.Name)}' in '{section.Name}' is {Shorten(entry.Value.GetRawText())}");
                         else if (!into.TryAdd(entry.Name, value)) puzzles.Add($"'{Shorten(entry.Name)}' appears under two types");
                     }
                     break;
@@ -366,76 +377,10 @@ public sealed class Preferences
         }
     }
 
-    private string AsideStem() => Path + AsideInfix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+    private string MoveAside() => SafeFile.MoveAside(Path, AsideInfix);
 
-    private string MoveAside()
-    {
-        var stem = AsideStem();
-        for (var n = 1; ; n++)
-        {
-            var aside = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside) && n < 10000) continue;
-            try
-            {
-                File.Move(Path, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside) && n < 1000) { }
-        }
-    }
+    private string? CopyAside(byte[] bytes, out string? error) => SafeFile.CopyAside(Path, AsideInfix, bytes, out error);
 
-    private string? CopyAside(byte[] bytes, out string? error)
-    {
-        error = null;
-        var stem = AsideStem();
-        for (var n = 1; n < 1000; n++)
-        {
-            var aside = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            try
-            {
-                using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-                try { File.Delete(aside); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-                return null;
-            }
-        }
-        error = "no free name";
-        return null;
-    }
-
-    /// <summary>Reads at most <see cref="MaxFileBytes"/>; none for a missing file.</summary>
-    private static byte[]? ReadBounded(string path)
-    {
-        FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
-        using (fs)
-        {
-            if (fs.CanSeek && fs.Length > MaxFileBytes) throw new FileTooLargeException(fs.Length);
-            // The length can change under us (or be unknown for a device): read in chunks up to the limit.
-            using var memory = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                memory.Write(chunk, 0, n);
-                if (memory.Length > MaxFileBytes) throw new FileTooLargeException(memory.Length);
-            }
-            return memory.ToArray();
-        }
-    }
-
-    private sealed class FileTooLargeException(long size) : Exception($"{size} bytes")
-    {
-        public long Size { get; } = size;
-    }
+    /// <summary>Reads at most <see cref="MaxFileBytes"/> of a regular file, without blocking on anything else; none for a missing file.</summary>
+    private static byte[]? ReadBounded(string path) => SafeFile.ReadAll(path, MaxFileBytes);
 }

@@ -54,6 +54,12 @@ public sealed class UiSystem : WorldSystem
         UpdateLayout();
     }
 
+    /// <summary>
+    /// Raised when the pointer clicks an interactable selectable (pressed and released on it), just
+    /// before the selectable acts on the click. Code calls to <see cref="Selectable.Click"/> do not raise it.
+    /// </summary>
+    public event Action<Selectable>? Clicked;
+
     /// <summary>The selectable under the pointer this frame, or none.</summary>
     public Selectable? HoveredTarget => EngineObject.Exists(hovered) ? hovered : null;
 
@@ -73,7 +79,11 @@ public sealed class UiSystem : WorldSystem
         {
             var target = pressed;
             pressed = null;
-            if (EngineObject.Exists(target) && ReferenceEquals(under, target)) target!.Click();
+            if (EngineObject.Exists(target) && ReferenceEquals(under, target))
+            {
+                if (target!.IsInteractable() && Clicked is { } handlers) World.Guarded("Click handler", () => handlers(target));
+                target.Click();
+            }
         }
         ShowStates(under);
     }

@@ -1,3 +1,5 @@
+using Tarnwick.Game.Content.Units;
+
 namespace Tarnwick.Game.Actors;
 
 /// <summary>
@@ -9,12 +11,13 @@ public class DATA_Enemy : DATA_Swordsman
     protected override void InitialValues()
     {
         base.InitialValues();
-        SetFloat("armor", 0f);
-        SetFloat("range", 1.4f);
-        SetFloat("damage", 35f);
-        SetFloat("speed", 4f);
-        SetFloat("attackrate", 0.45f);
-        SetFloat("returnrange", 100f);
+        var column = Units.Enemy;
+        SetFloat("armor", column.Armor);
+        SetFloat("range", column.Range);
+        SetFloat("damage", column.Damage);
+        SetFloat("speed", column.Speed);
+        SetFloat("attackrate", column.AttackRate);
+        SetFloat("returnrange", column.ReturnRange);
         SetBool("melee", true);
         SetString("state", StateText(State.Idle));
     }

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The store of the legacy formation: its gathering radius and its own node.</summary>
 public class DATA_Formation : DATA
 {
-    public const float StartRadius = 5f;
-
     protected override void CreateVariables()
     {
         AddVariable("radius", variableType.FLOAT);
@@ -18,7 +17,7 @@ public class DATA_Formation : DATA
     protected override void InitialValues()
     {
         SetTransform("t_origin", Node);
-        ChangeRange(StartRadius);
+        ChangeRange(World.GetSystem<UnitTuning>().Units.FormationRadius);
     }
 
     /// <summary>Sets the node's sphere volume and "radius" to <paramref name="radius"/>; false (and nothing changed) without a sphere volume.</summary>

@@ -1,3 +1,5 @@
+using Tarnwick.Game.Content.Units;
+
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The ranged unit: shoots projectiles from afar.</summary>
@@ -6,12 +8,13 @@ public class DATA_Marksman : DATA_Unit
     protected override void InitialValues()
     {
         base.InitialValues();
-        SetFloat("damage", 25f);
-        SetFloat("range", 12f);
-        SetFloat("attackrate", 1f);
-        SetFloat("armor", 0f);
-        SetFloat("speed", 2f);
-        SetFloat("returnrange", 12f);
+        var column = Units.Marksman;
+        SetFloat("damage", column.Damage);
+        SetFloat("range", column.Range);
+        SetFloat("attackrate", column.AttackRate);
+        SetFloat("armor", column.Armor);
+        SetFloat("speed", column.Speed);
+        SetFloat("returnrange", column.ReturnRange);
         SetBool("ranged", true);
     }
 }

@@ -1,3 +1,5 @@
+using Tarnwick.Game.Content.Units;
+
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The mid-range unit, the "semi" layer of the formation.</summary>
@@ -6,12 +8,13 @@ public class DATA_Pikeman : DATA_Unit
     protected override void InitialValues()
     {
         base.InitialValues();
-        SetFloat("damage", 40f);
-        SetFloat("range", 3f);
-        SetFloat("attackrate", 0.5f);
-        SetFloat("armor", 0f);
-        SetFloat("speed", 2f);
-        SetFloat("returnrange", 2.5f);
+        var column = Units.Pikeman;
+        SetFloat("damage", column.Damage);
+        SetFloat("range", column.Range);
+        SetFloat("attackrate", column.AttackRate);
+        SetFloat("armor", column.Armor);
+        SetFloat("speed", column.Speed);
+        SetFloat("returnrange", column.ReturnRange);
         SetBool("semi", true);
     }
 }

@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Actors;
 
@@ -18,12 +19,13 @@ public class DATA_Squad : DATA
 
     protected override void InitialValues()
     {
+        var start = World.GetSystem<UnitTuning>().Units.Squad;
         SetTransformsList("enemies", Array.Empty<Node>());
         SetTransformsList("friendlies", Array.Empty<Node>());
         SetFloat("updatetargetstimer", 0f);
-        SetFloat("updatetargetsrate", 0.05f);
-        SetFloat("radius", 12f);
-        SetFloat("returnrange", 25f);
+        SetFloat("updatetargetsrate", start.UpdateTargetsRate);
+        SetFloat("radius", start.Radius);
+        SetFloat("returnrange", start.ReturnRange);
         SetComponent("navmeshagent", Node.GetComponent<NavAgent>());
         dataInitialized = true;
     }

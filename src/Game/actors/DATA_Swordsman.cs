@@ -1,3 +1,5 @@
+using Tarnwick.Game.Content.Units;
+
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The melee unit: heavy armour, short reach.</summary>
@@ -6,13 +8,14 @@ public class DATA_Swordsman : DATA_Unit
     protected override void InitialValues()
     {
         base.InitialValues();
-        SetFloat("damage", 45f);
-        SetFloat("range", 1.5f);
-        SetFloat("attackrate", 0.85f);
-        SetFloat("armor", 25f);
-        SetFloat("speed", 2f);
+        var column = Units.Swordsman;
+        SetFloat("damage", column.Damage);
+        SetFloat("range", column.Range);
+        SetFloat("attackrate", column.AttackRate);
+        SetFloat("armor", column.Armor);
+        SetFloat("speed", column.Speed);
         SetBool("melee", true);
-        SetFloat("returnrange", 5f);
+        SetFloat("returnrange", column.ReturnRange);
         dataInitialized = true;
     }
 }

@@ -1,5 +1,6 @@
 using Tarnwick.Engine;
 using Tarnwick.Game.Combat;
+using Tarnwick.Game.Content.Units;
 
 namespace Tarnwick.Game.Actors;
 
@@ -67,19 +68,23 @@ public class DATA_Unit : DATA
         AddVariable("acquiretargettime", variableType.FLOAT);
     }
 
+    /// <summary>The unit set of this world: the numbers the presets start with (the clocks start at 0 whatever the set).</summary>
+    protected UnitSet Units => World.GetSystem<UnitTuning>().Units;
+
     // The order of the setter calls is what the log shows; keep it.
     protected override void InitialValues()
     {
-        SetFloat("life", 100f);
-        SetFloat("armor", 0f);
-        SetFloat("life_max", 100f);
-        SetFloat("life_regen", 1f);
+        var start = Units.Unit;
+        SetFloat("life", start.Life);
+        SetFloat("armor", start.Armor);
+        SetFloat("life_max", start.LifeMax);
+        SetFloat("life_regen", start.LifeRegen);
         SetFloat("selecttargetat", 0f);
-        SetFloat("range", 1f);
-        SetFloat("damage", 20f);
-        SetFloat("knockback", 0.15f);
+        SetFloat("range", start.Range);
+        SetFloat("damage", start.Damage);
+        SetFloat("knockback", start.Knockback);
         SetFloat("attacktimer", 0f);
-        SetFloat("attackrate", 0.5f);
+        SetFloat("attackrate", start.AttackRate);
 
         SetBool("attack", true);
         SetBool("inplace", false);
@@ -91,9 +96,9 @@ public class DATA_Unit : DATA
         SetBool("semi", false);
         SetBool("ranged", false);
 
-        SetFloat("acquiretargetrate", 0.25f);
-        SetFloat("acquiretargettime", 0.25f);
-        SetFloat("speed", 6f);
+        SetFloat("acquiretargetrate", start.AcquireTargetRate);
+        SetFloat("acquiretargettime", start.AcquireTargetTime);
+        SetFloat("speed", start.Speed);
         SetFloat("timetomove", 0f);
 
         SetTransformsList("enemies", Array.Empty<Node>());

@@ -64,6 +64,13 @@ public sealed class SoundEffect : ISharedAsset
 
     public SoundSettings3D? soundSettings3D;
 
+    /// <summary>
+    /// Where this effect's draws (clip, pitch, delay) come from; none uses the world's seeded source.
+    /// Sounds that only decorate (a button, a panel) get a source of their own, so playing them never
+    /// shifts the draws a battle makes.
+    /// </summary>
+    public RandomSource? randomSource;
+
     private int lastIndex = -1;
     private float nextResetTime;
     private float lastPlayTime;
@@ -158,7 +165,8 @@ public sealed class SoundEffect : ISharedAsset
     private int ChooseIndex(World world)
     {
         var n = clips?.Length ?? 0;
-        var index = world.Random.Range(0, n);
+        var random = Draws(world);
+        var index = random.Range(0, n);
         switch (mode)
         {
             case Mode.SequentialAutoReset:
@@ -178,18 +186,20 @@ public sealed class SoundEffect : ISharedAsset
             }
             case Mode.RandomNonLast:
                 if (n > 1)
-                    while (index == lastIndex) index = world.Random.Range(0, n);
+                    while (index == lastIndex) index = random.Range(0, n);
                 break;
         }
         return Math.Max(0, index);
     }
 
     private float DrawPitch(World world) =>
-        pitchRange ? world.Random.Range(pitchSlider.X, pitchSlider.Y) : Math.Clamp(pitch, -3f, 3f);
+        pitchRange ? Draws(world).Range(pitchSlider.X, pitchSlider.Y) : Math.Clamp(pitch, -3f, 3f);
+
+    private RandomSource Draws(World world) => randomSource ?? world.Random;
 
     private void Start(AudioPlayer player, World world)
     {
-        if (playDelayed) player.PlayDelayed(world.Random.Range(playDelayedSlider.X, playDelayedSlider.Y));
+        if (playDelayed) player.PlayDelayed(Draws(world).Range(playDelayedSlider.X, playDelayedSlider.Y));
         else player.Play();
     }
 

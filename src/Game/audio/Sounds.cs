@@ -22,4 +22,18 @@ public sealed class Sounds : ISharedAsset
 
     /// <summary>An enemy squad noticing a friendly unit (not positioned).</summary>
     public SoundEffect? playerIsUnderAttack;
+
+    // The interface's and the feedback's sounds. They decorate only, so each draws from a random source of its own.
+
+    /// <summary>Any button the pointer presses (not positioned).</summary>
+    public SoundEffect? buttonClick;
+
+    /// <summary>Captives joining the army (not positioned).</summary>
+    public SoundEffect? captivesJoined;
+
+    /// <summary>The victory panel arriving.</summary>
+    public SoundEffect? victory;
+
+    /// <summary>The defeat panel arriving.</summary>
+    public SoundEffect? defeat;
 }

@@ -8,7 +8,10 @@ namespace Tarnwick.Game.Cameras;
 /// <summary>
 /// The alternative camera controller: it puts the camera into one of two preset views (top-down
 /// orthographic, or tilted perspective), then keeps the camera's depth a fixed distance behind one
-/// friendly unit, after every other per-frame update.
+/// friendly unit, after every other per-frame update. Like the follow camera it keeps the fences out of
+/// the screen when the scene has <see cref="CameraBounds"/> (but never lets the tracked unit up under
+/// the counters or out at the sides), and when neither the tracked unit nor a
+/// legacy slot is left it takes the next friendly unit, so the view never freezes while an army stands.
 /// </summary>
 public class CamController : Behaviour
 {
@@ -38,6 +41,11 @@ public class CamController : Behaviour
 
     public float currentZoom = 10f;
 
+    /// <summary>The field the view keeps to; looked up while missing.</summary>
+    public CameraBounds? bounds;
+
+    private double nextBoundsLook;
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -60,16 +68,7 @@ public class CamController : Behaviour
     protected override void OnStart()
     {
         formation = LegacyFormation.instance;
-        var manager = ActorsManager.ACTORSMANAGER;
-        if (EngineObject.Exists(manager) && EngineObject.Exists(manager.Friendlies))
-        {
-            var friendlies = manager.Friendlies;
-            for (var i = 0; i < friendlies.ChildCount; i++)
-            {
-                var child = friendlies.GetChild(i);
-                if (EngineObject.Exists(child)) { target = child; break; }
-            }
-        }
+        target = FirstFriendly();
     }
 
     protected override void OnLateUpdate() => FollowTarget();
@@ -83,18 +82,36 @@ public class CamController : Behaviour
         }
         var node = EngineObject.Exists(cam) ? cam.Node : Node;
         var p = node.Position;
-        node.Position = new Vector3(p.X, p.Y, target!.Position.Z - offset.Z * currentZoom);
+        var tracked = new Vector3(p.X, p.Y, target!.Position.Z - offset.Z * currentZoom);
+        if (ViewCamera() is { } camera && Bounds() is { } field)
+            tracked = CameraFraming.KeepInFrame(camera, CameraFraming.KeepInside(camera, tracked, World.Screen.Size, field), World.Screen.Size, target.Position);
+        node.Position = tracked;
     }
 
-    /// <summary>The slot node of the first legacy slot that holds a unit, or none.</summary>
+    /// <summary>The slot node of the first legacy slot that holds a unit, else the first friendly unit still standing, or none.</summary>
     public Node? GetActiveFormationUnit()
     {
         if (!EngineObject.Exists(formation)) formation = LegacyFormation.instance;
-        if (!EngineObject.Exists(formation)) return null;
-        foreach (var slot in formation.allList)
-            if (EngineObject.Exists(slot) && EngineObject.Exists(slot.unit)) return slot.Node;
+        if (EngineObject.Exists(formation))
+            foreach (var slot in formation!.allList)
+                if (EngineObject.Exists(slot) && EngineObject.Exists(slot.unit)) return slot.Node;
+        return FirstFriendly();
+    }
+
+    private static Node? FirstFriendly()
+    {
+        var manager = ActorsManager.ACTORSMANAGER;
+        if (!EngineObject.Exists(manager) || !EngineObject.Exists(manager!.Friendlies)) return null;
+        var friendlies = manager.Friendlies!;
+        for (var i = 0; i < friendlies.ChildCount; i++)
+        {
+            var child = friendlies.GetChild(i);
+            if (EngineObject.Exists(child)) return child;
+        }
         return null;
     }
+
+    private CameraBounds? Bounds() => CameraBounds.Find(World, ref bounds, ref nextBoundsLook);
 
     private Engine.Camera? ViewCamera()
     {

@@ -2,7 +2,7 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Combat;
 
-/// <summary>Data-only unit attributes kept for scene data; combat reads the store instead.</summary>
+/// <summary>A unit's attributes as plain data: no behaviour reads them (combat reads the unit's store).</summary>
 public class Attributes : Component
 {
     public float maxHealth = 100f;

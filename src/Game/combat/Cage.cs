@@ -27,6 +27,9 @@ public class Cage : Behaviour
 
     public SphereCollider? sc;
 
+    // Feedback only: the burst shows once, however often the walls are sunk again.
+    private bool burstShown;
+
     protected override void OnStart() => FindParts();
 
     private void FindParts()
@@ -68,6 +71,11 @@ public class Cage : Behaviour
             }
         }
         Schedule(() => isBroken = true, WallDropSeconds);
+        if (!burstShown)
+        {
+            burstShown = true;
+            Effects.BattleFeedback.CageBroken(Node.Position);
+        }
     }
 
     private void FreeCaptives()
@@ -76,6 +84,7 @@ public class Cage : Behaviour
         var manager = ActorsManager.ACTORSMANAGER;
         var friendlies = EngineObject.Exists(manager) ? manager.Friendlies : null;
         var formation = FormationV3.instance;
+        var joining = captives.ChildCount;
         foreach (var captive in captives.Children)
         {
             var body = captive.GetComponent<CapsuleCollider>();
@@ -83,5 +92,6 @@ public class Cage : Behaviour
             if (EngineObject.Exists(formation)) formation.AddUnitToFormation(captive);
             if (EngineObject.Exists(friendlies)) captive.SetParent(friendlies);
         }
+        Effects.BattleFeedback.CaptivesJoined(joining - captives.ChildCount, Node.Position);
     }
 }

@@ -40,6 +40,10 @@ public class Health : Behaviour
 
     private LifeBar? bar;
 
+    // Feedback only: the life last seen (a drop is a hit to show) and the model that flashes.
+    private float lifeSeen = float.NaN;
+    private RiggedModel? model;
+
     protected override void OnStart()
     {
         health *= armor * 0.1f + 1f;
@@ -83,10 +87,13 @@ public class Health : Behaviour
         }
         var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
         var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
+        if (life < lifeSeen) ShowHit(lifeSeen - life);
+        lifeSeen = life;
         if (life <= 0f && state != "decay" && state != "death")
         {
             data.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
             ShowLost(1f);
+            Flow.LastKillMoment.UnitFell(Node);
         }
         else
         {
@@ -110,6 +117,14 @@ public class Health : Behaviour
         tiltParentRotation = parentRotation;
         tiltLocal = bar.LocalRotation;
         tiltKnown = true;
+    }
+
+    /// <summary>The hit's flash and number; they only show, the battle reads nothing back.</summary>
+    private void ShowHit(float amount)
+    {
+        if (!EngineObject.Exists(model)) model = Node.GetComponentInChildren<RiggedModel>();
+        var side = Node.Parent;
+        Effects.BattleFeedback.Struck(Node, model, amount, friendly: !EngineObject.Exists(side) || side.Name != "ENEMY");
     }
 
     private void ShowLost(float fraction)

@@ -22,7 +22,7 @@ public class InitializeFriendlyActors : Behaviour
 
     public bool berserkingAvailable = true;
 
-    /// <summary>Not read; kept for scene data.</summary>
+    /// <summary>Whether the units' interface is to be shown; nothing reads it.</summary>
     public bool displayUI = true;
 
     protected override void OnStart()

@@ -129,7 +129,10 @@ public class Projectile : Behaviour
         HitRule.Apply(store, _effect is null ? 0f : _effect.value, ArmorRounding.RoundedUp);
         var state = store.GetString(StoreKeys.State);
         if (store.GetFloat(StoreKeys.Life) < 0f && state != "death" && state != "decay")
+        {
             store.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
+            Flow.LastKillMoment.UnitFell(_target);
+        }
     }
 
     private float OwnerAttackRate()

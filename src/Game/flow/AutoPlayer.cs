@@ -9,13 +9,13 @@ namespace Tarnwick.Game.Flow;
 /// A bot that plays the game through the pointer, the way a person does, and never calls game code:
 /// it looks at the screen's buttons and at where the soldiers, cages and enemies stand, and answers
 /// with taps and joystick drags. On a panel it taps the button a player would (play on, next level,
-/// try again); on the pre-battle veil it taps the screen; in battle it drags the joystick to march
-/// the army to the nearest cage still holding captives, then towards the nearest enemy, and lets go
-/// once the enemy is close so the soldiers can fight; an advertisement it closes with its close button
-/// once that shows. Its route, timing and small hesitations are
+/// try again); on the pre-battle veil it taps the screen; the consent popup it answers with its
+/// Accept button; an advertisement it closes with its close button once that shows. In battle its
+/// skill (<see cref="BotTactics"/>) says where to push the army, and the bot drags the joystick that
+/// way, with the skill's rhythm of pushes and pauses. Its route, timing and small hesitations are
 /// drawn from the world's seeded random source, so a seed always plays the same way.
 /// </summary>
-public sealed class AutoPlayer(World world) : IInputSource
+public sealed class AutoPlayer : IInputSource
 {
     public const string GameSceneName = "3DPlaceholder";
 
@@ -28,8 +28,13 @@ public sealed class AutoPlayer(World world) : IInputSource
     /// <summary>How far the joystick is pushed, in pixels (beyond the far threshold of 75).</summary>
     public const float Push = 110f;
 
+    /// <summary>Seconds between two looks at the battle.</summary>
+    public const double LookInterval = 0.1;
+
+    private readonly World world;
+    private readonly BotTactics tactics;
+    private readonly BattleView view = new();
     private readonly List<(Button Button, string Label)> buttons = new();
-    private readonly List<Node> scratch = new();
 
     private enum Mode { Waiting, TapDown, TapUp, Dragging }
 
@@ -38,17 +43,36 @@ public sealed class AutoPlayer(World world) : IInputSource
     private Vector2 dragOrigin;
     private double waitUntil;
     private double marchUntil;
-    private double fightUntil;
-    private float sideOffset;
-    private float engageDistance = 9f;
-    private Node? goal;
+    private double consentSeenAt = -1;
     private string sceneSeen = "";
     private double nextScan;
+    private double nextLook;
+    private BattleOrder order = BattleOrder.Hold("waiting");
     private bool wasDown;
     private bool adCloseSeen;
 
-    /// <summary>What the bot is doing, for logs and tests.</summary>
-    public string Doing { get; private set; } = "waiting";
+    public AutoPlayer(World world, BotSkill skill = BotSkills.Default)
+    {
+        this.world = world;
+        Skill = skill;
+        tactics = BotTactics.For(skill, world.Random);
+    }
+
+    public BotSkill Skill { get; }
+
+    private string doing = "waiting";
+
+    /// <summary>What the bot is doing, for logs and tests; each change is a debug line of the log.</summary>
+    public string Doing
+    {
+        get => doing;
+        private set
+        {
+            if (ReferenceEquals(value, doing) || value == doing) return;
+            doing = value;
+            world.Log.Debug("Bot: " + value);
+        }
+    }
 
     /// <summary>Taps made so far, on buttons and on the screen.</summary>
     public int Taps { get; private set; }
@@ -99,8 +123,11 @@ public sealed class AutoPlayer(World world) : IInputSource
         {
             sceneSeen = scene;
             Release(Range(0.4f, 1.2f));
-            goal = null;
+            view.Clear();
+            tactics.Reset();
+            nextLook = 0;
         }
+        if (AnsweringConsent()) return;
         if (scene != GameSceneName)
         {
             Doing = "watching the splash";
@@ -162,6 +189,35 @@ public sealed class AutoPlayer(World world) : IInputSource
         return true;
     }
 
+    // ---- consent -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// While the consent popup shows, the bot reads it for a moment and taps its Accept button where it
+    /// stands on the screen; true while the popup is up.
+    /// </summary>
+    private bool AnsweringConsent()
+    {
+        var popup = Sdk.GdprPopup.instance;
+        if (!EngineObject.Exists(popup) || !popup!.Node.ActiveInHierarchy)
+        {
+            consentSeenAt = -1;
+            return false;
+        }
+        if (mode == Mode.Dragging) Release(0f);
+        var accept = popup.Node.GetComponentInChildren<Button>();
+        if (accept is null || !accept.Enabled) return false;
+        if (consentSeenAt < 0)
+        {
+            consentSeenAt = Now;
+            waitUntil = Math.Max(waitUntil, Now + Range(0.8f, 2f));
+        }
+        Doing = "reading the consent popup";
+        if (Now < waitUntil) return true;
+        Doing = "accepting the consent popup";
+        Tap(accept.Node);
+        return true;
+    }
+
     // ---- buttons ---------------------------------------------------------------------------------
 
     private void ScanButtons()
@@ -191,13 +247,20 @@ public sealed class AutoPlayer(World world) : IInputSource
         foreach (var b in buttons)
         {
             if (!EngineObject.Exists(b.Button) || !b.Button.Node.ActiveInHierarchy) continue;
-            if (Array.Exists(AvoidLabels, a => b.Label.Contains(a, StringComparison.Ordinal))) continue;
-            var rank = Array.FindIndex(PressLabels, p => b.Label.Contains(p, StringComparison.Ordinal));
+            if (IndexIn(AvoidLabels, b.Label) >= 0) continue;
+            var rank = IndexIn(PressLabels, b.Label);
             if (rank < 0 || rank >= bestRank) continue;
             bestRank = rank;
             best = b;
         }
         return best;
+    }
+
+    private static int IndexIn(string[] words, string label)
+    {
+        for (var i = 0; i < words.Length; i++)
+            if (label.Contains(words[i], StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     private void Tap(Node node)
@@ -226,33 +289,15 @@ public sealed class AutoPlayer(World world) : IInputSource
 
     private void Battle()
     {
-        var army = ArmyCentre(out var soldiers);
-        if (soldiers == 0)
+        if (Now >= nextLook)
         {
-            Doing = "waiting for the army";
-            Release(0.2f);
-            return;
+            nextLook = Now + LookInterval;
+            view.Refresh(world);
+            order = view.Soldiers == 0 ? BattleOrder.Hold("waiting for the army") : tactics.Decide(view, Now);
         }
-        var target = NextGoal(army, out var isEnemy);
-        if (target is null)
+        Doing = order.Doing;
+        if (!order.March)
         {
-            Doing = "waiting";
-            Release(0.2f);
-            return;
-        }
-        if (!ReferenceEquals(target, goal))
-        {
-            goal = target;
-            sideOffset = Range(-3f, 3f);
-            engageDistance = Range(7f, 11f);
-        }
-        var at = target.Position;
-        var distance = Flat(at - army).Length();
-        if (isEnemy && (distance < engageDistance || Now < fightUntil))
-        {
-            // Close enough: let go and let the soldiers fight; look again after a while.
-            if (mode == Mode.Dragging) fightUntil = Now + Range(1.5f, 3f);
-            Doing = "fighting";
             Release(0.1f);
             return;
         }
@@ -261,95 +306,20 @@ public sealed class AutoPlayer(World world) : IInputSource
             if (Now < waitUntil) return;
             var s = world.Screen.Size;
             dragOrigin = new Vector2(s.X * Range(0.35f, 0.65f), s.Y * Range(0.18f, 0.32f));
-            marchUntil = Now + Range(4f, 9f);
+            marchUntil = Now + tactics.PushSeconds();
             mode = Mode.Dragging;
             pointer = dragOrigin;
-            Doing = "pressing the joystick";
             return;
         }
         if (Now >= marchUntil)
         {
-            // A short hesitation now and then.
+            // A short pause now and then, as a hand does.
             Doing = "hesitating";
-            Release(Range(0.2f, 0.7f));
+            Release(tactics.PauseSeconds());
             return;
         }
-        var towards = Flat(at - army);
-        var side = Vector2.Normalize(new Vector2(towards.Y, -towards.X) + new Vector2(1e-4f, 0f));
-        var aim = towards + side * sideOffset * MathF.Min(1f, distance / 15f);
-        var dir = aim.LengthSquared() > 1e-6f ? Vector2.Normalize(aim) : new Vector2(0f, 1f);
+        var towards = order.Towards - view.Army;
+        var dir = towards.LengthSquared() > 1e-6f ? Vector2.Normalize(towards) : new Vector2(0f, 1f);
         pointer = dragOrigin + dir * Push;
-        Doing = isEnemy ? "marching on the enemy" : "marching to a cage";
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    /// <summary>Where the player's soldiers stand, on average (the waiting army before it is gathered).</summary>
-    private Vector3 ArmyCentre(out int count)
-    {
-        var friendly = world.FindNode("FRIENDLY");
-        var centre = Average(friendly, out count);
-        if (count > 0) return centre;
-        return Average(world.FindNode("RESCUE"), out count);
-    }
-
-    private static Vector3 Average(Node? root, out int count)
-    {
-        count = 0;
-        if (!EngineObject.Exists(root)) return Vector3.Zero;
-        var sum = Vector3.Zero;
-        for (var i = 0; i < root!.ChildCount; i++)
-        {
-            var c = root.GetChild(i)!;
-            sum += c.Position;
-            count++;
-        }
-        return count > 0 ? sum / count : Vector3.Zero;
-    }
-
-    /// <summary>The nearest cage that still holds captives, else the nearest enemy soldier.</summary>
-    private Node? NextGoal(Vector3 army, out bool isEnemy)
-    {
-        isEnemy = false;
-        scratch.Clear();
-        Node? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var root in world.SceneRoots) FindCages(root, scratch);
-        foreach (var cage in scratch)
-        {
-            var d = Vector3.DistanceSquared(cage.Position, army);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = cage;
-            }
-        }
-        if (best is not null) return best;
-        var enemies = world.FindNode("ENEMY");
-        if (!EngineObject.Exists(enemies)) return null;
-        for (var i = 0; i < enemies!.ChildCount; i++)
-        {
-            var e = enemies.GetChild(i)!;
-            var d = Vector3.DistanceSquared(e.Position, army);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = e;
-            }
-        }
-        isEnemy = best is not null;
-        return best;
-    }
-
-    private static void FindCages(Node node, List<Node> cages)
-    {
-        if (!node.ActiveInHierarchy) return;
-        if (node.Name == "Cage")
-        {
-            var held = node.Find("Captives");
-            if (held is not null && held.ChildCount > 0) cages.Add(node);
-            return;
-        }
-        for (var i = 0; i < node.ChildCount; i++) FindCages(node.GetChild(i)!, cages);
     }
 }

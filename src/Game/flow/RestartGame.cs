@@ -78,7 +78,7 @@ public class RestartGame : Behaviour, IBattleReport
     /// <summary>After a second of unscaled time: the level counter goes up by one and the scene reloads.</summary>
     public void EndCurrentLevel() => Schedule(() =>
     {
-        World.Preferences.SetInt(GameManager.CurrentLevelKey, World.Preferences.GetInt(GameManager.CurrentLevelKey) + 1);
+        World.Preferences.SetInt(GameManager.CurrentLevelKey, GameManager.NextLevelCounter(World.Preferences.GetInt(GameManager.CurrentLevelKey)));
         World.Scenes.Load(World.Scenes.ActiveSceneName);
     }, 1f);
 }

@@ -84,7 +84,7 @@ public class SelectAndLoadLevel : Behaviour
         Reload();
     }
 
-    private void NextCounter() => World.Preferences.SetInt(GameManager.CurrentLevelKey, World.Preferences.GetInt(GameManager.CurrentLevelKey) + 1);
+    private void NextCounter() => World.Preferences.SetInt(GameManager.CurrentLevelKey, GameManager.NextLevelCounter(World.Preferences.GetInt(GameManager.CurrentLevelKey)));
 
     private static int MapIndex() => EngineObject.Exists(GameManager.instance) ? GameManager.instance!.mapLoadIndex : 0;
 

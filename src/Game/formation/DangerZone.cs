@@ -33,7 +33,7 @@ public class DangerZone : Behaviour
     public float offsetX = 2f;
     public float OffzetZ = 2f;
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>How much the marker grows; not used.</summary>
     public float expandSize = 0.5f;
 
     /// <summary>Duration of one pulse.</summary>

@@ -17,14 +17,14 @@ public class Formation : Behaviour
 
     public static Formation? instance;
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>The formation's leading node, set in the scene; not used.</summary>
     public Node? leader;
 
     public Node? melee;
     public Node? semi;
     public Node? ranged;
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>A template for the slot nodes, set in the scene; not used.</summary>
     public Node? positionTemplate;
 
     /// <summary>Nothing adds to it; the alternative camera controller searches it for a target.</summary>

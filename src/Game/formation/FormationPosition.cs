@@ -26,7 +26,7 @@ public class FormationPosition
     /// <summary>Where the slot stood when it was created.</summary>
     public Vector3 originPosition;
 
-    /// <summary>Nothing assigns it; kept for scene data.</summary>
+    /// <summary>The slot's indicator node; nothing assigns it.</summary>
     public Node? indicator;
 
     /// <summary>Creates the slot node under <paramref name="t"/> at <see cref="position"/> and attaches its walker.</summary>

@@ -48,7 +48,7 @@ public class FormationUnit : Behaviour
     /// <summary>Game time before which the unit is not sent to its slot.</summary>
     public float timeToMove;
 
-    /// <summary>Not used by any operation; kept for scene data.</summary>
+    /// <summary>Seconds for the unit to speed up on its way to the slot; not used by any operation.</summary>
     public float accelerationTime;
 
     public DATA? data;

@@ -39,7 +39,7 @@ public class FormationV3 : Behaviour
 
     private float time;
 
-    /// <summary>Not used by any operation; kept for scene data.</summary>
+    /// <summary>A node reference a level scene may set; not used by any operation.</summary>
     public Node? parent;
 
     /// <summary>True: the trigger admits only units waiting under the rescue root. False: any unit, during the first 2 s.</summary>
@@ -48,7 +48,7 @@ public class FormationV3 : Behaviour
     /// <summary>The trigger admits units only while this is true.</summary>
     public bool forming = true;
 
-    /// <summary>Not used by any operation; kept for scene data.</summary>
+    /// <summary>A delay in seconds a level scene may set; not used by any operation.</summary>
     public float delay = 0.75f;
 
     /// <summary>dst[0]: gap between the first and second non-empty layers; dst[1]: between the second and third.</summary>

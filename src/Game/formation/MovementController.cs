@@ -27,7 +27,7 @@ public class MovementController : Behaviour
     /// <summary>The friendly root 0.1 s after start when the scene leaves it empty.</summary>
     public Node? controllablesParent;
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>A node for the units to follow; not used.</summary>
     public Node? leadingPoint;
 
     /// <summary>This controller's own joystick graphic (first child: the knob); hidden at start.</summary>
@@ -54,7 +54,7 @@ public class MovementController : Behaviour
 
     public Vector3 direction;
 
-    /// <summary>True: the placement style (the formation indicator steers); false: this controller's legacy joystick.</summary>
+    /// <summary>True: the placement style (the formation indicator steers); false: this controller's legacy joystick. Read from "controlls" at start.</summary>
     public bool controlls;
 
     private float originDistance;
@@ -72,9 +72,8 @@ public class MovementController : Behaviour
         targetPoint.AddComponent<PointTargetting>();
         Log.Info("Play");
         controllables = new List<Node>();
-        // Note: the stored style is read, but the game always starts in the placement style.
-        _ = World.Preferences.GetInt(ControlsPreference);
-        controlls = true;
+        // The player's stored style holds on every load: 0 is the legacy joystick, 1 (or nothing stored yet) the placement style.
+        controlls = !World.Preferences.HasKey(ControlsPreference) || World.Preferences.GetInt(ControlsPreference) != 0;
         formationAgent = EngineObject.Exists(formation) ? formation.GetComponent<NavAgent>() : null;
         formationV2Agent = EngineObject.Exists(formationV2) ? formationV2.GetComponent<NavAgent>() : null;
         Schedule(() =>

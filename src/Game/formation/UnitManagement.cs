@@ -27,7 +27,7 @@ public class UnitManagement : Behaviour
     /// <summary>Every column ever made, in creation order (only grows).</summary>
     public List<GridCollumn> collumns = new();
 
-    /// <summary>Not used; kept for scene data.</summary>
+    /// <summary>The unit count before the last layout; not used.</summary>
     public int lastUnitCount;
 
     /// <summary>The unit count of the last layout.</summary>

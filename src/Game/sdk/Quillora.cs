@@ -81,11 +81,14 @@ public sealed class Quillora : Behaviour
         world.MarkPersistent(node);
         instance = node.AddComponent<Quillora>();
         quilloraSavedSettings = new QuilloraSavedSettings();
+        // A second instance on the same data folder reads the shared files but writes none of them.
+        settingsLocked = world.Preferences.ReadOnly;
         LoadSettings();
         appVersion = QuilloraPlatform.ApplicationVersion;
         device = QuilloraPlatform.DeviceModel;
         if (quilloraSavedSettings.deviceId == "")
         {
+            // Saved unless the file is locked: then the id lasts this session only, and the file's own stays.
             quilloraSavedSettings.deviceId = QuilloraPlatform.NewDeviceIdentifier();
             SaveSettings();
         }
@@ -120,28 +123,63 @@ public sealed class Quillora : Behaviour
 
     // ---- settings file -----------------------------------------------------------------------
 
+    /// <summary>The most the settings file may hold; its three fields take well under a hundred bytes.</summary>
+    public const int MaxSettingsBytes = 64 * 1024;
+
+    /// <summary>An unusable settings file is renamed to "QuilloraSettings.json.invalid-STAMP" (with "-2", "-3" … if taken).</summary>
+    public const string InvalidInfix = ".invalid-";
+
+    /// <summary>Tests give this to simulate read errors; it returns none for a missing file.</summary>
+    internal static Func<string, byte[]?>? readSettingsFile;
+
+    /// <summary>
+    /// True when the file is not written this session: it could not be read (not its content's
+    /// fault, so it may hold a good device id), or another instance owns the data folder.
+    /// </summary>
+    private static bool settingsLocked;
+
+    /// <summary>
+    /// Reads the settings file. A file that cannot be read (no permission, an I/O error) is left as it
+    /// is and not written this session, so its device id is never replaced. A file whose content is
+    /// of no use (not JSON, not an object, a device id that is not a text, a named pipe, a device, more
+    /// than <see cref="MaxSettingsBytes"/>) is reported as "Quillora save file was invalid!" and renamed
+    /// aside under a unique name. A readable device id is kept whatever else is wrong: a level or stage
+    /// that is not a whole number reads as 0 with a warning.
+    /// </summary>
     public static void LoadSettings()
     {
         if (quilloraSavePath is not { } path) return;
-        try
-        {
-            if (!File.Exists(path)) return;
-            var loaded = SdkJson.Read<QuilloraSavedSettings>(File.ReadAllText(path));
-            if (loaded is null) return;
-            loaded.deviceId ??= "";
-            quilloraSavedSettings = loaded;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+        byte[]? bytes;
+        try { bytes = (readSettingsFile ?? ReadSettingsFile)(path); }
+        catch (UnusableFileException e)
         {
             LogError("Quillora save file was invalid!");
-            KeepAside(path);
+            KeepAside(path, e.Message);
+            return;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            settingsLocked = true;
+            LogError($"Quillora: cannot read the settings file '{path}' ({e.Message}); it is left as it is and not written this session.");
+            return;
+        }
+        if (bytes is null) return;
+        QuilloraSavedSettings? loaded;
+        try { loaded = SavedSettingsReader.Read(bytes, out var oddities); LogOddities(oddities); }
+        catch (System.Text.Json.JsonException e)
+        {
+            LogError("Quillora save file was invalid!");
+            KeepAside(path, e.Message);
+            return;
+        }
+        if (loaded is null) return;
+        quilloraSavedSettings = loaded;
     }
 
     /// <summary>Writes the settings atomically: a crash leaves the old file or the new one, never a torn one.</summary>
     public static void SaveSettings()
     {
-        if (quilloraSavePath is not { } path) return;
+        if (quilloraSavePath is not { } path || settingsLocked) return;
         try { AtomicFile.WriteAllText(path, SdkJson.Write(quilloraSavedSettings)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -149,16 +187,28 @@ public sealed class Quillora : Behaviour
         }
     }
 
-    /// <summary>An invalid settings file is about to be replaced: keep a copy of it for inspection.</summary>
-    private static void KeepAside(string path)
+    private static byte[]? ReadSettingsFile(string path) => SafeFile.ReadAll(path, MaxSettingsBytes);
+
+    private static void LogOddities(List<string> oddities)
     {
+        if (oddities.Count > 0)
+            QuilloraPlatform.Log?.Warning($"Quillora: the settings file has {string.Join(" and ", oddities)}; the device id is kept, the rest reads as 0.");
+    }
+
+    /// <summary>An unusable settings file is about to be replaced: rename it aside for inspection (never a copy, so no link is followed).</summary>
+    private static void KeepAside(string path, string why)
+    {
+        if (settingsLocked) return;
         try
         {
-            if (File.Exists(path)) File.Copy(path, path + ".invalid", overwrite: true);
+            var aside = SafeFile.MoveAside(path, InvalidInfix);
+            QuilloraPlatform.Log?.Info($"Quillora: the invalid settings file ({why}) is kept as '{Path.GetFileName(aside)}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LogError($"Quillora: the invalid settings file could not be kept aside: {e.Message}");
+            // Without a kept copy, writing would destroy the only one: leave it for this session.
+            settingsLocked = true;
+            LogError($"Quillora: the invalid settings file could not be kept aside ({e.Message}); it is left as it is and not written this session.");
         }
     }
 
@@ -304,6 +354,8 @@ public sealed class Quillora : Behaviour
         instance = null;
         quilloraSavedSettings = new QuilloraSavedSettings();
         quilloraSavePath = null;
+        settingsLocked = false;
+        readSettingsFile = null;
         initialized = false;
         remoteConfig = new RemoteGameConfig();
         framesCountFPS = 0;

@@ -18,6 +18,9 @@ public static class QuilloraConfig
     public const string SettingsFileVariable = Prefix + "SETTINGS_FILE";
     public const string SettingsFileName = "sdk-settings.json";
 
+    /// <summary>The most the settings file may hold; a few keys and an 837-character token take about 2 KB.</summary>
+    public const int MaxSettingsFileBytes = 64 * 1024;
+
     public const string AD_INTERSTITIAL_PLACEMENT = "<ad_interstitial_placememt>";
     public const string AD_REWARDED_PLACEMENT = "<ad_rewarded_placememt>";
 
@@ -103,10 +106,11 @@ public static class QuilloraConfig
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         var path = SettingsFilePath();
-        if (path is null || !File.Exists(path)) return settings;
+        if (path is null) return settings;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (SafeFile.ReadAll(path, MaxSettingsFileBytes) is not { } bytes) return settings;
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -117,6 +121,7 @@ public static class QuilloraConfig
                 }
                 settings[p.Name] = p.Value.GetString()!;
             }
+            WarnIfOthersCanRead(path, settings, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -124,6 +129,15 @@ public static class QuilloraConfig
             settings.Clear();
         }
         return settings;
+    }
+
+    /// <summary>The app token is a credential: a settings file holding one that others may read gets one warning.</summary>
+    private static void WarnIfOthersCanRead(string path, Dictionary<string, string> settings, Log log)
+    {
+        if (OperatingSystem.IsWindows() || !settings.TryGetValue(Prefix + "APP_TOKEN", out var token) || token.Trim().Length == 0) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            log.Warning($"Quillora: the settings file '{path}' holds the app token and others may read it (mode {Convert.ToString((int)mode, 8)}); make it private with 'chmod 600'.");
     }
 
     private static string Checked(string name, Log log, Func<string, bool> valid, string expected, bool showValue = true)

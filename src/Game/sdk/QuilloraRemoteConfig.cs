@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Tarnwick.Engine;
 using Tarnwick.Game.Sdk.Platform;
 
@@ -36,17 +37,16 @@ public static class QuilloraRemoteConfig
     /// <summary>"GameConfig_" + game id + "_" + application version: the local copy's file name and the built-in copy's resource name.</summary>
     public static string FileName(string gameId, string appVersion) => "GameConfig_" + gameId + "_" + appVersion;
 
+    /// <summary>Strict UTF-8: a byte that is not UTF-8 makes the text unusable rather than silently altered.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static void LoadLocalGameConfig(string gameId, string version)
     {
         var name = FileName(gameId, version);
-        var text = "";
+        byte[]? local = null;
         try
         {
-            if (QuilloraPlatform.DataFolder is { } folder)
-            {
-                var path = folder + "/" + name;
-                if (File.Exists(path)) text = File.ReadAllText(path);
-            }
+            if (QuilloraPlatform.DataFolder is { } folder) local = SafeFile.ReadAll(folder + "/" + name, MaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,10 +54,11 @@ public static class QuilloraRemoteConfig
         }
         try
         {
+            var text = local is null ? "" : Decode(local);
             if (text == "" && QuilloraPlatform.World?.Resources.LoadText(name) is { } builtIn) text = builtIn;
             if (text != "") Apply(Parse(text));
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             QuilloraPlatform.Log?.Error("LoadLocalGameConfig Resources exception: " + e.Message);
         }
@@ -75,18 +76,24 @@ public static class QuilloraRemoteConfig
             {
                 yield return request;
                 if (request.IsNetworkError) QuilloraPlatform.Log?.Info("Error: " + request.Error);
-                else if (request.StatusCode == 200) Received(request.Body);
+                else if (request.StatusCode == 200) Received(request.BodyBytes);
             }
             finally { request.Dispose(); }
         }
         initialized = true;
     }
 
-    /// <summary>Writes an answer as the local copy for this application version, atomically.</summary>
-    public static void EmbedConfig(string jsonString, string gameId)
+    /// <summary>Writes an answer as the local copy for this application version, atomically (the text as UTF-8).</summary>
+    public static void EmbedConfig(string jsonString, string gameId) => EmbedConfig(AtomicFile.Utf8NoBom.GetBytes(jsonString), gameId);
+
+    /// <summary>
+    /// Writes an answer's bytes, exactly as received, as the local copy for this application version,
+    /// atomically. A second instance on the same data folder writes nothing.
+    /// </summary>
+    public static void EmbedConfig(byte[] body, string gameId)
     {
-        if (QuilloraPlatform.DataFolder is not { } folder) return;
-        AtomicFile.WriteAllText(folder + "/" + FileName(gameId, QuilloraPlatform.ApplicationVersion), jsonString);
+        if (QuilloraPlatform.DataFolder is not { } folder || QuilloraPlatform.World?.Preferences.ReadOnly == true) return;
+        AtomicFile.WriteAllBytes(folder + "/" + FileName(gameId, QuilloraPlatform.ApplicationVersion), body);
     }
 
     /// <summary>
@@ -108,21 +115,35 @@ public static class QuilloraRemoteConfig
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null;
     }
 
-    private static void Received(string body)
+    /// <summary>
+    /// A 200 answer must be strict UTF-8 (a byte-order mark allowed) holding a document; anything else
+    /// is logged and ignored. A whole document (parameters and version) is kept as the local copy
+    /// byte for byte. A partial one (a part missing or null) changes only what it names, and the copy
+    /// kept is the document now in effect, so the next run reads back exactly these values.
+    /// </summary>
+    private static void Received(byte[] body)
     {
         QuilloraRemoteJSONConfig document;
-        try { document = Parse(body); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        try { document = Parse(Decode(body)); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or DecoderFallbackException)
         {
             QuilloraPlatform.Log?.Error("RemoteConfig: the answer is not a configuration document: " + e.Message);
             return;
         }
+        var whole = document.game_config is not null && document.version is not null;
         Apply(document);
-        try { EmbedConfig(body, QuilloraConfig.gameId); }
+        var copy = whole ? body : AtomicFile.Utf8NoBom.GetBytes(SdkJson.Write(new QuilloraRemoteJSONConfig { game_config = Quillora.remoteConfig, version = version }));
+        try { EmbedConfig(copy, QuilloraConfig.gameId); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QuilloraPlatform.Log?.Error("EmbedConfig exception: " + e.Message);
         }
+    }
+
+    /// <summary>The text of a document's bytes: strict UTF-8, a leading byte-order mark dropped.</summary>
+    private static string Decode(byte[] bytes)
+    {
+        return StrictUtf8.GetString(SafeFile.WithoutByteOrderMark(bytes));
     }
 
     /// <summary>A document; the text "null" or anything but an object is not one.</summary>

@@ -13,9 +13,13 @@ public static class LabCommand
 {
     public const string Name = "lab";
 
+    /// <summary>The --bot value that plays every run with each skill.</summary>
+    public const string Both = "both";
+
     public static Command Create(TextWriter output, TextWriter error)
     {
         var levels = new Option<string?>("--levels") { Description = "Play the level files of this folder instead of the shipped ones.", HelpName = "DIR" };
+        var units = new Option<string?>("--units") { Description = "Play with the unit numbers of this file instead of the shipped units.yaml.", HelpName = "FILE" };
         var runs = new Option<int>("--runs")
         {
             Description = "Runs per level.",
@@ -59,9 +63,23 @@ public static class LabCommand
             CustomParser = r => Whole(r, "--timeout", 1, 86_400) ?? 600,
         };
 
+        var bot = new Option<IReadOnlyList<Game.Flow.BotSkill>>("--bot")
+        {
+            Description = "The bot skill that plays: novice, expert (default) or both.",
+            HelpName = "novice|expert|both",
+            DefaultValueFactory = _ => [Game.Flow.BotSkills.Default],
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (text.Trim().Equals(Both, StringComparison.OrdinalIgnoreCase)) return Game.Flow.BotSkills.All;
+                if (Game.Flow.BotSkills.Parse(text) is { } skill) return [skill];
+                r.AddError($"--bot expects novice, expert or both, not '{OneLine.Excerpt(text)}'.");
+                return [Game.Flow.BotSkills.Default];
+            },
+        };
         var command = new Command(Name, "Play every level many times with the bot, headless, and show the difficulty curve.")
         {
-            levels, runs, seed, level, jobs, plot, json, timeout,
+            levels, units, runs, seed, level, bot, jobs, plot, json, timeout,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -71,20 +89,21 @@ public static class LabCommand
             string? conflict = null;
             if ((long)first + count - 1 > int.MaxValue)
                 conflict = $"--seed {first} with --runs {count} would go past the largest seed, {int.MaxValue}.";
-            else if (result.GetValue(plot) is { Length: 0 } || result.GetValue(json) is { Length: 0 } || result.GetValue(levels) is { Length: 0 })
-                conflict = "--plot, --json and --levels need a path.";
+            else if (result.GetValue(plot) is { Length: 0 } || result.GetValue(json) is { Length: 0 } || result.GetValue(levels) is { Length: 0 } || result.GetValue(units) is { Length: 0 })
+                conflict = "--plot, --json, --levels and --units need a path.";
             if (conflict is not null)
             {
-                error.WriteLine("tarnwick lab: " + conflict);
-                return LaunchCommandLine.UsageError;
+                return Fail(error, conflict);
             }
             var options = new LabOptions
             {
                 LevelsDir = result.GetValue(levels) is { } dir ? Path.GetFullPath(dir) : null,
+                UnitsFile = result.GetValue(units) is { } file ? Path.GetFullPath(file) : null,
                 Runs = count,
                 Seed = first,
                 Levels = levelText == "all" ? null : ParseLevels(levelText),
                 Jobs = result.GetValue(jobs),
+                Bots = result.GetValue(bot) ?? [Game.Flow.BotSkills.Default],
                 PlotPath = result.GetValue(plot),
                 JsonPath = result.GetValue(json),
                 TimeoutSeconds = result.GetValue(timeout),
@@ -113,22 +132,27 @@ public static class LabCommand
         var (found, problem) = LevelLadder.Find(options.LevelsDir);
         if (found is null)
         {
-            error.WriteLine("tarnwick lab: " + problem);
-            return LaunchCommandLine.UsageError;
+            return Fail(error, problem!);
         }
+        // The units file is checked here too, so a bad one stops the lab before any worker starts.
+        if (options.UnitsFile is { } unitsFile && GameRun.LoadUnits(unitsFile, error, "tarnwick " + Name) is null)
+            return LaunchCommandLine.UsageError;
         var ladder = found.Levels;
+        // Folders an earlier lab's workers left when that lab was killed.
+        var stale = StaleWorkerFolders.Remove(Path.GetTempPath(), DateTime.UtcNow, StaleWorkerFolders.Age);
+        if (stale > 0) error.WriteLine($"tarnwick lab: removed {stale} worker data folder{(stale == 1 ? "" : "s")} left by an earlier lab.");
         IReadOnlyList<int> levels = ladder;
         if (options.Levels is { } range)
         {
             if (!ladder.Contains(range.First) || !ladder.Contains(range.Last))
             {
                 var asked = range.First == range.Last ? $"level {range.First}" : $"levels {range.First}-{range.Last}";
-                error.WriteLine($"tarnwick lab: there is no {asked}; the ladder has levels {ladder[0]}-{ladder[^1]}.");
-                return LaunchCommandLine.UsageError;
+                return Fail(error, $"there is no {asked}; the ladder has levels {ladder[0]}-{ladder[^1]}.");
             }
             levels = ladder.Where(l => l >= range.First && l <= range.Last).ToList();
         }
-        var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds) };
+        options = options with { LastLevel = ladder[^1] };
+        var worker = WorkerProcess.OfThisProgram() with { Timeout = TimeSpan.FromSeconds(options.TimeoutSeconds), UnitsFile = options.UnitsFile };
         async Task<LabRun> Play(LabJob job, CancellationToken token) =>
             await worker.PlayAsync(job, options.LevelsDir, token).ConfigureAwait(false) with { Army = found.Armies[job.Level] };
         return await LabSession.RunAsync(
@@ -167,6 +191,9 @@ public static class LabCommand
         var (first, last) = (numbers[0], numbers[^1]);
         return first <= last ? (first, last) : null;
     }
+
+    /// <summary>A lab usage error: one line and the help hint, exit code 2.</summary>
+    private static int Fail(TextWriter error, string message) => LaunchCommandLine.Fail(error, message, "tarnwick " + Name);
 
     private static int? Whole(ArgumentResult r, string name, long min, long max) => (int?)LaunchCommandLine.Whole(r, name, min, max);
 }

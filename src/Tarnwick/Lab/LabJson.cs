@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick.Lab;
 
@@ -33,6 +34,7 @@ public static class LabJson
             w.WriteStartObject();
             w.WriteNumber("level", run.Level);
             w.WriteNumber("seed", run.Seed);
+            w.WriteString("bot", run.Bot.Name());
             w.WriteString("outcome", run.Outcome);
             if (run.GameSeconds is { } s) w.WriteNumber("gameSeconds", Math.Round(s, 6));
             else w.WriteNull("gameSeconds");

@@ -1,3 +1,5 @@
+using Tarnwick.Game.Flow;
+
 namespace Tarnwick.Lab;
 
 /// <summary>What `tarnwick lab` was asked to do.</summary>
@@ -8,6 +10,9 @@ public sealed record LabOptions
 
     /// <summary>Folder of level files to play instead of the shipped ones.</summary>
     public string? LevelsDir { get; init; }
+
+    /// <summary>Units file every run plays with instead of the shipped one.</summary>
+    public string? UnitsFile { get; init; }
 
     /// <summary>Runs per level, at seeds Seed, Seed + 1, ….</summary>
     public int Runs { get; init; } = DefaultRuns;
@@ -24,16 +29,23 @@ public sealed record LabOptions
 
     public string? JsonPath { get; init; }
 
+    /// <summary>The bot skills that play every run, in this order.</summary>
+    public IReadOnlyList<BotSkill> Bots { get; init; } = [BotSkills.Default];
+
+    /// <summary>The ladder's last level (where the novice must be beaten most of the time); none: the last level played.</summary>
+    public int? LastLevel { get; init; }
+
     /// <summary>Wall-clock limit of one run in seconds.</summary>
     public double TimeoutSeconds { get; init; } = 600;
 
-    /// <summary>The runs in the order they are listed: level by level, seed by seed.</summary>
-    public IReadOnlyList<LabJob> RunList(IEnumerable<int> levels)
+    /// <summary>The runs in the order they are listed: skill by skill, level by level, seed by seed.</summary>
+    public IReadOnlyList<LabJob> RunList(IReadOnlyCollection<int> levels)
     {
         var jobs = new List<LabJob>();
-        foreach (var level in levels)
-            for (var i = 0; i < Runs; i++)
-                jobs.Add(new LabJob(level, Seed + i));
+        foreach (var bot in Bots)
+            foreach (var level in levels)
+                for (var i = 0; i < Runs; i++)
+                    jobs.Add(new LabJob(level, Seed + i, bot));
         return jobs;
     }
 }

@@ -1,11 +1,14 @@
 using System.Globalization;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick.Lab;
 
-/// <summary>What the runs of one level add up to.</summary>
+/// <summary>What the runs of one level by one bot skill add up to.</summary>
 public sealed record LevelStats
 {
     public required int Level { get; init; }
+
+    public BotSkill Bot { get; init; } = BotSkills.Default;
 
     public required int Runs { get; init; }
 
@@ -40,26 +43,38 @@ public sealed record LevelStats
 }
 
 /// <summary>
-/// The lab's reading of its runs: one <see cref="LevelStats"/> per level in ladder order, and the
-/// verdict lines, one for every place where the difficulty curve does not rise.
+/// The lab's reading of its runs: one <see cref="LevelStats"/> per skill and level (skills in the
+/// order of <see cref="BotSkills.All"/>, levels in ladder order), and the verdict lines, one for every
+/// rule of <see cref="LadderRules"/> the ladder breaks.
 /// </summary>
 public sealed record LabReport(IReadOnlyList<LevelStats> Levels, IReadOnlyList<string> Verdicts)
 {
-    public bool CurveRises => Verdicts.Count == 0;
+    public bool KeepsRules => Verdicts.Count == 0;
 
-    public static LabReport From(IEnumerable<LabRun> runs)
+    /// <summary>The skills that played, in the order of <see cref="BotSkills.All"/>.</summary>
+    public IReadOnlyList<BotSkill> Skills => BotSkills.All.Where(s => Levels.Any(l => l.Bot == s)).ToList();
+
+    /// <summary>One skill's levels in ladder order.</summary>
+    public IReadOnlyList<LevelStats> Of(BotSkill skill) => Levels.Where(l => l.Bot == skill).ToList();
+
+    /// <param name="lastLevel">The ladder's last level; none: the last level among the runs.</param>
+    public static LabReport From(IEnumerable<LabRun> runs, int? lastLevel = null)
     {
-        var levels = runs.GroupBy(r => r.Level).OrderBy(g => g.Key).Select(g => Stats(g.Key, g.ToList())).ToList();
-        return new LabReport(levels, Verdict(levels));
+        var levels = runs.GroupBy(r => (r.Bot, r.Level))
+            .OrderBy(g => Array.IndexOf(BotSkills.All, g.Key.Bot)).ThenBy(g => g.Key.Level)
+            .Select(g => Stats(g.Key.Bot, g.Key.Level, g.ToList())).ToList();
+        var last = lastLevel ?? (levels.Count > 0 ? levels.Max(l => l.Level) : 0);
+        return new LabReport(levels, LadderRules.Check(levels, last));
     }
 
-    private static LevelStats Stats(int level, List<LabRun> runs)
+    private static LevelStats Stats(BotSkill bot, int level, List<LabRun> runs)
     {
         var decided = runs.Where(r => r.HasOutcome).ToList();
         var seconds = decided.Where(r => r.GameSeconds is not null).Select(r => r.GameSeconds!.Value).Order().ToList();
         return new LevelStats
         {
             Level = level,
+            Bot = bot,
             Runs = runs.Count,
             Wins = decided.Count(r => r.Won),
             Defeats = decided.Count(r => r.Lost),
@@ -72,41 +87,6 @@ public sealed record LabReport(IReadOnlyList<LevelStats> Levels, IReadOnlyList<s
             CaptivesFreed = Mean(decided.Select(r => r.CaptivesFreed)),
             EnemiesLeftOnDefeat = Mean(decided.Where(r => r.Lost).Select(r => r.EnemiesLeft)),
         };
-    }
-
-    /// <summary>
-    /// How much smaller a level's losses must be than its predecessor's, at the same win rate, to count
-    /// as easier: below it the difference is within what a few seeds change.
-    /// </summary>
-    public const double LossMargin = 0.05;
-
-    /// <summary>
-    /// Each level should be at least as hard as the one before it: a higher win rate than its
-    /// predecessor's is a dip in the curve, and so is the same win rate bought with clearly smaller
-    /// losses (a ladder won every time would otherwise read as rising however easy it got). A level
-    /// the bot never wins, or whose runs reached no outcome, is a wall in the ladder. Levels with no
-    /// outcome at all are skipped when comparing.
-    /// </summary>
-    private static List<string> Verdict(List<LevelStats> levels)
-    {
-        var verdicts = new List<string>();
-        LevelStats? previous = null;
-        foreach (var level in levels)
-        {
-            var name = "Level " + level.Level.ToString(CultureInfo.InvariantCulture);
-            if (level.NoOutcome > 0)
-                verdicts.Add($"{name}: {level.NoOutcome} of {level.Runs} runs reached no outcome.");
-            if (level.WinRate is not { } rate) continue;
-            if (level.Wins == 0)
-                verdicts.Add($"{name}: the bot never wins it (0 of {level.Wins + level.Defeats}).");
-            var before = previous?.Level.ToString(CultureInfo.InvariantCulture);
-            if (previous is { WinRate: { } earlier } && rate > earlier)
-                verdicts.Add($"{name} is easier than level {before}: the bot wins {Percent(rate)} of its runs against {Percent(earlier)}.");
-            else if (previous is { WinRate: { } same, Losses: { } lostBefore } && rate == same && level.Losses is { } lost && lost < lostBefore - LossMargin)
-                verdicts.Add($"{name} is easier than level {before}: the bot wins as often ({Percent(rate)}) and loses {Percent(lost)} of its force against {Percent(lostBefore)}.");
-            previous = level;
-        }
-        return verdicts;
     }
 
     public static string Percent(double rate) => (rate * 100).ToString("0", CultureInfo.InvariantCulture) + "%";

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick.Lab;
 
-/// <summary>One run the lab asks for: a level played once by the bot with one seed.</summary>
-public sealed record LabJob(int Level, int Seed);
+/// <summary>One run the lab asks for: a level played once by the bot of one skill with one seed.</summary>
+public sealed record LabJob(int Level, int Seed, BotSkill Bot = BotSkills.Default);
 
 /// <summary>
 /// One finished run, as it goes into the table and the --json file. <see cref="Replay"/> is the
@@ -21,6 +22,9 @@ public sealed record LabRun
     public required int Level { get; init; }
 
     public required int Seed { get; init; }
+
+    /// <summary>The skill of the bot that played the run.</summary>
+    public BotSkill Bot { get; init; } = BotSkills.Default;
 
     /// <summary>"victory", "defeat" or "none".</summary>
     public required string Outcome { get; init; }
@@ -68,11 +72,11 @@ public sealed record LabRun
     public bool HasOutcome => Won || Lost;
 
     /// <summary>The arguments of the game that play <paramref name="job"/> headless with the bot.</summary>
-    public static List<string> ReplayArguments(LabJob job, string? levelsDir)
+    public static List<string> ReplayArguments(LabJob job, string? levelsDir, string? unitsFile = null)
     {
         var args = new List<string>
         {
-            "--headless", "--autoplay",
+            "--headless", "--autoplay", "--bot", job.Bot.Name(),
             "--level", job.Level.ToString(CultureInfo.InvariantCulture),
             "--seed", job.Seed.ToString(CultureInfo.InvariantCulture),
         };
@@ -81,26 +85,32 @@ public sealed record LabRun
             args.Add("--levels");
             args.Add(levelsDir);
         }
+        if (unitsFile is not null)
+        {
+            args.Add("--units");
+            args.Add(unitsFile);
+        }
         return args;
     }
 
-    public static string ReplayCommand(LabJob job, string? levelsDir) =>
-        "tarnwick " + string.Join(' ', ReplayArguments(job, levelsDir).Select(Quote));
+    public static string ReplayCommand(LabJob job, string? levelsDir, string? unitsFile = null) =>
+        "tarnwick " + string.Join(' ', ReplayArguments(job, levelsDir, unitsFile).Select(Quote));
 
-    public static LabRun Failed(LabJob job, string? levelsDir, string error) => new()
+    public static LabRun Failed(LabJob job, string? levelsDir, string error, string? unitsFile = null) => new()
     {
         Level = job.Level,
         Seed = job.Seed,
+        Bot = job.Bot,
         Outcome = NoOutcome,
         Error = error,
-        Replay = ReplayCommand(job, levelsDir),
+        Replay = ReplayCommand(job, levelsDir, unitsFile),
     };
 
     /// <summary>
     /// Reads the JSON line a worker printed. The level's entry in "played" gives the outcome and its
     /// game seconds; the counts come from that entry where it has them, else from the line itself.
     /// </summary>
-    public static LabRun FromSummaryLine(LabJob job, string? levelsDir, string line)
+    public static LabRun FromSummaryLine(LabJob job, string? levelsDir, string line, string? unitsFile = null)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
@@ -119,7 +129,7 @@ public sealed record LabRun
         }
         if (entry is not { } played1)
         {
-            return Failed(job, levelsDir, "the run ended without an outcome of level " + job.Level.ToString(CultureInfo.InvariantCulture)) with
+            return Failed(job, levelsDir, "the run ended without an outcome of level " + job.Level.ToString(CultureInfo.InvariantCulture), unitsFile) with
             {
                 FriendlyLeft = Int(root, "friendly"),
                 CaptivesFreed = Int(root, "captives"),
@@ -132,12 +142,13 @@ public sealed record LabRun
         {
             Level = job.Level,
             Seed = job.Seed,
+            Bot = job.Bot,
             Outcome = outcome,
             GameSeconds = Number(played1, "gameSeconds"),
             FriendlyLeft = Int(played1, "friendly") ?? Int(root, "friendly"),
             CaptivesFreed = Int(played1, "captives") ?? Int(root, "captives"),
             EnemiesLeft = Int(played1, "enemy") ?? Int(root, "enemy"),
-            Replay = ReplayCommand(job, levelsDir),
+            Replay = ReplayCommand(job, levelsDir, unitsFile),
         };
     }
 

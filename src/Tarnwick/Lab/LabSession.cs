@@ -1,11 +1,12 @@
 using System.Globalization;
 using Spectre.Console;
+using Tarnwick.Game.Flow;
 
 namespace Tarnwick.Lab;
 
 /// <summary>
-/// One lab: plays every run through the pool with a progress bar, then prints the table per level
-/// and the verdict, and writes the --json and --plot files when asked.
+/// One lab: plays every run through the pool with a progress bar, then prints a table per bot skill
+/// (a row per level) and the verdict, and writes the --json and --plot files when asked.
 /// </summary>
 public static class LabSession
 {
@@ -39,12 +40,12 @@ public static class LabSession
             return Stopped;
         }
 
-        var report = LabReport.From(runs);
-        output.Write(Table(report));
-        if (report.CurveRises) output.MarkupLine("[green]Verdict: the curve rises: no level is easier than the one before it, and the bot wins every level.[/]");
+        var report = LabReport.From(runs, options.LastLevel);
+        foreach (var skill in report.Skills) output.Write(Table(report, skill));
+        if (report.KeepsRules) output.MarkupLine("[green]Verdict: " + Markup.Escape(LadderRules.Kept(report.Skills)) + "[/]");
         foreach (var verdict in report.Verdicts) output.MarkupLine("[red]Verdict:[/] " + Markup.Escape(verdict));
         foreach (var failed in runs.Where(r => r.Error is not null))
-            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(failed.Error!)}");
+            output.MarkupLine($"[yellow]Run of level {failed.Level}, seed {failed.Seed}:[/] {Markup.Escape(OneLine.Message(failed.Error!))}");
 
         var written = true;
         if (options.JsonPath is { } json)
@@ -60,19 +61,19 @@ public static class LabSession
         try
         {
             write();
-            output.MarkupLine($"{done} [blue]{Markup.Escape(path)}[/].");
+            output.MarkupLine($"{done} [blue]{Markup.Escape(OneLine.Excerpt(path, 200))}[/].");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(path)}':[/] {Markup.Escape(e.Message)}");
+            output.MarkupLine($"[red]tarnwick lab: cannot write '{Markup.Escape(OneLine.Excerpt(path, 200))}':[/] {Markup.Escape(OneLine.Message(e.Message))}");
             return false;
         }
     }
 
-    public static Table Table(LabReport report)
+    public static Table Table(LabReport report, BotSkill skill)
     {
-        var table = new Table().Border(TableBorder.Rounded).Title("Balance lab: the bot's runs per level");
+        var table = new Table().Border(TableBorder.Rounded).Title($"Balance lab: the {skill.Name()}'s runs per level");
         table.AddColumn(new TableColumn("Level").RightAligned());
         table.AddColumn(new TableColumn("Runs").RightAligned());
         table.AddColumn(new TableColumn("Win rate").RightAligned());
@@ -83,7 +84,7 @@ public static class LabSession
         table.AddColumn(new TableColumn("Captives\nfreed").RightAligned());
         table.AddColumn(new TableColumn("Enemies left\n(defeat)").RightAligned());
         table.AddColumn(new TableColumn("No\noutcome").RightAligned());
-        foreach (var l in report.Levels)
+        foreach (var l in report.Of(skill))
         {
             var rate = l.WinRate is { } r ? $"{LabReport.Percent(r)} ({l.Wins}/{l.Wins + l.Defeats})" : "–";
             var rateCell = l.WinRate is null ? rate : l.Wins == 0 ? $"[red]{rate}[/]" : rate;
@@ -107,7 +108,8 @@ public static class LabSession
     {
         var which = levels.Count == 1 ? "level " + levels[0].ToString(CultureInfo.InvariantCulture) : $"levels {levels[0]}-{levels[^1]}";
         var last = options.Seed + options.Runs - 1;
-        return Markup.Escape($"{count} runs: {which}, seeds {options.Seed}–{last}, {options.Jobs} at once");
+        var bots = string.Join(" and ", options.Bots.Select(b => b.Name()));
+        return Markup.Escape($"{count} runs: {which}, seeds {options.Seed}–{last}, {bots}, {options.Jobs} at once");
     }
 
     private static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture);

@@ -21,7 +21,7 @@ public sealed record LevelLadder(IReadOnlyList<int> Levels, IReadOnlyDictionary<
         }
         catch (LevelFileException e)
         {
-            return (null, "bad level file: " + e.Message);
+            return (null, e.Report);
         }
     }
 }

@@ -20,6 +20,9 @@ public sealed record WorkerProcess
     /// <summary>Wall-clock limit of one run; a child still running then is ended and its run has no outcome.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>The units file every run plays with (--units); none plays the shipped units.</summary>
+    public string? UnitsFile { get; init; }
+
     /// <summary>The running program itself: its app host, or the runtime with the program's assembly.</summary>
     public static WorkerProcess OfThisProgram()
     {
@@ -33,9 +36,9 @@ public sealed record WorkerProcess
     }
 
     /// <summary>The child's full argument list for one run, its data folder included.</summary>
-    public static List<string> Arguments(LabJob job, string? levelsDir, string dataDir)
+    public static List<string> Arguments(LabJob job, string? levelsDir, string dataDir, string? unitsFile = null)
     {
-        var args = LabRun.ReplayArguments(job, levelsDir);
+        var args = LabRun.ReplayArguments(job, levelsDir, unitsFile);
         args.Add("--play-levels");
         args.Add("1");
         args.Add("--data-dir");
@@ -45,7 +48,7 @@ public sealed record WorkerProcess
 
     public async Task<LabRun> PlayAsync(LabJob job, string? levelsDir, CancellationToken cancel)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "tarnwick-lab-" + Guid.NewGuid().ToString("N")[..12]);
+        var dataDir = Path.Combine(Path.GetTempPath(), StaleWorkerFolders.Prefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dataDir);
         try
         {
@@ -53,7 +56,7 @@ public sealed record WorkerProcess
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            return LabRun.Failed(job, levelsDir, "could not run the game: " + e.Message);
+            return LabRun.Failed(job, levelsDir, "could not run the game: " + e.Message, UnitsFile);
         }
         finally
         {
@@ -74,12 +77,13 @@ public sealed record WorkerProcess
             StandardErrorEncoding = Encoding.UTF8,
         };
         foreach (var a in PrefixArguments) info.ArgumentList.Add(a);
-        foreach (var a in Arguments(job, levelsDir, dataDir)) info.ArgumentList.Add(a);
+        foreach (var a in Arguments(job, levelsDir, dataDir, UnitsFile)) info.ArgumentList.Add(a);
         // The child's data folder is the fresh one above, whatever this shell says.
-        info.Environment.Remove(Engine.DataFolder.EnvironmentVariable);
+        info.Environment.Remove(ProgramIdentity.App.DataFolderVariable);
+        // Standard input stays open, unwritten, while the child runs: it closes when this lab ends, however it ends.
+        info.Environment[ParentLifeline.EnvironmentVariable] = "1";
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-        process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
         var log = process.StandardError.ReadToEndAsync(CancellationToken.None);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -94,7 +98,7 @@ public sealed record WorkerProcess
             catch (InvalidOperationException) { }
             await process.WaitForExitAsync(CancellationToken.None).ConfigureAwait(false);
             cancel.ThrowIfCancellationRequested();
-            return LabRun.Failed(job, levelsDir, $"the run took longer than {Timeout.TotalSeconds:0} s and was stopped");
+            return LabRun.Failed(job, levelsDir, $"the run took longer than {Timeout.TotalSeconds:0} s and was stopped", UnitsFile);
         }
 
         var stdout = await output.ConfigureAwait(false);
@@ -103,15 +107,15 @@ public sealed record WorkerProcess
         if (process.ExitCode != 0 || line is null)
         {
             var why = process.ExitCode != 0 ? $"the game exited with code {process.ExitCode}" : "the game printed no summary line";
-            return LabRun.Failed(job, levelsDir, why + Tail(stderr));
+            return LabRun.Failed(job, levelsDir, why + Tail(stderr), UnitsFile);
         }
         try
         {
-            return LabRun.FromSummaryLine(job, levelsDir, line);
+            return LabRun.FromSummaryLine(job, levelsDir, line, UnitsFile);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
         {
-            return LabRun.Failed(job, levelsDir, "the summary line could not be read: " + e.Message);
+            return LabRun.Failed(job, levelsDir, "the summary line could not be read: " + e.Message, UnitsFile);
         }
     }
 

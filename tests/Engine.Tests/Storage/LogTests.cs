@@ -5,11 +5,34 @@ public class LogTests : IDisposable
 {
     private readonly string folder = DataFolder.CreateTemporary();
 
-    private string LogPath => Path.Combine(folder, "tarnwick.log");
+    private string LogPath => Path.Combine(folder, "testapp.log");
+
+    private string? mounted;
 
     public void Dispose()
     {
+        if (mounted is not null) System.Diagnostics.Process.Start("umount", ["-l", mounted])?.WaitForExit();
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>A folder on a small tmpfs filled to the last byte (root only).</summary>
+    private string FullDisk()
+    {
+        var disk = Path.Combine(folder, "full");
+        Directory.CreateDirectory(disk);
+        using (var p = System.Diagnostics.Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk])!)
+        {
+            p.WaitForExit();
+            Skip.If(p.ExitCode != 0, "no tmpfs can be mounted here");
+        }
+        mounted = disk;
+        using var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            while (true) fill.Write(new byte[4096]);
+        }
+        catch (IOException) { }
+        return disk;
     }
 
     /// <summary>A console that refuses every write, the way a closed or broken standard error does.</summary>
@@ -39,7 +62,7 @@ public class LogTests : IDisposable
     public void A_log_that_cannot_be_written_never_throws_and_warns_once(string sink)
     {
         var fullDevice = sink is "log file on a full device" or "both";
-        Skip.If(fullDevice && !File.Exists("/dev/full"), "this machine has no /dev/full");
+        Skip.If(fullDevice && Environment.UserName != "root", "only root can mount a small full disk");
         TextWriter console = sink switch
         {
             "closed console" or "both" => new BrokenWriter(() => new UnauthorizedAccessException("Bad file descriptor")),
@@ -48,8 +71,8 @@ public class LogTests : IDisposable
             _ => new StringWriter(),
         };
         using var log = new Log { EchoToConsole = true, Console = console, KeepInMemory = true };
-        if (fullDevice) File.CreateSymbolicLink(LogPath, "/dev/full");
-        log.OpenFile(LogPath);
+        var path = fullDevice ? Path.Combine(FullDisk(), "testapp.log") : LogPath;
+        log.OpenFile(path);
 
         // Enough text to overflow the file's buffer in the middle of a frame, then the end-of-frame flushes.
         for (var frame = 0; frame < 50; frame++)
@@ -65,8 +88,7 @@ public class LogTests : IDisposable
             if (console is StringWriter text)
                 Assert.Single(text.ToString().Split('\n'), l => l.Contains("cannot write the log file"));
             Assert.Null(log.FilePath);
-            // The link still points at the device: the player's choice of log target is left alone.
-            Assert.NotNull(new FileInfo(LogPath).LinkTarget);
+            Assert.True(File.Exists(path));
         }
         if (console is BrokenWriter broken) Assert.Equal(1, broken.Attempts);
     }
@@ -117,23 +139,23 @@ public class LogTests : IDisposable
         }
         Assert.Equal(["[frame 0] [info] third run"], File.ReadAllLines(LogPath));
         Assert.Equal(["[frame 0] [info] second run"], File.ReadAllLines(Log.PreviousPath(LogPath)));
-        Assert.EndsWith("tarnwick.previous.log", Log.PreviousPath(LogPath));
+        Assert.EndsWith("testapp.previous.log", Log.PreviousPath(LogPath));
     }
 
     [Fact]
     public void A_second_instance_on_a_data_folder_gets_its_own_slot_and_log_and_the_first_gets_it_back()
     {
-        using (var first = DataFolderLock.Acquire(folder))
+        using (var first = DataFolderLock.Acquire(folder, AppIdentities.Test))
         {
             Assert.True(first.OwnsFolder);
             Assert.Equal(LogPath, first.LogPath);
-            using var second = DataFolderLock.Acquire(folder);
+            using var second = DataFolderLock.Acquire(folder, AppIdentities.Test);
             Assert.False(second.OwnsFolder);
-            Assert.Equal(Path.Combine(folder, "tarnwick.2.log"), second.LogPath);
-            using var third = DataFolderLock.Acquire(folder);
+            Assert.Equal(Path.Combine(folder, "testapp.2.log"), second.LogPath);
+            using var third = DataFolderLock.Acquire(folder, AppIdentities.Test);
             Assert.Equal(3, third.Slot);
         }
-        using var again = DataFolderLock.Acquire(folder);
+        using var again = DataFolderLock.Acquire(folder, AppIdentities.Test);
         Assert.True(again.OwnsFolder);
     }
 }

@@ -58,6 +58,8 @@ public class PreferencesFaultTests : IDisposable
         { "an escaped broken surrogate", """{"ints":{"currentlevel":5},"strings":{"lastpanel":"\ud800"}}""", ["currentlevel"] },
         { "a byte-order mark before the text", "\ufeff{\"version\":2,\"ints\":{\"currentlevel\":5}}", ["currentlevel"] },
         { "a whole number beyond int", """{"ints":{"currentlevel":5,"big":4000000000}}""", ["currentlevel"] },
+        { "the version as a text", """{"version":"1","ints":{"currentlevel":5},"strings":{"lastpanel":"UI_Game"}}""", ["currentlevel", "lastpanel"] },
+        { "the version as a list", """{"version":[1],"ints":{"currentlevel":5}}""", ["currentlevel"] },
     };
 
     [Theory]
@@ -79,15 +81,65 @@ public class PreferencesFaultTests : IDisposable
         Assert.Equal(1, Errors);
     }
 
-    [Fact]
-    public void Bytes_that_are_not_UTF_8_count_as_an_unusable_file()
+    /// <summary>A byte that is not UTF-8 (0xFF, or a lead byte without its follower) spoils only the text it stands in.</summary>
+    public static TheoryData<string, byte[], string[], string> NotUtf8 => new()
     {
-        byte[] bytes = [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'];
+        { "in a text value", [.. "{\"version\":1,\"ints\":{\"currentlevel\":6},\"strings\":{\"lastpanel\":\"UI_"u8, 0xFF, .. "Game\",\"sfx\":\"ON\"}}"u8], ["currentlevel", "sfx"], "lastpanel" },
+        { "in a key", [.. "{\"version\":1,\"ints\":{\"currentlevel\":6,\"x"u8, 0xC3, 0x28, .. "\":1}}"u8], ["currentlevel"], "x" },
+        { "in a section's name", [.. "{\"version\":1,\"ints\":{\"currentlevel\":6},\"s"u8, 0xC3, 0x28, .. "\":{}}"u8], ["currentlevel"], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void Bytes_that_are_not_UTF_8_lose_only_their_own_text_and_the_file_is_copied_aside(string _, byte[] bytes, string[] kept, string lost)
+    {
         File.WriteAllBytes(PrefsPath, bytes);
         var p = new Preferences(PrefsPath, log);
-        Assert.False(p.HasKey("x"));
+
+        Assert.All(kept, k => Assert.True(p.HasKey(k), k));
+        if (lost != "") Assert.False(p.HasKey(lost));
         Assert.Equal(1, Errors);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Aside)));
+        // The rewritten file is valid UTF-8 and loads without a word.
+        Assert.True(System.Text.Unicode.Utf8.IsValid(File.ReadAllBytes(PrefsPath)));
+        Assert.All(kept, k => Assert.True(new Preferences(PrefsPath, log).HasKey(k), k));
+        Assert.Equal(1, Errors);
+    }
+
+    /// <summary>Things that are not a regular file where the preferences belong: none is waited on; each is moved aside and saves work again.</summary>
+    public static TheoryData<string> NotAFile => new() { "a named pipe", "a link to a device", "a folder" };
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_special_file_in_place_of_the_preferences_is_moved_aside_without_waiting_and_saves_work(string what)
+    {
+        switch (what)
+        {
+            case "a named pipe": SafeFileTests.MakeFifo(PrefsPath); break;
+            case "a link to a device": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            default: Directory.CreateDirectory(PrefsPath); break;
+        }
+        // A load that waits on the file fails here instead of holding the test.
+        var loaded = await Task.Run(() => new Preferences(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("not a regular file", line.Message);
+        Assert.Single(Directory.GetFileSystemEntries(folder, Preferences.FileName + Preferences.AsideInfix + "*"));
+        Assert.True(loaded.SetInt("currentlevel", 3));
+        Assert.Equal(3, new Preferences(PrefsPath, log).GetInt("currentlevel"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_folder_never_blocks_a_save()
+    {
+        Directory.CreateDirectory(Path.Combine(PrefsPath + ".tmp", "inside"));
+        var p = new Preferences(PrefsPath, log);
+
+        Assert.True(p.SetInt("currentlevel", 5), p.LastWriteError);
+        Assert.True(p.SetInt("currentlevel", 6), p.LastWriteError);
+        Assert.Equal(6, new Preferences(PrefsPath, log).GetInt("currentlevel"));
+        Assert.Equal(0, Errors);
     }
 
     public static TheoryData<float> NonFinite => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity };
@@ -167,8 +219,8 @@ public class PreferencesFaultTests : IDisposable
     public void A_failed_write_is_reported_to_the_caller_and_logged_once()
     {
         var p = new Preferences(PrefsPath, log);
-        // The temporary file of the atomic write cannot be created where a folder stands.
-        Directory.CreateDirectory(PrefsPath + ".tmp");
+        // The new file cannot be renamed over a folder that holds something.
+        Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
 
         Assert.False(p.SetInt("currentlevel", 2));
         Assert.False(p.SetInt("currentlevel", 3));
@@ -177,7 +229,7 @@ public class PreferencesFaultTests : IDisposable
         Assert.Equal(1, Errors);
         Assert.Equal(3, p.GetInt("currentlevel"));
 
-        Directory.Delete(PrefsPath + ".tmp");
+        Directory.Delete(PrefsPath, recursive: true);
         Assert.True(p.Save());
         Assert.Null(p.LastWriteError);
         Assert.Equal(3, new Preferences(PrefsPath, log).GetInt("currentlevel"));

@@ -38,14 +38,21 @@ public class PreferencesTests : IDisposable
     {
         var p = new Preferences(PrefsPath, log);
         p.SetInt("currentlevel", 4);
-        AtomicFile.BeforeRenameHook = _ => throw new IOException("simulated crash");
+        string? tmp = null;
+        AtomicFile.BeforeRenameHook = t =>
+        {
+            tmp = t;
+            // What a crash at this moment leaves behind: the whole new text under the temporary name.
+            File.Copy(t, t + ".left");
+            throw new IOException("simulated crash");
+        };
         Assert.Throws<IOException>(() => AtomicFile.WriteAllText(PrefsPath, "{\"ints\":{\"currentlevel\":99}}"));
         AtomicFile.BeforeRenameHook = null;
-        Assert.True(File.Exists(PrefsPath + ".tmp"));
+        File.Move(tmp! + ".left", tmp!);
 
         var after = new Preferences(PrefsPath, log);
         Assert.Equal(4, after.GetInt("currentlevel"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.False(File.Exists(tmp));
     }
 
     [Theory]

@@ -241,3 +241,33 @@ public class ClickTests
         Assert.Empty(probe.Calls);
     }
 }
+
+public class ClickReportTests
+{
+    private static readonly Vector2 Middle = new(360, 640);
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]   // a button that does not take clicks reports none
+    public void The_interface_reports_a_pointer_click_before_the_button_acts(bool interactable, bool reported)
+    {
+        ClickProbe probe = null!;
+        Button button = null!;
+        using var host = TestWorld.Create(w =>
+        {
+            probe = Probe(w);
+            button = Button(w, "ok", Canvas(w, "canvas").Node, Vector2.Zero, new Vector2(200, 100), probe);
+            button.Interactable = interactable;
+        });
+        var seen = new List<string>();
+        host.World.GetSystem<UiSystem>().Clicked += s => seen.Add(s.Node.Name + (probe.Calls.Count == 0 ? " before" : " after"));
+        Click(host, Middle);
+        Assert.Equal(reported ? new[] { "ok before" } : Array.Empty<string>(), seen);
+        Assert.Equal(reported ? new[] { "ok" } : Array.Empty<string>(), probe.Calls);
+
+        // A click made by code is the button's own business: no report.
+        button.Interactable = true;
+        button.Click();
+        Assert.Equal(reported ? 1 : 0, seen.Count);
+    }
+}

@@ -52,7 +52,9 @@ public sealed class UnitModel
             m.Driver = (Animate_Unit_Basic)model.AddComponent(new Animate_Unit_Basic { anim = m.Anim, agent = m.Agent });
             m.Events = (AnimationEndEventHandler)model.AddComponent(new AnimationEndEventHandler
             {
-                attack = m.Attack, enemy = m.Enemy, origin = withOrigin ? m.Feet : null,
+                attack = m.Attack,
+                enemy = m.Enemy,
+                origin = withOrigin ? m.Feet : null,
             });
             more?.Invoke(w);
         });

@@ -200,7 +200,11 @@ public class SoundEffectTests
         var e = AudioFixture.Effect(1);
         e.soundSettings3D = new SoundSettings3D
         {
-            dopplerLevel = 0.5f, spread = 90, minDistance = 2f, maxDistance = 50f, volumeRolloff = AudioRolloffMode.Logarithmic,
+            dopplerLevel = 0.5f,
+            spread = 90,
+            minDistance = 2f,
+            maxDistance = 50f,
+            volumeRolloff = AudioRolloffMode.Logarithmic,
         };
         var p = e.Play3D(Vector3.Zero)!;
         Assert.Equal((0.5f, 90f, 2f, 50f), (p.dopplerLevel, p.spread, p.minDistance, p.maxDistance));

@@ -72,4 +72,18 @@ public sealed class CamControllerTests
         Assert.Equal(before, controller.Node.Position);
         Assert.Null(controller.GetActiveFormationUnit());
     }
+
+    [Fact]
+    public void When_the_tracked_unit_falls_and_no_legacy_slot_holds_one_the_next_friendly_unit_is_tracked()
+    {
+        var (host, controller, unit) = Scene(mode3D: true, offsetZ: 0.8f);
+        using var _h = host;
+        var second = host.World.CreateNode("second", ActorsManager.ACTORSMANAGER!.Friendlies, new Vector3(0, 0, 30));
+        host.RunFrame();
+        Assert.Same(unit, controller.target);
+        host.World.Destroy(unit);
+        host.RunFrames(3);
+        Assert.Same(second, controller.target);
+        Assert.Equal(30f - 8f, controller.Node.Position.Z, 3);
+    }
 }

@@ -51,7 +51,7 @@ public class UnitTemplateTests
         Assert.Same(attack, events.attack);
         Assert.Same(driver, attack.anim);
         // The volume grew by the reach on the combat behaviour's first frame.
-        Assert.Equal(UnitTemplates.CombatVolumeRadius + range, attack.Node.GetComponent<SphereCollider>()!.Radius, 4);
+        Assert.Equal(f.World.GetSystem<UnitTuning>().Units.Template.CombatVolumeRadius + range, attack.Node.GetComponent<SphereCollider>()!.Radius, 4);
         Assert.Equal(kind == SoldierKind.Marksman, EngineObject.Exists(attack.projectile));
         if (kind == SoldierKind.Marksman)
         {

@@ -18,10 +18,10 @@ public sealed class GameSceneFixture : IDisposable
 
     public readonly HeadlessHost Host;
 
-    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1, GameLevels? levels = null, string? dataFolder = null)
+    public GameSceneFixture(Action<Preferences>? before = null, int seed = 1, GameLevels? levels = null, string? dataFolder = null, int width = 720, int height = 1280)
     {
         GameStatics.Reset();
-        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = dataFolder ?? DataFolder.CreateTemporary(), ScreenWidth = 720, ScreenHeight = 1280 })
+        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = dataFolder ?? DataFolder.CreateTemporary(), ScreenWidth = width, ScreenHeight = height })
         {
             FrameDuration = GameTestHost.Frame,
         };

@@ -111,7 +111,7 @@ public class QuilloraSessionTests
 
     [Theory]
     [InlineData("{\"deviceId\":\"abc\",\"level\":3")]
-    [InlineData("{\"deviceId\":\"abc\",\"level\":\"three\"}")]
+    [InlineData("{\"deviceId\":[\"abc\"],\"level\":3}")]
     [InlineData("[1,2,3]")]
     public void An_invalid_settings_file_is_reported_kept_aside_and_replaced_by_a_new_device_id(string text)
     {
@@ -122,23 +122,42 @@ public class QuilloraSessionTests
 
         Assert.Equal(["Quillora save file was invalid!"], run.Errors());
         Assert.Matches("^\\{\"deviceId\":\"[0-9a-f]{32}\",\"level\":0,\"stage\":0\\}$", run.SettingsText);
-        Assert.Equal(text, File.ReadAllText(path + ".invalid"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(folder.Path, Quillora.SettingsFileName + Quillora.InvalidInfix + "*"))));
         Assert.True(run.RunUntilInitialized());
+    }
+
+    /// <summary>A readable device id is kept whatever else is wrong; what cannot be read as a whole number reads as 0.</summary>
+    [Theory]
+    [InlineData("{\"deviceId\":\"abc\",\"level\":\"three\"}", 0, 0, true)]
+    [InlineData("{\"deviceId\":\"abc\",\"level\":\"5\",\"stage\":\"2\"}", 5, 2, false)]
+    [InlineData("{\"deviceId\":\"abc\",\"level\":{\"n\":5},\"stage\":1}", 0, 1, true)]
+    [InlineData("{\"deviceId\":\"abc\",\"level\":1e40}", 0, 0, true)]
+    public void A_good_device_id_beside_a_bad_field_is_kept(string text, int level, int stage, bool warned)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(Quillora.SettingsFileName), text);
+        using var run = SdkRun.Start(folder.Path);
+
+        Assert.Empty(run.Errors());
+        Assert.Equal("abc", Quillora.deviceId);
+        Assert.Equal((level, stage), (Quillora.quilloraSavedSettings.level, Quillora.quilloraSavedSettings.stage));
+        Assert.Equal(warned ? 1 : 0, run.World.Lines(LogLevel.Warning).Count(l => l.Contains("the device id is kept", StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFiles(folder.Path, Quillora.SettingsFileName + ".invalid*"));
     }
 
     [Fact]
     public void A_settings_file_that_cannot_be_written_is_reported_and_the_values_in_memory_stay()
     {
         using var folder = new TempFolder();
-        // A folder where the file should be: every write fails.
-        Directory.CreateDirectory(folder.File(Quillora.SettingsFileName));
         using var run = SdkRun.Start(folder.Path);
         Assert.True(run.RunUntilInitialized());
+        // The file now belongs below a plain file, where no folder can be made: every write fails.
+        File.WriteAllText(folder.File("plain"), "");
+        Quillora.quilloraSavePath = Path.Combine(folder.File("plain"), Quillora.SettingsFileName);
 
         Quillora.LevelStart(3);
 
-        Assert.NotEmpty(run.Errors());
-        Assert.All(run.Errors().Skip(1), e => Assert.StartsWith("Setting save exception: ", e));
+        Assert.StartsWith("Setting save exception: ", Assert.Single(run.Errors()));
         Assert.Equal(3, Quillora.quilloraSavedSettings.level);
         Assert.Matches("^[0-9a-f]{32}$", Quillora.deviceId);
         Assert.Equal("level_start", run.Events().Last().Name);

@@ -169,7 +169,8 @@ public class RemoteConfigTests
         // param1 is missing from game_config: its initial value; version is missing: the local one stays.
         Assert.Equal(("param1", 5), (Quillora.remoteConfig.param1, Quillora.remoteConfig.param2));
         Assert.Equal("L", QuilloraRemoteConfig.version);
-        Assert.Equal(partial, File.ReadAllText(folder.File(CopyName)));
+        // The copy kept is the document in effect, which the next run reads back to the same values.
+        Assert.Equal("{\"game_config\":{\"param1\":\"param1\",\"param2\":5},\"version\":\"L\"}", File.ReadAllText(folder.File(CopyName)));
         Assert.Empty(run.Errors());
     }
 

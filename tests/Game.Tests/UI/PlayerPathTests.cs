@@ -37,7 +37,7 @@ public class PlayerPathTests
         ["the friendly count never shows 0 after NEXT LEVEL or RESTART"] = FriendlyCountNeverZero,
         ["PLAY shows the countdown and the first touch says To Battle!"] = CountdownAndBattleCry,
         ["a title started while paused shows once the game goes on and its underline goes away"] = TitleWhilePaused,
-        ["level 7 starts with its enemy boost and no error"] = BoostAtStart,
+        ["the armoured level starts with its enemy boost and no error"] = BoostAtStart,
         ["developer screenshots never overwrite a file and say where they went"] = Screenshots,
         ["a short wide window keeps one scale and readable text"] = () => SmallWindow(1280, 480),
         ["a small phone window keeps one scale and readable text"] = () => SmallWindow(360, 640),
@@ -325,7 +325,10 @@ public class PlayerPathTests
 
     private static void BoostAtStart()
     {
-        using var f = new GameSceneFixture(p => p.SetInt("currentlevel", 7));
+        // The shipped level whose data arms the enemy.
+        var armoured = GameLevels.Load().Levels.ToList().FindIndex(l => l.Strengthen.Enemies) + 1;
+        Assert.True(armoured > 0, "no shipped level arms the enemy");
+        using var f = new GameSceneFixture(p => p.SetInt("currentlevel", armoured));
         var ui = f.World.FindNode(GameInterface.RootName)!;
         f.Click(ui.FindPath(Play)!);
         // Past 3 s of game clock, the player restarts the level from the pause sheet.

@@ -12,6 +12,7 @@ public class LabCommandTests
     [InlineData("--level 1-2-3", "or 'all', not '1-2-3'.")]
     [InlineData("--seed 2147483647 --runs 2", "--seed 2147483647 with --runs 2 would go past the largest seed, 2147483647.")]
     [InlineData("--headless", "Unrecognized command or argument '--headless'")]
+    [InlineData("--bot all", "--bot expects novice, expert or both, not 'all'.")]
     public void Bad_lab_options_exit_with_code_two_and_say_why(string args, string message)
     {
         var error = new StringWriter();
@@ -33,7 +34,7 @@ public class LabCommandTests
         output = new StringWriter();
         (_, code) = LaunchCommandLine.Parse(["lab", "--help"], output, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--levels", "--runs", "--seed", "--level", "--jobs", "--plot", "--json" })
+        foreach (var option in new[] { "--levels", "--runs", "--seed", "--level", "--bot", "--jobs", "--plot", "--json" })
             Assert.Contains(option, output.ToString());
     }
 

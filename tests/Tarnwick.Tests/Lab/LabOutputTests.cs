@@ -40,7 +40,8 @@ public class LabOutputTests
         Assert.Equal(9, rows[1].GetProperty("seed").GetInt32());
         Assert.Equal("none", rows[1].GetProperty("outcome").GetString());
         Assert.Equal(JsonValueKind.Null, rows[1].GetProperty("gameSeconds").ValueKind);
-        Assert.Equal("tarnwick --headless --autoplay --level 2 --seed 9 --levels '/x y'", rows[1].GetProperty("replay").GetString());
+        Assert.Equal("tarnwick --headless --autoplay --bot expert --level 2 --seed 9 --levels '/x y'", rows[1].GetProperty("replay").GetString());
+        Assert.Equal("expert", rows[1].GetProperty("bot").GetString());
 
         Assert.Equal("[]\n", LabJson.Format([]));
     }
@@ -48,7 +49,8 @@ public class LabOutputTests
     [Fact]
     public void The_plot_is_a_png_of_the_requested_size()
     {
-        var report = LabReport.From([Won(1, 1, 30), Won(1, 2, 34), Won(2, 1, 45), Lost(2, 2, 60), Lost(3, 1, 70), Lost(3, 2, 90)]);
+        LabRun[] expert = [Won(1, 1, 30), Won(1, 2, 34), Won(2, 1, 45), Lost(2, 2, 60), Lost(3, 1, 70), Lost(3, 2, 90)];
+        var report = LabReport.From([.. expert, .. expert.Select(r => r with { Bot = Game.Flow.BotSkill.Novice, Outcome = r.Level == 1 ? LabRun.Victory : LabRun.Defeat })]);
         var dir = ProgramRun.TemporaryFolder();
         try
         {
@@ -73,7 +75,7 @@ public class LabOutputTests
         {
             var options = new LabOptions { Runs = 3, Seed = 5, Jobs = 2, JsonPath = Path.Combine(dir, "runs.json"), PlotPath = Path.Combine(dir, "curve.png") };
             var played = new List<LabJob>();
-            // Level 1 is lost with seed 6, level 2 never: the second level is easier.
+            // Level 1 is lost with seed 6, level 2 never: the expert wins level 1 too rarely.
             Task<LabRun> Play(LabJob job, CancellationToken _)
             {
                 lock (played) played.Add(job);
@@ -87,7 +89,8 @@ public class LabOutputTests
             var text = output.ToString();
             Assert.Contains("67% (2/3)", text);
             Assert.Contains("100% (3/3)", text);
-            Assert.Contains("Verdict: Level 2 is easier than level 1: the bot wins 100% of its runs against 67%.", text);
+            Assert.Contains("Verdict: Level 1: the expert wins 67% of its runs; it must win 70% or more.", text);
+            Assert.DoesNotContain("Verdict: Level 2", text);
             using var json = JsonDocument.Parse(File.ReadAllText(options.JsonPath));
             Assert.Equal(new[] { (1, 5), (1, 6), (1, 7), (2, 5), (2, 6), (2, 7) },
                 json.RootElement.EnumerateArray().Select(r => (r.GetProperty("level").GetInt32(), r.GetProperty("seed").GetInt32())));
@@ -125,7 +128,7 @@ public class LabOutputTests
             LabCommand.Console(output), LabCommand.Console(new StringWriter()), CancellationToken.None);
         Assert.Equal(Launcher.Failure, code);
         var text = output.ToString();
-        Assert.Contains("Verdict: Level 3: 1 of 2 runs reached no outcome.", text);
+        Assert.Contains("Verdict: Level 3: 1 of 2 expert runs reached no outcome.", text);
         Assert.Contains("Run of level 3, seed 2: the run took longer than 600 s and was stopped", text);
     }
 }

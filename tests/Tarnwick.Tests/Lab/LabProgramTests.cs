@@ -16,14 +16,14 @@ public class LabProgramTests
     }
 
     [Fact]
-    public void A_lab_of_two_levels_gives_the_same_rows_twice_and_names_the_level_the_bot_cannot_win()
+    public void A_lab_of_two_levels_and_both_skills_gives_the_same_rows_twice_and_names_the_level_no_bot_can_win()
     {
         var levels = LadderWithAWall();
         var output = ProgramRun.TemporaryFolder();
         try
         {
             ProgramRun Lab(string json, string jobs) => ProgramRun.Start(TimeSpan.FromMinutes(4),
-                "lab", "--levels", levels, "--level", "1-2", "--runs", "2", "--seed", "3", "--jobs", jobs, "--json", Path.Combine(output, json));
+                "lab", "--levels", levels, "--level", "1-2", "--runs", "2", "--seed", "3", "--bot", "both", "--jobs", jobs, "--json", Path.Combine(output, json));
 
             var first = Lab("first.json", "2");
             Assert.True(first.ExitCode == 0, first.StandardError + first.StandardOutput);
@@ -35,7 +35,9 @@ public class LabProgramTests
             Assert.Equal(rows, File.ReadAllText(Path.Combine(output, "second.json")));
             using var json = JsonDocument.Parse(rows);
             var runs = json.RootElement.EnumerateArray().ToList();
-            Assert.Equal(new[] { (1, 3), (1, 4), (2, 3), (2, 4) }, runs.Select(r => (r.GetProperty("level").GetInt32(), r.GetProperty("seed").GetInt32())));
+            Assert.Equal(
+                new[] { ("novice", 1, 3), ("novice", 1, 4), ("novice", 2, 3), ("novice", 2, 4), ("expert", 1, 3), ("expert", 1, 4), ("expert", 2, 3), ("expert", 2, 4) },
+                runs.Select(r => (r.GetProperty("bot").GetString()!, r.GetProperty("level").GetInt32(), r.GetProperty("seed").GetInt32())));
             Assert.All(runs.Where(r => r.GetProperty("level").GetInt32() == 1), r => Assert.Equal("victory", r.GetProperty("outcome").GetString()));
             Assert.All(runs.Where(r => r.GetProperty("level").GetInt32() == 2), r =>
             {
@@ -43,13 +45,17 @@ public class LabProgramTests
                 Assert.True(r.GetProperty("enemiesLeft").GetInt32() > 0);
             });
 
-            Assert.Contains("Verdict: Level 2: the bot never wins it (0 of 2).", first.StandardOutput);
+            Assert.Contains("Verdict: Level 2: the novice wins 0% of its runs; a teaching level needs 90% or more.", first.StandardOutput);
+            Assert.Contains("Verdict: Level 2: the expert wins 0% of its runs; it must win 70% or more.", first.StandardOutput);
             Assert.DoesNotContain("Verdict: Level 1", first.StandardOutput);
+            Assert.Contains("the novice's runs per level", first.StandardOutput);
+            Assert.Contains("the expert's runs per level", first.StandardOutput);
             static string Table(ProgramRun run) => string.Join('\n', run.StandardOutput.Split('\n').Where(l => !l.StartsWith("Runs written", StringComparison.Ordinal)));
             Assert.Equal(Table(first), Table(second));
 
             // A row's replay command plays exactly that run.
-            var row = runs[2];
+            var row = runs[6];
+            Assert.Contains("--bot expert", row.GetProperty("replay").GetString());
             var replay = ProgramRun.Start(TimeSpan.FromMinutes(2),
                 [.. row.GetProperty("replay").GetString()!.Split(' ').Skip(1), "--data-dir", output]);
             Assert.True(replay.ExitCode == 0, replay.StandardError);

@@ -1,3 +1,4 @@
+using Tarnwick.Game.Flow;
 using Tarnwick.Lab;
 
 namespace Tarnwick.Tests.Lab;
@@ -39,41 +40,87 @@ public class LabReportTests
         Replay = LabRun.ReplayCommand(job, null),
     };
 
-    [Theory]
-    // A falling win rate (or a flat one) is a rising curve.
-    [InlineData(new[] { "VVVV", "VVVD", "VVDD", "VDDD" }, new string[0])]
-    [InlineData(new[] { "VV", "VV", "VD", "VD" }, new string[0])]
-    // A level won more often than the one before it is a dip.
-    [InlineData(new[] { "VVDD", "VVVD" }, new[] { "Level 2 is easier than level 1: the bot wins 75% of its runs against 50%." })]
-    // A level never won is a wall, whatever comes before; the level after it is then easier.
-    [InlineData(new[] { "VVVV", "DDDD", "VDDD" }, new[] { "Level 2: the bot never wins it (0 of 4).", "Level 3 is easier than level 2: the bot wins 25% of its runs against 0%." })]
-    // Runs without an outcome count in neither rate and are named; a level with none decided is skipped in the comparison.
-    [InlineData(new[] { "VVVN", "NNNN", "VVVD" }, new[] { "Level 1: 1 of 4 runs reached no outcome.", "Level 2: 4 of 4 runs reached no outcome." })]
-    [InlineData(new[] { "VVDN", "VVVD" }, new[] { "Level 1: 1 of 4 runs reached no outcome.", "Level 2 is easier than level 1: the bot wins 75% of its runs against 67%." })]
-    public void The_verdict_names_every_level_where_the_curve_does_not_rise(string[] ladder, string[] expected)
+    /// <summary>
+    /// One skill's ladder written as one "W/N" per level: W victories of N runs (the rest defeats),
+    /// each victory leaving 8 of an army of 10 standing, or as many as an "@K" after it says.
+    /// </summary>
+    private static IEnumerable<LabRun> Skill(BotSkill bot, string ladder)
     {
-        var report = LabReport.From(Ladder(ladder));
-        Assert.Equal(expected, report.Verdicts);
-        Assert.Equal(expected.Length == 0, report.CurveRises);
+        var levels = ladder.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var parts = levels[i].Split('@');
+            var counts = parts[0].Split('/');
+            var (wins, runs) = (int.Parse(counts[0]), int.Parse(counts[1]));
+            var left = parts.Length > 1 ? int.Parse(parts[1]) : 8;
+            for (var seed = 1; seed <= runs; seed++)
+            {
+                var job = new LabJob(i + 1, seed, bot);
+                yield return (seed <= wins
+                    ? Run(job, LabRun.Victory, 30, friendly: left, enemies: 0)
+                    : Run(job, LabRun.Defeat, 40, friendly: 0, enemies: 3)) with
+                { Bot = bot, Army = 10 };
+            }
+        }
     }
 
-    /// <summary>A level of four victories with an army of ten, each leaving the given number standing.</summary>
+    private const string GoodNovice = "10/10 10/10 9/10 7/10 5/10 4/10";
+    private const string GoodExpert = "10/10 10/10 10/10 9/10 8/10 7/10";
+
+    public static TheoryData<string, string, string[]> Ladders => new()
+    {
+        // Teaching levels, a fall without a cliff to 40% at the last level, the expert above 70% and the novice.
+        { GoodNovice, GoodExpert, [] },
+        // A step of exactly 25 points and a level exactly 10 points easier are allowed.
+        { "10/10 10/10 10/10 15/20 17/20@4 12/20@4 8/20@4", "8/8 8/8 8/8 8/8 8/8 8/8 6/8", [] },
+        { "10/10 8/10@10 9/10 7/10 5/10 4/10", GoodExpert, ["Level 2: the novice wins 80% of its runs; a teaching level needs 90% or more."] },
+        { "10/10 10/10 9/10 6/10 5/10 4/10", GoodExpert, ["Level 4: the novice's win rate falls 30 points from level 3 (90% to 60%); a step may fall 25 at most."] },
+        {
+            "10/10 10/10 9/10 14/20 10/20 14/20@2 9/20@2 8/20@2", "10/10 10/10 10/10 9/10 8/10 8/10 7/10 7/10",
+            ["Level 6 is easier than level 5 for the novice: 70% of its runs won against 50%; a level may be 10 points easier at most."]
+        },
+        { "10/10 10/10 9/10 7/10 6/10 5/10", GoodExpert, ["Level 6: the novice wins 50% of its runs; the last level allows 40% at most."] },
+        {
+            GoodNovice, "10/10 10/10 10/10 9/10 4/10 7/10",
+            [
+                "Level 5: the expert wins 40% of its runs; it must win 70% or more.",
+                "Level 5: the novice wins more often than the expert (50% against 40%).",
+                "Level 6: the expert loses 44% of its force against 68% at level 5; the force lost should rise over the ladder.",
+            ]
+        },
+        // Dearer levels are what the ladder wants; a level up to 5 points cheaper is within a few seeds.
+        { GoodNovice, "10/10 10/10 10/10 9/10 8/10 7/10@2", [] },
+        { GoodNovice, "10/10 10/10 10/10 9/10 8/10 17/20", [] },
+        { GoodNovice, "10/10 10/10 10/10 9/10 8/10@4 8/10@9", ["Level 6: the expert loses 28% of its force against 68% at level 5; the force lost should rise over the ladder."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ladders))]
+    public void The_verdict_names_every_level_that_breaks_a_rule_of_the_ladder(string novice, string expert, string[] expected)
+    {
+        var report = LabReport.From([.. Skill(BotSkill.Novice, novice), .. Skill(BotSkill.Expert, expert)]);
+        Assert.Equal(expected, report.Verdicts);
+        Assert.Equal(expected.Length == 0, report.KeepsRules);
+    }
+
+    [Fact]
+    public void A_lab_of_one_skill_is_held_only_to_that_skill_s_rules_and_names_runs_without_outcome()
+    {
+        // The expert alone: 60% at level 2 is too little, whatever a novice would have done.
+        var expert = LabReport.From(Skill(BotSkill.Expert, "10/10 6/10"));
+        Assert.Equal(["Level 2: the expert wins 60% of its runs; it must win 70% or more."], expert.Verdicts);
+        Assert.Equal([BotSkill.Expert], expert.Skills);
+        // The novice alone: nothing asks it to lose the last level when the ladder's last level is not played.
+        var novice = LabReport.From(Skill(BotSkill.Novice, "10/10 10/10 10/10 9/10"), lastLevel: 12);
+        Assert.True(novice.KeepsRules);
+        var failed = LabReport.From([.. Skill(BotSkill.Novice, "3/3"), LabRun.Failed(new LabJob(1, 9, BotSkill.Novice), null, "stopped")], lastLevel: 12);
+        Assert.Equal(["Level 1: 1 of 4 novice runs reached no outcome."], failed.Verdicts);
+        Assert.Equal(1.0, failed.Levels[0].WinRate);
+    }
+
+    /// <summary>A level of victories with an army of ten, each leaving the given number standing.</summary>
     private static IEnumerable<LabRun> Victories(int level, params int[] left) =>
         left.Select((l, i) => Run(new LabJob(level, i + 1), LabRun.Victory, 30, friendly: l, enemies: 0) with { Army = 10 });
-
-    [Theory]
-    // Losses growing over the ladder: no dip.
-    [InlineData(new[] { 10, 10 }, new[] { 8, 8 }, null)]
-    // Within the margin of a few seeds: no dip.
-    [InlineData(new[] { 8, 8 }, new[] { 8, 9 }, null)]
-    [InlineData(new[] { 6, 8 }, new[] { 9, 5 }, null)]
-    // The same win rate for clearly smaller losses is a dip.
-    [InlineData(new[] { 5, 5 }, new[] { 9, 9 }, "Level 2 is easier than level 1: the bot wins as often (100%) and loses 10% of its force against 50%.")]
-    public void At_the_same_win_rate_clearly_smaller_losses_are_a_dip(int[] first, int[] second, string? expected)
-    {
-        var report = LabReport.From([.. Victories(1, first), .. Victories(2, second)]);
-        Assert.Equal(expected is null ? [] : new[] { expected }, report.Verdicts);
-    }
 
     [Fact]
     public void Losses_are_known_only_where_every_decided_run_knows_its_army()

@@ -15,7 +15,7 @@ public class LabRunTests
         Assert.Equal(48.25, run.GameSeconds);
         Assert.Equal((0, 3, 2), (run.FriendlyLeft, run.EnemiesLeft, run.CaptivesFreed));
         Assert.Null(run.Error);
-        Assert.Equal("tarnwick --headless --autoplay --level 4 --seed 17", run.Replay);
+        Assert.Equal("tarnwick --headless --autoplay --bot expert --level 4 --seed 17", run.Replay);
     }
 
     [Fact]
@@ -66,16 +66,16 @@ public class LabRunTests
     }
 
     [Theory]
-    [InlineData("/tmp/levels", "tarnwick --headless --autoplay --level 4 --seed 17 --levels /tmp/levels")]
-    [InlineData("/tmp/my levels", "tarnwick --headless --autoplay --level 4 --seed 17 --levels '/tmp/my levels'")]
-    [InlineData("/tmp/it's", "tarnwick --headless --autoplay --level 4 --seed 17 --levels '/tmp/it'\\''s'")]
+    [InlineData("/tmp/levels", "tarnwick --headless --autoplay --bot expert --level 4 --seed 17 --levels /tmp/levels")]
+    [InlineData("/tmp/my levels", "tarnwick --headless --autoplay --bot expert --level 4 --seed 17 --levels '/tmp/my levels'")]
+    [InlineData("/tmp/it's", "tarnwick --headless --autoplay --bot expert --level 4 --seed 17 --levels '/tmp/it'\\''s'")]
     public void The_replay_command_quotes_a_levels_folder_for_the_shell(string dir, string expected) =>
         Assert.Equal(expected, LabRun.ReplayCommand(Job, dir));
 
     [Fact]
     public void A_worker_plays_one_level_in_its_own_data_folder()
     {
-        var args = WorkerProcess.Arguments(Job, "/l", "/tmp/d");
-        Assert.Equal(new[] { "--headless", "--autoplay", "--level", "4", "--seed", "17", "--levels", "/l", "--play-levels", "1", "--data-dir", "/tmp/d" }, args);
+        var args = WorkerProcess.Arguments(Job with { Bot = Game.Flow.BotSkill.Novice }, "/l", "/tmp/d");
+        Assert.Equal(new[] { "--headless", "--autoplay", "--bot", "novice", "--level", "4", "--seed", "17", "--levels", "/l", "--play-levels", "1", "--data-dir", "/tmp/d" }, args);
     }
 }

@@ -36,7 +36,7 @@ public class WorkerProcessTests
             Assert.Equal((2, 7, outcome), (run.Level, run.Seed, run.Outcome));
             if (error is null) Assert.Null(run.Error);
             else Assert.StartsWith(error, run.Error);
-            Assert.Equal("tarnwick --headless --autoplay --level 2 --seed 7 --levels /some/levels", run.Replay);
+            Assert.Equal("tarnwick --headless --autoplay --bot expert --level 2 --seed 7 --levels /some/levels", run.Replay);
             var noted = File.ReadAllLines(notes);
             Assert.Equal("exists", noted[1]);
             Assert.False(Directory.Exists(noted[0]), "the run's data folder is left behind");

@@ -51,6 +51,20 @@ public static class EffectTemplates
         return controller;
     }
 
+    /// <summary>How many cages may burst at once before the first burst is reused.</summary>
+    public const int CageBursts = 2;
+
+    /// <summary>The scene's battle feedback (flashes, numbers, "+N", the cages' bursts, the interface sounds).</summary>
+    public static BattleFeedback CreateFeedback(World w)
+    {
+        var node = w.CreateNode("BattleFeedback");
+        var feedback = new BattleFeedback { bursts = new ParticleSystem?[CageBursts] };
+        for (var i = 0; i < CageBursts; i++)
+            feedback.bursts[i] = ParticlePresets.CageBurst.Apply(w.CreateNode("FX_CageBurst", node).AddComponent<ParticleSystem>());
+        node.AddComponent(feedback);
+        return feedback;
+    }
+
     private static Node Template(World w, string name, ParticlePreset look)
     {
         var t = w.CreateTemplate(name);

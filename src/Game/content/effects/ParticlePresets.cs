@@ -38,6 +38,11 @@ public static class ParticlePresets
         Lifetime: new(0.7f, 1.2f), Speed: new(0.8f, 1.8f), Size: new(0.06f, 0.12f), EndSize: 0.2f,
         StartColor: new(1f, 0.9f, 0.4f, 1f), EndColor: new(1f, 1f, 0.8f, 0f), Gravity: -0.1f, Drag: 1f, Spread: 30f, Radius: 0.4f);
 
+    /// <summary>Splinters of a cage's walls thrown up and out as it breaks, falling back to the ground.</summary>
+    public static readonly ParticlePreset CageBurst = new(Duration: 1.4f, Burst: 56,
+        Lifetime: new(0.8f, 1.3f), Speed: new(3.5f, 7f), Size: new(0.2f, 0.36f), EndSize: 0.6f,
+        StartColor: new(0.8f, 0.58f, 0.32f, 1f), EndColor: new(0.55f, 0.4f, 0.22f, 0f), Gravity: 1.3f, Drag: 0.6f, Spread: 70f, Radius: 1f);
+
     /// <summary>A red flash over an enemy that has spotted the army.</summary>
     public static readonly ParticlePreset Aggro = new(Duration: 0.8f, Burst: 10,
         Lifetime: new(0.4f, 0.7f), Speed: new(1f, 2f), Size: new(0.12f, 0.2f), EndSize: 0.5f,

@@ -49,12 +49,15 @@ public static class GameScene
         flow.AddComponent<RestartGame>();
         flow.AddComponent<SelectAndLoadLevel>();
         flow.AddComponent<LoadScenarios>();
+        flow.AddComponent<LastKillMoment>();
 
         var camera = ScenePieces.MainCamera(w, new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail), pitch: 50f);
         camera.Node.AddComponent<CameraMovement>();
+        camera.Node.AddComponent<EdgeMarker>();
         ScenePieces.Sun(w);
         GameSounds.CreateManager(w);
         EffectTemplates.CreateController(w);
+        EffectTemplates.CreateFeedback(w);
         GoreSpawner(w);
 
         ScenePieces.ActorRoots(w);

@@ -148,6 +148,10 @@ public static class LevelBuilder
         formation.melee = Chain(w, node, "melee", d.Melee, 0f, d.Spacing);
         formation.semi = Chain(w, node, "semi", d.Semi, -d.Spacing * 1.6f, d.Spacing);
         formation.ranged = Chain(w, node, "ranged", d.Ranged, -d.Spacing * 3.2f, d.Spacing);
+        // The scene's list of every slot, front rows first: the camera controller tracks the first one held.
+        foreach (var group in new[] { formation.melee, formation.semi, formation.ranged })
+            for (var i = 0; i < group.ChildCount; i++)
+                formation.allList.Add(group.GetChild(i)!.GetComponent<FormationUnit>()!);
     }
 
     private static Node Chain(World w, Node parent, string name, int count, float z, float spacing)

@@ -203,14 +203,35 @@ public class LevelContent : Behaviour
         if (tutorial is not null && !level!.Tutorial) tutorial.Enabled = false;
     }
 
-    /// <summary>The follow camera starts where it would settle over the army; a scenario's fixed camera goes where the file says.</summary>
+    /// <summary>
+    /// The follow camera starts where it would settle over the army; a scenario's camera goes where
+    /// the file says and tracks the army from there (its controller keeps that view and distance).
+    /// Both keep the field's fences out of the screen.
+    /// </summary>
     private void PlaceCamera()
     {
+        var f = level!.Field;
+        var bounds = Node.AddComponent<CameraBounds>();
+        bounds.min = new Vector2(f.MinX, f.South);
+        bounds.max = new Vector2(f.MaxX, f.North);
         var camera = World.FindNode(MoveFormationForScenario.CameraNodeName);
         if (camera is null) return;
-        camera.Position = level!.Scenario is { } sc
-            ? sc.Camera
-            : Ground(level.Army.At) + new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail);
+        if (level.Scenario is not { } sc)
+        {
+            camera.Position = Ground(level.Army.At) + new Vector3(0f, CameraMovement.Height, -CameraMovement.Trail);
+            return;
+        }
+        camera.Position = sc.Camera;
+        // A controller sets its preset view up as soon as it is made; this one's preset is the scene's view.
+        var pitch = camera.EulerAngles;
+        var controller = camera.GetComponent<CamController>() ?? camera.AddComponent<CamController>();
+        controller.mode3D = true;
+        controller.camera3DPos = sc.Camera;
+        controller.camera3DRot = pitch;
+        var first = ActorsManager.ACTORSMANAGER!.Friendlies!.ChildCount > 0 ? ActorsManager.ACTORSMANAGER.Friendlies.GetChild(0) : null;
+        var armyZ = first is not null ? first.Position.Z : level.Army.At.Y;
+        controller.offset = new Vector3(0f, 0f, (armyZ - sc.Camera.Z) / controller.currentZoom);
+        controller.InitCam();
     }
 }
 

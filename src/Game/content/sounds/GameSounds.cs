@@ -19,63 +19,152 @@ public static class GameSounds
     /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
     public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
 
-    public static Sounds Create() => new()
+    /// <summary>The battle's sounds: hits, deaths, the cage. The music ducks under them. (The two groups are shared by every world of the process; only the mix reads them.)</summary>
+    public static readonly AudioMixerGroup Battle = new("Battle");
+
+    /// <summary>
+    /// The music, pushed down by about 5 dB while the battle's sounds are loud (a melee) and back over a
+    /// second or two once they stop. Footsteps and the horn stay outside the battle group, so a march
+    /// alone does not duck it.
+    /// </summary>
+    public static readonly AudioMixerGroup Music = new("Music")
+    {
+        duckedBy = Battle,
+        duckDepth = 0.55f,
+        duckThreshold = 0.2f,
+        duckAttack = 0.05f,
+        duckRelease = 1.5f,
+    };
+
+    /// <summary>Seed of the decorating sounds' own random source.</summary>
+    public const int DecorationSeed = 4242;
+
+    public static Sounds Create()
+    {
+        var library = CreateBattle();
+        // One source for the decorating sounds of this library: never the world's, which the battle draws from.
+        var draws = new RandomSource(DecorationSeed);
+        library.buttonClick = new SoundEffect
+        {
+            name = "buttonClick",
+            clips = new[] { SoundLibrary.Click },
+            volume = 0.6f,
+            randomSource = draws,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.95f, 1.05f),
+            minDelay = 0.03f,
+            priority = 0,
+        };
+        library.captivesJoined = new SoundEffect
+        {
+            name = "captivesJoined",
+            clips = new[] { SoundLibrary.CaptivesJoin },
+            volume = 0.7f,
+            randomSource = draws,
+            minDelay = 0.2f,
+        };
+        library.victory = new SoundEffect { name = "victory", clips = new[] { SoundLibrary.Victory }, volume = 0.8f, randomSource = draws, priority = 0 };
+        library.defeat = new SoundEffect { name = "defeat", clips = new[] { SoundLibrary.Defeat }, volume = 0.8f, randomSource = draws, priority = 0 };
+        return library;
+    }
+
+    private static Sounds CreateBattle() => new()
     {
         // Many hits land at once in a melee: a few copies at most, the oldest cut off for the newest.
         damageDefault = new SoundEffect
         {
-            name = "damageDefault", clips = new[] { SoundLibrary.SwordHit }, volume = 0.7f,
-            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.15f), minDelay = 0.03f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.RestartOldest, maxConcurrentSounds = 4,
+            name = "damageDefault",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.SwordHit },
+            volume = 0.7f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.85f, 1.15f),
+            minDelay = 0.03f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.RestartOldest,
+            maxConcurrentSounds = 4,
             soundSettings3D = Battlefield,
         },
         damageFromProjectile = new SoundEffect
         {
-            name = "damageFromProjectile", clips = new[] { SoundLibrary.ProjectileImpact }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 4,
+            name = "damageFromProjectile",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.ProjectileImpact },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.9f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 4,
             soundSettings3D = Battlefield,
         },
         getdamaged = new SoundEffect
         {
-            name = "getdamaged", clips = new[] { SoundLibrary.Hurt }, volume = 0.6f,
-            pitchRange = true, pitchSlider = new Vector2(0.9f, 1.2f), minDelay = 0.1f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 2,
+            name = "getdamaged",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.Hurt },
+            volume = 0.6f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.9f, 1.2f),
+            minDelay = 0.1f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 2,
             soundSettings3D = Battlefield,
         },
         cageOpen = new SoundEffect
         {
-            name = "cageOpen", clips = new[] { SoundLibrary.CageOpen }, soundSettings3D = Battlefield,
+            name = "cageOpen",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.CageOpen },
+            soundSettings3D = Battlefield,
         },
         enemyDeath = new SoundEffect
         {
-            name = "enemyDeath", clips = new[] { SoundLibrary.EnemyDeath }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.85f, 1.05f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            name = "enemyDeath",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.EnemyDeath },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.85f, 1.05f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 3,
             soundSettings3D = Battlefield,
         },
         allyDeath = new SoundEffect
         {
-            name = "allyDeath", clips = new[] { SoundLibrary.FriendlyDeath }, volume = 0.8f,
-            pitchRange = true, pitchSlider = new Vector2(0.95f, 1.1f),
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+            name = "allyDeath",
+            mixerAttach = Battle,
+            clips = new[] { SoundLibrary.FriendlyDeath },
+            volume = 0.8f,
+            pitchRange = true,
+            pitchSlider = new Vector2(0.95f, 1.1f),
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 3,
             soundSettings3D = Battlefield,
         },
         // Every contact of a hunting squad asks for it: the interval keeps it to one horn call. (The interval
         // also counts from time 0 for a fresh asset, so no horn sounds in the first seconds after launch.)
         playerIsUnderAttack = new SoundEffect
         {
-            name = "playerIsUnderAttack", clips = new[] { SoundLibrary.AlarmHorn }, volume = 0.9f, minDelay = 3f,
-            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 1,
+            name = "playerIsUnderAttack",
+            clips = new[] { SoundLibrary.AlarmHorn },
+            volume = 0.9f,
+            minDelay = 3f,
+            concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+            maxConcurrentSounds = 1,
         },
     };
 
     /// <summary>Footsteps for the animation events, never the same variant twice in a row.</summary>
     public static SoundEffect CreateFootsteps() => new()
     {
-        name = "footsteps", clips = SoundLibrary.Footsteps.ToArray(), mode = SoundEffect.Mode.RandomNonLast, volume = 0.35f,
-        pitchRange = true, pitchSlider = new Vector2(0.9f, 1.1f), minDelay = 0.05f,
-        concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay, maxConcurrentSounds = 3,
+        name = "footsteps",
+        clips = SoundLibrary.Footsteps.ToArray(),
+        mode = SoundEffect.Mode.RandomNonLast,
+        volume = 0.35f,
+        pitchRange = true,
+        pitchSlider = new Vector2(0.9f, 1.1f),
+        minDelay = 0.05f,
+        concurrentLimit = SoundEffect.ConcurrentLimit.DontPlay,
+        maxConcurrentSounds = 3,
         soundSettings3D = new SoundSettings3D { minDistance = 2f, maxDistance = 25f },
     };
 
@@ -88,6 +177,7 @@ public static class GameSounds
         music.loop = true;
         music.volume = 0.45f;
         music.priority = 0;
+        music.outputGroup = Music;
         return (AudioManager)node.AddComponent(new AudioManager { sfx = library ?? For(w), music = music });
     }
 }

@@ -27,6 +27,10 @@ public static class SoundLibrary
     private static readonly Lazy<AudioClip> alarmHorn = new(CreateAlarmHorn);
     private static readonly Lazy<AudioClip[]> footsteps = new(() => Enumerable.Range(0, FootstepVariants).Select(CreateFootstep).ToArray());
     private static readonly Lazy<AudioClip> musicLoop = new(CreateMusicLoop);
+    private static readonly Lazy<AudioClip> click = new(CreateClick);
+    private static readonly Lazy<AudioClip> captivesJoin = new(CreateCaptivesJoin);
+    private static readonly Lazy<AudioClip> victory = new(CreateVictory);
+    private static readonly Lazy<AudioClip> defeat = new(CreateDefeat);
 
     /// <summary>Blade on blade or armour: a bright click and an inharmonic metallic ring.</summary>
     public static AudioClip SwordHit => swordHit.Value;
@@ -55,9 +59,21 @@ public static class SoundLibrary
     /// <summary>A four-bar loop in A minor (Am, F, C, G) with bass, arpeggio, melody and drums; loops seamlessly.</summary>
     public static AudioClip MusicLoop => musicLoop.Value;
 
+    /// <summary>A soft wooden tick: a button pressed.</summary>
+    public static AudioClip Click => click.Value;
+
+    /// <summary>A rising three-note chime: captives join the army.</summary>
+    public static AudioClip CaptivesJoin => captivesJoin.Value;
+
+    /// <summary>A short major fanfare for the victory panel.</summary>
+    public static AudioClip Victory => victory.Value;
+
+    /// <summary>A falling minor phrase for the defeat panel.</summary>
+    public static AudioClip Defeat => defeat.Value;
+
     /// <summary>Every clip of the library, footsteps included.</summary>
     public static IReadOnlyList<AudioClip> All =>
-        [SwordHit, ProjectileImpact, Hurt, FriendlyDeath, EnemyDeath, CageOpen, AlarmHorn, .. Footsteps, MusicLoop];
+        [SwordHit, ProjectileImpact, Hurt, FriendlyDeath, EnemyDeath, CageOpen, AlarmHorn, .. Footsteps, MusicLoop, Click, CaptivesJoin, Victory, Defeat];
 
     /// <summary>Writes every clip as "name.wav" into a folder (for listening, or to ship them as files).</summary>
     public static void ExportWav(string folder)
@@ -198,6 +214,64 @@ public static class SoundLibrary
         return Finish($"Footstep{v + 1}", b);
     }
 
+    // ---- interface and moments ------------------------------------------------------------------
+
+    public static AudioClip CreateClick()
+    {
+        const float length = 0.06f;
+        var b = Buffer(length);
+        var random = new RandomSource(909);
+        AddTone(b, 0f, length, t => 1800f - 6000f * t, Waveform.Sine, 0.8f, t => Percussive(t, 0.0005f, 0.008f));
+        var tick = Buffer(length);
+        AddNoise(tick, 0f, 0.01f, 1f, t => Percussive(t, 0.0003f, 0.002f), random);
+        BandPass(tick, 3200f, 2f);
+        AddBuffer(b, tick, 0f, 0.6f);
+        return Finish("Click", b, 0.6f);
+    }
+
+    public static AudioClip CreateCaptivesJoin()
+    {
+        const float length = 0.7f;
+        var b = Buffer(length);
+        int[] notes = [72, 76, 79];
+        for (var i = 0; i < notes.Length; i++)
+        {
+            var f = MidiToHz(notes[i]);
+            var at = i * 0.09f;
+            AddTone(b, at, length - at, _ => f, Waveform.Triangle, 0.5f, t => Percussive(t, 0.004f, 0.25f));
+            AddTone(b, at, length - at, _ => 2f * f, Waveform.Sine, 0.15f, t => Percussive(t, 0.004f, 0.15f));
+        }
+        return Finish("CaptivesJoin", b, 0.7f);
+    }
+
+    public static AudioClip CreateVictory()
+    {
+        const float length = 1.6f;
+        var b = Buffer(length);
+        (float at, float len, int note)[] phrase = [(0f, 0.16f, 67), (0.16f, 0.16f, 72), (0.32f, 0.16f, 76), (0.48f, 1f, 79)];
+        foreach (var (at, len, note) in phrase) Note(b, at, len, note, Waveform.Saw, 0.3f);
+        foreach (var note in new[] { 60, 64, 67 }) Note(b, 0.48f, 1f, note, Waveform.Triangle, 0.25f);
+        LowPass(b, 3000f);
+        return Finish("Victory", b, 0.8f);
+    }
+
+    public static AudioClip CreateDefeat()
+    {
+        const float length = 1.8f;
+        var b = Buffer(length);
+        (float at, float len, int note)[] phrase = [(0f, 0.3f, 67), (0.3f, 0.3f, 63), (0.6f, 0.3f, 62), (0.9f, 0.85f, 55)];
+        foreach (var (at, len, note) in phrase) Note(b, at, len, note, Waveform.Triangle, 0.45f);
+        foreach (var note in new[] { 43, 50 }) Note(b, 0.9f, 0.85f, note, Waveform.Sine, 0.3f);
+        LowPass(b, 1800f);
+        return Finish("Defeat", b, 0.75f);
+    }
+
+    private static void Note(float[] b, float at, float length, int note, Waveform wave, float amplitude)
+    {
+        var f = MidiToHz(note);
+        AddTone(b, at, length, _ => f, wave, amplitude, t => Gate(t, length, 0.01f, 0.12f) * (0.7f + 0.3f * MathF.Exp(-t / 0.15f)));
+    }
+
     // ---- music ---------------------------------------------------------------------------------
 
     public static AudioClip CreateMusicLoop()
@@ -293,11 +367,11 @@ public static class SoundLibrary
         AddTone(b, at, length, t => pitch(t) * 0.5f, Waveform.Square, 0.15f, env);
     }
 
-    private static AudioClip Finish(string name, float[] b)
+    private static AudioClip Finish(string name, float[] b, float peak = 0.9f)
     {
         RemoveDc(b);
         FadeEdges(b);
-        Normalize(b, 0.9f);
+        Normalize(b, peak);
         return new AudioClip(name, b, SampleRate);
     }
 }

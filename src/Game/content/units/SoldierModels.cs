@@ -30,6 +30,13 @@ public static class SoldierModels
     /// <summary>How far a decaying body sinks at <see cref="ModelPose.Sink"/> = 1: below the ground even lying down.</summary>
     public const float SinkDepth = 1.2f;
 
+    /// <summary>Breathing at full breath: how far the body rises (units), leans forward about the hips and sways the weapon arm (degrees).</summary>
+    public const float BreathRise = 0.05f;
+
+    public const float BreathLean = 3f;
+
+    public const float BreathSway = 7f;
+
     /// <summary>How tall a soldier stands (for the renderer's choice of detail).</summary>
     public const float Height = 1.8f;
 
@@ -113,9 +120,12 @@ public static class SoldierModels
             var weaponAngle = (VectorMath.Lerp(profile.ReadyAngle, profile.StrikeAngle, swing) + 8f * walk * wave) * VectorMath.Deg2Rad;
 
             var hip = new Vector3(0, HipHeight, 0);
+            // Breathing: the chest rises and leans a little about the hips, and the weapon arm sways with it.
+            var breath = float.IsFinite(pose.Breath) ? Math.Clamp(pose.Breath, -1f, 1f) : 0f;
+            weaponAngle += BreathSway * breath * VectorMath.Deg2Rad;
             // Falls backwards about the heels, lifted so the lying body rests on the ground, then sinks.
             var root = Matrix4x4.CreateRotationX(-MathF.PI / 2 * fall) * Matrix4x4.CreateTranslation(0, 0.18f * fall - SinkDepth * sink, 0);
-            var body = Matrix4x4.CreateTranslation(0, bob, 0) * root;
+            var body = AboutX(hip, BreathLean * breath * VectorMath.Deg2Rad) * Matrix4x4.CreateTranslation(0, bob + BreathRise * breath, 0) * root;
             groups[Body] = body;
             groups[LeftLeg] = AboutX(hip, legAngle) * root;
             groups[RightLeg] = AboutX(hip, -legAngle) * root;

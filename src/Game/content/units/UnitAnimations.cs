@@ -9,7 +9,7 @@ namespace Tarnwick.Game.Content.Units;
 /// the current state's name with the parameter it requested. Clip lengths and event times are tuning
 /// data; at speed 1 they are:
 /// <list type="bullet">
-/// <item>"IsIdle": 2 s loop, no events.</item>
+/// <item>"IsIdle": 2 s loop, one breath, no events.</item>
 /// <item>"IsMoving": 0.6 s walk cycle, loop, <c>StepEvent</c> at each foot contact (0.25 and 0.75).</item>
 /// <item>"IsAttacking": 0.8 s, <c>AttackEvent</c> at the strike frame (0.5), <c>AnimationEndEvent</c> at the end.</item>
 /// <item>"IsDead": 1 s, <c>DeathEvent</c> once the body lies on the ground (0.9).</item>
@@ -88,7 +88,16 @@ public static class UnitAnimations
 
     // ---- poses ---------------------------------------------------------------------------------
 
-    private static ModelPose IdlePose(float phase, Animator animator) => default;
+    /// <summary>
+    /// One slow breath per loop. Each soldier breathes out of step with its neighbours: the phase is
+    /// offset by where it stands, so a rank at rest does not heave as one.
+    /// </summary>
+    internal static ModelPose IdlePose(float phase, Animator animator)
+    {
+        var at = animator.Node.Position;
+        var offset = at.X * 0.37f + at.Z * 0.61f;
+        return new ModelPose { Breath = MathF.Sin(MathF.Tau * (phase + offset)) };
+    }
 
     /// <summary>Full stride; the foot contacts (and the body's low points) are at phases 0.25 and 0.75.</summary>
     private static ModelPose WalkPose(float phase, Animator animator) => new() { WalkPhase = phase, Walk = 1f };

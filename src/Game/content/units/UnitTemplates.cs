@@ -26,11 +26,9 @@ namespace Tarnwick.Game.Content.Units;
 public static class UnitTemplates
 {
     public const string Folder = "Units/";
-    public const float BodyRadius = 0.4f;
-    public const float BodyHeight = 1.8f;
+
+    // The body, sensor and combat volume sizes and the agent's first speed come from the world's unit set.
     public const float AgentRadius = 0.35f;
-    public const float CombatVolumeRadius = 0.5f;
-    public const float SensorRadius = 2f;
 
     /// <summary>Where the marksman's arrow rests, in the model's space: at the bow hand.</summary>
     public static readonly Vector3 ArrowAnchor = new(0.3f, 1.25f, 0.45f);
@@ -61,18 +59,19 @@ public static class UnitTemplates
 
     public static Node Build(World w, SoldierKind kind)
     {
+        var sizes = w.GetSystem<UnitTuning>().Units.Template;
         var friendly = kind != SoldierKind.Enemy;
         var root = w.CreateTemplate(kind.ToString());
         root.Layer = GameLayers.Units;
 
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = AgentRadius;
-        agent.Speed = 4f;
+        agent.Speed = sizes.AgentSpeed;
         var body = root.AddComponent<CapsuleCollider>();
         body.IsTrigger = true;
-        body.Radius = BodyRadius;
-        body.Height = BodyHeight;
-        body.Center = new Vector3(0f, BodyHeight * 0.5f, 0f);
+        body.Radius = sizes.BodyRadius;
+        body.Height = sizes.BodyHeight;
+        body.Center = new Vector3(0f, sizes.BodyHeight * 0.5f, 0f);
         body.ContactGroup = friendly ? ContactRules.FriendlyBody : ContactRules.EnemyBody;
         root.AddComponent<Health>().Enabled = false;
         root.AddComponent<UnitActivator>().Enabled = false;
@@ -82,7 +81,7 @@ public static class UnitTemplates
             enemy = root.AddComponent<Enemy>();
             var obstacle = root.AddComponent<NavObstacle>();
             obstacle.Shape = NavObstacleShape.Cylinder;
-            obstacle.Radius = BodyRadius;
+            obstacle.Radius = sizes.BodyRadius;
             // Note: the soldier switches its obstacle off on its first frame; starting it off spares the grid a carve.
             obstacle.Enabled = false;
         }
@@ -135,7 +134,7 @@ public static class UnitTemplates
             attack.projectile = projectile;
             var reach = combat.AddComponent<SphereCollider>();
             reach.IsTrigger = true;
-            reach.Radius = CombatVolumeRadius;
+            reach.Radius = sizes.CombatVolumeRadius;
             // Perf: nothing listens to this volume's contacts, and grown by the reach (12.5 for a marksman) it
             // made most of the physics cost of a big battle; it stays switched off.
             reach.Enabled = false;
@@ -147,7 +146,7 @@ public static class UnitTemplates
         sensor.AddComponent<AcquireTarget>();
         var sphere = sensor.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
-        sphere.Radius = SensorRadius;
+        sphere.Radius = sizes.SensorRadius;
         sphere.ContactGroup = friendly ? ContactRules.FriendlySensor : ContactRules.EnemySensor;
         return root;
     }

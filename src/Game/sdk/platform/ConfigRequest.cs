@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Sdk.Platform;
@@ -38,7 +37,8 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
 
     public int StatusCode => Outcome.Status;
 
-    public string Body => Outcome.Body;
+    /// <summary>The body exactly as received (empty unless the status is 200).</summary>
+    public byte[] BodyBytes => Outcome.Body;
 
     private Result Outcome => result ??= IsDone ? task.Result : throw new InvalidOperationException("The request has not finished.");
 
@@ -49,7 +49,7 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
         deadline.Dispose();
     }
 
-    private sealed record Result(bool NetworkError, string Error, int Status, string Body);
+    private sealed record Result(bool NetworkError, string Error, int Status, byte[] Body);
 
     private static async Task<Result> Run(Uri url, string bearerToken, TimeSpan timeout, int maxBodyBytes, CancellationToken token)
     {
@@ -62,7 +62,7 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             // Only a successful answer's body is of use; others are never read.
-            if (status != 200) return new Result(false, "", status, "");
+            if (status != 200) return new Result(false, "", status, []);
             if (response.Content.Headers.ContentLength is { } announced && announced > maxBodyBytes)
                 return TooLong(maxBodyBytes);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -75,7 +75,7 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
                 total += read;
             }
             if (total > maxBodyBytes) return TooLong(maxBodyBytes);
-            return new Result(false, "", status, Encoding.UTF8.GetString(buffer, 0, total));
+            return new Result(false, "", status, buffer[..total]);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -88,8 +88,8 @@ public sealed class ConfigRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private static Result TooLong(int maxBodyBytes) => new(true, $"the answer is longer than {maxBodyBytes} bytes", 200, "");
+    private static Result TooLong(int maxBodyBytes) => new(true, $"the answer is longer than {maxBodyBytes} bytes", 200, []);
 
     private static Result Failed(string error, string bearerToken) =>
-        new(true, bearerToken.Length > 0 ? error.Replace(bearerToken, "[token]", StringComparison.Ordinal) : error, 0, "");
+        new(true, bearerToken.Length > 0 ? error.Replace(bearerToken, "[token]", StringComparison.Ordinal) : error, 0, []);
 }

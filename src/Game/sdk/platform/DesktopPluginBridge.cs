@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Tarnwick.Engine;
 
 namespace Tarnwick.Game.Sdk.Platform;
 
@@ -9,6 +10,8 @@ namespace Tarnwick.Game.Sdk.Platform;
 /// to "publisher-calls.jsonl" in the data folder, an array of the method name and then the arguments
 /// in order, so a developer can read what a phone build would send. Secret arguments are written as
 /// {"length":N,"sha256":"first 8 hex digits"}. Before the SDK knows its data folder nothing is written.
+/// A second instance on the same data folder writes "publisher-calls.N.jsonl" instead. The file is
+/// private to the user; a link or a special file at its name is refused (one error line), never written through.
 /// </summary>
 public sealed class DesktopPluginBridge(string className) : IPluginClass
 {
@@ -23,12 +26,12 @@ public sealed class DesktopPluginBridge(string className) : IPluginClass
 
     public void CallStatic(string method, params object[] args)
     {
-        if (QuilloraPlatform.DataFolder is not { } folder) return;
-        var path = Path.Combine(folder, FileName);
+        if (QuilloraPlatform.World is not { } world) return;
+        var path = Path.Combine(world.DataFolder, FileNameFor(world.InstanceSlot));
         var line = Line(method, args);
         try
         {
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var file = SafeFile.OpenWrite(path, WriteMode.Append);
             file.Write(line);
             file.Flush();
             failing = false;
@@ -40,6 +43,10 @@ public sealed class DesktopPluginBridge(string className) : IPluginClass
             failing = true;
         }
     }
+
+    /// <summary>"publisher-calls.jsonl" for the instance owning the data folder, "publisher-calls.N.jsonl" for instance N beside it.</summary>
+    public static string FileNameFor(int slot) =>
+        slot <= 1 ? FileName : Path.GetFileNameWithoutExtension(FileName) + "." + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + Path.GetExtension(FileName);
 
     /// <summary>The line for one call, newline included, as UTF-8.</summary>
     public static byte[] Line(string method, object[] args)

@@ -1,3 +1,4 @@
+using Tarnwick.Engine;
 using Tarnwick.Game.Content.Game;
 using Tarnwick.Game.Content.Levels;
 using Tarnwick.Game.Content.Units;
@@ -87,12 +88,58 @@ public class LevelFileTests
     {
         var text = Good.Replace(find, replace, StringComparison.Ordinal);
         Assert.NotEqual(Good, text);
-        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "level07.yaml", scenario: false));
-        Assert.Equal("level07.yaml", e.File);
-        Assert.Equal(field, e.Field);
-        Assert.Equal(line, e.Line);
-        Assert.StartsWith($"level07.yaml:{line}: {field}: ", e.Message);
+        FileProblemAssert.Names(() => LevelLoader.Parse(text, "level07.yaml", scenario: false), "level07.yaml", line, field, says);
+    }
+
+    /// <summary>A level that holds <c>n</c> of something, the most it may hold, and the message of one more.</summary>
+    public sealed record Limit(string Name, Func<int, string> Level, int Max, string Field, Func<int, string> Says)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static string Repeat(string line, int n) => string.Concat(Enumerable.Repeat(line, n));
+
+    private static readonly string NoSquads = Good[..Good.IndexOf("squads:", StringComparison.Ordinal)];
+
+    /// <summary>Enemy squads of 40 and one with the rest.</summary>
+    private static string Enemies(int n) =>
+        NoSquads + "squads:\n" + Repeat("  - { at: [0, 20], soldiers: 40 }\n", n / 40) + (n % 40 > 0 ? $"  - {{ at: [0, 20], soldiers: {n % 40} }}\n" : "");
+
+    public static TheoryData<Limit> Limits => new()
+    {
+        new("squads", n => NoSquads + "squads:\n" + Repeat("  - { at: [0, 20], soldiers: 1 }\n", n), LevelLoader.MaxSquads, "squads", n => $"expected at most {LevelLoader.MaxSquads} enemy squads, found {n}"),
+        new("enemy soldiers", Enemies, LevelLoader.MaxEnemySoldiers, "squads[10].soldiers", n => $"expected at most {LevelLoader.MaxEnemySoldiers} enemy soldiers in all squads together, found {n} by this squad"),
+        new("cages", n => Good + "\ncages:\n" + Repeat("  - { at: [0, 10], captives: [swordsman] }\n", n), LevelLoader.MaxCages, "cages", n => $"expected at most {LevelLoader.MaxCages} cages, found {n}"),
+        new("props", n => Good.Replace("  ground: snow", "  ground: snow\n  props:\n" + Repeat("    - { kind: rock, at: [5, 5] }\n", n), StringComparison.Ordinal), LevelLoader.MaxProps, "field.props", n => $"expected at most {LevelLoader.MaxProps} props, found {n}"),
+        new("roads", n => Good.Replace("  ground: snow", "  ground: snow\n  roads:\n" + Repeat("    - { from: [0, -10], to: [0, 40] }\n", n), StringComparison.Ordinal), LevelLoader.MaxRoads, "field.roads", n => $"expected at most {LevelLoader.MaxRoads} roads, found {n}"),
+        new("captives", n => Good + "\ncages:\n  - at: [0, 10]\n    captives: [" + string.Join(", ", Enumerable.Repeat("pikeman", n)) + "]\n", LevelLoader.MaxCaptives, "cages[0].captives", n => $"expected 1 to {LevelLoader.MaxCaptives} captives, found {n}"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_map_holds_up_to_its_limit_and_not_one_more(Limit row)
+    {
+        LevelLoader.Parse(row.Level(row.Max), "level03.yaml", scenario: false);
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(row.Level(row.Max + 1), "level03.yaml", scenario: false));
+        Assert.Equal(row.Field, e.Field);
+        Assert.EndsWith(": " + row.Says(row.Max + 1), e.Message);
+    }
+
+    /// <summary>Nesting one level past the bound, aliases wherever they stand, and keys that are not plain words.</summary>
+    [Theory]
+    [InlineData("extra: " + "[[[[[[[[[[[[[[[[" + "]]]]]]]]]]]]]]]]", 12, "(syntax)", "nests lists and mappings more than 16 deep")]
+    [InlineData("extra: " + "[[[[[[[[[[[[[[[" + "]]]]]]]]]]]]]]]", 12, "extra", "is not a known field")]
+    [InlineData("tutorial: &t false\nstrengthen: { archers: *t }", 13, "(syntax)", "uses an alias (*t)")]
+    [InlineData("strengthen: &s { archers: true }\nscenario:\n  <<: *s", 14, "(syntax)", "uses an alias (*s)")]
+    [InlineData("? *x\n: 1", 12, "(syntax)", "uses an alias (*x)")]
+    [InlineData("? [a, b]\n: 1", 12, "(a list of 2)", "is not a known field")]
+    [InlineData("\"two\\nlines\\u001b[31m\": 1", 12, "two\\nlines\\x1b[31m", "is not a known field")]
+    public void Nesting_aliases_and_odd_keys_are_refused_with_one_line(string tail, int line, string field, string says)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(Good + "\n" + tail + "\n", "level05.yaml", scenario: false));
+        Assert.Equal((line, field), (e.Line, OutsideText.Excerpt(e.Field, LevelLoader.QuotedNameLength)));
         Assert.Contains(says, e.Message);
+        Assert.True(OutsideText.IsSafe(e.Message), e.Message);
     }
 
     [Fact]
