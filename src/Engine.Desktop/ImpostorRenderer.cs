@@ -29,6 +29,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         in vec4 spansHighHeading;
         uniform mat4 mvp;
         uniform vec3 cameraPosition;
+        uniform float bands;
         out vec2 fragUv;
         flat out vec4 fragTint;
         flat out vec2 fragHeading;
@@ -50,7 +51,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             int band = int(vertexPosition.z + 0.5);
             vec2 span = band == 0 ? spansLow.xy : band == 1 ? spansLow.zw : spansHighHeading.xy;
             float across = mix(span.x, span.y, vertexPosition.x);
-            float height = (float(band) + vertexPosition.y) / 3.0;
+            float height = (float(band) + vertexPosition.y) / bands;
             float x = mix(quad.x, quad.z, across);
             float y = mix(quad.y, quad.w, height);
             fragUv = vec2(mix(cellUv.x, cellUv.z, across), mix(cellUv.w, cellUv.y, height));
@@ -87,7 +88,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         """;
 
     private readonly Shader shader;
-    private readonly int mvpLoc, cameraLoc, paletteLoc, sheetLoc, lightDirectionLoc, lightColorLoc, ambientLoc;
+    private readonly int mvpLoc, bandsLoc, cameraLoc, paletteLoc, sheetLoc, lightDirectionLoc, lightColorLoc, ambientLoc;
     private readonly int[] instanceLocs = new int[6];
     private readonly uint cornerIndices;
     private readonly int positionLoc;
@@ -106,6 +107,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         if (!IsValid) log.Error("Renderer: the far-picture shader did not compile; far models are drawn as models.");
         mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
         cameraLoc = Raylib.GetShaderLocation(shader, "cameraPosition");
+        bandsLoc = Raylib.GetShaderLocation(shader, "bands");
         paletteLoc = Raylib.GetShaderLocation(shader, "palette");
         sheetLoc = Raylib.GetShaderLocation(shader, "sheet");
         lightDirectionLoc = Raylib.GetShaderLocation(shader, "lightDirection");
@@ -212,6 +214,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
         LitShading.SetLighting(shader, lightDirectionLoc, lightColorLoc, ambientLoc, lightDirection, lightColor, ambient);
         var camera = RaylibSpace.Point(cameraPosition);
         Raylib.SetShaderValue(shader, cameraLoc, camera, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, bandsLoc, (float)ImpostorSheet.Bands, ShaderUniformDataType.Float);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, mvp);

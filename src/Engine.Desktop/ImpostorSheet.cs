@@ -45,9 +45,9 @@ public sealed class ImpostorSheet
     /// A cell is drawn as this many bands of equal height, each only as wide as the filled pixels in
     /// its rows: an upright model with a weapon held out fills about a third of its rectangle, and
     /// every pixel of a band costs the rasteriser its fetch whether it is filled or not, and every band
-    /// costs four more vertices. Three bands leave about 73 % of the rectangle's pixels (the picture shader reads three).
+    /// costs four more vertices. Two bands leave about 83 % of the rectangle's pixels, three 73 % (the picture shader reads at most three).
     /// </summary>
-    public const int Bands = 3;
+    public const int Bands = 2;
 
     /// <summary>Width of a sheet in pixels; cells are laid out in rows across it, one empty pixel apart.</summary>
     public const int Width = 1024;

@@ -46,7 +46,7 @@ public sealed unsafe class ShadowBatch : IDisposable
 
     private readonly Shader shader;
     private readonly int mvpLoc, discLoc, strengthLoc;
-    private readonly uint vao, quadVbo;
+    private readonly uint vao, quadVbo, quadIndices;
     private readonly InstanceStream? instances;
 
     public ShadowBatch(Log log)
@@ -64,8 +64,10 @@ public sealed unsafe class ShadowBatch : IDisposable
         var positionLoc = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        float[] corners = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
+        float[] corners = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, 1, 0];
+        ushort[] triangles = [0, 1, 2, 0, 2, 3];
         fixed (float* p = corners) quadVbo = Rlgl.LoadVertexBuffer(p, corners.Length * 4, false);
+        fixed (ushort* p = triangles) quadIndices = Rlgl.LoadVertexBufferElement(p, triangles.Length * 2, false);
         if (positionLoc >= 0)
         {
             Rlgl.SetVertexAttribute((uint)positionLoc, 3, Rlgl.FLOAT, false, 0, 0);
@@ -115,7 +117,7 @@ public sealed unsafe class ShadowBatch : IDisposable
         Rlgl.EnableTexture(disc.Id);
         instances.Upload(vao);
         Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArrayInstanced(0, 6, instances.Count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, instances.Count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -125,6 +127,7 @@ public sealed unsafe class ShadowBatch : IDisposable
     {
         instances?.Dispose();
         if (quadVbo != 0) Rlgl.UnloadVertexBuffer(quadVbo);
+        if (quadIndices != 0) Rlgl.UnloadVertexBuffer(quadIndices);
         if (vao != 0) Rlgl.UnloadVertexArray(vao);
         if (IsValid) Raylib.UnloadShader(shader);
     }

@@ -161,15 +161,20 @@ public class ImpostorSheetTests
     [Fact]
     public void The_bands_of_a_cell_hold_every_filled_pixel_and_no_more_than_the_widest_row_of_each()
     {
-        var sheet = Bake(Fixture, 0f);
-        // Standing, seen from the side: the top band holds the tinted cube alone, half as wide as the red one below.
+        // A post a quarter unit wide standing 1.5 units on a unit-wide base half a unit tall: seen from the
+        // side, the bottom band reaches across the base, and the top half holds the post alone.
+        var post = new RiggedModelKind("ImpostorSheetPost", [
+            new ModelPart(MeshKind.Box, 0, new(0, 0.25f, 0), new(1f, 0.5f, 1f), Red),
+            new ModelPart(MeshKind.Box, 0, new(0, 1.25f, 0), new(0.25f, 1.5f, 0.25f), Red),
+        ], new StillRig());
+        var sheet = Bake(post, 0f);
         var standing = ImpostorSheet.CellIndex(0f, default);
         var spans = sheet.Spans.AsSpan(standing * ImpostorSheet.Bands * 2, ImpostorSheet.Bands * 2);
         var w = sheet.Cells[standing].PixelWidth;
         Assert.InRange(spans[0], 0f, 1.5f / w);
         Assert.InRange(spans[1], 1f - 1.5f / w, 1f);
         var topBand = (ImpostorSheet.Bands - 1) * 2;
-        Assert.Equal(0.5f, spans[topBand + 1] - spans[topBand], 0.05f);
+        Assert.Equal(0.25f, spans[topBand + 1] - spans[topBand], 0.05f);
 
         // In every cell of a sheet from above, every filled pixel lies in the span of each band its row reaches into.
         var above = Bake(Fixture, MathF.PI / 3);
