@@ -38,8 +38,10 @@ internal sealed class ContactSet
     /// <summary>
     /// The overlapping pairs, one column per field: keys, both epochs in one word (the lower serial's
     /// high), and both colliders; and the segments: each searcher's serial and its first record.
-    /// Perf: a run of continuing pairs moves its colliders in one bulk copy instead of one reference
-    /// store (and its card mark) per pair and side.
+    /// Perf: a run of continuing pairs moves its keys and colliders in one bulk copy instead of one
+    /// reference store (and its card mark) per pair and side. The set is two such column sets, read and
+    /// written in sequence, rather than a block per searcher updated where it lies: such blocks scatter
+    /// over the heap and, with thousands of volumes, their cache misses cost more than the copy saves.
     /// </summary>
     private sealed class Records(int capacity)
     {
