@@ -12,13 +12,13 @@ public class DATA_Enemy : DATA_Swordsman
     {
         base.InitialValues();
         var column = Units.Enemy;
-        SetFloat("armor", column.Armor);
-        SetFloat("range", column.Range);
-        SetFloat("damage", column.Damage);
-        SetFloat("speed", column.Speed);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("returnrange", column.ReturnRange);
-        SetBool("melee", true);
-        SetString("state", StateText(State.Idle));
+        SetFloat(StoreKeys.Armor, column.Armor);
+        SetFloat(StoreKeys.Range, column.Range);
+        SetFloat(StoreKeys.Damage, column.Damage);
+        SetFloat(StoreKeys.Speed, column.Speed);
+        SetFloat(StoreKeys.AttackRate, column.AttackRate);
+        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
+        SetBool(StoreKeys.Melee, true);
+        SetString(StoreKeys.State, StateText(State.Idle));
     }
 }

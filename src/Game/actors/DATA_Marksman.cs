@@ -9,12 +9,12 @@ public class DATA_Marksman : DATA_Unit
     {
         base.InitialValues();
         var column = Units.Marksman;
-        SetFloat("damage", column.Damage);
-        SetFloat("range", column.Range);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("armor", column.Armor);
-        SetFloat("speed", column.Speed);
-        SetFloat("returnrange", column.ReturnRange);
-        SetBool("ranged", true);
+        SetFloat(StoreKeys.Damage, column.Damage);
+        SetFloat(StoreKeys.Range, column.Range);
+        SetFloat(StoreKeys.AttackRate, column.AttackRate);
+        SetFloat(StoreKeys.Armor, column.Armor);
+        SetFloat(StoreKeys.Speed, column.Speed);
+        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
+        SetBool(StoreKeys.Ranged, true);
     }
 }

@@ -9,13 +9,13 @@ public class DATA_Swordsman : DATA_Unit
     {
         base.InitialValues();
         var column = Units.Swordsman;
-        SetFloat("damage", column.Damage);
-        SetFloat("range", column.Range);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("armor", column.Armor);
-        SetFloat("speed", column.Speed);
-        SetBool("melee", true);
-        SetFloat("returnrange", column.ReturnRange);
+        SetFloat(StoreKeys.Damage, column.Damage);
+        SetFloat(StoreKeys.Range, column.Range);
+        SetFloat(StoreKeys.AttackRate, column.AttackRate);
+        SetFloat(StoreKeys.Armor, column.Armor);
+        SetFloat(StoreKeys.Speed, column.Speed);
+        SetBool(StoreKeys.Melee, true);
+        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
         dataInitialized = true;
     }
 }

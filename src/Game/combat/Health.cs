@@ -81,9 +81,9 @@ public class Health : Behaviour
         if (!ReferenceEquals(recordsOf, data))
         {
             recordsOf = data;
-            lifeRecord = data.FloatVariable("life");
-            stateRecord = data.TextVariable("state");
-            lifeMaxRecord = data.FloatVariable("life_max");
+            lifeRecord = data.FloatVariable(StoreKeys.Life);
+            stateRecord = data.TextVariable(StoreKeys.State);
+            lifeMaxRecord = data.FloatVariable(StoreKeys.LifeMax);
         }
         var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
         var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
