@@ -1,5 +1,3 @@
-using Tarnwick.Game.Content.Units;
-
 namespace Tarnwick.Game.Actors;
 
 /// <summary>
@@ -11,13 +9,7 @@ public class DATA_Enemy : DATA_Swordsman
     protected override void InitialValues()
     {
         base.InitialValues();
-        var column = Units.Enemy;
-        SetFloat(StoreKeys.Armor, column.Armor);
-        SetFloat(StoreKeys.Range, column.Range);
-        SetFloat(StoreKeys.Damage, column.Damage);
-        SetFloat(StoreKeys.Speed, column.Speed);
-        SetFloat(StoreKeys.AttackRate, column.AttackRate);
-        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
+        TakeColumn(Units.Enemy);
         SetBool(StoreKeys.Melee, true);
         SetString(StoreKeys.State, StateText(State.Idle));
     }

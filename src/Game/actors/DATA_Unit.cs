@@ -123,6 +123,17 @@ public class DATA_Unit : DATA
         dataInitialized = true;
     }
 
+    /// <summary>A kind's own numbers over the unit's: damage, range, attack rate, armour, speed and return range.</summary>
+    protected void TakeColumn(KindColumn column)
+    {
+        SetFloat(StoreKeys.Damage, column.Damage);
+        SetFloat(StoreKeys.Range, column.Range);
+        SetFloat(StoreKeys.AttackRate, column.AttackRate);
+        SetFloat(StoreKeys.Armor, column.Armor);
+        SetFloat(StoreKeys.Speed, column.Speed);
+        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
+    }
+
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;
 
     /// <summary>True when "enemies" has at least one entry; entries whose node was destroyed count.</summary>
