@@ -12,14 +12,13 @@ public static class GdprManager
 {
     public const string ConsentPreference = "GDPRConsent";
 
-    private static World? world;
+    /// <summary>The world whose preferences hold the answer; the current session's.</summary>
+    private static World? world => PublisherSession.Current.ConsentWorld;
 
     /// <summary>The world whose preferences hold the answer (the advertisement start-up and the popup bind it).</summary>
-    public static void Attach(World target) => world = target;
+    public static void Attach(World target) => PublisherSession.Current.ConsentWorld = target;
 
     internal static World? World => world;
-
-    internal static void Reset() => world = null;
 
     /// <summary>True exactly when "GDPRConsent" holds 1; an absent key reads as 0.</summary>
     public static bool GetGDPRConsent() => world is not null && world.Preferences.GetInt(ConsentPreference) == 1;
