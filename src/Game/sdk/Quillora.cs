@@ -10,9 +10,10 @@ namespace Tarnwick.Game.Sdk;
 /// it creates the surviving object "[Quillora]" (this behaviour, which counts frames and hosts the
 /// SDK's routines), keeps the settings file, identifies the device, and once the advertising
 /// identifier and the game configuration are in, starts the platform plugin, sends "app_start",
-/// starts the frame-rate ping and sets <see cref="initialized"/>. Its state is the current
-/// <see cref="PublisherSession"/>'s; every operation runs on the main thread. None of the operations checks <see cref="initialized"/>:
-/// callers that must not report early test the flag themselves.
+/// starts the frame-rate ping and sets <see cref="initialized"/>. Its fields read and write the
+/// current <see cref="PublisherSession"/>; every operation runs on the main thread. None of the
+/// operations checks <see cref="initialized"/>: callers that must not report early test the flag
+/// themselves.
 /// </summary>
 public sealed class Quillora : Behaviour
 {
