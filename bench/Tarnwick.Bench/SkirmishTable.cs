@@ -21,7 +21,9 @@ namespace Tarnwick.Bench;
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
 /// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
 /// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
-/// measured frames allocate, TARNWICK_BENCH_CONTACTS=1 the contacts and colliders at a battle's end.
+/// measured frames allocate, TARNWICK_BENCH_CONTACTS=1 the contacts and colliders at a battle's end,
+/// TARNWICK_BENCH_PHYSICS=1 the physics step's parts in ms per frame over the battle's frames (broad
+/// phase, contact set, delivery of the events) and their share of the frame.
 /// </summary>
 public static class SkirmishTable
 {
@@ -30,6 +32,9 @@ public static class SkirmishTable
 
     /// <summary>With TARNWICK_BENCH_HASH=1: a hash of every unit's position every 50 frames (to compare two builds' battles).</summary>
     private static readonly bool Hashing = Environment.GetEnvironmentVariable("TARNWICK_BENCH_HASH") == "1";
+
+    /// <summary>With TARNWICK_BENCH_PHYSICS=1: what the physics step's parts cost (printed to standard error).</summary>
+    private static readonly bool ClockPhysics = Environment.GetEnvironmentVariable("TARNWICK_BENCH_PHYSICS") == "1";
 
     private static ulong Mix(ulong h, World world)
     {
@@ -102,6 +107,8 @@ public static class SkirmishTable
             SkirmishScene.Register(world, soldiers);
             world.Scenes.LoadNow(SkirmishScene.Name);
             loadMs = clock.Elapsed.TotalMilliseconds;
+            var physics = world.GetSystem<PhysicsWorld>();
+            physics.ClockParts = ClockPhysics;
             long before = 0;
             var trace = 14695981039346656037ul;
             for (var i = 0; i < frames; i++)
@@ -122,6 +129,14 @@ public static class SkirmishTable
             if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
                 Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");
             var ms = clock.Elapsed.TotalMilliseconds / frames;
+            if (ClockPhysics)
+            {
+                var perFrame = 1000.0 / Stopwatch.Frequency / frames;
+                double broad = physics.BroadPhaseTicks * perFrame, contacts = physics.ContactTicks * perFrame, delivery = physics.DeliveryTicks * perFrame;
+                var frameMs = (clock.Elapsed.TotalMilliseconds - loadMs) / frames;
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"physics of {soldiers} a side, ms/frame: broad phase {broad:F4} ({100 * broad / frameMs:F1} %), contact set {contacts:F4} ({100 * contacts / frameMs:F1} %), delivery {delivery:F4} ({100 * delivery / frameMs:F1} %), frame {frameMs:F4}"));
+            }
             bytesPerFrame = (after - before) / (frames - frames / 2);
             return ms;
         }

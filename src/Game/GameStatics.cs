@@ -16,7 +16,8 @@ public static class GameStatics
 {
     public static void Reset()
     {
-        Sdk.Quillora.ResetStatics();
+        // The publisher SDK's state is one session object: a fresh one replaces it.
+        Sdk.PublisherSession.Replace();
         ActorsManager.ACTORSMANAGER = null;
         Squad.friendlySquad = null;
         Squads.squadsParent = null;

@@ -39,6 +39,24 @@ public sealed class GameRunTests : IDisposable
         return prefs.RootElement.GetProperty("ints").GetProperty("currentlevel").GetInt32();
     }
 
+    /// <summary>
+    /// The default log tells the session's story: no error, and fewer lines than frames, since the lines
+    /// written every frame or for every unit go at debug level (with --verbose only). Level 7 starts with
+    /// the enemy's boost, which once read its stores before they were ready.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_played_level_s_default_log_has_no_error_and_fewer_lines_than_frames(int level)
+    {
+        var (line, data, _) = Play("--headless", "--autoplay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1");
+        var frames = line.GetProperty("frames").GetInt64();
+        var log = File.ReadAllLines(Path.Combine(data, "tarnwick.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+        Assert.True(log.Length < frames / 10, $"{log.Length} log lines for {frames} frames");
+        Assert.DoesNotContain(log, l => l.Contains("[debug]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void With_no_scene_the_program_opens_on_the_splash_and_goes_on_into_the_first_level()
     {

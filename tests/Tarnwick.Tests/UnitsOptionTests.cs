@@ -64,7 +64,8 @@ public sealed class UnitsOptionTests
 
     private static JsonElement Played(params string[] units)
     {
-        var run = ProgramRun.Start(TimeSpan.FromMinutes(3), ["--headless", "--autoplay", "--level", "12", "--seed", "1", .. units, "--data-dir", ProgramRun.TemporaryFolder()]);
+        // The novice: the expert wins the last level with the shipped set too.
+        var run = ProgramRun.Start(TimeSpan.FromMinutes(3), ["--headless", "--autoplay", "--bot", "novice", "--level", "12", "--seed", "1", .. units, "--data-dir", ProgramRun.TemporaryFolder()]);
         Assert.True(run.ExitCode == 0, run.StandardError);
         using var json = JsonDocument.Parse(run.StandardOutput.Trim());
         return json.RootElement.GetProperty("played")[0].Clone();
@@ -73,7 +74,7 @@ public sealed class UnitsOptionTests
     [Fact]
     public void Another_unit_set_plays_without_compiling_the_last_level_turns_with_feeble_enemies()
     {
-        // The shipped set loses the last level with this seed; enemies that strike for 1 instead lose it.
+        // The novice loses the last level with the shipped set and this seed; enemies that strike for 1 instead lose it.
         var (path, _) = Spoiled("  damage: 35", "  damage: 1");
         var shipped = Played();
         var feeble = Played("--units", path);
@@ -86,9 +87,9 @@ public sealed class UnitsOptionTests
     public void A_lab_run_replays_with_its_units_file()
     {
         var job = new LabJob(4, 17);
-        Assert.Equal("tarnwick --headless --autoplay --level 4 --seed 17 --units '/tmp/my units.yaml'", LabRun.ReplayCommand(job, null, "/tmp/my units.yaml"));
+        Assert.Equal("tarnwick --headless --autoplay --bot expert --level 4 --seed 17 --units '/tmp/my units.yaml'", LabRun.ReplayCommand(job, null, "/tmp/my units.yaml"));
         Assert.Equal(
-            new[] { "--headless", "--autoplay", "--level", "4", "--seed", "17", "--levels", "/l", "--units", "/u.yaml", "--play-levels", "1", "--data-dir", "/d" },
+            new[] { "--headless", "--autoplay", "--bot", "expert", "--level", "4", "--seed", "17", "--levels", "/l", "--units", "/u.yaml", "--play-levels", "1", "--data-dir", "/d" },
             WorkerProcess.Arguments(job, "/l", "/d", "/u.yaml"));
         Assert.Contains("--units", LabRun.Failed(job, null, "stopped", "/u.yaml").Replay);
     }

@@ -32,9 +32,14 @@ internal sealed class BroadPhase
     private int[] entrySlot = new int[64];
     public int Count;
 
-    /// <summary>Overlapping pairs of the last <see cref="FindPairs"/>.</summary>
+    /// <summary>
+    /// Overlapping pairs of the last <see cref="FindPairs"/>, grouped by the entry that found them (the
+    /// searcher): entry a's are <c>Pairs[SearchFrom[a]..SearchFrom[a + 1])</c>, in the order of its walk.
+    /// A pair is found by one entry only, the one of the coarser level or, on one level, the earlier.
+    /// </summary>
     public Pair[] Pairs = new Pair[256];
     public int PairCount;
+    public int[] SearchFrom = new int[65];
 
     /// <summary>An overlapping pair: its entries, the one with the lower serial first, its key and the sides' epochs.</summary>
     public struct Pair
@@ -279,6 +284,7 @@ internal sealed class BroadPhase
         PairCount = 0;
         for (var a = 0; a < Count; a++)
         {
+            SearchFrom[a] = PairCount;
             ref readonly var own = ref classes[entryClass[a]];
             if (own.PartnersFrom == own.PartnersTo) continue;
             var la = own.Level;
@@ -312,6 +318,7 @@ internal sealed class BroadPhase
                 }
             }
         }
+        SearchFrom[Count] = PairCount;
     }
 
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
@@ -380,6 +387,7 @@ internal sealed class BroadPhase
         Array.Resize(ref entryClass, size);
         Array.Resize(ref entrySlot, size);
         Array.Resize(ref sortedBounds, size);
+        Array.Resize(ref SearchFrom, size + 1);
     }
 
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Tarnwick.Engine;
@@ -52,6 +53,13 @@ public sealed class PhysicsWorld : WorldSystem
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepCount;
+
+    /// <summary>
+    /// Whether the steps clock their parts (for the bench): the broad phase, the contact set's update and
+    /// the delivery of the events, summed in <see cref="Stopwatch"/> ticks.
+    /// </summary>
+    internal bool ClockParts;
+    internal long BroadPhaseTicks, ContactTicks, DeliveryTicks;
 
     /// <summary>
     /// Opt-in contact filter: whether volumes on these two layers make contacts with each other (by
@@ -129,16 +137,24 @@ public sealed class PhysicsWorld : WorldSystem
     public void Step()
     {
         stepCount++;
+        var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
         broad.Build(colliders, layerContacts, groupContacts);
         broad.FindPairs();
+        var found = ClockParts ? Stopwatch.GetTimestamp() : 0;
         contacts.Update(broad, enters, leaves);
         broad.Clear();
+        var updated = ClockParts ? Stopwatch.GetTimestamp() : 0;
         LastStepChanges = enters.Count + leaves.Count;
         Deliver(leaves, leaveCall, "OnTriggerLeave");
         Deliver(enters, enterCall, "OnTriggerEnter");
         enters.Clear();
         leaves.Clear();
+        if (!ClockParts) return;
+        var delivered = Stopwatch.GetTimestamp();
+        BroadPhaseTicks += found - start;
+        ContactTicks += updated - found;
+        DeliveryTicks += delivered - updated;
     }
 
     private void Deliver(List<(Collider, Collider)> events, Action<Behaviour> call, string handler)

@@ -65,7 +65,7 @@ public class DATA : Behaviour
         InitialValues();
     }
 
-    /// <summary>The preset declares its variables here with <see cref="AddVariable"/>.</summary>
+    /// <summary>The preset declares its variables here with <see cref="AddVariable(StoreKey)"/>.</summary>
     protected virtual void CreateVariables() { }
 
     /// <summary>The preset sets its starting values here and finally sets <see cref="dataInitialized"/>.</summary>
@@ -174,56 +174,65 @@ public class DATA : Behaviour
 
     // ---- reading and writing through a resolved key (same answers, no string lookup once found) ----
 
-    public string? GetString(StoreKey key) =>
+    /// <summary>As <see cref="AddVariable(string, variableType)"/>, under the key's name and of the key's kind.</summary>
+    public bool AddVariable(StoreKey key) => AddVariable(key.Name, key.Kind);
+
+    /// <summary>As <see cref="FloatVariable(string)"/>.</summary>
+    public Float? FloatVariable(StoreKey<float> key) => Find(d_floats, key);
+
+    /// <summary>As <see cref="TextVariable(string)"/>.</summary>
+    public Text? TextVariable(StoreKey<string> key) => Find(d_strings, key);
+
+    public string? GetString(StoreKey<string> key) =>
         Find(d_strings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
 
-    public float GetFloat(StoreKey key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
+    public float GetFloat(StoreKey<float> key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
 
-    public int GetInt(StoreKey key) => Find(d_integers, key) is { } r ? r.value : 0;
+    public int GetInt(StoreKey<int> key) => Find(d_integers, key) is { } r ? r.value : 0;
 
-    public bool GetBool(StoreKey key) => Find(d_booleans, key) is { } r && r.value;
+    public bool GetBool(StoreKey<bool> key) => Find(d_booleans, key) is { } r && r.value;
 
     /// <summary>As <see cref="GetTransform(string)"/>.</summary>
     // Perf: units read their nodes a dozen times each per frame; the already-found record is read
     // in the caller's own code, and only the first lookup of a key goes through the table.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Node? GetTransform(StoreKey key) =>
+    public Node? GetTransform(StoreKey<Node> key) =>
         Resolved<Transforms>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindTransform(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Node? FindTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="GetTransformsList(string)"/>.</summary>
-    public Node[]? GetTransformsList(StoreKey key) => Find(d_transformsList, key)?.value;
+    public Node[]? GetTransformsList(StoreKey<Node[]> key) => Find(d_transformsList, key)?.value;
 
     /// <summary>As <see cref="GetComponent(string)"/>.</summary>
-    // Perf: as GetTransform(StoreKey).
+    // Perf: as GetTransform(StoreKey<Node>).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Component? GetComponent(StoreKey key) =>
+    public Component? GetComponent(StoreKey<Component> key) =>
         Resolved<Components>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindComponent(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
-    public void SetString(StoreKey key, string? value)
+    public void SetString(StoreKey<string> key, string? value)
     {
         var record = Existing(d_strings, key);
         if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
         record.value = value;
     }
 
-    public void SetFloat(StoreKey key, float value) => Existing(d_floats, key).value = value;
+    public void SetFloat(StoreKey<float> key, float value) => Existing(d_floats, key).value = value;
 
-    public void SetInteger(StoreKey key, int value) => Existing(d_integers, key).value = value;
+    public void SetInteger(StoreKey<int> key, int value) => Existing(d_integers, key).value = value;
 
-    public void SetBool(StoreKey key, bool value) => Existing(d_booleans, key).value = value;
+    public void SetBool(StoreKey<bool> key, bool value) => Existing(d_booleans, key).value = value;
 
-    public void SetTransform(StoreKey key, Node? value) => Existing(d_transforms, key).value = value;
+    public void SetTransform(StoreKey<Node> key, Node? value) => Existing(d_transforms, key).value = value;
 
-    public void SetTransformsList(StoreKey key, Node[]? value) => Existing(d_transformsList, key).value = value;
+    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Existing(d_transformsList, key).value = value;
 
-    public void SetComponent(StoreKey key, Component? value) => Existing(d_components, key).value = value;
+    public void SetComponent(StoreKey<Component> key, Component? value) => Existing(d_components, key).value = value;
 
     private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
     {

@@ -1,5 +1,3 @@
-using Tarnwick.Game.Content.Units;
-
 namespace Tarnwick.Game.Actors;
 
 /// <summary>
@@ -11,14 +9,8 @@ public class DATA_Enemy : DATA_Swordsman
     protected override void InitialValues()
     {
         base.InitialValues();
-        var column = Units.Enemy;
-        SetFloat("armor", column.Armor);
-        SetFloat("range", column.Range);
-        SetFloat("damage", column.Damage);
-        SetFloat("speed", column.Speed);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("returnrange", column.ReturnRange);
-        SetBool("melee", true);
-        SetString("state", StateText(State.Idle));
+        TakeColumn(Units.Enemy);
+        SetBool(StoreKeys.Melee, true);
+        SetString(StoreKeys.State, StateText(State.Idle));
     }
 }

@@ -9,14 +9,14 @@ public class DATA_Formation : DATA
 {
     protected override void CreateVariables()
     {
-        AddVariable("radius", variableType.FLOAT);
-        AddVariable("t_origin", variableType.TRANSFORM);
+        AddVariable(StoreKeys.Radius);
+        AddVariable(StoreKeys.Origin);
     }
 
     // Note: this preset never sets dataInitialized; its readers use it without waiting.
     protected override void InitialValues()
     {
-        SetTransform("t_origin", Node);
+        SetTransform(StoreKeys.Origin, Node);
         ChangeRange(World.GetSystem<UnitTuning>().Units.FormationRadius);
     }
 
@@ -26,15 +26,15 @@ public class DATA_Formation : DATA
         var sphere = Node.GetComponent<SphereCollider>();
         if (sphere == null) return false;
         sphere.Radius = radius;
-        SetFloat("radius", radius);
+        SetFloat(StoreKeys.Radius, radius);
         return true;
     }
 
     /// <summary>True when <paramref name="t"/> is strictly closer than "radius" to "t_origin".</summary>
     public bool IsWithinRadius(Node t)
     {
-        var origin = GetTransform("t_origin");
+        var origin = GetTransform(StoreKeys.Origin);
         if (!EngineObject.Exists(t) || origin == null) return false;
-        return Vector3.Distance(t.Position, origin.Position) < GetFloat("radius");
+        return Vector3.Distance(t.Position, origin.Position) < GetFloat(StoreKeys.Radius);
     }
 }

@@ -1,5 +1,3 @@
-using Tarnwick.Game.Content.Units;
-
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The mid-range unit, the "semi" layer of the formation.</summary>
@@ -8,13 +6,7 @@ public class DATA_Pikeman : DATA_Unit
     protected override void InitialValues()
     {
         base.InitialValues();
-        var column = Units.Pikeman;
-        SetFloat("damage", column.Damage);
-        SetFloat("range", column.Range);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("armor", column.Armor);
-        SetFloat("speed", column.Speed);
-        SetFloat("returnrange", column.ReturnRange);
-        SetBool("semi", true);
+        TakeColumn(Units.Pikeman);
+        SetBool(StoreKeys.Semi, true);
     }
 }

@@ -8,32 +8,32 @@ public class DATA_Squad : DATA
 {
     protected override void CreateVariables()
     {
-        AddVariable("enemies", variableType.TRANSFORMSLIST);
-        AddVariable("friendlies", variableType.TRANSFORMSLIST);
-        AddVariable("updatetargetstimer", variableType.FLOAT);
-        AddVariable("updatetargetsrate", variableType.FLOAT);
-        AddVariable("radius", variableType.FLOAT);
-        AddVariable("returnrange", variableType.FLOAT);
-        AddVariable("navmeshagent", variableType.COMPONENT);
+        AddVariable(StoreKeys.Enemies);
+        AddVariable(StoreKeys.Friendlies);
+        AddVariable(StoreKeys.UpdateTargetsTimer);
+        AddVariable(StoreKeys.UpdateTargetsRate);
+        AddVariable(StoreKeys.Radius);
+        AddVariable(StoreKeys.ReturnRange);
+        AddVariable(StoreKeys.NavMeshAgent);
     }
 
     protected override void InitialValues()
     {
         var start = World.GetSystem<UnitTuning>().Units.Squad;
-        SetTransformsList("enemies", Array.Empty<Node>());
-        SetTransformsList("friendlies", Array.Empty<Node>());
-        SetFloat("updatetargetstimer", 0f);
-        SetFloat("updatetargetsrate", start.UpdateTargetsRate);
-        SetFloat("radius", start.Radius);
-        SetFloat("returnrange", start.ReturnRange);
-        SetComponent("navmeshagent", Node.GetComponent<NavAgent>());
+        SetTransformsList(StoreKeys.Enemies, Array.Empty<Node>());
+        SetTransformsList(StoreKeys.Friendlies, Array.Empty<Node>());
+        SetFloat(StoreKeys.UpdateTargetsTimer, 0f);
+        SetFloat(StoreKeys.UpdateTargetsRate, start.UpdateTargetsRate);
+        SetFloat(StoreKeys.Radius, start.Radius);
+        SetFloat(StoreKeys.ReturnRange, start.ReturnRange);
+        SetComponent(StoreKeys.NavMeshAgent, Node.GetComponent<NavAgent>());
         dataInitialized = true;
     }
 
     /// <summary>True when "enemies" has at least one entry; entries whose node was destroyed count.</summary>
     public bool HasEnemies()
     {
-        var enemies = GetTransformsList("enemies");
+        var enemies = GetTransformsList(StoreKeys.Enemies);
         return enemies is not null && enemies.Length > 0;
     }
 

@@ -1,5 +1,3 @@
-using Tarnwick.Game.Content.Units;
-
 namespace Tarnwick.Game.Actors;
 
 /// <summary>The melee unit: heavy armour, short reach.</summary>
@@ -8,14 +6,8 @@ public class DATA_Swordsman : DATA_Unit
     protected override void InitialValues()
     {
         base.InitialValues();
-        var column = Units.Swordsman;
-        SetFloat("damage", column.Damage);
-        SetFloat("range", column.Range);
-        SetFloat("attackrate", column.AttackRate);
-        SetFloat("armor", column.Armor);
-        SetFloat("speed", column.Speed);
-        SetBool("melee", true);
-        SetFloat("returnrange", column.ReturnRange);
+        TakeColumn(Units.Swordsman);
+        SetBool(StoreKeys.Melee, true);
         dataInitialized = true;
     }
 }

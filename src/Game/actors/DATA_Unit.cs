@@ -31,41 +31,41 @@ public class DATA_Unit : DATA
 
     protected override void CreateVariables()
     {
-        AddVariable("t_squad", variableType.TRANSFORM);
-        AddVariable("life_max", variableType.FLOAT);
-        AddVariable("life", variableType.FLOAT);
-        AddVariable("life_regen", variableType.FLOAT);
-        AddVariable("armor", variableType.FLOAT);
-        AddVariable("selecttargetat", variableType.FLOAT);
-        AddVariable("speed", variableType.FLOAT);
-        AddVariable("timetomove", variableType.FLOAT);
-        AddVariable("inplace", variableType.BOOL);
-        AddVariable("orderedtomove", variableType.BOOL);
-        AddVariable("enemies", variableType.TRANSFORMSLIST);
-        AddVariable("t_unit", variableType.TRANSFORM);
-        AddVariable("t_shadow", variableType.TRANSFORM);
-        AddVariable("t_origin", variableType.TRANSFORM);
-        AddVariable("t_damagepoint", variableType.TRANSFORM);
-        AddVariable("t_lookat", variableType.TRANSFORM);
-        AddVariable("t_target", variableType.TRANSFORM);
-        AddVariable("autoattack", variableType.COMPONENT);
-        AddVariable("navmeshagent", variableType.COMPONENT);
-        AddVariable("attacktimer", variableType.FLOAT);
-        AddVariable("attackrate", variableType.FLOAT);
-        AddVariable("range", variableType.FLOAT);
-        AddVariable("damage", variableType.FLOAT);
-        AddVariable("knockback", variableType.FLOAT);
-        AddVariable("returnrange", variableType.FLOAT);
-        AddVariable("attack", variableType.BOOL);
-        AddVariable("isattacking", variableType.BOOL);
-        AddVariable("ismoving", variableType.BOOL);
-        AddVariable("isidle", variableType.BOOL);
-        AddVariable("melee", variableType.BOOL);
-        AddVariable("semi", variableType.BOOL);
-        AddVariable("ranged", variableType.BOOL);
-        AddVariable("state", variableType.STRING);
-        AddVariable("acquiretargetrate", variableType.FLOAT);
-        AddVariable("acquiretargettime", variableType.FLOAT);
+        AddVariable(StoreKeys.Squad);
+        AddVariable(StoreKeys.LifeMax);
+        AddVariable(StoreKeys.Life);
+        AddVariable(StoreKeys.LifeRegen);
+        AddVariable(StoreKeys.Armor);
+        AddVariable(StoreKeys.SelectTargetAt);
+        AddVariable(StoreKeys.Speed);
+        AddVariable(StoreKeys.TimeToMove);
+        AddVariable(StoreKeys.InPlace);
+        AddVariable(StoreKeys.OrderedToMove);
+        AddVariable(StoreKeys.Enemies);
+        AddVariable(StoreKeys.Unit);
+        AddVariable(StoreKeys.Shadow);
+        AddVariable(StoreKeys.Origin);
+        AddVariable(StoreKeys.DamagePoint);
+        AddVariable(StoreKeys.LookAt);
+        AddVariable(StoreKeys.Target);
+        AddVariable(StoreKeys.AutoAttack);
+        AddVariable(StoreKeys.NavMeshAgent);
+        AddVariable(StoreKeys.AttackTimer);
+        AddVariable(StoreKeys.AttackRate);
+        AddVariable(StoreKeys.Range);
+        AddVariable(StoreKeys.Damage);
+        AddVariable(StoreKeys.Knockback);
+        AddVariable(StoreKeys.ReturnRange);
+        AddVariable(StoreKeys.Attack);
+        AddVariable(StoreKeys.IsAttacking);
+        AddVariable(StoreKeys.IsMoving);
+        AddVariable(StoreKeys.IsIdle);
+        AddVariable(StoreKeys.Melee);
+        AddVariable(StoreKeys.Semi);
+        AddVariable(StoreKeys.Ranged);
+        AddVariable(StoreKeys.State);
+        AddVariable(StoreKeys.AcquireTargetRate);
+        AddVariable(StoreKeys.AcquireTargetTime);
     }
 
     /// <summary>The unit set of this world: the numbers the presets start with (the clocks start at 0 whatever the set).</summary>
@@ -75,52 +75,63 @@ public class DATA_Unit : DATA
     protected override void InitialValues()
     {
         var start = Units.Unit;
-        SetFloat("life", start.Life);
-        SetFloat("armor", start.Armor);
-        SetFloat("life_max", start.LifeMax);
-        SetFloat("life_regen", start.LifeRegen);
-        SetFloat("selecttargetat", 0f);
-        SetFloat("range", start.Range);
-        SetFloat("damage", start.Damage);
-        SetFloat("knockback", start.Knockback);
-        SetFloat("attacktimer", 0f);
-        SetFloat("attackrate", start.AttackRate);
+        SetFloat(StoreKeys.Life, start.Life);
+        SetFloat(StoreKeys.Armor, start.Armor);
+        SetFloat(StoreKeys.LifeMax, start.LifeMax);
+        SetFloat(StoreKeys.LifeRegen, start.LifeRegen);
+        SetFloat(StoreKeys.SelectTargetAt, 0f);
+        SetFloat(StoreKeys.Range, start.Range);
+        SetFloat(StoreKeys.Damage, start.Damage);
+        SetFloat(StoreKeys.Knockback, start.Knockback);
+        SetFloat(StoreKeys.AttackTimer, 0f);
+        SetFloat(StoreKeys.AttackRate, start.AttackRate);
 
-        SetBool("attack", true);
-        SetBool("inplace", false);
-        SetBool("orderedtomove", false);
-        SetBool("isattacking", false);
-        SetBool("ismoving", false);
-        SetBool("isidle", false);
-        SetBool("melee", false);
-        SetBool("semi", false);
-        SetBool("ranged", false);
+        SetBool(StoreKeys.Attack, true);
+        SetBool(StoreKeys.InPlace, false);
+        SetBool(StoreKeys.OrderedToMove, false);
+        SetBool(StoreKeys.IsAttacking, false);
+        SetBool(StoreKeys.IsMoving, false);
+        SetBool(StoreKeys.IsIdle, false);
+        SetBool(StoreKeys.Melee, false);
+        SetBool(StoreKeys.Semi, false);
+        SetBool(StoreKeys.Ranged, false);
 
-        SetFloat("acquiretargetrate", start.AcquireTargetRate);
-        SetFloat("acquiretargettime", start.AcquireTargetTime);
-        SetFloat("speed", start.Speed);
-        SetFloat("timetomove", 0f);
+        SetFloat(StoreKeys.AcquireTargetRate, start.AcquireTargetRate);
+        SetFloat(StoreKeys.AcquireTargetTime, start.AcquireTargetTime);
+        SetFloat(StoreKeys.Speed, start.Speed);
+        SetFloat(StoreKeys.TimeToMove, 0f);
 
-        SetTransformsList("enemies", Array.Empty<Node>());
+        SetTransformsList(StoreKeys.Enemies, Array.Empty<Node>());
 
         var root = Node.Parent;
         var damagePoint = ChildOf(root, "DamagePoint");
-        SetTransform("t_unit", ChildOf(root, "unit"));
-        SetTransform("t_shadow", ChildOf(root, "shadow"));
-        SetTransform("t_origin", EngineObject.Exists(root) ? root : null);
-        SetTransform("t_damagepoint", damagePoint);
-        SetTransform("t_lookat", ChildOf(damagePoint, "lookat"));
+        SetTransform(StoreKeys.Unit, ChildOf(root, "unit"));
+        SetTransform(StoreKeys.Shadow, ChildOf(root, "shadow"));
+        SetTransform(StoreKeys.Origin, EngineObject.Exists(root) ? root : null);
+        SetTransform(StoreKeys.DamagePoint, damagePoint);
+        SetTransform(StoreKeys.LookAt, ChildOf(damagePoint, "lookat"));
 
-        SetTransform("t_target", null);
-        SetTransform("t_squad", null);
+        SetTransform(StoreKeys.Target, null);
+        SetTransform(StoreKeys.Squad, null);
 
-        SetString("state", StateText(State.Move));
+        SetString(StoreKeys.State, StateText(State.Move));
 
-        var origin = GetTransform("t_origin");
-        SetComponent("autoattack", EngineObject.Exists(origin) ? origin.GetComponentInChildren<AutoAttack>() : null);
-        SetComponent("navmeshagent", EngineObject.Exists(origin) ? origin.GetComponent<NavAgent>() : null);
+        var origin = GetTransform(StoreKeys.Origin);
+        SetComponent(StoreKeys.AutoAttack, EngineObject.Exists(origin) ? origin.GetComponentInChildren<AutoAttack>() : null);
+        SetComponent(StoreKeys.NavMeshAgent, EngineObject.Exists(origin) ? origin.GetComponent<NavAgent>() : null);
 
         dataInitialized = true;
+    }
+
+    /// <summary>A kind's own numbers over the unit's: damage, range, attack rate, armour, speed and return range.</summary>
+    protected void TakeColumn(KindColumn column)
+    {
+        SetFloat(StoreKeys.Damage, column.Damage);
+        SetFloat(StoreKeys.Range, column.Range);
+        SetFloat(StoreKeys.AttackRate, column.AttackRate);
+        SetFloat(StoreKeys.Armor, column.Armor);
+        SetFloat(StoreKeys.Speed, column.Speed);
+        SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
     }
 
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;
@@ -128,7 +139,7 @@ public class DATA_Unit : DATA
     /// <summary>True when "enemies" has at least one entry; entries whose node was destroyed count.</summary>
     public bool HasEnemies()
     {
-        var enemies = GetTransformsList("enemies");
+        var enemies = GetTransformsList(StoreKeys.Enemies);
         return enemies is not null && enemies.Length > 0;
     }
 

@@ -35,7 +35,7 @@ public sealed class UnitStores
             return false;
         }
         store = found;
-        life = found.FloatVariable("life");
+        life = found.FloatVariable(StoreKeys.Life);
         kept[unit] = (store, life);
         return true;
     }

@@ -290,7 +290,7 @@ public partial class AutoAttack
         var unit = data!.GetTransform(StoreKeys.Unit);
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
-        modelFacing.LookAt(unit, new Vector3(p.X, unit.Position.Y, p.Z));
+        unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
     }
 
     /// <summary>Puts the look-at point one unit ahead: along the unit's own heading, or along the formation's while it stands in its slot.</summary>
@@ -304,84 +304,27 @@ public partial class AutoAttack
         float duration;
         if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
         {
-            direction = ownHeading.Of(origin);
+            direction = Heading(origin.EulerAngles.Y);
             duration = ResetLookDuration;
         }
         else
         {
             var layered = FormationV3.instance;
             var legacy = Formation.Formation.instance;
-            direction = EngineObject.Exists(layered) ? formationHeading.Of(layered.Node)
-                : EngineObject.Exists(legacy) ? formationHeading.Of(legacy.Node)
+            direction = EngineObject.Exists(layered) ? Heading(layered.Node.EulerAngles.Y)
+                : EngineObject.Exists(legacy) ? Heading(legacy.Node.EulerAngles.Y)
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
         LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration, ref lookMover);
         var unit = store.GetTransform(StoreKeys.Unit);
-        if (EngineObject.Exists(unit)) modelFacing.LookAt(unit, look.Position);
+        if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
     private static Vector2 Heading(float yawDegrees)
     {
         var r = yawDegrees * VectorMath.Deg2Rad;
         return new Vector2(MathF.Sin(r), MathF.Cos(r));
-    }
-
-    // Perf: the model turns toward its look-at point every frame, and mostly to where it already faces.
-    private FacingMemory modelFacing;
-
-    /// <summary>
-    /// <see cref="Node.LookAt(Vector3)"/> that leaves out a turn that would write the very rotation the
-    /// node already has: one from the same world position, toward the same point, under the same parent
-    /// rotation, as the last turn, with the node's own rotation still what that turn left.
-    /// </summary>
-    private struct FacingMemory
-    {
-        private Node? node;
-        private Vector3 position;
-        private Vector3 point;
-        private Quaternion parentRotation;
-        private Quaternion localRotation;
-
-        public void LookAt(Node model, Vector3 towards)
-        {
-            var from = model.Position;
-            var parent = model.Parent;
-            var under = parent is null ? Quaternion.Identity : parent.Rotation;
-            if (ReferenceEquals(node, model) && SameBits.Of(from, position) && SameBits.Of(towards, point) &&
-                SameBits.Of(under, parentRotation) && SameBits.Of(model.LocalRotation, localRotation))
-                return;
-            model.LookAt(towards);
-            node = model;
-            position = from;
-            point = towards;
-            parentRotation = under;
-            localRotation = model.LocalRotation;
-        }
-    }
-
-    // Perf: an idle unit resets its look every frame, mostly while neither it nor the formation turns;
-    // the heading is worked out again only when the node's world rotation has changed.
-    private HeadingMemory ownHeading;
-    private HeadingMemory formationHeading;
-
-    /// <summary>A node's heading on the ground (from its world yaw), with the rotation it was last worked out from.</summary>
-    private struct HeadingMemory
-    {
-        private Quaternion from;
-        private Vector2 heading;
-        private bool known;
-
-        public Vector2 Of(Node node)
-        {
-            var rotation = node.Rotation;
-            if (known && SameBits.Of(rotation, from)) return heading;
-            // What node.EulerAngles gives, from the rotation just read.
-            heading = Heading(VectorMath.ToEuler(rotation).Y);
-            from = rotation;
-            known = true;
-            return heading;
-        }
     }
 
     /// <summary>

@@ -64,26 +64,22 @@ public class Health : Behaviour
         bar = lifebar.GetComponent<LifeBar>();
     }
 
-    // Perf: the store's three records, looked up once; and what the bar's tilt was last computed from.
+    // Perf: the store's three records, looked up once.
     private DATA? recordsOf;
     private Float? lifeRecord;
     private Float? lifeMaxRecord;
     private Actors.Text? stateRecord;
-    private Node? tiltParent;
-    private System.Numerics.Quaternion tiltParentRotation;
-    private System.Numerics.Quaternion tiltLocal;
-    private bool tiltKnown;
 
     protected override void OnUpdate()
     {
         if (!EngineObject.Exists(data) || !data.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) KeepBarTilt(lifebar);
+        if (EngineObject.Exists(lifebar)) lifebar.EulerAngles = BarEuler;
         if (!ReferenceEquals(recordsOf, data))
         {
             recordsOf = data;
-            lifeRecord = data.FloatVariable("life");
-            stateRecord = data.TextVariable("state");
-            lifeMaxRecord = data.FloatVariable("life_max");
+            lifeRecord = data.FloatVariable(StoreKeys.Life);
+            stateRecord = data.TextVariable(StoreKeys.State);
+            lifeMaxRecord = data.FloatVariable(StoreKeys.LifeMax);
         }
         var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
         var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
@@ -100,23 +96,6 @@ public class Health : Behaviour
             var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat(StoreKeys.LifeMax);
             if (life < max) ShowLost(1f - life / max);
         }
-    }
-
-    /// <summary>
-    /// Holds the bar at its world tilt. Setting it gives the same local rotation as long as the unit's
-    /// rotation and the bar's own are what they were, so only a turn of the unit (or a write to the bar)
-    /// costs the conversion.
-    /// </summary>
-    private void KeepBarTilt(Node bar)
-    {
-        var parent = bar.Parent;
-        var parentRotation = parent is null ? System.Numerics.Quaternion.Identity : parent.Rotation;
-        if (tiltKnown && ReferenceEquals(parent, tiltParent) && SameBits.Of(parentRotation, tiltParentRotation) && SameBits.Of(bar.LocalRotation, tiltLocal)) return;
-        bar.EulerAngles = BarEuler;
-        tiltParent = parent;
-        tiltParentRotation = parentRotation;
-        tiltLocal = bar.LocalRotation;
-        tiltKnown = true;
     }
 
     /// <summary>The hit's flash and number; they only show, the battle reads nothing back.</summary>

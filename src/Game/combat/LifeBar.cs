@@ -39,21 +39,17 @@ public class LifeBar : Behaviour
     }
 
     /// <summary>Shows the lost fraction: 0 full life, 1 empty. Below 0 shows as 0; there is no upper clamp.</summary>
-    // A wounded unit's health shows its loss every frame, mostly the one already shown: the mask is
-    // written only when it would change, so it is not marked for recomputation for nothing.
     public void UpdateLifeBar(float value)
     {
         if (value < 0f) value = 0f;
         if (EngineObject.Exists(mask))
         {
-            var position = new Vector3(value * -1.4f, 0.14f, 0f);
-            if (!SameBits.Of(mask.LocalPosition, position)) mask.LocalPosition = position;
+            mask.LocalPosition = new Vector3(value * -1.4f, 0.14f, 0f);
         }
         v = value;
         if (EngineObject.Exists(mask))
         {
-            var scale = new Vector3((1f - value) * scaleX, 0.29f, 1f);
-            if (!SameBits.Of(mask.LocalScale, scale)) mask.LocalScale = scale;
+            mask.LocalScale = new Vector3((1f - value) * scaleX, 0.29f, 1f);
         }
     }
 

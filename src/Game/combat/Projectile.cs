@@ -162,11 +162,8 @@ public class Projectile : Behaviour
         FollowAnchor();
     }
 
-    // Perf: a waiting projectile is put on its anchor every frame, mostly where it already is.
-    private PositionWrite anchorWrite;
-
     private void FollowAnchor()
     {
-        if (EngineObject.Exists(_anchor)) anchorWrite.Set(Node, _anchor.Position);
+        if (EngineObject.Exists(_anchor)) Node.Position = _anchor.Position;
     }
 }

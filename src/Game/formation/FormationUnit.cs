@@ -68,9 +68,6 @@ public class FormationUnit : Behaviour
     // Perf: the walk's destination query, asked every frame of the walk about a slot that stays put.
     private NavSampleMemory destinationSample;
 
-    // Perf: a slot on the walkable area gets its own position written back every frame.
-    private PositionWrite slotWrite;
-
     // Note: a slot of a scene-built legacy chain keeps its node when it has no unit: the chain's empty
     // slots are where the units behind move up to, and a unit that falls leaves its slot for the next
     // one in line. Only the slots the layered formation creates for its units go with their unit.
@@ -99,7 +96,7 @@ public class FormationUnit : Behaviour
             if (VectorMath.Approximately(p, Vector3.Zero) || AllInfinite(p)) return;
             Navigation.SamplePosition(p, SlotSampleRadius, ref slotSample, out var hit);
             var q = hit.Position;
-            if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) slotWrite.Set(Node, q);
+            if (EngineObject.Exists(unit) && !VectorMath.Approximately(q, Vector3.Zero) && !AllInfinite(q)) Node.Position = q;
         }
         catch (Exception e)
         {

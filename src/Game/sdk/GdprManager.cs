@@ -12,22 +12,19 @@ public static class GdprManager
 {
     public const string ConsentPreference = "GDPRConsent";
 
-    private static World? world;
-
     /// <summary>The world whose preferences hold the answer (the advertisement start-up and the popup bind it).</summary>
-    public static void Attach(World target) => world = target;
+    public static void Attach(World target) => PublisherSession.Current.ConsentWorld = target;
 
-    internal static World? World => world;
-
-    internal static void Reset() => world = null;
+    /// <summary>The world whose preferences hold the answer; the current session's.</summary>
+    internal static World? World => PublisherSession.Current.ConsentWorld;
 
     /// <summary>True exactly when "GDPRConsent" holds 1; an absent key reads as 0.</summary>
-    public static bool GetGDPRConsent() => world is not null && world.Preferences.GetInt(ConsentPreference) == 1;
+    public static bool GetGDPRConsent() => World is { } world && world.Preferences.GetInt(ConsentPreference) == 1;
 
     /// <summary>Stores 1 or 0 under "GDPRConsent" and writes the preferences to disk at once.</summary>
     public static void SaveGDPRConsent(bool GDPRConsent)
     {
-        if (world is null) return;
+        if (World is not { } world) return;
         world.Preferences.SetInt(ConsentPreference, GDPRConsent ? 1 : 0);
         world.Preferences.Save();
     }

@@ -15,7 +15,8 @@ public sealed class GdprPopup : Behaviour
     /// <summary>Above the game's panels and the banner strip, below an advertisement on screen.</summary>
     public const int SortingOrder = 1500;
 
-    public static GdprPopup? instance;
+    /// <summary>The adopted popup; the current session's.</summary>
+    public static GdprPopup? instance { get => PublisherSession.Current.Popup; set => PublisherSession.Current.Popup = value; }
 
     /// <summary>Finds and adopts the popup: the first root object of the active scene that carries one.</summary>
     public static GdprPopup? getInstance()

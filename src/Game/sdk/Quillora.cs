@@ -10,9 +10,10 @@ namespace Tarnwick.Game.Sdk;
 /// it creates the surviving object "[Quillora]" (this behaviour, which counts frames and hosts the
 /// SDK's routines), keeps the settings file, identifies the device, and once the advertising
 /// identifier and the game configuration are in, starts the platform plugin, sends "app_start",
-/// starts the frame-rate ping and sets <see cref="initialized"/>. All state is static; every
-/// operation runs on the main thread. None of the operations checks <see cref="initialized"/>:
-/// callers that must not report early test the flag themselves.
+/// starts the frame-rate ping and sets <see cref="initialized"/>. Its fields read and write the
+/// current <see cref="PublisherSession"/>; every operation runs on the main thread. None of the
+/// operations checks <see cref="initialized"/>: callers that must not report early test the flag
+/// themselves.
 /// </summary>
 public sealed class Quillora : Behaviour
 {
@@ -30,40 +31,40 @@ public sealed class Quillora : Behaviour
 
     private const float PollSeconds = 0.1f;
 
-    public static Quillora? instance;
+    public static Quillora? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The settings in memory: the only source of the level and stage that events carry by default.</summary>
-    public static QuilloraSavedSettings quilloraSavedSettings = new();
+    public static QuilloraSavedSettings quilloraSavedSettings { get => S.quilloraSavedSettings; set => S.quilloraSavedSettings = value; }
 
     /// <summary>Data folder + "/QuilloraSettings.json"; none before start-up (nothing is saved then).</summary>
-    public static string? quilloraSavePath;
+    public static string? quilloraSavePath { get => S.quilloraSavePath; set => S.quilloraSavePath = value; }
 
     /// <summary>True once start-up has finished; never false again.</summary>
-    public static bool initialized;
+    public static bool initialized { get => S.initialized; set => S.initialized = value; }
 
-    public static RemoteGameConfig remoteConfig = new();
+    public static RemoteGameConfig remoteConfig { get => S.remoteConfig; set => S.remoteConfig = value; }
 
     /// <summary>Frames rendered since the last one-second sample.</summary>
-    public static int framesCountFPS;
+    public static int framesCountFPS { get => S.framesCountFPS; set => S.framesCountFPS = value; }
 
     /// <summary>Real-time clock reading when the application last lost focus or was paused.</summary>
-    public static double timePause;
+    public static double timePause { get => S.timePause; set => S.timePause = value; }
 
     /// <summary>Version sent with every event: the application's, then the configuration's once start-up ends.</summary>
-    public static string appVersion = "";
+    public static string appVersion { get => S.appVersion; set => S.appVersion = value; }
 
-    public static string device = "";
-    public static string deviceId = "";
-    public static string deviceIDFA = "";
-    public static string deviceOS = "";
+    public static string device { get => S.device; set => S.device = value; }
+    public static string deviceId { get => S.deviceId; set => S.deviceId = value; }
+    public static string deviceIDFA { get => S.deviceIDFA; set => S.deviceIDFA = value; }
+    public static string deviceOS { get => S.deviceOS; set => S.deviceOS = value; }
 
     /// <summary>True between <see cref="LevelStart"/> and the next <see cref="LevelComplete"/> or <see cref="LevelFail"/>.</summary>
-    public static bool _level_started;
+    public static bool _level_started { get => S._level_started; set => S._level_started = value; }
 
     /// <summary>The publisher backend's application token (a build setting); never logged or recorded in the clear.</summary>
-    public static string appToken = "";
+    public static string appToken { get => S.appToken; set => S.appToken = value; }
 
-    private static readonly StringBuilder fpsText = new();
+    private static PublisherSession.SdkState S => PublisherSession.Current.Sdk;
 
     // ---- start-up ----------------------------------------------------------------------------
 
@@ -130,13 +131,13 @@ public sealed class Quillora : Behaviour
     public const string InvalidInfix = ".invalid-";
 
     /// <summary>Tests give this to simulate read errors; it returns none for a missing file.</summary>
-    internal static Func<string, byte[]?>? readSettingsFile;
+    internal static Func<string, byte[]?>? readSettingsFile { get => S.readSettingsFile; set => S.readSettingsFile = value; }
 
     /// <summary>
     /// True when the file is not written this session: it could not be read (not its content's
     /// fault, so it may hold a good device id), or another instance owns the data folder.
     /// </summary>
-    private static bool settingsLocked;
+    private static bool settingsLocked { get => S.settingsLocked; set => S.settingsLocked = value; }
 
     /// <summary>
     /// Reads the settings file. A file that cannot be read (no permission, an I/O error) is left as it
@@ -314,13 +315,13 @@ public sealed class Quillora : Behaviour
     /// <summary>The samples in brackets, decimal, comma-separated without spaces: "[59,60]"; none gives "[]".</summary>
     public static string FpsText(IReadOnlyList<int> samples)
     {
-        fpsText.Clear().Append('[');
+        S.fpsText.Clear().Append('[');
         for (var i = 0; i < samples.Count; i++)
         {
-            if (i > 0) fpsText.Append(',');
-            fpsText.Append(samples[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (i > 0) S.fpsText.Append(',');
+            S.fpsText.Append(samples[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        return fpsText.Append(']').ToString();
+        return S.fpsText.Append(']').ToString();
     }
 
     // ---- focus and pause ---------------------------------------------------------------------
@@ -348,29 +349,6 @@ public sealed class Quillora : Behaviour
 
     private static void LogError(string message) => QuilloraPlatform.Log?.Error(message);
 
-    /// <summary>Forgets every piece of SDK state (tests, and a fresh world in the same process).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        quilloraSavedSettings = new QuilloraSavedSettings();
-        quilloraSavePath = null;
-        settingsLocked = false;
-        readSettingsFile = null;
-        initialized = false;
-        remoteConfig = new RemoteGameConfig();
-        framesCountFPS = 0;
-        timePause = 0;
-        appVersion = "";
-        device = "";
-        deviceId = "";
-        deviceIDFA = "";
-        deviceOS = "";
-        _level_started = false;
-        appToken = "";
-        QuilloraRemoteConfig.Reset();
-        QuilloraConfig.Reset();
-        QuilloraPlatformManager.Reset();
-        QuilloraPlatform.Reset();
-        QuilloraAds.ResetStatics();
-    }
+    /// <summary>Forgets every piece of SDK state (tests, and a fresh world in the same process): the session is replaced.</summary>
+    public static void ResetStatics() => PublisherSession.Replace();
 }

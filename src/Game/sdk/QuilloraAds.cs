@@ -12,8 +12,8 @@ namespace Tarnwick.Game.Sdk;
 /// one rewarded advertisement, retries after failures, and shows an interstitial only when the three
 /// minimum intervals have passed. Every step is reported through <see cref="Quillora.SendEvent(string, string)"/>.
 /// <para>All times are readings of the game clock in seconds, which stands still while the time scale
-/// is 0; the "timeSince…" fields hold time stamps, not durations. All state is static and lives on the
-/// surviving object "[Ads]", which hosts the module's routines.</para>
+/// is 0; the "timeSince…" fields hold time stamps, not durations. Its state is the current
+/// <see cref="PublisherSession"/>'s; the surviving object "[Ads]" hosts the module's routines.</para>
 /// </summary>
 public sealed class QuilloraAds : Behaviour
 {
@@ -30,30 +30,30 @@ public sealed class QuilloraAds : Behaviour
     /// <summary>Wait from the service being ready to the banner request.</summary>
     public const float BannerDelay = 20f;
 
-    public static QuilloraAds? adsInstance;
-    public static Node? bannerCanvas;
+    public static QuilloraAds? adsInstance { get => S.adsInstance; set => S.adsInstance = value; }
+    public static Node? bannerCanvas { get => S.bannerCanvas; set => S.bannerCanvas = value; }
 
-    public static bool sdkInitialized;
-    public static bool interstitialFetching;
-    public static bool interstitialFetched;
+    public static bool sdkInitialized { get => S.sdkInitialized; set => S.sdkInitialized = value; }
+    public static bool interstitialFetching { get => S.interstitialFetching; set => S.interstitialFetching = value; }
+    public static bool interstitialFetched { get => S.interstitialFetched; set => S.interstitialFetched = value; }
 
     /// <summary>Wait before re-requesting after a load failure.</summary>
     public static readonly float fetchDelay = 30f;
 
     /// <summary>Game-clock time at which the module started.</summary>
-    public static float gameStartTime;
+    public static float gameStartTime { get => S.gameStartTime; set => S.gameStartTime = value; }
 
     /// <summary>Time stamp of the last interstitial show, shown event or dismissal.</summary>
-    public static float timeSinceLastInterstitial;
+    public static float timeSinceLastInterstitial { get => S.timeSinceLastInterstitial; set => S.timeSinceLastInterstitial = value; }
 
     /// <summary>Time stamp of the last rewarded show or close.</summary>
-    public static float timeSinceLastRewarded;
+    public static float timeSinceLastRewarded { get => S.timeSinceLastRewarded; set => S.timeSinceLastRewarded = value; }
 
     /// <summary>Time stamp of the last interstitial request; 0 means none yet.</summary>
-    public static float timeSinceInterstitialFetch;
+    public static float timeSinceInterstitialFetch { get => S.timeSinceInterstitialFetch; set => S.timeSinceInterstitialFetch = value; }
 
     /// <summary>Time stamp of the last rewarded request; 0 means none yet.</summary>
-    public static float timeSinceRewardedFetch;
+    public static float timeSinceRewardedFetch { get => S.timeSinceRewardedFetch; set => S.timeSinceRewardedFetch = value; }
 
     /// <summary>Minimum time between two requests of one format.</summary>
     public static readonly float timeBetweenFetch = 35f;
@@ -67,21 +67,23 @@ public sealed class QuilloraAds : Behaviour
     /// <summary>No interstitial until this long after <see cref="timeSinceLastRewarded"/>.</summary>
     public static readonly float timeAfterRewarded = 45f;
 
-    public static Action? CloseInterstitialCallback;
-    public static Action<bool>? ShowRewardedCallback;
-    public static bool rewarded;
-    public static bool rewardedFetching;
-    public static bool rewardedFetched;
-    public static string interstitial_placement = "";
-    public static string rewarded_placement = "";
+    public static Action? CloseInterstitialCallback { get => S.CloseInterstitialCallback; set => S.CloseInterstitialCallback = value; }
+    public static Action<bool>? ShowRewardedCallback { get => S.ShowRewardedCallback; set => S.ShowRewardedCallback = value; }
+    public static bool rewarded { get => S.rewarded; set => S.rewarded = value; }
+    public static bool rewardedFetching { get => S.rewardedFetching; set => S.rewardedFetching = value; }
+    public static bool rewardedFetched { get => S.rewardedFetched; set => S.rewardedFetched = value; }
+    public static string interstitial_placement { get => S.interstitial_placement; set => S.interstitial_placement = value; }
+    public static string rewarded_placement { get => S.rewarded_placement; set => S.rewarded_placement = value; }
 
     // The ad unit ids: build settings, 32 lower-case hexadecimal digits each.
-    public static string _bannerAdUnits = "";
-    public static string _interstitialAdUnits = "";
-    public static string _rewardedVideoAdUnits = "";
+    public static string _bannerAdUnits { get => S._bannerAdUnits; set => S._bannerAdUnits = value; }
+    public static string _interstitialAdUnits { get => S._interstitialAdUnits; set => S._interstitialAdUnits = value; }
+    public static string _rewardedVideoAdUnits { get => S._rewardedVideoAdUnits; set => S._rewardedVideoAdUnits = value; }
 
     /// <summary>The game clock the module reads; tests put a fake clock here.</summary>
-    internal static Func<float>? clock;
+    internal static Func<float>? clock { get => S.clock; set => S.clock = value; }
+
+    private static PublisherSession.AdsState S => PublisherSession.Current.Ads;
 
     private static float Clock => clock is not null ? clock() : EngineObject.Exists(adsInstance) ? adsInstance!.Time.Time : 0f;
 
@@ -371,37 +373,6 @@ public sealed class QuilloraAds : Behaviour
 
     private static bool IsAdUnit(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
-    /// <summary>Forgets every piece of module state, the ad service and the adopted consent popup (tests, and a fresh world in the same process).</summary>
-    public static void ResetStatics()
-    {
-        ResetStatics(keepClock: false);
-        AdMediation.Install(null);
-        GdprPopup.instance = null;
-        GdprManager.Reset();
-    }
-
-    private static void ResetStatics(bool keepClock)
-    {
-        adsInstance = null;
-        bannerCanvas = null;
-        sdkInitialized = false;
-        interstitialFetching = false;
-        interstitialFetched = false;
-        gameStartTime = 0f;
-        timeSinceLastInterstitial = 0f;
-        timeSinceLastRewarded = 0f;
-        timeSinceInterstitialFetch = 0f;
-        timeSinceRewardedFetch = 0f;
-        CloseInterstitialCallback = null;
-        ShowRewardedCallback = null;
-        rewarded = false;
-        rewardedFetching = false;
-        rewardedFetched = false;
-        interstitial_placement = "";
-        rewarded_placement = "";
-        _bannerAdUnits = "";
-        _interstitialAdUnits = "";
-        _rewardedVideoAdUnits = "";
-        if (!keepClock) clock = null;
-    }
+    /// <summary>Starts the module's own state afresh (the service, its handlers and the consent stay).</summary>
+    private static void ResetStatics(bool keepClock) => PublisherSession.Current.ResetAds(keepClock);
 }

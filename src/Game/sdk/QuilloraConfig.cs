@@ -25,27 +25,29 @@ public static class QuilloraConfig
     public const string AD_REWARDED_PLACEMENT = "<ad_rewarded_placememt>";
 
     /// <summary>The publisher's identifier of this game (letters and digits); "" when not set.</summary>
-    public static string gameId = "";
+    public static string gameId { get => S.gameId; set => S.gameId = value; }
 
     /// <summary>The game's display title.</summary>
-    public static string socialAppName = GameInfo.Title;
+    public static string socialAppName { get => S.socialAppName; set => S.socialAppName = value; }
 
     /// <summary>Application id of the social service; when set, start-up initialises it.</summary>
-    public static string socialAppId = "";
+    public static string socialAppId { get => S.socialAppId; set => S.socialAppId = value; }
 
     /// <summary>Game key of the analytics service; when set, start-up initialises it.</summary>
-    public static string analyticsKey = "";
+    public static string analyticsKey { get => S.analyticsKey; set => S.analyticsKey = value; }
 
     /// <summary>Secret key of the analytics service, passed with <see cref="analyticsKey"/>.</summary>
-    public static string analyticsSecret = "";
+    public static string analyticsSecret { get => S.analyticsSecret; set => S.analyticsSecret = value; }
 
     /// <summary>Scheme and host of the configuration endpoint, without a trailing "/"; "" means no request.</summary>
-    public static string configEndpoint = "";
+    public static string configEndpoint { get => S.configEndpoint; set => S.configEndpoint = value; }
 
     /// <summary>Where the settings come from; tests replace it with their own table.</summary>
-    internal static Func<string, string?> environment = Environment.GetEnvironmentVariable;
+    internal static Func<string, string?> environment { get => S.environment; set => S.environment = value; }
 
-    private static Dictionary<string, string> fileSettings = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> fileSettings { get => S.fileSettings; set => S.fileSettings = value; }
+
+    private static PublisherSession.ConfigState S => PublisherSession.Current.Config;
 
     /// <summary>The start-up hook the hosts run once, before the first scene is loaded.</summary>
     public static Action<World> StartupHook { get; } = init;
@@ -88,18 +90,6 @@ public static class QuilloraConfig
         if (chosen is not null) return chosen.Trim().Length == 0 ? null : chosen.Trim();
         var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, GameInfo.Title, SettingsFileName);
-    }
-
-    internal static void Reset()
-    {
-        gameId = "";
-        socialAppName = GameInfo.Title;
-        socialAppId = "";
-        analyticsKey = "";
-        analyticsSecret = "";
-        configEndpoint = "";
-        fileSettings = new Dictionary<string, string>(StringComparer.Ordinal);
-        environment = Environment.GetEnvironmentVariable;
     }
 
     private static Dictionary<string, string> ReadSettingsFile(Log log)

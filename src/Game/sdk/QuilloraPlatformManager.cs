@@ -10,10 +10,8 @@ namespace Tarnwick.Game.Sdk;
 /// </summary>
 public static class QuilloraPlatformManager
 {
-    private static IPluginClass? quilloraJava;
-
-    /// <summary>The handle to the platform class, created when first used.</summary>
-    public static IPluginClass QuilloraJava => quilloraJava ??= QuilloraPlatform.CreatePluginClass();
+    /// <summary>The handle to the platform class, created when first used (once per session).</summary>
+    public static IPluginClass QuilloraJava => PublisherSession.Current.PluginClass ??= QuilloraPlatform.CreatePluginClass();
 
     public static void Init(string appToken, string gameId) =>
         QuilloraJava.CallStatic("Init", new SecretArgument(appToken), gameId ?? "");
@@ -31,6 +29,4 @@ public static class QuilloraPlatformManager
         QuilloraJava.CallStatic("initializeAnalytics", analyticsKey ?? "", new SecretArgument(analyticsSecret), versionNumber ?? "");
 
     public static void initializeSocial() => QuilloraJava.CallStatic("initializeSocial");
-
-    internal static void Reset() => quilloraJava = null;
 }

@@ -21,18 +21,20 @@ public static class QuilloraRemoteConfig
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>The limit in force: <see cref="DefaultRequestTimeout"/> unless a test sets a shorter one.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = DefaultRequestTimeout;
+    public static TimeSpan RequestTimeout { get => S.RequestTimeout; set => S.RequestTimeout = value; }
+
+    private static PublisherSession.RemoteConfigState S => PublisherSession.Current.RemoteConfig;
 
     public const int RequestIdMin = 100000000;
     public const int RequestIdMax = 900000000;
 
     /// <summary>The document loaded last, local or remote.</summary>
-    public static QuilloraRemoteJSONConfig remoteJsonConfig = new();
+    public static QuilloraRemoteJSONConfig remoteJsonConfig { get => S.remoteJsonConfig; set => S.remoteJsonConfig = value; }
 
     /// <summary>Configuration version of the document loaded last; start-up makes it the events' version.</summary>
-    public static string version = "";
+    public static string version { get => S.version; set => S.version = value; }
 
-    public static bool initialized;
+    public static bool initialized { get => S.initialized; set => S.initialized = value; }
 
     /// <summary>"GameConfig_" + game id + "_" + application version: the local copy's file name and the built-in copy's resource name.</summary>
     public static string FileName(string gameId, string appVersion) => "GameConfig_" + gameId + "_" + appVersion;
@@ -156,13 +158,5 @@ public static class QuilloraRemoteConfig
         remoteJsonConfig = document;
         if (document.game_config is { } parameters) Quillora.remoteConfig = parameters;
         if (document.version is { } v) version = v;
-    }
-
-    internal static void Reset()
-    {
-        remoteJsonConfig = new QuilloraRemoteJSONConfig();
-        version = "";
-        initialized = false;
-        RequestTimeout = DefaultRequestTimeout;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Engine;
+using Tarnwick.Game.Flow;
 using Text = Tarnwick.Engine.Text;
 
 namespace Tarnwick.Game.UI;
@@ -32,7 +33,7 @@ public class BattleSummary : Behaviour
     public void Refresh()
     {
         var c = CultureInfo.InvariantCulture;
-        var n = Math.Max(1, World.Preferences.GetInt("currentlevel"));
+        var n = Math.Max(1, World.Preferences.GetInt(GameManager.CurrentLevelKey));
         if (EngineObject.Exists(level)) level!.Content = string.Create(c, $"Level {n}");
         if (EngineObject.Exists(ladder))
         {

@@ -42,7 +42,7 @@ public class LevelLabel : Behaviour
             if (EngineObject.Exists(icon)) Compact(label);
             return;
         }
-        var level = Math.Max(1, World.Preferences.GetInt("currentlevel"));
+        var level = Math.Max(1, World.Preferences.GetInt(GameManager.CurrentLevelKey));
         label.Content = prefix + level.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Flow;
 using Tarnwick.Game.Formation;
 
 namespace Tarnwick.Game.UI;
@@ -25,7 +26,7 @@ public class Tutorial : Behaviour
 
     protected override void OnCreate()
     {
-        if (World.Preferences.GetInt("currentlevel") > 1) Enabled = false;
+        if (World.Preferences.GetInt(GameManager.CurrentLevelKey) > 1) Enabled = false;
     }
 
     protected override void OnStart() => mngUI = UI_Manager.instance;

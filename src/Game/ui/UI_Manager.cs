@@ -1,4 +1,5 @@
 using Tarnwick.Engine;
+using Tarnwick.Game.Flow;
 using Tarnwick.Game.Formation;
 using Tarnwick.Game.Sdk;
 
@@ -134,7 +135,7 @@ public class UI_Manager : Behaviour
     private void ReportOutcome(bool victory)
     {
         if (!Quillora.initialized) return;
-        var level = World.Preferences.GetInt("currentlevel");
+        var level = World.Preferences.GetInt(GameManager.CurrentLevelKey);
         if (victory) Quillora.LevelComplete(level, "");
         else Quillora.LevelFail(level, "");
     }

@@ -63,6 +63,121 @@ public class CrowdContactTests
         Assert.NotEmpty(touching);
     }
 
+    /// <summary>
+    /// The same crowd while its volumes are changed between steps as a game changes them: grown (every
+    /// overlap of the volume enters afresh), shrunk (no event for bodies still inside, although the volume
+    /// may move to a finer level and so be found from the other side), switched off and on (forgotten
+    /// without a leave, then entered afresh), flipped between trigger and not, and carried far away and
+    /// back. Each step's enters and leaves must be exactly the contract's, in creation order, and
+    /// <see cref="PhysicsWorld.WereTouching"/> must agree with the overlaps of the step.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 30f)]
+    [InlineData(17, 60f)]
+    public void Changes_between_steps_give_exactly_the_contract_s_enters_and_leaves(int seed, float field)
+    {
+        using var host = TestWorld.Create();
+        var w = host.World;
+        var physics = w.GetSystem<PhysicsWorld>();
+        var random = new System.Random(seed);
+        var journal = new List<string>();
+        var nodes = new Node[Volumes];
+        var volumes = new SphereCollider[Volumes];
+        for (var i = 0; i < Volumes; i++)
+        {
+            var n = w.CreateNode($"v{i:D3}", null, new Vector3((float)random.NextDouble() * field, 0f, (float)random.NextDouble() * field));
+            var v = n.AddComponent<SphereCollider>();
+            v.IsTrigger = i % 3 != 0;
+            v.Radius = i % 23 == 0 ? 6f : 0.3f + (float)random.NextDouble() * 1.5f;
+            n.AddComponent<ContactLog>().Journal = journal;
+            nodes[i] = n;
+            volumes[i] = v;
+        }
+
+        var touching = new HashSet<(int, int)>();
+        var changed = new bool[Volumes];
+        var checkedEvents = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            journal.Clear();
+            host.RunFrame();
+
+            var now = Overlapping(nodes, volumes);
+            var expectedEnters = now.Where(p => !touching.Contains(p) || changed[p.Item1] || changed[p.Item2]).OrderBy(p => p).ToList();
+            var expectedLeaves = touching.Where(p => !now.Contains(p) && !changed[p.Item1] && !changed[p.Item2]).OrderBy(p => p).ToList();
+            Assert.Equal(expectedLeaves, Pairs(journal, "leave"));
+            Assert.Equal(expectedEnters, Pairs(journal, "enter"));
+            checkedEvents += expectedEnters.Count + expectedLeaves.Count;
+            foreach (var (a, b) in now) Assert.True(physics.WereTouching(volumes[b], volumes[a]), $"v{a:D3} and v{b:D3} touch");
+            for (var k = 0; k < 200; k++)
+            {
+                int a = random.Next(Volumes), b = random.Next(Volumes);
+                if (a != b && !now.Contains((Math.Min(a, b), Math.Max(a, b)))) Assert.False(physics.WereTouching(volumes[a], volumes[b]));
+            }
+            touching = now;
+
+            Array.Clear(changed);
+            foreach (var n in nodes)
+                n.Position += new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f) * 1.5f;
+            for (var k = 0; k < 12; k++)
+            {
+                var i = random.Next(Volumes);
+                var v = volumes[i];
+                switch (random.Next(6))
+                {
+                    case 0:
+                        v.Radius *= 1.5f + (float)random.NextDouble() * 2f;
+                        changed[i] = true;
+                        break;
+                    case 1:
+                        v.Radius *= 0.2f + (float)random.NextDouble() * 0.6f;
+                        break;
+                    case 2:
+                        v.Enabled = !v.Enabled;
+                        changed[i] = true;
+                        break;
+                    case 3:
+                        // Off and on again before the step: still a fresh start.
+                        v.Enabled = !v.Enabled;
+                        v.Enabled = !v.Enabled;
+                        changed[i] = true;
+                        break;
+                    case 4:
+                        v.IsTrigger = !v.IsTrigger;
+                        changed[i] = true;
+                        break;
+                    default:
+                        // Far off and back: the volume leaves and comes back as any body would.
+                        nodes[i].Position += new Vector3(random.Next(2) == 0 ? 1000f : -1000f, 0f, 0f);
+                        break;
+                }
+            }
+            // Bring back what went far, now and then.
+            if (frame % 5 == 4)
+                foreach (var n in nodes)
+                    if (MathF.Abs(n.Position.X) > 500f) n.Position = new Vector3((float)random.NextDouble() * field, 0f, n.Position.Z);
+            // Keep the sizes in a range the crowd can hold, without another event: shrinking never reports.
+            foreach (var v in volumes)
+                if (v.Radius > 12f) v.Radius = 12f;
+        }
+        Assert.True(checkedEvents > 500, $"only {checkedEvents} events were checked");
+    }
+
+    /// <summary>The overlapping pairs of enabled volumes, at least one a trigger, by brute force.</summary>
+    private static HashSet<(int, int)> Overlapping(Node[] nodes, SphereCollider[] volumes)
+    {
+        var now = new HashSet<(int, int)>();
+        for (var a = 0; a < nodes.Length; a++)
+            for (var b = a + 1; b < nodes.Length; b++)
+            {
+                SphereCollider va = volumes[a], vb = volumes[b];
+                if (!va.Enabled || !vb.Enabled || !(va.IsTrigger || vb.IsTrigger)) continue;
+                var reach = va.Radius + vb.Radius;
+                if (Vector3.DistanceSquared(nodes[a].Position, nodes[b].Position) < reach * reach) now.Add((a, b));
+            }
+        return now;
+    }
+
     /// <summary>The pairs of one kind of event, in the order of their first delivery, each side's event seen.</summary>
     private static List<(int, int)> Pairs(List<string> journal, string what)
     {

@@ -77,14 +77,14 @@ public class UnitMarks : Behaviour
         if (fallen) return;
         if (!EngineObject.Exists(store)) store = Node.GetComponentInChildren<DATA>();
         if (store is null || !store.IsReady()) return;
-        var life = store.GetFloat("life");
+        var life = store.GetFloat(StoreKeys.Life);
         if (life < lastLife)
         {
             var gore = Gore.instance;
             if (EngineObject.Exists(gore)) gore!.SpawnBloodFromPool(Node);
         }
         lastLife = life;
-        var state = store.GetString("state");
+        var state = store.GetString(StoreKeys.State);
         if (state is not ("death" or "decay")) return;
         fallen = true;
         var health = Node.GetComponent<Health>();

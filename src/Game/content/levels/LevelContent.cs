@@ -261,7 +261,7 @@ public class SquadRoster : Behaviour
                 all = false;
                 continue;
             }
-            if (store.GetTransform("t_squad") is null) store.SetTransform("t_squad", Node);
+            if (store.GetTransform(StoreKeys.Squad) is null) store.SetTransform(StoreKeys.Squad, Node);
         }
         done = all;
     }

@@ -75,7 +75,7 @@ public class SkirmishReferee : Behaviour, IBattleReport
         {
             var store = side.GetChild(i)!.GetComponentInChildren<DATA_Unit>();
             if (store is null || !store.IsReady()) continue;
-            var state = store.GetString("state");
+            var state = store.GetString(StoreKeys.State);
             if (state == "death" || state == "decay") return true;
         }
         return false;

@@ -90,21 +90,19 @@ public static class AdMediation
     /// <summary>Latitude and longitude that mean "no location".</summary>
     public const double NoLocation = 99999;
 
-    private static IAdMediationService? service;
+    private static PublisherSession.MediationState S => PublisherSession.Current.Mediation;
+
+    private static IAdMediationService? service => S.service;
 
     public static IAdMediationService? Service => service;
 
     /// <summary>Puts a platform's service in place; the events start afresh with it.</summary>
-    public static void Install(IAdMediationService? newService)
-    {
-        ClearHandlers();
-        service = newService;
-    }
+    public static void Install(IAdMediationService? newService) => PublisherSession.Current.InstallService(newService);
 
     /// <summary>The service of this process: the installed one, or the desktop stand-in of <paramref name="world"/>.</summary>
     public static IAdMediationService ServiceFor(World world)
     {
-        if (service is AdServiceStandIn standIn && !ReferenceEquals(standIn.World, world)) service = null;
+        if (service is AdServiceStandIn standIn && !ReferenceEquals(standIn.World, world)) S.service = null;
         if (service is null) Install(AdServiceStandIn.For(world));
         return service!;
     }
@@ -143,69 +141,53 @@ public static class AdMediation
 
     // ---- events ------------------------------------------------------------------------------
 
-    public static event Action<string>? SdkInitialized;
+    public static event Action<string>? SdkInitialized { add => S.SdkInitialized += value; remove => S.SdkInitialized -= value; }
 
-    public static event Action<string>? InterstitialLoaded;
+    public static event Action<string>? InterstitialLoaded { add => S.InterstitialLoaded += value; remove => S.InterstitialLoaded -= value; }
 
-    public static event Action<string, string>? InterstitialFailed;
+    public static event Action<string, string>? InterstitialFailed { add => S.InterstitialFailed += value; remove => S.InterstitialFailed -= value; }
 
-    public static event Action<string>? InterstitialExpired;
+    public static event Action<string>? InterstitialExpired { add => S.InterstitialExpired += value; remove => S.InterstitialExpired -= value; }
 
-    public static event Action<string>? InterstitialShown;
+    public static event Action<string>? InterstitialShown { add => S.InterstitialShown += value; remove => S.InterstitialShown -= value; }
 
-    public static event Action<string>? InterstitialDismissed;
+    public static event Action<string>? InterstitialDismissed { add => S.InterstitialDismissed += value; remove => S.InterstitialDismissed -= value; }
 
-    public static event Action<string>? RewardedLoaded;
+    public static event Action<string>? RewardedLoaded { add => S.RewardedLoaded += value; remove => S.RewardedLoaded -= value; }
 
-    public static event Action<string, string>? RewardedFailed;
+    public static event Action<string, string>? RewardedFailed { add => S.RewardedFailed += value; remove => S.RewardedFailed -= value; }
 
-    public static event Action<string>? RewardedExpired;
+    public static event Action<string>? RewardedExpired { add => S.RewardedExpired += value; remove => S.RewardedExpired -= value; }
 
     /// <summary>Unit, reward label, reward amount.</summary>
-    public static event Action<string, string, float>? RewardedGranted;
+    public static event Action<string, string, float>? RewardedGranted { add => S.RewardedGranted += value; remove => S.RewardedGranted -= value; }
 
-    public static event Action<string>? RewardedClosed;
+    public static event Action<string>? RewardedClosed { add => S.RewardedClosed += value; remove => S.RewardedClosed -= value; }
 
     /// <summary>Unit and the banner's height in pixels.</summary>
-    public static event Action<string, float>? BannerLoaded;
+    public static event Action<string, float>? BannerLoaded { add => S.BannerLoaded += value; remove => S.BannerLoaded -= value; }
 
-    internal static void RaiseSdkInitialized(string unit) => SdkInitialized?.Invoke(unit);
+    internal static void RaiseSdkInitialized(string unit) => S.SdkInitialized?.Invoke(unit);
 
-    internal static void RaiseInterstitialLoaded(string unit) => InterstitialLoaded?.Invoke(unit);
+    internal static void RaiseInterstitialLoaded(string unit) => S.InterstitialLoaded?.Invoke(unit);
 
-    internal static void RaiseInterstitialFailed(string unit, string error) => InterstitialFailed?.Invoke(unit, error);
+    internal static void RaiseInterstitialFailed(string unit, string error) => S.InterstitialFailed?.Invoke(unit, error);
 
-    internal static void RaiseInterstitialExpired(string unit) => InterstitialExpired?.Invoke(unit);
+    internal static void RaiseInterstitialExpired(string unit) => S.InterstitialExpired?.Invoke(unit);
 
-    internal static void RaiseInterstitialShown(string unit) => InterstitialShown?.Invoke(unit);
+    internal static void RaiseInterstitialShown(string unit) => S.InterstitialShown?.Invoke(unit);
 
-    internal static void RaiseInterstitialDismissed(string unit) => InterstitialDismissed?.Invoke(unit);
+    internal static void RaiseInterstitialDismissed(string unit) => S.InterstitialDismissed?.Invoke(unit);
 
-    internal static void RaiseRewardedLoaded(string unit) => RewardedLoaded?.Invoke(unit);
+    internal static void RaiseRewardedLoaded(string unit) => S.RewardedLoaded?.Invoke(unit);
 
-    internal static void RaiseRewardedFailed(string unit, string error) => RewardedFailed?.Invoke(unit, error);
+    internal static void RaiseRewardedFailed(string unit, string error) => S.RewardedFailed?.Invoke(unit, error);
 
-    internal static void RaiseRewardedExpired(string unit) => RewardedExpired?.Invoke(unit);
+    internal static void RaiseRewardedExpired(string unit) => S.RewardedExpired?.Invoke(unit);
 
-    internal static void RaiseRewardedGranted(string unit, string label, float amount) => RewardedGranted?.Invoke(unit, label, amount);
+    internal static void RaiseRewardedGranted(string unit, string label, float amount) => S.RewardedGranted?.Invoke(unit, label, amount);
 
-    internal static void RaiseRewardedClosed(string unit) => RewardedClosed?.Invoke(unit);
+    internal static void RaiseRewardedClosed(string unit) => S.RewardedClosed?.Invoke(unit);
 
-    internal static void RaiseBannerLoaded(string unit, float height) => BannerLoaded?.Invoke(unit, height);
-
-    private static void ClearHandlers()
-    {
-        SdkInitialized = null;
-        InterstitialLoaded = null;
-        InterstitialFailed = null;
-        InterstitialExpired = null;
-        InterstitialShown = null;
-        InterstitialDismissed = null;
-        RewardedLoaded = null;
-        RewardedFailed = null;
-        RewardedExpired = null;
-        RewardedGranted = null;
-        RewardedClosed = null;
-        BannerLoaded = null;
-    }
+    internal static void RaiseBannerLoaded(string unit, float height) => S.BannerLoaded?.Invoke(unit, height);
 }

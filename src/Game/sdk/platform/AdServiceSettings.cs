@@ -44,7 +44,7 @@ public sealed class AdServiceSettings
     public bool AutoClose = true;
 
     /// <summary>The game runs in a window, where a person closes the overlays (the window start-up sets it).</summary>
-    public static bool InWindow;
+    public static bool InWindow { get => PublisherSession.Current.Launch.InWindow; set => PublisherSession.Current.Launch.InWindow = value; }
 
     /// <summary>From start-up to the initialised event.</summary>
     public float InitSeconds = 0.5f;

@@ -57,7 +57,7 @@ public sealed class AdServiceStandIn : WorldSystem, IAdMediationService
     public const string NotEarnedText = "Closed early: reward not earned";
 
     /// <summary>Settings used by stand-ins created from now on (the launcher sets them); none reads TARNWICK_ADS.</summary>
-    public static AdServiceSettings? StartSettings;
+    public static AdServiceSettings? StartSettings { get => PublisherSession.Current.Launch.StartSettings; set => PublisherSession.Current.Launch.StartSettings = value; }
 
     public AdServiceStandIn(World world) : base(world)
     {

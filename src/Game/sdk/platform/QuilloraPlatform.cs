@@ -15,15 +15,13 @@ public static class QuilloraPlatform
     public const string PluginClassName = "com.Quillora.QuilloraJava";
 
     /// <summary>The world the SDK was started in; none before start-up.</summary>
-    public static World? World { get; private set; }
+    public static World? World => PublisherSession.Current.PlatformWorld;
 
     public static string? DataFolder => World?.DataFolder;
 
     public static Log? Log => World?.Log;
 
-    public static void Attach(World world) => World = world;
-
-    internal static void Reset() => World = null;
+    public static void Attach(World world) => PublisherSession.Current.PlatformWorld = world;
 
     /// <summary>The build's version ("0.1.0"): the game assembly's version without any source-revision suffix.</summary>
     public static string ApplicationVersion { get; } = ReadApplicationVersion();
