@@ -9,7 +9,8 @@ namespace Tarnwick.Engine.Desktop;
 /// height it is seen from. One instanced call per sheet; the vertex stage places the quad, the pixel
 /// stage turns the picture's model-space normal by the model's own heading and lights it like the
 /// model's facets, in its palette colour or its tint. Sheets are drawn on first use, one per kind
-/// and elevation step (<see cref="ElevationStep"/>).
+/// and elevation step (<see cref="ElevationStep"/>), on a worker thread; until a sheet is ready its
+/// models are drawn as models.
 /// </summary>
 public sealed unsafe class ImpostorRenderer : IDisposable
 {
@@ -98,6 +99,7 @@ public sealed unsafe class ImpostorRenderer : IDisposable
     /// <summary>Per kind index and elevation step; an entry of a kind that cannot be pictured stays empty and is marked in <see cref="refused"/>.</summary>
     private SheetBuffers?[] sheets = [];
     private bool[] refused = [];
+    private Task<(ImpostorSheet? Sheet, double Ms)>?[] baking = [];
 
     public ImpostorRenderer(Log log)
     {
@@ -188,20 +190,33 @@ public sealed unsafe class ImpostorRenderer : IDisposable
             var size = Math.Max(slot + ElevationCount, sheets.Length * 2);
             Array.Resize(ref sheets, size);
             Array.Resize(ref refused, size);
+            Array.Resize(ref baking, size);
         }
         if (sheets[slot] is { } ready) return ready;
         if (refused[slot]) return null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var mesh = kind.Mesh(ModelDetail.Far);
-        var baked = ImpostorSheet.Bake(kind, mesh, FarFacets.Indices(mesh), elevation * ElevationStep);
-        if (baked is null)
+        // Drawn on a worker, so the frame that first needs a sheet does not wait for it: its models are
+        // drawn as models until the sheet is ready, then uploaded here, on the drawing thread.
+        var task = baking[slot] ??= Task.Run(() => Bake(kind, elevation));
+        if (!task.IsCompleted) return null;
+        baking[slot] = null;
+        if (task.IsFaulted || task.Result.Sheet is null)
         {
             refused[slot] = true;
-            log.Warning($"Renderer: model '{kind.Name}' has more than {ImpostorSheet.MaxColors - 2} colours; its far models are drawn as models.");
+            if (task.IsFaulted) log.Error($"Renderer: far pictures of '{kind.Name}' could not be drawn ({task.Exception?.GetBaseException().Message}); its far models are drawn as models.");
+            else log.Warning($"Renderer: model '{kind.Name}' has more than {ImpostorSheet.MaxColors - 2} colours; its far models are drawn as models.");
             return null;
         }
-        log.Info($"Renderer: far pictures of '{kind.Name}' seen from {elevation * 10} degrees drawn, {ImpostorSheet.Width}x{baked.Height} pixels in {clock.Elapsed.TotalMilliseconds:0} ms.");
+        var (baked, ms) = task.Result;
+        log.Info($"Renderer: far pictures of '{kind.Name}' seen from {elevation * 10} degrees drawn, {ImpostorSheet.Width}x{baked.Height} pixels in {ms:0} ms.");
         return sheets[slot] = new SheetBuffers(baked, quadVbo, cornerIndices, positionLoc, instanceLocs);
+    }
+
+    private static (ImpostorSheet? Sheet, double Ms) Bake(RiggedModelKind kind, int elevation)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var mesh = kind.Mesh(ModelDetail.Far);
+        var sheet = ImpostorSheet.Bake(kind, mesh, FarFacets.Indices(mesh), elevation * ElevationStep);
+        return (sheet, clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Draws what was queued, inside the 3D view.</summary>
