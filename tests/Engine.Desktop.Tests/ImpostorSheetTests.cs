@@ -26,13 +26,13 @@ public class ImpostorSheetTests
         var c = sheet.Cells[cell];
         var filled = new List<(Vector3, byte, int)>();
         for (var y = 0; y < c.PixelHeight; y++)
-        for (var x = 0; x < c.PixelWidth; x++)
-        {
-            var at = ((c.Y + y) * ImpostorSheet.Width + c.X + x) * ImpostorSheet.BytesPerPixel;
-            var (n, index) = ImpostorSheet.Unpack(sheet.Pixels[at], sheet.Pixels[at + 1]);
-            if (index == 0) continue;
-            filled.Add((n, (byte)index, y));
-        }
+            for (var x = 0; x < c.PixelWidth; x++)
+            {
+                var at = ((c.Y + y) * ImpostorSheet.Width + c.X + x) * ImpostorSheet.BytesPerPixel;
+                var (n, index) = ImpostorSheet.Unpack(sheet.Pixels[at], sheet.Pixels[at + 1]);
+                if (index == 0) continue;
+                filled.Add((n, (byte)index, y));
+            }
         return filled;
     }
 
@@ -182,19 +182,19 @@ public class ImpostorSheetTests
         {
             var cell = above.Cells[c];
             for (var y = 0; y < cell.PixelHeight; y++)
-            for (var x = 0; x < cell.PixelWidth; x++)
-            {
-                if (ImpostorSheet.IndexOf(above.Pixels[((cell.Y + y) * ImpostorSheet.Width + cell.X + x) * ImpostorSheet.BytesPerPixel + 1]) == 0) continue;
-                // Rows counted from the top; bands from the bottom.
-                var low = (cell.PixelHeight - y - 1) / (float)cell.PixelHeight * ImpostorSheet.Bands;
-                var high = (cell.PixelHeight - y) / (float)cell.PixelHeight * ImpostorSheet.Bands;
-                for (var b = (int)MathF.Floor(low); b < Math.Min(ImpostorSheet.Bands, (int)MathF.Ceiling(high)); b++)
+                for (var x = 0; x < cell.PixelWidth; x++)
                 {
-                    var from = above.Spans[(c * ImpostorSheet.Bands + b) * 2];
-                    var to = above.Spans[(c * ImpostorSheet.Bands + b) * 2 + 1];
-                    Assert.True(x >= from * cell.PixelWidth - 1e-3f && x + 1 <= to * cell.PixelWidth + 1e-3f, $"cell {c}, pixel ({x}, {y}) outside band {b}");
+                    if (ImpostorSheet.IndexOf(above.Pixels[((cell.Y + y) * ImpostorSheet.Width + cell.X + x) * ImpostorSheet.BytesPerPixel + 1]) == 0) continue;
+                    // Rows counted from the top; bands from the bottom.
+                    var low = (cell.PixelHeight - y - 1) / (float)cell.PixelHeight * ImpostorSheet.Bands;
+                    var high = (cell.PixelHeight - y) / (float)cell.PixelHeight * ImpostorSheet.Bands;
+                    for (var b = (int)MathF.Floor(low); b < Math.Min(ImpostorSheet.Bands, (int)MathF.Ceiling(high)); b++)
+                    {
+                        var from = above.Spans[(c * ImpostorSheet.Bands + b) * 2];
+                        var to = above.Spans[(c * ImpostorSheet.Bands + b) * 2 + 1];
+                        Assert.True(x >= from * cell.PixelWidth - 1e-3f && x + 1 <= to * cell.PixelWidth + 1e-3f, $"cell {c}, pixel ({x}, {y}) outside band {b}");
+                    }
                 }
-            }
         }
     }
 
