@@ -99,7 +99,8 @@ public class EdgeMarker : Behaviour
             if (inFront && MathF.Abs(v.X) <= 1f && MathF.Abs(v.Y) <= 1f) continue;
             // Behind the camera the projection keeps the side and the up-down of the point.
             var direction = new Vector2(v.X * screen.X, v.Y * screen.Y);
-            if (direction.LengthSquared() < 1e-6f) direction = -Vector2.UnitY;
+            // A point dead ahead or dead behind has no side: point the marker down the screen.
+            if (direction.LengthSquared() < 1e-6f) direction = new Vector2(0f, -1f);
             direction = Vector2.Normalize(direction);
             var sector = SectorOf(direction);
             sums[sector] += direction;
