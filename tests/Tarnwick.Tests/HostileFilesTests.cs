@@ -113,7 +113,7 @@ public sealed class HostileFilesTests : IDisposable
             Ends(run, 0);
             Assert.Equal(KeptId, File.ReadAllText(t.In(Settings)));
             OneLine(run, "cannot read the settings file");
-        }, () => IsRoot && File.Exists("/usr/bin/setpriv")),
+        }, () => IsRoot && File.Exists("/usr/bin/setpriv") && ProgramRun.OthersCanReach(ProgramRun.ProgramPath)),
         new("device id", "a text level beside a good id", t => File.WriteAllText(t.In(Settings), "{\"deviceId\":\"keepme\",\"level\":\"5\",\"stage\":0}"), Briefly, NoEnv, (t, run) =>
         {
             AppStarts(t, run);
@@ -230,7 +230,7 @@ public sealed class HostileFilesTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_hostile_file_never_crashes_hangs_loses_or_writes_through(Hostile hostile)
     {
-        Skip.If(hostile.Runs is { } runs && !runs(), "this machine cannot set the case up (root, /dev/zero or setpriv needed)");
+        Skip.If(hostile.Runs is { } runs && !runs(), "this machine cannot set the case up (root, /dev/zero or setpriv needed, and the program where another user can run it)");
         hostile.Spoil(this);
         var run = Run(hostile.Args, hostile.Environment(this));
         hostile.Check(this, run);

@@ -17,6 +17,17 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
     public static ProgramRun Start(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         StartThrough([], timeout, environment, args);
 
+    /// <summary>True when any user may reach and read the file: every folder above it lets others through.</summary>
+    public static bool OthersCanReach(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full) || (File.GetUnixFileMode(full) & UnixFileMode.OtherRead) == 0) return false;
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if ((File.GetUnixFileMode(dir) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
+    }
+
     /// <summary>Runs through a launcher command (e.g. setpriv with its options) that then starts "dotnet".</summary>
     public static ProgramRun StartThrough(string[] launcher, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
@@ -30,6 +41,8 @@ public sealed record ProgramRun(int ExitCode, string StandardOutput, string Stan
         {
             foreach (var a in launcher[1..]) info.ArgumentList.Add(a);
             info.ArgumentList.Add("dotnet");
+            // Another user may not be let into the test's own folder; dotnet looks at its working folder.
+            info.WorkingDirectory = "/";
         }
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
