@@ -155,7 +155,17 @@ public class LogTests : IDisposable
             using var third = DataFolderLock.Acquire(folder, AppIdentities.Test);
             Assert.Equal(3, third.Slot);
         }
-        using var again = DataFolderLock.Acquire(folder, AppIdentities.Test);
-        Assert.True(again.OwnsFolder);
+        // A process another test starts at this moment shares the lock for the instant between its fork
+        // and its exec (the lock belongs to the open file, which the fork copies), so the first slot may
+        // come free a moment after the release.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        var again = DataFolderLock.Acquire(folder, AppIdentities.Test);
+        while (!again.OwnsFolder && DateTime.UtcNow < until)
+        {
+            again.Dispose();
+            Thread.Sleep(10);
+            again = DataFolderLock.Acquire(folder, AppIdentities.Test);
+        }
+        using (again) Assert.True(again.OwnsFolder);
     }
 }
