@@ -104,9 +104,16 @@ internal sealed class AgentCrowd
         Array.Resize(ref delta, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
+        unsettled = new bool[n];
+        wasUnsettled = new bool[n];
+        entryOf = new int[n];
+        // About as many overlapping pairs as agents in a tight press; more grow it.
+        if (pairOrder.Length < n) pairOrder = new long[n];
         // The dense grid's largest size for this many agents, so that a spreading crowd needs no new one.
         runStart = new int[DenseCellsPerAgent * n + 65];
         runEntries = new int[n];
+        runPosition = new Vector2[n];
+        runRadius = new float[n];
     }
 
     public void Resolve()
@@ -137,7 +144,12 @@ internal sealed class AgentCrowd
             Array.Clear(delta, 0, Count);
             overlaps = false;
             BuildHash(Next);
-            ForEachPair(Next, projecting: true);
+            if (pass > 0 && dense) ProjectAroundUnsettled();
+            else
+            {
+                Array.Clear(unsettled, 0, Count);
+                ForEachPair(Next, projecting: true);
+            }
             if (!overlaps) return;
             for (var i = 0; i < Count; i++)
             {
@@ -148,7 +160,67 @@ internal sealed class AgentCrowd
                 var limit = MathF.Max(Radius[i], 0.05f);
                 if (len > limit) d *= limit / len;
                 Next[i] = grid.Slide(Next[i], Next[i] + d);
+                unsettled[i] = true;
             }
+        }
+    }
+
+    // Perf: a pass after the first looks only at the agents the pass before moved or found overlapping
+    // (unsettled). Two agents that are neither kept their places and did not overlap, so they still do
+    // not: every pair that overlaps has an unsettled member. The pairs found around those agents are
+    // then pushed in the order a whole pass visits them (by the first agent, then by the partner's
+    // place in the cell order), so that every push adds up as it would have.
+    private bool[] unsettled = new bool[64];
+    private bool[] wasUnsettled = new bool[64];
+    private int[] entryOf = new int[64];
+    private long[] pairOrder = new long[64];
+    private float largestRadius;
+
+    private void ProjectAroundUnsettled()
+    {
+        (unsettled, wasUnsettled) = (wasUnsettled, unsettled);
+        Array.Clear(unsettled, 0, Count);
+        var found = 0;
+        for (var f = 0; f < Count; f++)
+        {
+            if (!wasUnsettled[f]) continue;
+            var rf = Radius[f];
+            if (rf <= 0f) continue;
+            // Far enough for any partner: one of the largest radius is reached from its own side.
+            var reach = rf + largestRadius + ContactMargin;
+            var p = Next[f];
+            var x0 = Math.Max((int)MathF.Floor((p.X - reach) / cell), gridMinX);
+            var x1 = Math.Min((int)MathF.Floor((p.X + reach) / cell), gridMinX + gridWidth - 1);
+            var z0 = Math.Max((int)MathF.Floor((p.Y - reach) / cell), gridMinZ);
+            var z1 = Math.Min((int)MathF.Floor((p.Y + reach) / cell), gridMinZ + gridDepth - 1);
+            if (x0 > x1) continue;
+            for (var cz = z0; cz <= z1; cz++)
+            {
+                var row = (cz - gridMinZ) * gridWidth - gridMinX;
+                var end = runStart[row + x1 + 1];
+                for (var k = runStart[row + x0]; k < end; k++)
+                {
+                    var g = runEntries[k];
+                    var rg = runRadius[k];
+                    if (g == f || rg <= 0f) continue;
+                    // The pair's first agent, as a whole pass takes it: the larger, or the lower slot among equals.
+                    var fFirst = rf > rg || (rf == rg && f < g);
+                    // A pair of two unsettled agents is taken from its first agent's side only.
+                    if (!fFirst && wasUnsettled[g]) continue;
+                    if (ClearlyApart(p, runPosition[k], rf + rg)) continue;
+                    var (i, j) = fFirst ? (f, g) : (g, f);
+                    if (found == pairOrder.Length) Array.Resize(ref pairOrder, found * 2);
+                    pairOrder[found++] = (long)i * Count + entryOf[j];
+                }
+            }
+        }
+        if (found == 0) return;
+        Array.Sort(pairOrder, 0, found);
+        for (var n = 0; n < found; n++)
+        {
+            var key = pairOrder[n];
+            var i = (int)(key / Count);
+            Project(i, runEntries[(int)(key % Count)]);
         }
     }
 
@@ -179,17 +251,19 @@ internal sealed class AgentCrowd
                 if (x0 > x1) continue;
                 var starts = runStart;
                 var entries = runEntries;
-                var radius = Radius;
+                var runAt = runPosition;
+                var runR = runRadius;
                 for (var cz = z0; cz <= z1; cz++)
                 {
                     var row = (cz - gridMinZ) * gridWidth - gridMinX;
                     var end = starts[row + x1 + 1];
                     for (var k = starts[row + x0]; k < end; k++)
                     {
+                        var rj = runR[k];
+                        if (rj > ri || rj <= 0f) continue;
                         var j = entries[k];
-                        var rj = radius[j];
-                        if (rj > ri || (rj == ri && j <= i) || rj <= 0f) continue;
-                        if (ClearlyApart(p, at[j], ri + rj)) continue;
+                        if (rj == ri && j <= i) continue;
+                        if (ClearlyApart(p, runAt[k], ri + rj)) continue;
                         if (projecting) Project(i, j);
                         else Pair(i, j);
                     }
@@ -224,6 +298,8 @@ internal sealed class AgentCrowd
         var rr = Radius[i] + Radius[j];
         if (dist >= rr) return;
         overlaps = true;
+        unsettled[i] = true;
+        unsettled[j] = true;
         var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
         var push = rr - dist;
         // The same shares as before the step: only an agent standing on its destination holds against a walker.
@@ -320,10 +396,21 @@ internal sealed class AgentCrowd
     private int[] runStart = new int[DenseCellsPerAgent * 64 + 65];
     private int[] runEntries = new int[64];
 
+    // Perf: the position and radius of each entry beside it, in entry order, so that a row of cells is
+    // read as one stretch of memory; the pairs are still visited in the same order.
+    private Vector2[] runPosition = new Vector2[64];
+    private float[] runRadius = new float[64];
+
     private void BuildHash(Vector2[] at)
     {
         var sum = 0f;
-        for (var i = 0; i < Count; i++) sum += Radius[i];
+        var largest = 0f;
+        for (var i = 0; i < Count; i++)
+        {
+            sum += Radius[i];
+            largest = MathF.Max(largest, Radius[i]);
+        }
+        largestRadius = largest;
         // Cells about one typical contact wide; larger agents just look at more cells.
         cell = MathF.Max(0.25f, 2f * sum / Count + ContactMargin);
         int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
@@ -349,13 +436,26 @@ internal sealed class AgentCrowd
         gridDepth = maxZ - minZ + 1;
         var n = gridWidth * gridDepth;
         if (runStart.Length < n + 1) runStart = new int[Math.Max(n + 1, runStart.Length * 2)];
-        if (runEntries.Length < Count) runEntries = new int[Math.Max(Count, runEntries.Length * 2)];
+        if (runEntries.Length < Count)
+        {
+            var size = Math.Max(Count, runEntries.Length * 2);
+            runEntries = new int[size];
+            runPosition = new Vector2[size];
+            runRadius = new float[size];
+        }
         Array.Clear(runStart, 0, n + 1);
         for (var i = 0; i < Count; i++) runStart[(cellZ[i] - minZ) * gridWidth + (cellX[i] - minX) + 1]++;
         for (var c = 0; c < n; c++) runStart[c + 1] += runStart[c];
-        for (var i = 0; i < Count; i++) runEntries[runStart[(cellZ[i] - minZ) * gridWidth + (cellX[i] - minX)]++] = i;
+        for (var i = 0; i < Count; i++)
+        {
+            var k = runStart[(cellZ[i] - minZ) * gridWidth + (cellX[i] - minX)]++;
+            runEntries[k] = i;
+            entryOf[i] = k;
+            runPosition[k] = at[i];
+            runRadius[k] = Radius[i];
+        }
         // runStart[c] now ends cell c; shift back so that it starts it.
-        for (var c = n; c > 0; c--) runStart[c] = runStart[c - 1];
+        Array.Copy(runStart, 0, runStart, 1, n);
         runStart[0] = 0;
     }
 }
