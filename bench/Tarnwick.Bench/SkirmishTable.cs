@@ -23,7 +23,9 @@ namespace Tarnwick.Bench;
 /// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
 /// measured frames allocate, TARNWICK_BENCH_CONTACTS=1 the contacts and colliders at a battle's end,
 /// TARNWICK_BENCH_PHYSICS=1 the physics step's parts in ms per frame over the battle's frames (broad
-/// phase, contact set, delivery of the events) and their share of the frame.
+/// phase, contact set, delivery of the events) and their share of the frame, TARNWICK_BENCH_FRAME=1 the
+/// frame's parts in ms per frame (physics, first-frame starts, per-frame handlers, routines and delayed
+/// calls, tweens, navigation, animation, late handlers, the rest).
 /// </summary>
 public static class SkirmishTable
 {
@@ -35,6 +37,9 @@ public static class SkirmishTable
 
     /// <summary>With TARNWICK_BENCH_PHYSICS=1: what the physics step's parts cost (printed to standard error).</summary>
     private static readonly bool ClockPhysics = Environment.GetEnvironmentVariable("TARNWICK_BENCH_PHYSICS") == "1";
+
+    /// <summary>With TARNWICK_BENCH_FRAME=1: what each part of the frame costs (printed to standard error).</summary>
+    private static readonly bool ClockFrame = Environment.GetEnvironmentVariable("TARNWICK_BENCH_FRAME") == "1";
 
     private static ulong Mix(ulong h, World world)
     {
@@ -109,6 +114,7 @@ public static class SkirmishTable
             loadMs = clock.Elapsed.TotalMilliseconds;
             var physics = world.GetSystem<PhysicsWorld>();
             physics.ClockParts = ClockPhysics;
+            world.ClockPhases = ClockFrame;
             long before = 0;
             var trace = 14695981039346656037ul;
             for (var i = 0; i < frames; i++)
@@ -136,6 +142,13 @@ public static class SkirmishTable
                 var frameMs = (clock.Elapsed.TotalMilliseconds - loadMs) / frames;
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"physics of {soldiers} a side, ms/frame: broad phase {broad:F4} ({100 * broad / frameMs:F1} %), contact set {contacts:F4} ({100 * contacts / frameMs:F1} %), delivery {delivery:F4} ({100 * delivery / frameMs:F1} %), frame {frameMs:F4}"));
+            }
+            if (ClockFrame)
+            {
+                var perFrame = 1000.0 / Stopwatch.Frequency / frames;
+                var parts = string.Join(' ', Enum.GetValues<World.FramePart>().Where(p => p != World.FramePart.Count)
+                    .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()} {world.PhaseTicks[(int)p] * perFrame:F4}")));
+                Console.Error.WriteLine($"frame of {soldiers} a side, ms/frame: {parts}");
             }
             bytesPerFrame = (after - before) / (frames - frames / 2);
             return ms;

@@ -104,11 +104,15 @@ internal sealed class AgentCrowd
         Array.Resize(ref delta, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
-        unsettled = new bool[n];
-        wasUnsettled = new bool[n];
+        moved = new bool[n];
         entryOf = new int[n];
-        // About as many overlapping pairs as agents in a tight press; more grow it.
+        // About as many overlapping pairs as agents in a tight press; more grow them.
         if (pairOrder.Length < n) pairOrder = new long[n];
+        if (overlapPairs.Length < 2 * n)
+        {
+            Array.Resize(ref overlapPairs, 2 * n);
+            earlierPairs = new int[2 * n];
+        }
         // The dense grid's largest size for this many agents, so that a spreading crowd needs no new one.
         runStart = new int[DenseCellsPerAgent * n + 65];
         runEntries = new int[n];
@@ -144,13 +148,14 @@ internal sealed class AgentCrowd
             Array.Clear(delta, 0, Count);
             overlaps = false;
             BuildHash(Next);
-            if (pass > 0 && dense) ProjectAroundUnsettled();
+            if (pass > 0 && dense) ProjectAroundMoved();
             else
             {
-                Array.Clear(unsettled, 0, Count);
+                overlapCount = 0;
                 ForEachPair(Next, projecting: true);
             }
             if (!overlaps) return;
+            Array.Clear(moved, 0, Count);
             for (var i = 0; i < Count; i++)
             {
                 var d = delta[i];
@@ -160,30 +165,41 @@ internal sealed class AgentCrowd
                 var limit = MathF.Max(Radius[i], 0.05f);
                 if (len > limit) d *= limit / len;
                 Next[i] = grid.Slide(Next[i], Next[i] + d);
-                unsettled[i] = true;
+                moved[i] = true;
             }
         }
     }
 
-    // Perf: a pass after the first looks only at the agents the pass before moved or found overlapping
-    // (unsettled). Two agents that are neither kept their places and did not overlap, so they still do
-    // not: every pair that overlaps has an unsettled member. The pairs found around those agents are
-    // then pushed in the order a whole pass visits them (by the first agent, then by the partner's
-    // place in the cell order), so that every push adds up as it would have.
-    private bool[] unsettled = new bool[64];
-    private bool[] wasUnsettled = new bool[64];
+    // Perf: a pass after the first looks for overlaps only around the agents the pass before moved.
+    // Two agents that both kept their places overlap now only if they overlapped then, and those pairs
+    // are kept from the pass before. The pairs are then pushed in the order a whole pass visits them
+    // (by the first agent, then by the partner's place in the cell order), so that every push adds up
+    // as it would have.
+    private bool[] moved = new bool[64];
     private int[] entryOf = new int[64];
     private long[] pairOrder = new long[64];
     private float largestRadius;
 
-    private void ProjectAroundUnsettled()
+    // The overlapping pairs the current pass pushed apart, and those of the pass before (first agent, partner).
+    private int[] overlapPairs = new int[128];
+    private int overlapCount;
+    private int[] earlierPairs = new int[128];
+
+    private void ProjectAroundMoved()
     {
-        (unsettled, wasUnsettled) = (wasUnsettled, unsettled);
-        Array.Clear(unsettled, 0, Count);
+        (overlapPairs, earlierPairs) = (earlierPairs, overlapPairs);
+        var earlier = overlapCount;
+        overlapCount = 0;
         var found = 0;
+        if (pairOrder.Length < earlier / 2) Array.Resize(ref pairOrder, earlier);
+        for (var n = 0; n < earlier; n += 2)
+        {
+            int i = earlierPairs[n], j = earlierPairs[n + 1];
+            if (!moved[i] && !moved[j]) pairOrder[found++] = (long)i * Count + entryOf[j];
+        }
         for (var f = 0; f < Count; f++)
         {
-            if (!wasUnsettled[f]) continue;
+            if (!moved[f]) continue;
             var rf = Radius[f];
             if (rf <= 0f) continue;
             // Far enough for any partner: one of the largest radius is reached from its own side.
@@ -202,12 +218,11 @@ internal sealed class AgentCrowd
                 {
                     var g = runEntries[k];
                     var rg = runRadius[k];
-                    if (g == f || rg <= 0f) continue;
                     // The pair's first agent, as a whole pass takes it: the larger, or the lower slot among equals.
-                    var fFirst = rf > rg || (rf == rg && f < g);
-                    // A pair of two unsettled agents is taken from its first agent's side only.
-                    if (!fFirst && wasUnsettled[g]) continue;
-                    if (ClearlyApart(p, runPosition[k], rf + rg)) continue;
+                    var fFirst = rf > rg | (rf == rg & f < g);
+                    // A pair of two moved agents is taken from its first agent's side only.
+                    var take = (g != f) & (rg > 0f) & (fFirst | !moved[g]) & Near(p, runPosition[k], rf + rg);
+                    if (!take) continue;
                     var (i, j) = fFirst ? (f, g) : (g, f);
                     if (found == pairOrder.Length) Array.Resize(ref pairOrder, found * 2);
                     pairOrder[found++] = (long)i * Count + entryOf[j];
@@ -219,8 +234,7 @@ internal sealed class AgentCrowd
         for (var n = 0; n < found; n++)
         {
             var key = pairOrder[n];
-            var i = (int)(key / Count);
-            Project(i, runEntries[(int)(key % Count)]);
+            Project((int)(key / Count), runEntries[(int)(key % Count)]);
         }
     }
 
@@ -259,11 +273,11 @@ internal sealed class AgentCrowd
                     var end = starts[row + x1 + 1];
                     for (var k = starts[row + x0]; k < end; k++)
                     {
+                        // Perf: the tests are combined without branches; only a near pair is taken.
                         var rj = runR[k];
-                        if (rj > ri || rj <= 0f) continue;
                         var j = entries[k];
-                        if (rj == ri && j <= i) continue;
-                        if (ClearlyApart(p, runAt[k], ri + rj)) continue;
+                        var take = (rj < ri | (rj == ri & j > i)) & (rj > 0f) & Near(p, runAt[k], ri + rj);
+                        if (!take) continue;
                         if (projecting) Project(i, j);
                         else Pair(i, j);
                     }
@@ -298,8 +312,9 @@ internal sealed class AgentCrowd
         var rr = Radius[i] + Radius[j];
         if (dist >= rr) return;
         overlaps = true;
-        unsettled[i] = true;
-        unsettled[j] = true;
+        if (overlapCount + 2 > overlapPairs.Length) Array.Resize(ref overlapPairs, overlapPairs.Length * 2);
+        overlapPairs[overlapCount++] = i;
+        overlapPairs[overlapCount++] = j;
         var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
         var push = rr - dist;
         // The same shares as before the step: only an agent standing on its destination holds against a walker.
@@ -317,6 +332,10 @@ internal sealed class AgentCrowd
         var reach = rr + ContactMargin;
         return Vector2.DistanceSquared(pi, pj) > reach * reach * 1.001f;
     }
+
+    /// <summary>The opposite of <see cref="ClearlyApart"/>: the pair may be within touching reach.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Near(Vector2 pi, Vector2 pj, float rr) => !ClearlyApart(pi, pj, rr);
 
     private void Pair(int i, int j)
     {

@@ -15,6 +15,11 @@ public sealed partial class World
     // Perf: allocates nothing; each step is a method of its own, and system phases go through one switch.
     public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
     {
+        if (ClockPhases)
+        {
+            ClockedFrame(unscaledDeltaTime, input);
+            return;
+        }
         SampleInputAndClocks(unscaledDeltaTime, input);
         MarkStartCandidates();
         DeliverWindowNotices();
@@ -31,6 +36,57 @@ public sealed partial class World
         RunSystems(SystemPhase.Animation, dt);
         RunLateUpdateHandlers();
         RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// A measuring aid for benchmarks: when set, each frame sums the time of its parts in
+    /// <see cref="PhaseTicks"/> (<see cref="System.Diagnostics.Stopwatch"/> ticks, indexed by <see cref="FramePart"/>).
+    /// </summary>
+    internal bool ClockPhases;
+
+    internal readonly long[] PhaseTicks = new long[(int)FramePart.Count];
+
+    /// <summary>The parts of a frame that <see cref="ClockPhases"/> times.</summary>
+    internal enum FramePart { Physics, Starts, Update, Routines, Tweens, Navigation, Animation, LateUpdate, Other, Count }
+
+    // The same steps in the same order as SimulateFrame, each timed.
+    private void ClockedFrame(float unscaledDeltaTime, IInputSource? input)
+    {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SampleInputAndClocks(unscaledDeltaTime, input);
+        MarkStartCandidates();
+        DeliverWindowNotices();
+        var dt = Time.DeltaTime;
+        t = Lap(FramePart.Other, t);
+        if (dt > 0f) StepPhysics(dt);
+        t = Lap(FramePart.Physics, t);
+        RunSystems(SystemPhase.Interface, 0f);
+        MergePending();
+        t = Lap(FramePart.Other, t);
+        RunStartBatch();
+        t = Lap(FramePart.Starts, t);
+        RunUpdateHandlers();
+        t = Lap(FramePart.Update, t);
+        Routines.Resume();
+        Scheduler.RunDue();
+        t = Lap(FramePart.Routines, t);
+        Tweens.Advance(dt, Time.UnscaledDeltaTime);
+        t = Lap(FramePart.Tweens, t);
+        RunSystems(SystemPhase.Navigation, dt);
+        t = Lap(FramePart.Navigation, t);
+        RunSystems(SystemPhase.Animation, dt);
+        t = Lap(FramePart.Animation, t);
+        RunLateUpdateHandlers();
+        t = Lap(FramePart.LateUpdate, t);
+        RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
+        Lap(FramePart.Other, t);
+    }
+
+    private long Lap(FramePart part, long since)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[(int)part] += now - since;
+        return now;
     }
 
     /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
