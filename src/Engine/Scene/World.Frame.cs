@@ -123,30 +123,41 @@ public sealed partial class World
     private void RunLateUpdateHandlers() => RunFrameHandlers(FrameHandlers.LateUpdate);
 
     // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
-    // kept beside the frame list and refiltered only when that list changed (a merge or a compaction).
-    private readonly List<Behaviour> updateBehaviours = new();
-    private readonly List<Behaviour> lateBehaviours = new();
-    private readonly List<Behaviour> physicsBehaviours = new();
+    // packed beside the frame list and refiltered only when that list changed (a merge or a compaction).
+    private readonly HandlerPass updatePass = new(FrameHandlers.Update);
+    private readonly HandlerPass latePass = new(FrameHandlers.LateUpdate);
+    private readonly HandlerPass physicsPass = new(FrameHandlers.PhysicsStep);
     private int behavioursVersion;
-    private int updateVersion = -1;
-    private int lateVersion = -1;
-    private int physicsVersion = -1;
 
-    private List<Behaviour> HandlersOf(FrameHandlers handler)
+    /// <summary>The behaviours of one per-frame handler, in frame order, as of the frame list's <see cref="Version"/>.</summary>
+    private sealed class HandlerPass(FrameHandlers handler)
     {
-        var list = handler switch
+        public readonly FrameHandlers Handler = handler;
+        public Behaviour[] Items = new Behaviour[64];
+        public int Count;
+        public int Version = -1;
+    }
+
+    private HandlerPass HandlersOf(FrameHandlers handler)
+    {
+        var pass = handler switch
         {
-            FrameHandlers.Update => updateBehaviours,
-            FrameHandlers.PhysicsStep => physicsBehaviours,
-            _ => lateBehaviours,
+            FrameHandlers.Update => updatePass,
+            FrameHandlers.PhysicsStep => physicsPass,
+            _ => latePass,
         };
-        ref var version = ref handler == FrameHandlers.Update ? ref updateVersion : ref handler == FrameHandlers.PhysicsStep ? ref physicsVersion : ref lateVersion;
-        if (version == behavioursVersion) return list;
-        version = behavioursVersion;
-        list.Clear();
+        if (pass.Version == behavioursVersion) return pass;
+        pass.Version = behavioursVersion;
+        Array.Clear(pass.Items, 0, pass.Count);
+        var count = 0;
         foreach (var b in behaviours)
-            if ((b.frameHandlers & handler) != 0 && !b.destroyed) list.Add(b);
-        return list;
+        {
+            if ((b.frameHandlers & handler) == 0 || b.destroyed) continue;
+            if (count == pass.Items.Length) Array.Resize(ref pass.Items, count * 2);
+            pass.Items[count++] = b;
+        }
+        pass.Count = count;
+        return pass;
     }
 
     private enum SystemPhase { Physics, Interface, Navigation, Animation, Audio, EndOfFrame, SceneLoaded }

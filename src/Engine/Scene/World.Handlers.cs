@@ -10,35 +10,63 @@ public sealed partial class World
     // every call in a guard and a delegate (thousands of calls a frame in a big battle).
     private void RunFrameHandlers(FrameHandlers handler)
     {
-        var list = HandlersOf(handler);
-        var count = list.Count;
+        var pass = HandlersOf(handler);
+        var items = pass.Items;
+        var count = pass.Count;
         var previous = running;
         var i = 0;
         while (i < count)
         {
             try
             {
-                for (; i < count; i++)
+                switch (handler)
                 {
-                    var b = list[i];
-                    if (!b.started || b.destroyed || !b.IsActiveAndEnabled) continue;
-                    running = b;
-                    switch (handler)
-                    {
-                        case FrameHandlers.Update: b.OnUpdate(); break;
-                        case FrameHandlers.LateUpdate: b.OnLateUpdate(); break;
-                        default: b.OnPhysicsStep(); break;
-                    }
-                    running = previous;
+                    case FrameHandlers.Update: RunPass<UpdateCall>(items, ref i, count, previous); break;
+                    case FrameHandlers.LateUpdate: RunPass<LateUpdateCall>(items, ref i, count, previous); break;
+                    default: RunPass<PhysicsStepCall>(items, ref i, count, previous); break;
                 }
             }
             catch (Exception e)
             {
                 running = previous;
-                var b = list[i++];
+                var b = items[i++];
                 Contained($"{b.GetType().Name}.{HandlerName(handler)} on '{b.node?.NameOrGone}'", e);
             }
         }
+    }
+
+    // Perf: one loop per handler, each compiled for its own call (a struct type argument), so that a
+    // pass is a plain loop with no choice of handler inside it. On an exception i is the call that threw.
+    private void RunPass<TCall>(Behaviour[] items, ref int i, int count, Behaviour? previous) where TCall : struct, IHandlerCall
+    {
+        for (; i < count; i++)
+        {
+            var b = items[i];
+            if (!b.started || b.destroyed || !b.IsActiveAndEnabled) continue;
+            running = b;
+            default(TCall).Call(b);
+            running = previous;
+        }
+    }
+
+    private interface IHandlerCall
+    {
+        void Call(Behaviour b);
+    }
+
+    private readonly struct UpdateCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.OnUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.OnLateUpdate();
+    }
+
+    private readonly struct PhysicsStepCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.OnPhysicsStep();
     }
 
     private static string HandlerName(FrameHandlers handler) => handler switch

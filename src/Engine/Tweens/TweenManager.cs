@@ -106,6 +106,15 @@ public sealed class TweenManager
                 world.Log.Error($"Tween on {t.Target?.ToString() ?? "a value"}: {HandlerError.Describe(e)}");
             }
         }
-        tweens.RemoveAll(static t => !t.IsActive || t.InSequence);
+        // The ones that ended or joined a sequence leave, the others keep their order (those added meanwhile included).
+        var kept = 0;
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (!t.IsActive || t.InSequence) continue;
+            if (kept != i) tweens[kept] = t;
+            kept++;
+        }
+        if (kept < tweens.Count) tweens.RemoveRange(kept, tweens.Count - kept);
     }
 }

@@ -56,7 +56,6 @@ public class FormationV3 : Behaviour
 
     // Perf: scratch lists reused by the per-frame passes.
     private readonly List<FormationLayer> nonEmpty = new();
-    private readonly List<FormationLine> sortScratch = new();
     private readonly List<FormationLine> allLines = new();
     private readonly List<FormationLayer> layerScratch = new();
 
@@ -229,9 +228,7 @@ public class FormationV3 : Behaviour
         var lines = layer.formationLines;
         if (lines.Count >= 2)
         {
-            StableSortByCount(lines);
-            var emptiest = sortScratch[0];
-            var next = sortScratch[1];
+            var (emptiest, next) = TwoEmptiest(lines);
             if (next.linepositions.Count < capacity && emptiest.linepositions.Count >= 1)
             {
                 var last = emptiest.linepositions[^1];
@@ -244,21 +241,23 @@ public class FormationV3 : Behaviour
                         if (lines[i].linepositions.Count == 0) { lines.RemoveAt(i); break; }
                 }
             }
-            sortScratch.Clear();
         }
         ReinsdexLines(layer);
     }
 
-    // List.Sort is not stable; lines with equal counts must keep their list order.
-    private void StableSortByCount(List<FormationLine> lines)
+    /// <summary>
+    /// The first two lines of the list sorted by slot count, lines with equal counts in list order: the
+    /// first line with the fewest slots, and the first of the others with the fewest.
+    /// </summary>
+    private static (FormationLine Emptiest, FormationLine Next) TwoEmptiest(List<FormationLine> lines)
     {
-        sortScratch.Clear();
-        foreach (var line in lines)
-        {
-            var i = sortScratch.Count;
-            while (i > 0 && sortScratch[i - 1].linepositions.Count > line.linepositions.Count) i--;
-            sortScratch.Insert(i, line);
-        }
+        var emptiest = 0;
+        for (var i = 1; i < lines.Count; i++)
+            if (lines[i].linepositions.Count < lines[emptiest].linepositions.Count) emptiest = i;
+        var next = emptiest == 0 ? 1 : 0;
+        for (var i = next + 1; i < lines.Count; i++)
+            if (i != emptiest && lines[i].linepositions.Count < lines[next].linepositions.Count) next = i;
+        return (lines[emptiest], lines[next]);
     }
 
     private static void ReinsdexLines(FormationLayer layer)

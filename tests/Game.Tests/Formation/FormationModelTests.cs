@@ -241,4 +241,55 @@ public class FormationModelTests
         f.Host.RunSeconds(2.1f);
         Assert.Equal(4f, f.Formation.NextRefreshTime);
     }
+
+    // The line counts of a layer before a merge pass, then after it: the last slot of the first line
+    // with the fewest slots moves to the end of the first of the other lines with the fewest, while that
+    // one has room (six slots) and the emptiest has a slot to give; a line left empty is removed.
+    public static TheoryData<int[], int[]> Merges => new()
+    {
+        { new[] { 3, 1, 2 }, new[] { 3, 3 } },
+        { new[] { 2, 2, 5 }, new[] { 1, 3, 5 } },
+        { new[] { 4, 1, 1 }, new[] { 4, 2 } },
+        { new[] { 1, 3, 1, 2 }, new[] { 3, 2, 2 } },
+        { new[] { 5, 2, 4, 2, 3 }, new[] { 5, 1, 4, 3, 3 } },
+        { new[] { 3, 3, 3 }, new[] { 2, 4, 3 } },
+        { new[] { 6, 6 }, new[] { 6, 6 } },
+        { new[] { 2, 0, 3 }, new[] { 2, 0, 3 } },
+        { new[] { 6, 1 }, new[] { 6, 1 } },
+        { new[] { 4 }, new[] { 4 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void A_merge_pass_moves_one_slot_from_the_emptiest_line_to_the_next_emptiest(int[] before, int[] after)
+    {
+        using var f = new FormationFixture();
+        var layer = new FormationLayer { layerIndex = 0 };
+        foreach (var count in before)
+        {
+            var line = new FormationLine { belongsToLayer = layer, lineIndex = layer.formationLines.Count };
+            for (var i = 0; i < count; i++) line.linepositions.Add(new FormationPosition());
+            layer.formationLines.Add(line);
+        }
+        var lines = layer.formationLines.ToList();
+        var slots = lines.Select(l => l.linepositions.ToList()).ToList();
+
+        f.Formation.MergeLines(layer);
+
+        Assert.Equal(after, layer.formationLines.Select(l => l.linepositions.Count).ToArray());
+        for (var i = 0; i < layer.formationLines.Count; i++) Assert.Equal(i, layer.formationLines[i].lineIndex);
+        // Only the giving line's last slot changes line, and it goes to the end of the taking line.
+        var moved = new List<(int From, FormationPosition Slot)>();
+        for (var l = 0; l < slots.Count; l++)
+            foreach (var slot in slots[l])
+                if (!lines[l].linepositions.Contains(slot)) moved.Add((l, slot));
+        if (before.SequenceEqual(after))
+        {
+            Assert.Empty(moved);
+            return;
+        }
+        var (from, s) = Assert.Single(moved);
+        Assert.Same(slots[from][^1], s);
+        Assert.Same(s, layer.formationLines.Single(l => l.linepositions.Contains(s)).linepositions[^1]);
+    }
 }
