@@ -148,7 +148,7 @@ internal sealed class AgentCrowd
             Array.Clear(delta, 0, Count);
             overlaps = false;
             BuildHash(Next);
-            if (pass > 0 && dense) ProjectAroundMoved();
+            if (pass > 0 && dense && !ScanEveryPass) ProjectAroundMoved();
             else
             {
                 overlapCount = 0;
@@ -176,6 +176,9 @@ internal sealed class AgentCrowd
     // (by the first agent, then by the partner's place in the cell order), so that every push adds up
     // as it would have.
     private bool[] moved = new bool[64];
+
+    /// <summary>Checking aid: every pass scans the whole crowd (the result is the same, only slower).</summary>
+    internal bool ScanEveryPass;
     private int[] entryOf = new int[64];
     private long[] pairOrder = new long[64];
     private float largestRadius;
