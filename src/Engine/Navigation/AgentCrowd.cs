@@ -46,6 +46,9 @@ internal sealed class AgentCrowd
 
     public int Count;
 
+    /// <summary>Checking aid: every separation pass scans the whole crowd (the result is the same, only slower).</summary>
+    internal bool ScanEveryPass;
+
     // The separation's pushes of one pass, and whether that pass found any overlap.
     private Vector2[] delta = new Vector2[64];
     private bool overlaps;
@@ -176,9 +179,6 @@ internal sealed class AgentCrowd
     // (by the first agent, then by the partner's place in the cell order), so that every push adds up
     // as it would have.
     private bool[] moved = new bool[64];
-
-    /// <summary>Checking aid: every pass scans the whole crowd (the result is the same, only slower).</summary>
-    internal bool ScanEveryPass;
     private int[] entryOf = new int[64];
     private long[] pairOrder = new long[64];
     private float largestRadius;
@@ -208,11 +208,11 @@ internal sealed class AgentCrowd
             // Far enough for any partner: one of the largest radius is reached from its own side.
             var reach = rf + largestRadius + ContactMargin;
             var p = Next[f];
-            var x0 = Math.Max((int)MathF.Floor((p.X - reach) / cell), gridMinX);
-            var x1 = Math.Min((int)MathF.Floor((p.X + reach) / cell), gridMinX + gridWidth - 1);
-            var z0 = Math.Max((int)MathF.Floor((p.Y - reach) / cell), gridMinZ);
-            var z1 = Math.Min((int)MathF.Floor((p.Y + reach) / cell), gridMinZ + gridDepth - 1);
-            if (x0 > x1) continue;
+            var x0 = (int)MathF.Floor((p.X - reach) / cell);
+            var x1 = (int)MathF.Floor((p.X + reach) / cell);
+            var z0 = (int)MathF.Floor((p.Y - reach) / cell);
+            var z1 = (int)MathF.Floor((p.Y + reach) / cell);
+            if (!ClipToDenseGrid(ref x0, ref x1, ref z0, ref z1)) continue;
             for (var cz = z0; cz <= z1; cz++)
             {
                 var row = (cz - gridMinZ) * gridWidth - gridMinX;
@@ -261,11 +261,7 @@ internal sealed class AgentCrowd
             if (dense)
             {
                 // The same cells in the same order as the hash walk below, each row one run of entries.
-                x0 = Math.Max(x0, gridMinX);
-                x1 = Math.Min(x1, gridMinX + gridWidth - 1);
-                z0 = Math.Max(z0, gridMinZ);
-                z1 = Math.Min(z1, gridMinZ + gridDepth - 1);
-                if (x0 > x1) continue;
+                if (!ClipToDenseGrid(ref x0, ref x1, ref z0, ref z1)) continue;
                 var starts = runStart;
                 var entries = runEntries;
                 var runAt = runPosition;
@@ -305,6 +301,16 @@ internal sealed class AgentCrowd
                     }
                 }
         }
+    }
+
+    /// <summary>Clips a range of cells to the dense grid; false when nothing of it is left.</summary>
+    private bool ClipToDenseGrid(ref int x0, ref int x1, ref int z0, ref int z1)
+    {
+        x0 = Math.Max(x0, gridMinX);
+        x1 = Math.Min(x1, gridMinX + gridWidth - 1);
+        z0 = Math.Max(z0, gridMinZ);
+        z1 = Math.Min(z1, gridMinZ + gridDepth - 1);
+        return x0 <= x1;
     }
 
     /// <summary>Pushes the proposed positions of an overlapping pair apart, all of it onto a walker that meets an agent standing on its destination.</summary>
