@@ -44,6 +44,13 @@ public sealed class NavAgent : Component
     internal Vector3 plannedFor;
     internal int pathVersion = -1;
     internal float remaining;
+
+    // Perf: where remaining was measured from (the point, the corner reached and the path's edit count):
+    // while all three hold, the path length from that point is remaining, without walking the corners.
+    internal int pathEdits;
+    internal Vector2 remainingFrom;
+    internal int remainingCorner = -1;
+    internal int remainingEdits = -1;
     internal bool arrived;
     internal bool blocked;
     internal bool recheck;
@@ -196,6 +203,7 @@ public sealed class NavAgent : Component
         steer = Vector2.Zero;
         velocity = Vector3.Zero;
         corners = new List<Vector2>(8);
+        pathEdits++;
         cornerIndex = 0;
         hasTarget = false;
         pathVersion = -1;

@@ -10,7 +10,7 @@ public sealed partial class NavigationWorld
     private void Step(NavAgent a, int slot, float dt)
     {
         var p = a.position;
-        var remaining = PathLength(a, p);
+        var remaining = RemainingFrom(a, p);
         var stop = MathF.Max(a.StoppingDistance, 1e-4f);
         // Once stopped, a nudge smaller than the agent's radius does not send it back.
         a.arrived = a.corners.Count == 0 || remaining <= (a.arrived ? stop + a.Radius : stop);
@@ -76,7 +76,7 @@ public sealed partial class NavigationWorld
             a.velocity = (now - before) / dt;
             AdvanceCorners(a, p);
         }
-        a.remaining = PathLength(a, a.position);
+        if (!RemainingHolds(a, a.position)) MeasureRemaining(a, a.position);
         WatchProgress(a, slot, dt);
         if (turns) Turn(a, yaw, dt);
     }

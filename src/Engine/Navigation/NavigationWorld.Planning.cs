@@ -115,10 +115,11 @@ public sealed partial class NavigationWorld
             }
             a.cornerIndex = 0;
         }
+        a.pathEdits++;
         if (!sameTarget) a.arrived = false;
         a.target = target;
         a.hasTarget = true;
-        a.remaining = PathLength(a, from);
+        MeasureRemaining(a, from);
     }
 
     private bool PathClear(NavAgent a, Vector2 from)
@@ -132,6 +133,22 @@ public sealed partial class NavigationWorld
         }
         return true;
     }
+
+    /// <summary>Sets the agent's remaining distance to the length of its path from <paramref name="from"/>.</summary>
+    private static void MeasureRemaining(NavAgent a, Vector2 from)
+    {
+        a.remaining = PathLength(a, from);
+        a.remainingFrom = from;
+        a.remainingCorner = a.cornerIndex;
+        a.remainingEdits = a.pathEdits;
+    }
+
+    /// <summary>The length of the agent's path from <paramref name="from"/>: its remaining distance when that was measured from the same point of the same path.</summary>
+    private static float RemainingFrom(NavAgent a, Vector2 from) => RemainingHolds(a, from) ? a.remaining : PathLength(a, from);
+
+    /// <summary>Whether the agent's remaining distance was measured from <paramref name="from"/> on the path it has now.</summary>
+    private static bool RemainingHolds(NavAgent a, Vector2 from) =>
+        a.remainingEdits == a.pathEdits && a.remainingCorner == a.cornerIndex && VectorMath.SameBits(a.remainingFrom, from);
 
     private static float PathLength(NavAgent a, Vector2 from)
     {

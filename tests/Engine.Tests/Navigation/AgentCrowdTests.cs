@@ -45,9 +45,6 @@ public class AgentCrowdTests
         return crowd;
     }
 
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
-
     public static TheoryData<int, int, float, bool, int> Crowds => new()
     {
         // A tight press, where the later passes still find overlaps, many agents against three or more.
@@ -82,8 +79,8 @@ public class AgentCrowdTests
         var moved = 0;
         for (var i = 0; i < count; i++)
         {
-            Assert.True(SameBits(full.Next[i], quick.Next[i]), $"agent {i}: {full.Next[i]} against {quick.Next[i]}");
-            if (!SameBits(before[i], quick.Next[i])) moved++;
+            Assert.True(VectorMath.SameBits(full.Next[i], quick.Next[i]), $"agent {i}: {full.Next[i]} against {quick.Next[i]}");
+            if (!VectorMath.SameBits(before[i], quick.Next[i])) moved++;
         }
         Assert.True(moved > 0, "the crowd was pushed apart");
     }
