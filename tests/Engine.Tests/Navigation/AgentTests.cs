@@ -375,4 +375,35 @@ public class AgentTests
         Assert.Equal(Vector3.Zero, second.Velocity);
         Assert.Equal(2, arena.Navigation.AgentCount);
     }
+
+    [Fact]
+    public void The_remaining_distance_follows_the_agent_while_it_walks_and_after_it_is_moved_by_hand()
+    {
+        using var arena = new NavArena();
+        var agent = arena.Agent("unit", new Vector3(-5f, 0f, 0f));
+        arena.Frames(1);
+        var goal = new Vector3(5f, 0f, 0f);
+        agent.Destination = goal;
+        for (var i = 0; i < 20; i++)
+        {
+            arena.Frames(1);
+            Assert.Equal(Flat(agent.Node.Position, goal), agent.RemainingDistance, 3);
+        }
+        arena.UntilStill(600, agent);
+        Assert.True(agent.RemainingDistance < 0.01f);
+
+        // Standing at its destination, then put 3 units away: the distance is measured again from there,
+        // so the agent does not take itself for arrived and walks back.
+        agent.Node.Position = goal + new Vector3(0f, 0f, 3f);
+        arena.Frames(1);
+        Assert.InRange(agent.RemainingDistance, 2.5f, 3f);
+        arena.UntilStill(600, agent);
+        Assert.True(Flat(agent.Node.Position, goal) < 0.05f, $"stopped at {agent.Node.Position}");
+
+        // A new destination while standing: a new path, and its length from where the agent stands.
+        var next = new Vector3(5f, 0f, -6f);
+        agent.Destination = next;
+        arena.Frames(1);
+        Assert.Equal(Flat(agent.Node.Position, next), agent.RemainingDistance, 3);
+    }
 }
