@@ -111,6 +111,8 @@ internal sealed class AgentCrowd
         entryOf = new int[n];
         // About as many overlapping pairs as agents in a tight press; more grow them.
         if (pairOrder.Length < n) pairOrder = new long[n];
+        if (pairSorted.Length < n) pairSorted = new long[n];
+        pairsBefore = new int[n + 1];
         if (overlapPairs.Length < 2 * n)
         {
             Array.Resize(ref overlapPairs, 2 * n);
@@ -198,7 +200,7 @@ internal sealed class AgentCrowd
         for (var n = 0; n < earlier; n += 2)
         {
             int i = earlierPairs[n], j = earlierPairs[n + 1];
-            if (!moved[i] && !moved[j]) pairOrder[found++] = (long)i * Count + entryOf[j];
+            if (!moved[i] && !moved[j]) pairOrder[found++] = PairKey(i, entryOf[j]);
         }
         for (var f = 0; f < Count; f++)
         {
@@ -228,17 +230,56 @@ internal sealed class AgentCrowd
                     if (!take) continue;
                     var (i, j) = fFirst ? (f, g) : (g, f);
                     if (found == pairOrder.Length) Array.Resize(ref pairOrder, found * 2);
-                    pairOrder[found++] = (long)i * Count + entryOf[j];
+                    pairOrder[found++] = PairKey(i, entryOf[j]);
                 }
             }
         }
         if (found == 0) return;
-        Array.Sort(pairOrder, 0, found);
+        var sorted = SortPairs(found);
+        for (var n = 0; n < found; n++)
+        {
+            var key = sorted[n];
+            Project((int)(key >> 32), runEntries[(int)key]);
+        }
+    }
+
+    /// <summary>A pair's place in a whole pass's order: its first agent, then the partner's entry in the cell order.</summary>
+    private static long PairKey(int first, int partnerEntry) => ((long)first << 32) | (uint)partnerEntry;
+
+    private long[] pairSorted = new long[64];
+    private int[] pairsBefore = new int[65];
+
+    /// <summary>
+    /// The found pairs in order: counted out by first agent (one pass over the agents), then put in
+    /// order within each agent's few pairs.
+    /// </summary>
+    private long[] SortPairs(int found)
+    {
+        if (pairSorted.Length < found) pairSorted = new long[Math.Max(found, pairSorted.Length * 2)];
+        if (pairsBefore.Length < Count + 1) pairsBefore = new int[Count + 1];
+        var before = pairsBefore;
+        Array.Clear(before, 0, Count + 1);
+        for (var n = 0; n < found; n++) before[(int)(pairOrder[n] >> 32) + 1]++;
+        for (var i = 0; i < Count; i++) before[i + 1] += before[i];
+        var sorted = pairSorted;
         for (var n = 0; n < found; n++)
         {
             var key = pairOrder[n];
-            Project((int)(key / Count), runEntries[(int)(key % Count)]);
+            sorted[before[(int)(key >> 32)]++] = key;
         }
+        // Each agent's pairs now lie together in agent order: only they can be out of order.
+        for (var n = 1; n < found; n++)
+        {
+            var key = sorted[n];
+            var m = n - 1;
+            while (m >= 0 && sorted[m] > key)
+            {
+                sorted[m + 1] = sorted[m];
+                m--;
+            }
+            sorted[m + 1] = key;
+        }
+        return sorted;
     }
 
     /// <summary>Whether the agent stands at its destination this update, so walkers yield to it.</summary>
