@@ -61,7 +61,14 @@ internal sealed class AgentCrowd
     private readonly GroundHash hash = new();
     private float cell = 1f;
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        resolvedCount = -1;
+    }
+
+    // How many agents the last resolution saw (its overlapping pairs are then in overlapPairs), or -1.
+    private int resolvedCount = -1;
 
     /// <summary>Adds an agent; returns its slot.</summary>
     public int Add(NavAgent a)
@@ -129,7 +136,9 @@ internal sealed class AgentCrowd
     {
         if (Count < 2) return;
         BuildHash(Position);
+        overlapCount = 0;
         ForEachPair(Position, projecting: false);
+        resolvedCount = Count;
         for (var i = 0; i < Count; i++)
         {
             // A pile-up can push hard: never more than the agent's radius in one update.
@@ -148,12 +157,18 @@ internal sealed class AgentCrowd
     public void Separate(NavGrid grid, float deadZone)
     {
         if (Count < 2) return;
+        // The first pass starts from the steps: the agents that stepped have moved, and the overlapping
+        // pairs of the others are the ones the resolution before the steps found.
+        var fromResolved = resolvedCount == Count;
+        resolvedCount = -1;
+        if (fromResolved)
+            for (var i = 0; i < Count; i++) moved[i] = !VectorMath.SameBits(Next[i], Position[i]);
         for (var pass = 0; pass < SeparationPasses; pass++)
         {
             Array.Clear(delta, 0, Count);
             overlaps = false;
             BuildHash(Next);
-            if (pass > 0 && dense && !ScanEveryPass) ProjectAroundMoved();
+            if ((pass > 0 || fromResolved) && dense && !ScanEveryPass) ProjectAroundMoved();
             else
             {
                 overlapCount = 0;
@@ -175,9 +190,9 @@ internal sealed class AgentCrowd
         }
     }
 
-    // Perf: a pass after the first looks for overlaps only around the agents the pass before moved.
-    // Two agents that both kept their places overlap now only if they overlapped then, and those pairs
-    // are kept from the pass before. The pairs are then pushed in the order a whole pass visits them
+    // Perf: a pass looks for overlaps only around the agents the pass before moved (the first pass:
+    // the agents whose step moved them). Two agents that both kept their places overlap now only if
+    // they overlapped then, and those pairs are kept from the pass before (from the resolution). The pairs are then pushed in the order a whole pass visits them
     // (by the first agent, then by the partner's place in the cell order), so that every push adds up
     // as it would have.
     private bool[] moved = new bool[64];
@@ -344,6 +359,13 @@ internal sealed class AgentCrowd
         }
     }
 
+    private void RecordOverlap(int i, int j)
+    {
+        if (overlapCount + 2 > overlapPairs.Length) Array.Resize(ref overlapPairs, overlapPairs.Length * 2);
+        overlapPairs[overlapCount++] = i;
+        overlapPairs[overlapCount++] = j;
+    }
+
     /// <summary>Clips a range of cells to the dense grid; false when nothing of it is left.</summary>
     private bool ClipToDenseGrid(ref int x0, ref int x1, ref int z0, ref int z1)
     {
@@ -362,9 +384,7 @@ internal sealed class AgentCrowd
         var rr = Radius[i] + Radius[j];
         if (dist >= rr) return;
         overlaps = true;
-        if (overlapCount + 2 > overlapPairs.Length) Array.Resize(ref overlapPairs, overlapPairs.Length * 2);
-        overlapPairs[overlapCount++] = i;
-        overlapPairs[overlapCount++] = j;
+        RecordOverlap(i, j);
         var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
         var push = rr - dist;
         // The same shares as before the step: only an agent standing on its destination holds against a walker.
@@ -398,6 +418,7 @@ internal sealed class AgentCrowd
         var n = dist > 1e-6f ? d / dist : Apart(Serial[i], Serial[j]);
         if (dist < rr)
         {
+            RecordOverlap(i, j);
             var push = rr - dist;
             var (wi, wj) = Shares(i, j);
             if (wi > 0f) Correction[i] += (n + Sidestep(i, -n)) * (push * wi);

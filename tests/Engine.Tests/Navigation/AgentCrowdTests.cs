@@ -15,8 +15,9 @@ public class AgentCrowdTests
     }
 
     /// <summary>
-    /// A seeded crowd of proposed steps around the middle of the ground: radii mixed (some without a
-    /// body), some agents standing on their destination, some stopped short, a few on the very same point.
+    /// A seeded crowd around the middle of the ground and the steps it proposes: radii mixed (some
+    /// without a body), some agents standing on their destination, some stopped short, a few on the very
+    /// same point, some walkers stepping and some not.
     /// </summary>
     private static AgentCrowd Crowd(int seed, int count, float spread, bool mixedRadii, int standingInTen)
     {
@@ -29,8 +30,8 @@ public class AgentCrowdTests
             agent.serial = i + 1;
             crowd.Add(agent);
             var at = new Vector2(20f + (rng.NextSingle() - 0.5f) * spread, 20f + (rng.NextSingle() - 0.5f) * spread);
-            if (i > 0 && rng.Next(20) == 0) at = crowd.Next[i - 1];
-            crowd.Next[i] = at;
+            if (i > 0 && rng.Next(20) == 0) at = crowd.Position[i - 1];
+            crowd.Position[i] = at;
             crowd.Still[i] = rng.Next(10) < standingInTen;
             crowd.StoppedShort[i] = crowd.Still[i] && rng.Next(2) == 0;
             if (i > 0 && crowd.Radius[i] > 0f && crowd.Radius[i - 1] > 0f && rng.Next(4) == 0)
@@ -38,9 +39,12 @@ public class AgentCrowdTests
                 // Two standing agents that overlap by less than a standing agent heeds: they stay as they are.
                 var angle = rng.NextSingle() * MathF.Tau;
                 var apart = crowd.Radius[i] + crowd.Radius[i - 1] - 0.0004f;
-                crowd.Next[i] = crowd.Next[i - 1] + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * apart;
+                crowd.Position[i] = crowd.Position[i - 1] + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * apart;
                 crowd.Still[i] = crowd.Still[i - 1] = true;
             }
+            // A walker steps up to a tenth of a unit; some walkers and every standing agent stay put.
+            var steps = !crowd.Still[i] && rng.Next(3) != 0;
+            crowd.Next[i] = steps ? crowd.Position[i] + new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 0.2f : crowd.Position[i];
         }
         return crowd;
     }
@@ -73,6 +77,9 @@ public class AgentCrowdTests
         full.ScanEveryPass = true;
         var before = quick.Next.Take(count).ToArray();
 
+        // As in a navigation update: the crowd is resolved where it stands, then its steps are separated.
+        quick.Resolve();
+        full.Resolve();
         quick.Separate(grid, 1e-3f);
         full.Separate(grid, 1e-3f);
 
