@@ -225,10 +225,7 @@ internal sealed class AgentCrowd
             // Far enough for any partner: one of the largest radius is reached from its own side.
             var reach = rf + largestRadius + ContactMargin;
             var p = Next[f];
-            var x0 = (int)MathF.Floor((p.X - reach) / cell);
-            var x1 = (int)MathF.Floor((p.X + reach) / cell);
-            var z0 = (int)MathF.Floor((p.Y - reach) / cell);
-            var z1 = (int)MathF.Floor((p.Y + reach) / cell);
+            CellRange(p, reach, out var x0, out var x1, out var z0, out var z1);
             if (!ClipToDenseGrid(ref x0, ref x1, ref z0, ref z1)) continue;
             for (var cz = z0; cz <= z1; cz++)
             {
@@ -310,10 +307,7 @@ internal sealed class AgentCrowd
             if (ri <= 0f) continue;
             var reach = 2f * ri + ContactMargin;
             var p = at[i];
-            var x0 = (int)MathF.Floor((p.X - reach) / cell);
-            var x1 = (int)MathF.Floor((p.X + reach) / cell);
-            var z0 = (int)MathF.Floor((p.Y - reach) / cell);
-            var z1 = (int)MathF.Floor((p.Y + reach) / cell);
+            CellRange(p, reach, out var x0, out var x1, out var z0, out var z1);
             if (dense)
             {
                 // The same cells in the same order as the hash walk below, each row one run of entries.
@@ -364,6 +358,15 @@ internal sealed class AgentCrowd
         if (overlapCount + 2 > overlapPairs.Length) Array.Resize(ref overlapPairs, overlapPairs.Length * 2);
         overlapPairs[overlapCount++] = i;
         overlapPairs[overlapCount++] = j;
+    }
+
+    /// <summary>The cells within <paramref name="reach"/> of a point along each axis.</summary>
+    private void CellRange(Vector2 p, float reach, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = (int)MathF.Floor((p.X - reach) / cell);
+        x1 = (int)MathF.Floor((p.X + reach) / cell);
+        z0 = (int)MathF.Floor((p.Y - reach) / cell);
+        z1 = (int)MathF.Floor((p.Y + reach) / cell);
     }
 
     /// <summary>Clips a range of cells to the dense grid; false when nothing of it is left.</summary>
