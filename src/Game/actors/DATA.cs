@@ -215,24 +215,19 @@ public class DATA : Behaviour
     private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
-    public void SetString(StoreKey<string> key, string? value)
-    {
-        var record = Existing(d_strings, key);
-        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
-        record.value = value;
-    }
+    public void SetString(StoreKey<string> key, string? value) => Write(Existing(d_strings, key), value);
 
-    public void SetFloat(StoreKey<float> key, float value) => Existing(d_floats, key).value = value;
+    public void SetFloat(StoreKey<float> key, float value) => Write(Existing(d_floats, key), value);
 
-    public void SetInteger(StoreKey<int> key, int value) => Existing(d_integers, key).value = value;
+    public void SetInteger(StoreKey<int> key, int value) => Write(Existing(d_integers, key), value);
 
-    public void SetBool(StoreKey<bool> key, bool value) => Existing(d_booleans, key).value = value;
+    public void SetBool(StoreKey<bool> key, bool value) => Write(Existing(d_booleans, key), value);
 
-    public void SetTransform(StoreKey<Node> key, Node? value) => Existing(d_transforms, key).value = value;
+    public void SetTransform(StoreKey<Node> key, Node? value) => Write(Existing(d_transforms, key), value);
 
-    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Existing(d_transformsList, key).value = value;
+    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Write(Existing(d_transformsList, key), value);
 
-    public void SetComponent(StoreKey<Component> key, Component? value) => Existing(d_components, key).value = value;
+    public void SetComponent(StoreKey<Component> key, Component? value) => Write(Existing(d_components, key), value);
 
     private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
     {
@@ -276,25 +271,54 @@ public class DATA : Behaviour
     // ---- writing -------------------------------------------------------------------------------
 
     /// <summary>Writes a text and logs "old -> new" at the debug level (shown with --verbose): every change of a unit's state.</summary>
-    public void SetString(string key, string? value)
-    {
-        var record = Existing(d_strings, key);
-        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
-        record.value = value;
-    }
+    public void SetString(string key, string? value) => Write(Existing(d_strings, key), value);
 
-    public void SetFloat(string key, float value) => Existing(d_floats, key).value = value;
+    public void SetFloat(string key, float value) => Write(Existing(d_floats, key), value);
 
-    public void SetInteger(string key, int value) => Existing(d_integers, key).value = value;
+    public void SetInteger(string key, int value) => Write(Existing(d_integers, key), value);
 
-    public void SetBool(string key, bool value) => Existing(d_booleans, key).value = value;
+    public void SetBool(string key, bool value) => Write(Existing(d_booleans, key), value);
 
-    public void SetTransform(string key, Node? value) => Existing(d_transforms, key).value = value;
+    public void SetTransform(string key, Node? value) => Write(Existing(d_transforms, key), value);
 
     /// <summary>Stores the array as given; callers hand over a new array rather than changing the old one.</summary>
-    public void SetTransformsList(string key, Node[]? value) => Existing(d_transformsList, key).value = value;
+    public void SetTransformsList(string key, Node[]? value) => Write(Existing(d_transformsList, key), value);
 
-    public void SetComponent(string key, Component? value) => Existing(d_components, key).value = value;
+    public void SetComponent(string key, Component? value) => Write(Existing(d_components, key), value);
+
+    private void Write(Text record, string? value)
+    {
+        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
+        record.value = value;
+        Wrote(record);
+    }
+
+    private void Write<T>(Variable<T> record, T value)
+    {
+        record.value = value;
+        Wrote(record);
+    }
+
+    // ---- being told of writes ------------------------------------------------------------------
+
+    private Action<VariableRecord?>? written;
+
+    /// <summary>
+    /// Told after every write through a setter, with the record written, and once with none when the
+    /// store is destroyed. A reader that keeps what it worked out from a few variables (a life bar from
+    /// "life", a squad's opponents from their stores) looks again only when told, instead of reading
+    /// them every frame. A value changed on a record directly, not through a setter, is not told.
+    /// </summary>
+    public event Action<VariableRecord?> Written
+    {
+        add => written += value;
+        remove => written -= value;
+    }
+
+    /// <summary>After a setter wrote <paramref name="record"/>; a preset that keeps readers of its own tells them here.</summary>
+    private protected virtual void Wrote(VariableRecord record) => written?.Invoke(record);
+
+    protected override void OnDestroy() => written?.Invoke(null);
 
     private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
     {

@@ -134,6 +134,40 @@ public class DATA_Unit : DATA
         SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
     }
 
+    // ---- telling the readers of units' standing (UnitChangeLog) --------------------------------
+
+    private Float? life;
+
+    // A unit falls when its "life" is written at or below 0 (or not a number); a later write of a
+    // higher value lifts it again, which is a change as well.
+    private bool fallen;
+
+    private protected override void Wrote(VariableRecord record)
+    {
+        base.Wrote(record);
+        if (life is null && record is Float { key: "life" } first) life = first;
+        if (!ReferenceEquals(record, life)) return;
+        var down = !(life!.value > 0f);
+        if (!down && !fallen) return;
+        fallen = down;
+        TellChange();
+    }
+
+    protected override void OnEnable() => TellChange();
+
+    protected override void OnDisable() => TellChange();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        TellChange();
+    }
+
+    private void TellChange()
+    {
+        if (World.TryGetSystem<UnitChangeLog>(out var log)) log!.Add(Node);
+    }
+
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;
 
     /// <summary>True when "enemies" has at least one entry; entries whose node was destroyed count.</summary>

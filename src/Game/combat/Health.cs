@@ -64,38 +64,95 @@ public class Health : Behaviour
         bar = lifebar.GetComponent<LifeBar>();
     }
 
-    // Perf: the store's three records, looked up once.
-    private DATA? recordsOf;
+    /// <summary>The bar's world rotation, <see cref="BarEuler"/> as a rotation.</summary>
+    private static readonly System.Numerics.Quaternion BarRotation = VectorMath.FromEuler(BarEuler);
+
+    // The store watched and its three records: what the bar and the death test read. They are read
+    // again only after the store told of a write to one of them (or on the first frame it is ready),
+    // since with the same life, maximum and state the update would show and set the same again.
+    private DATA? watched;
     private Float? lifeRecord;
     private Float? lifeMaxRecord;
     private Actors.Text? stateRecord;
+    private bool recordsFound;
+    private bool stale = true;
+    private bool storeGone = true;
+
+    // The unit's world rotation when the bar's tilt was last applied: under the same rotation the
+    // tilt is already what applying it again would write.
+    private System.Numerics.Quaternion tiltedUnder;
+    private bool tilted;
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(data) || !data.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) lifebar.EulerAngles = BarEuler;
-        if (!ReferenceEquals(recordsOf, data))
-        {
-            recordsOf = data;
-            lifeRecord = data.FloatVariable(StoreKeys.Life);
-            stateRecord = data.TextVariable(StoreKeys.State);
-            lifeMaxRecord = data.FloatVariable(StoreKeys.LifeMax);
-        }
-        var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
-        var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
+        var store = data;
+        if (!ReferenceEquals(watched, store)) Watch(store);
+        if (storeGone || !store!.IsReady()) return;
+        KeepTilt();
+        if (!recordsFound) FindRecords();
+        if (!stale) return;
+        stale = false;
+        var life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
+        var state = stateRecord is not null ? stateRecord.value : store.GetString(StoreKeys.State);
         if (life < lifeSeen) ShowHit(lifeSeen - life);
         lifeSeen = life;
         if (life <= 0f && state != "decay" && state != "death")
         {
-            data.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
+            store.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
             ShowLost(1f);
             Flow.LastKillMoment.UnitFell(Node);
         }
         else
         {
-            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat(StoreKeys.LifeMax);
+            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : store.GetFloat(StoreKeys.LifeMax);
             if (life < max) ShowLost(1f - life / max);
         }
+    }
+
+    private void Watch(DATA? store)
+    {
+        if (watched is not null) watched.Written -= OnStoreWritten;
+        watched = store;
+        lifeRecord = lifeMaxRecord = null;
+        stateRecord = null;
+        recordsFound = false;
+        stale = true;
+        storeGone = !EngineObject.Exists(store);
+        if (storeGone) return;
+        store!.Written += OnStoreWritten;
+    }
+
+    private void OnStoreWritten(VariableRecord? record)
+    {
+        if (record is null)
+        {
+            storeGone = true;
+            return;
+        }
+        if (!recordsFound || ReferenceEquals(record, lifeRecord) || ReferenceEquals(record, lifeMaxRecord) || ReferenceEquals(record, stateRecord)) stale = true;
+    }
+
+    // Once the store is ready (its tables built); a key it lacks stays unread here and its getter
+    // answers (and logs) whenever the update reads it.
+    private void FindRecords()
+    {
+        var store = watched!;
+        recordsFound = true;
+        stale = true;
+        lifeRecord = store.FloatVariable(StoreKeys.Life);
+        stateRecord = store.TextVariable(StoreKeys.State);
+        lifeMaxRecord = store.FloatVariable(StoreKeys.LifeMax);
+    }
+
+    private void KeepTilt()
+    {
+        if (lifebar is null) return;
+        var under = Node.Rotation;
+        if (tilted && VectorMath.SameBits(under, tiltedUnder)) return;
+        if (!EngineObject.Exists(lifebar)) return;
+        lifebar.Rotation = BarRotation;
+        tiltedUnder = under;
+        tilted = true;
     }
 
     /// <summary>The hit's flash and number; they only show, the battle reads nothing back.</summary>
