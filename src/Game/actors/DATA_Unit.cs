@@ -134,8 +134,12 @@ public class DATA_Unit : DATA
         SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
     }
 
-    // ---- telling the readers of units' standing (UnitChangeLog) --------------------------------
+    // ---- telling the readers of units' standing (UnitChanges) -----------------------------------
 
+    /// <summary>This store's slot in the world's <see cref="UnitChanges"/>, or -1 before it was first switched on and after it is destroyed.</summary>
+    public int ChangeSlot { get; private set; } = -1;
+
+    private UnitChanges? changes;
     private Float? life;
 
     // A unit falls when its "life" is written at or below 0 (or not a number); a later write of a
@@ -150,22 +154,31 @@ public class DATA_Unit : DATA
         var down = !(life!.value > 0f);
         if (!down && !fallen) return;
         fallen = down;
-        TellChange();
+        if (ChangeSlot >= 0) changes!.Mark(ChangeSlot);
     }
 
-    protected override void OnEnable() => TellChange();
+    protected override void OnEnable()
+    {
+        if (ChangeSlot >= 0)
+        {
+            changes!.Mark(ChangeSlot);
+            return;
+        }
+        changes ??= World.GetSystem<UnitChanges>();
+        ChangeSlot = changes.Take();
+    }
 
-    protected override void OnDisable() => TellChange();
+    protected override void OnDisable()
+    {
+        if (ChangeSlot >= 0) changes!.Mark(ChangeSlot);
+    }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        TellChange();
-    }
-
-    private void TellChange()
-    {
-        if (World.TryGetSystem<UnitChangeLog>(out var log)) log!.Add(Node);
+        if (ChangeSlot < 0) return;
+        changes!.GiveBack(ChangeSlot);
+        ChangeSlot = -1;
     }
 
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;

@@ -329,28 +329,86 @@ public class Squad : Behaviour
     {
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null) return;
+        var changes = Changes;
+        if (ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound && !AnyOpponentChanged(changes, enemies.Length))
+        {
+            livingSeen = changes.Now;
+            return;
+        }
         View(enemies);
         var keep = 0;
+        var everyOneTells = true;
         for (var k = 0; k < enemies.Length; k++)
-            if (IsLivingOpponent(k, enemies[k])) keep++;
-        if (keep == enemies.Length) return;
-        var kept = new Node[keep];
-        var i = 0;
-        for (var k = 0; k < enemies.Length; k++)
-            if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
-        data.SetTransformsList(StoreKeys.Enemies, kept);
+            if (IsLivingOpponent(k, enemies[k], ref everyOneTells)) keep++;
+        livingSeen = changes.Now;
+        refound = false;
+        var kept = enemies;
+        if (keep != enemies.Length)
+        {
+            // The survivors keep their order, and with it what the view holds for each.
+            kept = new Node[keep];
+            var i = 0;
+            for (var k = 0; k < enemies.Length; k++)
+            {
+                if (!EngineObject.Exists(enemies[k]) || !IsLiving(k)) continue;
+                view[i] = view[k];
+                kept[i++] = enemies[k];
+            }
+            viewOf = kept;
+            data.SetTransformsList(StoreKeys.Enemies, kept);
+        }
+        livingChecked = everyOneTells ? kept : null;
     }
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
-    private bool IsLivingOpponent(int index, Node e)
+    private bool IsLivingOpponent(int index, Node e, ref bool tells)
     {
         if (!EngineObject.Exists(e))
         {
             Stores.Forget(e);
             return false;
         }
-        return !OpponentStore(index, e, out var life) || life > 0f;
+        if (!OpponentStore(index, e, out var life))
+        {
+            tells = false;
+            return true;
+        }
+        if (view[index].Slot < 0) tells = false;
+        return life > 0f;
     }
+
+    // What the look just made found for a viewed entry that exists: no store, or a living one.
+    private bool IsLiving(int index)
+    {
+        ref var entry = ref view[index];
+        if (entry.Store is null) return true;
+        return (entry.Life is not null ? entry.Life.value : entry.Store.GetFloat(StoreKeys.Life)) > 0f;
+    }
+
+    private bool AnyOpponentChanged(UnitChanges changes, int count)
+    {
+        for (var k = 0; k < count; k++)
+            if (changes.ChangedSince(view[k].Slot, livingSeen)) return true;
+        return false;
+    }
+
+    // Perf: the opponent and member arrays last looked at in full, and the moment of that look. Every
+    // entry of such an array had a unit store with a slot in the world's UnitChanges, and a store marks
+    // its slot when it falls, is switched off or is destroyed; so while the store hands out the same
+    // array and none of its slots changed, looking again would find the same, and the look is skipped.
+    // An array with an entry whose end nothing would tell is looked at every frame.
+    private UnitChanges? changes;
+    private Node[]? livingChecked;
+    private long livingSeen;
+
+    // An entry of the view was given another store (or none) since the last full look: its slot is
+    // not the one that look saw.
+    private bool refound;
+    private Node[]? membersChecked;
+    private int[] memberSlots = Array.Empty<int>();
+    private long membersSeen;
+
+    private UnitChanges Changes => changes ??= World.GetSystem<UnitChanges>();
 
     // Perf: the stores, their nodes and "life" records of the entries of the current "enemies" array,
     // by position, filled as they are first read. A squad reads every opponent on every frame; this
@@ -367,6 +425,7 @@ public class Squad : Behaviour
         public DATA_Unit? Store;
         public Node? Holder;
         public Float? Life;
+        public int Slot;
     }
 
     private void View(Node[] enemies)
@@ -407,12 +466,13 @@ public class Squad : Behaviour
             return true;
         }
         entry.Store = null;
+        refound = true;
         if (!TryStore(e, out store, out var lifeRecord))
         {
             life = 0f;
             return false;
         }
-        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord };
+        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord, Slot = store.ChangeSlot };
         life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
@@ -420,19 +480,49 @@ public class Squad : Behaviour
     private void DropDestroyedMembers()
     {
         var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
+        var changes = Changes;
+        if (ReferenceEquals(members, membersChecked) && !AnyMemberChanged(changes, members.Length))
+        {
+            membersSeen = changes.Now;
+            if (members.Length == 0) Destroy(Node);
+            return;
+        }
         var alive = 0;
         foreach (var m in members)
             if (EngineObject.Exists(m)) alive++;
             else Stores.Forget(m);
+        membersSeen = changes.Now;
+        var kept = members;
         if (alive != members.Length)
         {
-            var kept = new Node[alive];
+            kept = new Node[alive];
             var i = 0;
             foreach (var m in members)
                 if (EngineObject.Exists(m)) kept[i++] = m;
             data.SetTransformsList(StoreKeys.Friendlies, kept);
         }
+        membersChecked = MemberSlots(kept) ? kept : null;
         if (alive == 0) Destroy(Node);
+    }
+
+    // The members' slots, in order; false when one has no store with a slot.
+    private bool MemberSlots(Node[] members)
+    {
+        if (memberSlots.Length < members.Length) memberSlots = new int[Math.Max(members.Length, memberSlots.Length * 2)];
+        for (var i = 0; i < members.Length; i++)
+        {
+            var store = StoreOf(members[i]);
+            if (store is null || store.ChangeSlot < 0) return false;
+            memberSlots[i] = store.ChangeSlot;
+        }
+        return true;
+    }
+
+    private bool AnyMemberChanged(UnitChanges changes, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (changes.ChangedSince(memberSlots[i], membersSeen)) return true;
+        return false;
     }
 
     // Perf: the units' stores, kept for all squads of the battle together (see UnitStores); a squad
