@@ -301,24 +301,57 @@ public class DATA : Behaviour
 
     // ---- being told of writes ------------------------------------------------------------------
 
-    private Action<VariableRecord?>? written;
+    // Who is told of writes to which record; a handful at most per store.
+    private List<(VariableRecord Record, Action<VariableRecord?> Told)>? watches;
 
     /// <summary>
-    /// Told after every write through a setter, with the record written, and once with none when the
-    /// store is destroyed. A reader that keeps what it worked out from a few variables (a life bar from
-    /// "life", a squad's opponents from their stores) looks again only when told, instead of reading
-    /// them every frame. A value changed on a record directly, not through a setter, is not told.
+    /// Tells <paramref name="told"/> after every write through a setter to the variable of
+    /// <paramref name="key"/>, with the record written, and once with none when the store is destroyed.
+    /// A reader that keeps what it worked out from a few variables (a life bar from "life") looks again
+    /// only when told, instead of reading them every frame. A value changed on a record directly, not
+    /// through a setter, is not told. False (nothing watched) when the store has no such variable.
     /// </summary>
-    public event Action<VariableRecord?> Written
+    public bool Watch(StoreKey key, Action<VariableRecord?> told)
     {
-        add => written += value;
-        remove => written -= value;
+        var record = key.Kind switch
+        {
+            variableType.STRING => (VariableRecord?)Find(d_strings, key),
+            variableType.FLOAT => Find(d_floats, key),
+            variableType.INTEGER => Find(d_integers, key),
+            variableType.BOOL => Find(d_booleans, key),
+            variableType.TRANSFORM => Find(d_transforms, key),
+            variableType.TRANSFORMSLIST => Find(d_transformsList, key),
+            _ => Find(d_components, key),
+        };
+        if (record is null) return false;
+        (watches ??= new()).Add((record, told));
+        return true;
     }
 
-    /// <summary>After a setter wrote <paramref name="record"/>; a preset that keeps readers of its own tells them here.</summary>
-    private protected virtual void Wrote(VariableRecord record) => written?.Invoke(record);
+    /// <summary>Stops telling <paramref name="told"/> of anything.</summary>
+    public void Unwatch(Action<VariableRecord?> told) => watches?.RemoveAll(w => w.Told == told);
 
-    protected override void OnDestroy() => written?.Invoke(null);
+    /// <summary>After a setter wrote <paramref name="record"/>; a preset that keeps readers of its own tells them here.</summary>
+    private protected virtual void Wrote(VariableRecord record)
+    {
+        var list = watches;
+        if (list is null) return;
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Record, record)) list[i].Told(record);
+    }
+
+    protected override void OnDestroy()
+    {
+        var list = watches;
+        if (list is null) return;
+        Action<VariableRecord?>? last = null;
+        foreach (var (_, told) in list.ToArray())
+        {
+            if (told == last) continue;
+            last = told;
+            told(null);
+        }
+    }
 
     private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
     {

@@ -95,10 +95,11 @@ public partial class AutoAttack
     public void Behaviour()
     {
         var store = data!;
-        UnitRotation();
         var agent = Agent;
+        var state = store.GetString(StoreKeys.State);
+        UnitRotation(state, agent);
         if (EngineObject.Exists(anim) && agent is not null) anim.SetSpeedForMovementAnimations(agent.Speed);
-        switch (store.GetString(StoreKeys.State))
+        switch (state)
         {
             case "idle":
             case "move":
@@ -106,10 +107,10 @@ public partial class AutoAttack
                 actionAvailable = false;
                 break;
             case "approach":
-                ApproachState(store);
+                ApproachState(store, agent);
                 break;
             case "attack":
-                AttackState(store);
+                AttackState(store, agent);
                 break;
             case "death":
                 StandAtOrigin(store, agent);
@@ -138,7 +139,7 @@ public partial class AutoAttack
         }
     }
 
-    private void ApproachState(DATA store)
+    private void ApproachState(DATA store, NavAgent? agent)
     {
         if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)))
         {
@@ -150,18 +151,19 @@ public partial class AutoAttack
         else if (IsWithinRange(target) && store.GetFloat(StoreKeys.AttackTimer) < Time.Time) SetState(DATA_Unit.State.Attack);
         else if (EngineObject.Exists(target))
         {
-            Approach();
+            Approach(agent);
             actionAvailable = false;
         }
         else SetState(DATA_Unit.State.Idle);
     }
 
-    private void AttackState(DATA store)
+    private void AttackState(DATA store, NavAgent? agent)
     {
         CombatFeedback.Trail(trail, true);
-        StandStill();
+        StandStill(agent);
         if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
-        else UnitRotation();
+        // Still "attack": nothing above changes the state.
+        else UnitRotation("attack", agent);
         if (store.GetBool(StoreKeys.OrderedToMove))
         {
             SetState(DATA_Unit.State.Move);
@@ -190,13 +192,12 @@ public partial class AutoAttack
     }
 
     /// <summary>While the target is beyond reach, walks toward a point one unit ahead, renewed every frame.</summary>
-    private void Approach()
+    private void Approach(NavAgent? agent)
     {
         var store = data!;
         var target = store.GetTransform(StoreKeys.Target);
         var origin = store.GetTransform(StoreKeys.Origin);
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
-        var agent = Agent;
         var from = origin.Position;
         if (Vector3.Distance(from, target.Position) > store.GetFloat(StoreKeys.Range))
         {
@@ -208,10 +209,9 @@ public partial class AutoAttack
         store.SetBool(StoreKeys.InPlace, false);
     }
 
-    private void StandStill()
+    private void StandStill(NavAgent? agent)
     {
         var store = data!;
-        var agent = Agent;
         if (agent is null) return;
         StandAtOrigin(store, agent);
         agent.Radius = AgentRadius;
@@ -245,7 +245,7 @@ public partial class AutoAttack
     }
 
     /// <summary>Keeps the model facing the right way: moves the free look-at point and turns toward it.</summary>
-    private void UnitRotation()
+    private void UnitRotation(string? state, NavAgent? agent)
     {
         if (!EngineObject.Exists(data))
         {
@@ -255,7 +255,6 @@ public partial class AutoAttack
         var store = data!;
         var look = store.GetTransform(StoreKeys.LookAt);
         var target = store.GetTransform(StoreKeys.Target);
-        var state = store.GetString(StoreKeys.State);
         if (!(EngineObject.Exists(target) && state == "attack"))
         {
             if (state == "idle")
@@ -265,7 +264,6 @@ public partial class AutoAttack
             }
             if (state == "move")
             {
-                var agent = Agent;
                 if (EngineObject.Exists(look) && agent is not null)
                 {
                     LookPointTween.Start(World, look, agent.Destination, LookDuration, ref lookMover);
@@ -304,15 +302,15 @@ public partial class AutoAttack
         float duration;
         if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
         {
-            direction = Heading(origin.EulerAngles.Y);
+            direction = ownHeading.Of(origin);
             duration = ResetLookDuration;
         }
         else
         {
             var layered = FormationV3.instance;
             var legacy = Formation.Formation.instance;
-            direction = EngineObject.Exists(layered) ? Heading(layered.Node.EulerAngles.Y)
-                : EngineObject.Exists(legacy) ? Heading(legacy.Node.EulerAngles.Y)
+            direction = EngineObject.Exists(layered) ? formationHeading.Of(layered.Node)
+                : EngineObject.Exists(legacy) ? formationHeading.Of(legacy.Node)
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
@@ -321,10 +319,29 @@ public partial class AutoAttack
         if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
-    private static Vector2 Heading(float yawDegrees)
+    // Perf: the last heading worked out from a node's rotation, for the unit's own and the formation's:
+    // most units stand or walk without turning over many frames.
+    private Heading ownHeading;
+    private Heading formationHeading;
+
+    /// <summary>The unit vector on the ground along a node's yaw, kept for the world rotation it came from.</summary>
+    private struct Heading
     {
-        var r = yawDegrees * VectorMath.Deg2Rad;
-        return new Vector2(MathF.Sin(r), MathF.Cos(r));
+        private Quaternion from;
+        private Vector2 direction;
+        private bool known;
+
+        public Vector2 Of(Node node)
+        {
+            var rotation = node.Rotation;
+            if (known && VectorMath.SameBits(rotation, from)) return direction;
+            // As the node's own Euler angles would read it.
+            var r = VectorMath.ToEuler(rotation).Y * VectorMath.Deg2Rad;
+            direction = new Vector2(MathF.Sin(r), MathF.Cos(r));
+            from = rotation;
+            known = true;
+            return direction;
+        }
     }
 
     /// <summary>

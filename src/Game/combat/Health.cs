@@ -75,6 +75,7 @@ public class Health : Behaviour
     private Float? lifeMaxRecord;
     private Actors.Text? stateRecord;
     private bool recordsFound;
+    private bool watching;
     private bool stale = true;
     private bool storeGone = true;
 
@@ -87,7 +88,8 @@ public class Health : Behaviour
     {
         var store = data;
         if (!ReferenceEquals(watched, store)) Watch(store);
-        if (storeGone || !store!.IsReady()) return;
+        // A store that tells of nothing (it has none of the three) does not tell of its end either.
+        if (storeGone || (!watching && !EngineObject.Exists(store)) || !store!.IsReady()) return;
         KeepTilt();
         if (!recordsFound) FindRecords();
         if (!stale) return;
@@ -111,16 +113,17 @@ public class Health : Behaviour
 
     private void Watch(DATA? store)
     {
-        if (watched is not null) watched.Written -= OnStoreWritten;
+        if (watched is not null) watched.Unwatch(told ??= OnStoreWritten);
         watched = store;
         lifeRecord = lifeMaxRecord = null;
         stateRecord = null;
         recordsFound = false;
+        watching = false;
         stale = true;
         storeGone = !EngineObject.Exists(store);
-        if (storeGone) return;
-        store!.Written += OnStoreWritten;
     }
+
+    private Action<VariableRecord?>? told;
 
     private void OnStoreWritten(VariableRecord? record)
     {
@@ -129,7 +132,7 @@ public class Health : Behaviour
             storeGone = true;
             return;
         }
-        if (!recordsFound || ReferenceEquals(record, lifeRecord) || ReferenceEquals(record, lifeMaxRecord) || ReferenceEquals(record, stateRecord)) stale = true;
+        stale = true;
     }
 
     // Once the store is ready (its tables built); a key it lacks stays unread here and its getter
@@ -142,6 +145,10 @@ public class Health : Behaviour
         lifeRecord = store.FloatVariable(StoreKeys.Life);
         stateRecord = store.TextVariable(StoreKeys.State);
         lifeMaxRecord = store.FloatVariable(StoreKeys.LifeMax);
+        told ??= OnStoreWritten;
+        if (lifeRecord is not null) watching |= store.Watch(StoreKeys.Life, told);
+        if (stateRecord is not null) watching |= store.Watch(StoreKeys.State, told);
+        if (lifeMaxRecord is not null) watching |= store.Watch(StoreKeys.LifeMax, told);
     }
 
     private void KeepTilt()
