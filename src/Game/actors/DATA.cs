@@ -344,9 +344,11 @@ public class DATA : Behaviour
     {
         var list = watches;
         if (list is null) return;
+        // Each watcher once (its watches sit side by side); a watcher is told, it does not watch more here.
         Action<VariableRecord?>? last = null;
-        foreach (var (_, told) in list.ToArray())
+        for (var i = 0; i < list.Count; i++)
         {
+            var told = list[i].Told;
             if (told == last) continue;
             last = told;
             told(null);
