@@ -79,9 +79,12 @@ public class Health : Behaviour
     private bool stale = true;
     private bool storeGone = true;
 
-    // The unit's world rotation when the bar's tilt was last applied: under the same rotation the
-    // tilt is already what applying it again would write.
-    private System.Numerics.Quaternion tiltedUnder;
+    // The unit's own rotation and its parent's world rotation when the bar's tilt was last applied:
+    // under the same two the unit's world rotation is the same, and the tilt already what applying it
+    // again would write. (Read without bringing the unit's world placement up to date.)
+    private System.Numerics.Quaternion tiltedUnderLocal;
+    private System.Numerics.Quaternion tiltedUnderParent;
+    private Node? tiltedUnder;
     private bool tilted;
 
     protected override void OnUpdate()
@@ -154,11 +157,16 @@ public class Health : Behaviour
     private void KeepTilt()
     {
         if (lifebar is null) return;
-        var under = Node.Rotation;
-        if (tilted && VectorMath.SameBits(under, tiltedUnder)) return;
+        var root = Node;
+        var local = root.LocalRotation;
+        var parent = root.Parent;
+        var above = parent is null ? System.Numerics.Quaternion.Identity : parent.Rotation;
+        if (tilted && ReferenceEquals(parent, tiltedUnder) && VectorMath.SameBits(local, tiltedUnderLocal) && VectorMath.SameBits(above, tiltedUnderParent)) return;
         if (!EngineObject.Exists(lifebar)) return;
         lifebar.Rotation = BarRotation;
-        tiltedUnder = under;
+        tiltedUnderLocal = local;
+        tiltedUnderParent = above;
+        tiltedUnder = parent;
         tilted = true;
     }
 

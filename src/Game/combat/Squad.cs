@@ -330,16 +330,25 @@ public class Squad : Behaviour
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null) return;
         var changes = Changes;
-        if (ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound && !AnyOpponentChanged(changes, enemies.Length))
-        {
-            livingSeen = changes.Now;
-            return;
-        }
-        View(enemies);
+        // Settled: the array of the last look, each entry seen then with the slot it has now. Only the
+        // entries whose store changed since are looked at again; the others are as that look found them.
+        var settled = ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound;
+        if (!settled) View(enemies);
+        var since = livingSeen;
         var keep = 0;
         var everyOneTells = true;
         for (var k = 0; k < enemies.Length; k++)
-            if (IsLivingOpponent(k, enemies[k], ref everyOneTells)) keep++;
+        {
+            ref var entry = ref view[k];
+            if (settled && !changes.ChangedSince(entry.Slot, since))
+            {
+                keep++;
+                continue;
+            }
+            var living = IsLivingOpponent(k, enemies[k], ref everyOneTells);
+            view[k].Dropped = !living;
+            if (living) keep++;
+        }
         livingSeen = changes.Now;
         refound = false;
         var kept = enemies;
@@ -350,7 +359,7 @@ public class Squad : Behaviour
             var i = 0;
             for (var k = 0; k < enemies.Length; k++)
             {
-                if (!EngineObject.Exists(enemies[k]) || !IsLiving(k)) continue;
+                if (view[k].Dropped) continue;
                 view[i] = view[k];
                 kept[i++] = enemies[k];
             }
@@ -375,21 +384,6 @@ public class Squad : Behaviour
         }
         if (view[index].Slot < 0) tells = false;
         return life > 0f;
-    }
-
-    // What the look just made found for a viewed entry that exists: no store, or a living one.
-    private bool IsLiving(int index)
-    {
-        ref var entry = ref view[index];
-        if (entry.Store is null) return true;
-        return (entry.Life is not null ? entry.Life.value : entry.Store.GetFloat(StoreKeys.Life)) > 0f;
-    }
-
-    private bool AnyOpponentChanged(UnitChanges changes, int count)
-    {
-        for (var k = 0; k < count; k++)
-            if (changes.ChangedSince(view[k].Slot, livingSeen)) return true;
-        return false;
     }
 
     // Perf: the opponent and member arrays last looked at in full, and the moment of that look. Every
@@ -426,6 +420,9 @@ public class Squad : Behaviour
         public Node? Holder;
         public Float? Life;
         public int Slot;
+
+        /// <summary>The last look at the entry found it gone or dead (read only by that look).</summary>
+        public bool Dropped;
     }
 
     private void View(Node[] enemies)
@@ -481,48 +478,48 @@ public class Squad : Behaviour
     {
         var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
         var changes = Changes;
-        if (ReferenceEquals(members, membersChecked) && !AnyMemberChanged(changes, members.Length))
-        {
-            membersSeen = changes.Now;
-            if (members.Length == 0) Destroy(Node);
-            return;
-        }
+        // Settled: the array of the last look, with each member's slot; only the members whose store
+        // changed since are looked at again.
+        var settled = ReferenceEquals(members, membersChecked);
+        if (!settled && memberSlots.Length < members.Length) memberSlots = new int[Math.Max(members.Length, memberSlots.Length * 2)];
+        var since = membersSeen;
         var alive = 0;
-        foreach (var m in members)
-            if (EngineObject.Exists(m)) alive++;
-            else Stores.Forget(m);
+        var everyOneTells = true;
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (settled && !changes.ChangedSince(memberSlots[i], since))
+            {
+                alive++;
+                continue;
+            }
+            var m = members[i];
+            if (!EngineObject.Exists(m))
+            {
+                Stores.Forget(m);
+                memberSlots[i] = -1;
+                continue;
+            }
+            alive++;
+            var store = StoreOf(m);
+            if (store is null || store.ChangeSlot < 0) everyOneTells = false;
+            memberSlots[i] = store?.ChangeSlot ?? 0;
+        }
         membersSeen = changes.Now;
         var kept = members;
         if (alive != members.Length)
         {
             kept = new Node[alive];
-            var i = 0;
-            foreach (var m in members)
-                if (EngineObject.Exists(m)) kept[i++] = m;
+            var j = 0;
+            for (var i = 0; i < members.Length; i++)
+            {
+                if (memberSlots[i] == -1) continue;
+                memberSlots[j] = memberSlots[i];
+                kept[j++] = members[i];
+            }
             data.SetTransformsList(StoreKeys.Friendlies, kept);
         }
-        membersChecked = MemberSlots(kept) ? kept : null;
+        membersChecked = everyOneTells ? kept : null;
         if (alive == 0) Destroy(Node);
-    }
-
-    // The members' slots, in order; false when one has no store with a slot.
-    private bool MemberSlots(Node[] members)
-    {
-        if (memberSlots.Length < members.Length) memberSlots = new int[Math.Max(members.Length, memberSlots.Length * 2)];
-        for (var i = 0; i < members.Length; i++)
-        {
-            var store = StoreOf(members[i]);
-            if (store is null || store.ChangeSlot < 0) return false;
-            memberSlots[i] = store.ChangeSlot;
-        }
-        return true;
-    }
-
-    private bool AnyMemberChanged(UnitChanges changes, int count)
-    {
-        for (var i = 0; i < count; i++)
-            if (changes.ChangedSince(memberSlots[i], membersSeen)) return true;
-        return false;
     }
 
     // Perf: the units' stores, kept for all squads of the battle together (see UnitStores); a squad
