@@ -286,32 +286,71 @@ public class DATA : Behaviour
 
     public void SetComponent(string key, Component? value) => Write(Existing(d_components, key), value);
 
+    // Perf: the writes of a kind nobody listens to (most are flags and nodes) pass no hook.
     private void Write(Text record, string? value)
     {
         if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
         record.value = value;
-        Wrote(record);
+        if ((toldKinds & (1 << (int)variableType.STRING)) != 0) Wrote(record);
     }
 
-    private void Write<T>(Variable<T> record, T value)
+    private void Write(Float record, float value)
     {
         record.value = value;
-        Wrote(record);
+        if ((toldKinds & (1 << (int)variableType.FLOAT)) != 0) Wrote(record);
+    }
+
+    private void Write(Number record, int value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.INTEGER)) != 0) Wrote(record);
+    }
+
+    private void Write(Boolean record, bool value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.BOOL)) != 0) Wrote(record);
+    }
+
+    private void Write(Transforms record, Node? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.TRANSFORM)) != 0) Wrote(record);
+    }
+
+    private void Write(TransformsList record, Node[]? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.TRANSFORMSLIST)) != 0) Wrote(record);
+    }
+
+    private void Write(Components record, Component? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.COMPONENT)) != 0) Wrote(record);
     }
 
     // ---- being told of writes ------------------------------------------------------------------
 
     // Who is told of writes to which record; a handful at most per store.
-    private List<(VariableRecord Record, Action<VariableRecord?> Told)>? watches;
+    private List<(VariableRecord Record, Action<DATA, VariableRecord?> Told)>? watches;
+
+    // The kinds of variable whose writes reach Wrote, one bit per variableType.
+    private int toldKinds;
+
+    /// <summary>From now on the writes of variables of this kind reach <see cref="Wrote"/>.</summary>
+    private protected void TellWritesOf(variableType kind) => toldKinds |= 1 << (int)kind;
 
     /// <summary>
     /// Tells <paramref name="told"/> after every write through a setter to the variable of
-    /// <paramref name="key"/>, with the record written, and once with none when the store is destroyed.
+    /// <paramref name="key"/>, with the store and the record written, and once with no record when the
+    /// store is destroyed. (A copy of a live actor keeps its original's watchers, so a watcher tells
+    /// its own store from others by the store it is given.)
     /// A reader that keeps what it worked out from a few variables (a life bar from "life") looks again
     /// only when told, instead of reading them every frame. A value changed on a record directly, not
     /// through a setter, is not told. False (nothing watched) when the store has no such variable.
     /// </summary>
-    public bool Watch(StoreKey key, Action<VariableRecord?> told)
+    public bool Watch(StoreKey key, Action<DATA, VariableRecord?> told)
     {
         var record = key.Kind switch
         {
@@ -325,11 +364,12 @@ public class DATA : Behaviour
         };
         if (record is null) return false;
         (watches ??= new()).Add((record, told));
+        TellWritesOf(key.Kind);
         return true;
     }
 
     /// <summary>Stops telling <paramref name="told"/> of anything.</summary>
-    public void Unwatch(Action<VariableRecord?> told) => watches?.RemoveAll(w => w.Told == told);
+    public void Unwatch(Action<DATA, VariableRecord?> told) => watches?.RemoveAll(w => w.Told == told);
 
     /// <summary>After a setter wrote <paramref name="record"/>; a preset that keeps readers of its own tells them here.</summary>
     private protected virtual void Wrote(VariableRecord record)
@@ -337,7 +377,7 @@ public class DATA : Behaviour
         var list = watches;
         if (list is null) return;
         for (var i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].Record, record)) list[i].Told(record);
+            if (ReferenceEquals(list[i].Record, record)) list[i].Told(this, record);
     }
 
     protected override void OnDestroy()
@@ -345,13 +385,13 @@ public class DATA : Behaviour
         var list = watches;
         if (list is null) return;
         // Each watcher once (its watches sit side by side); a watcher is told, it does not watch more here.
-        Action<VariableRecord?>? last = null;
+        Action<DATA, VariableRecord?>? last = null;
         for (var i = 0; i < list.Count; i++)
         {
             var told = list[i].Told;
             if (told == last) continue;
             last = told;
-            told(null);
+            told(this, null);
         }
     }
 

@@ -23,6 +23,9 @@ public class DATA_Unit : DATA
         Decay = 6,
     }
 
+    // Its own "life" writes tell the squads' view of its standing (below).
+    public DATA_Unit() => TellWritesOf(variableType.FLOAT);
+
     private static readonly string[] StateTexts = { "idle", "move", "approach", "attack", "return", "death", "decay" };
 
     /// <summary>The text a state is stored as ("idle", "move", ...), without allocating.</summary>
@@ -137,7 +140,10 @@ public class DATA_Unit : DATA
     // ---- telling the readers of units' standing (UnitChanges) -----------------------------------
 
     /// <summary>This store's slot in the world's <see cref="UnitChanges"/>, or -1 before it was first switched on and after it is destroyed.</summary>
-    public int ChangeSlot { get; private set; } = -1;
+    public int ChangeSlot => slot >= 0 && changes!.Holds(slot, this) ? slot : -1;
+
+    // As taken; a copy of a live store carries its original's number until it takes its own.
+    private int slot = -1;
 
     private UnitChanges? changes;
     private Float? life;
@@ -154,31 +160,34 @@ public class DATA_Unit : DATA
         var down = !(life!.value > 0f);
         if (!down && !fallen) return;
         fallen = down;
-        if (ChangeSlot >= 0) changes!.Mark(ChangeSlot);
+        var own = ChangeSlot;
+        if (own >= 0) changes!.Mark(own);
     }
 
     protected override void OnEnable()
     {
-        if (ChangeSlot >= 0)
+        var own = ChangeSlot;
+        if (own >= 0)
         {
-            changes!.Mark(ChangeSlot);
+            changes!.Mark(own);
             return;
         }
-        changes ??= World.GetSystem<UnitChanges>();
-        ChangeSlot = changes.Take();
+        changes = World.GetSystem<UnitChanges>();
+        slot = changes.Take(this);
     }
 
     protected override void OnDisable()
     {
-        if (ChangeSlot >= 0) changes!.Mark(ChangeSlot);
+        var own = ChangeSlot;
+        if (own >= 0) changes!.Mark(own);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ChangeSlot < 0) return;
-        changes!.GiveBack(ChangeSlot);
-        ChangeSlot = -1;
+        var own = ChangeSlot;
+        slot = -1;
+        if (own >= 0) changes!.GiveBack(own);
     }
 
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;

@@ -14,6 +14,7 @@ public sealed class UnitChanges : WorldSystem
 {
     // The moment of each slot's last change; a free slot keeps the moment it was given back.
     private long[] changedAt = new long[64];
+    private object?[] owners = new object?[64];
     private readonly Stack<int> free = new();
     private int used;
     private long now;
@@ -23,19 +24,27 @@ public sealed class UnitChanges : WorldSystem
     /// <summary>The moment of the latest change (0 before any).</summary>
     public long Now => now;
 
-    /// <summary>A slot for a store, marked as changed now (a slot given back and taken again reads as changed to its old readers).</summary>
-    public int Take()
+    /// <summary>A slot for <paramref name="owner"/>, marked as changed now (a slot given back and taken again reads as changed to its old readers).</summary>
+    public int Take(object owner)
     {
         int slot;
         if (free.Count > 0) slot = free.Pop();
         else
         {
             slot = used++;
-            if (slot == changedAt.Length) Array.Resize(ref changedAt, changedAt.Length * 2);
+            if (slot == changedAt.Length)
+            {
+                Array.Resize(ref changedAt, changedAt.Length * 2);
+                Array.Resize(ref owners, changedAt.Length);
+            }
         }
         changedAt[slot] = ++now;
+        owners[slot] = owner;
         return slot;
     }
+
+    /// <summary>True when <paramref name="slot"/> is <paramref name="owner"/>'s (a copy of a live store carries its original's slot number).</summary>
+    public bool Holds(int slot, object owner) => (uint)slot < (uint)used && ReferenceEquals(owners[slot], owner);
 
     /// <summary>Marks the store in <paramref name="slot"/> as changed now.</summary>
     public void Mark(int slot) => changedAt[slot] = ++now;
@@ -44,6 +53,7 @@ public sealed class UnitChanges : WorldSystem
     public void GiveBack(int slot)
     {
         changedAt[slot] = ++now;
+        owners[slot] = null;
         free.Push(slot);
     }
 

@@ -46,6 +46,11 @@ public class Health : Behaviour
 
     protected override void OnStart()
     {
+        // A copy of a live unit brings its original's watch along; it watches its own store anew.
+        watched = null;
+        told = null;
+        storeGone = true;
+        tilted = false;
         health *= armor * 0.1f + 1f;
         var root = Node;
         data = root.GetComponentInChildren<DATA>();
@@ -126,10 +131,11 @@ public class Health : Behaviour
         storeGone = !EngineObject.Exists(store);
     }
 
-    private Action<VariableRecord?>? told;
+    private Action<DATA, VariableRecord?>? told;
 
-    private void OnStoreWritten(VariableRecord? record)
+    private void OnStoreWritten(DATA store, VariableRecord? record)
     {
+        if (!ReferenceEquals(store, watched)) return;
         if (record is null)
         {
             storeGone = true;

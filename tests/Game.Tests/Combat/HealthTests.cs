@@ -153,6 +153,34 @@ public class HealthTests
         Assert.Equal("death", store.GetString("state"));
     }
 
+    // A copy of a live unit carries its original's fields, watch included: each must still answer to
+    // its own store, and the copy's end must not silence the original.
+    [Fact]
+    public void A_copy_of_a_live_unit_and_its_original_each_follow_their_own_store()
+    {
+        var (host, unit) = Spawn("ENEMY");
+        using var _ = host;
+        var copy = host.World.Instantiate(unit, unit.Parent);
+        host.RunFrames(2);
+        var original = unit.Store<DATA_Unit>();
+        var copied = copy.Store<DATA_Unit>();
+        Assert.NotSame(original, copied);
+
+        copied.SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Equal("death", copied.GetString("state"));
+        Assert.NotEqual("death", original.GetString("state"));
+
+        host.World.Destroy(copy);
+        host.RunFrames(2);
+        original.SetFloat("life", original.GetFloat("life_max") / 2f);
+        host.RunFrame();
+        Assert.Equal(0.5f, unit.GetComponent<Health>()!.lifebar!.GetComponent<LifeBar>()!.v, 4);
+        original.SetFloat("life", -1f);
+        host.RunFrame();
+        Assert.Equal("death", original.GetString("state"));
+    }
+
     [Fact]
     public void The_bar_keeps_its_tilt_through_turns_far_apart()
     {

@@ -361,6 +361,37 @@ public class SquadTests
         Assert.Equal(expected, Store(squad!).GetTransformsList("enemies"));
     }
 
+    // A copy of a live opponent carries its original's slot number: the squad must see the copy fall
+    // by the copy's own slot, and the original stay.
+    [Fact]
+    public void A_copy_of_a_live_opponent_falls_on_its_own()
+    {
+        Squad? squad = null;
+        Node? foe = null;
+        Battle? battle = null;
+        using var host = Start(b =>
+        {
+            battle = b;
+            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
+            foe = b.Unit<DATA_Enemy>("o", b.Enemies, new Vector3(0, 0, 5));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 20f);
+        });
+        host.RunSeconds(1.1f);
+        var copy = host.World.Instantiate(foe!, battle!.Enemies);
+        host.RunFrames(2);
+        Store(squad!).SetTransformsList("enemies", new[] { foe!, copy });
+        host.RunFrames(20);
+        Assert.Equal(new[] { foe!, copy }, Store(squad!).GetTransformsList("enemies"));
+
+        copy.Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Equal(new[] { foe! }, Store(squad!).GetTransformsList("enemies"));
+
+        foe!.Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Empty(Store(squad!).GetTransformsList("enemies")!);
+    }
+
     [Fact]
     public void A_member_destroyed_long_after_the_list_settled_is_dropped_and_the_last_takes_the_squad()
     {
