@@ -183,6 +183,37 @@ public class DATA : Behaviour
     /// <summary>As <see cref="TextVariable(string)"/>.</summary>
     public Text? TextVariable(StoreKey<string> key) => Find(d_strings, key);
 
+    /// <summary>
+    /// The record behind a key, or none when the store lacks it, without the getter's log line (a
+    /// reader that keeps records reads a missing one through the getter, which logs, each time).
+    /// </summary>
+    public TRecord? RecordOf<TRecord>(StoreKey key) where TRecord : VariableRecord
+    {
+        if (Resolved<TRecord>(key) is { } hit) return hit;
+        VariableRecord? found = null;
+        var ok = key.Kind switch
+        {
+            variableType.STRING => TryFind(d_strings, key.Name, out found),
+            variableType.FLOAT => TryFind(d_floats, key.Name, out found),
+            variableType.INTEGER => TryFind(d_integers, key.Name, out found),
+            variableType.BOOL => TryFind(d_booleans, key.Name, out found),
+            variableType.TRANSFORM => TryFind(d_transforms, key.Name, out found),
+            variableType.TRANSFORMSLIST => TryFind(d_transformsList, key.Name, out found),
+            _ => TryFind(d_components, key.Name, out found),
+        };
+        if (!ok || found is not TRecord record) return null;
+        Remember(key, record);
+        return record;
+    }
+
+    private static bool TryFind<TRecord>(Dictionary<string, TRecord>? table, string key, out VariableRecord? found) where TRecord : VariableRecord
+    {
+        found = null;
+        if (table is null || !table.TryGetValue(key, out var record)) return false;
+        found = record;
+        return true;
+    }
+
     public string? GetString(StoreKey<string> key) =>
         Find(d_strings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
 

@@ -28,6 +28,10 @@ public partial class AutoAttack
     // Perf: the look-at point's mover, remembered between the moves this unit starts every frame.
     private LookPointTween? lookMover;
 
+    // Perf: the store's hot variables through their records (a thin view of the store), followed at
+    // the start of each pass.
+    private UnitView view;
+
     /// <summary>The unit's animation driver (scene data).</summary>
     public Animate_Unit_Basic? anim;
 
@@ -39,6 +43,7 @@ public partial class AutoAttack
 
     protected override void OnStart()
     {
+        view.Forget();
         var root = Node.Parent;
         data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
         if (!EngineObject.Exists(data) || !data.IsReady())
@@ -95,8 +100,9 @@ public partial class AutoAttack
     public void Behaviour()
     {
         var store = data!;
+        view.Follow(store);
         var agent = Agent;
-        var state = store.GetString(StoreKeys.State);
+        var state = view.State;
         UnitRotation(state, agent);
         if (EngineObject.Exists(anim) && agent is not null) anim.SetSpeedForMovementAnimations(agent.Speed);
         switch (state)
@@ -128,7 +134,7 @@ public partial class AutoAttack
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
-                    var origin = store.GetTransform(StoreKeys.Origin);
+                    var origin = view.Origin;
                     if (EngineObject.Exists(origin)) Destroy(origin);
                 }
                 actionAvailable = false;
@@ -141,14 +147,14 @@ public partial class AutoAttack
 
     private void ApproachState(DATA store, NavAgent? agent)
     {
-        if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)))
+        if (!EngineObject.Exists(view.Target))
         {
             var pinned = PointTargetting.instance;
             if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned.target)) store.SetTransform(StoreKeys.Target, pinned.target);
         }
-        var target = store.GetTransform(StoreKeys.Target);
-        if (store.GetBool(StoreKeys.OrderedToMove)) SetState(DATA_Unit.State.Move);
-        else if (IsWithinRange(target) && store.GetFloat(StoreKeys.AttackTimer) < Time.Time) SetState(DATA_Unit.State.Attack);
+        var target = view.Target;
+        if (view.OrderedToMove) SetState(DATA_Unit.State.Move);
+        else if (IsWithinRange(target) && view.AttackTimer < Time.Time) SetState(DATA_Unit.State.Attack);
         else if (EngineObject.Exists(target))
         {
             Approach(agent);
@@ -164,16 +170,16 @@ public partial class AutoAttack
         if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
         // Still "attack": nothing above changes the state.
         else UnitRotation("attack", agent);
-        if (store.GetBool(StoreKeys.OrderedToMove))
+        if (view.OrderedToMove)
         {
             SetState(DATA_Unit.State.Move);
             return;
         }
-        var target = store.GetTransform(StoreKeys.Target);
+        var target = view.Target;
         var targetStore = EngineObject.Exists(target) ? target.GetComponentInChildren<DATA>() : null;
         if (targetStore is not null && targetStore.GetFloat(StoreKeys.Life) > 0f)
         {
-            if (store.GetFloat(StoreKeys.AttackTimer) < Time.Time) store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
+            if (view.AttackTimer < Time.Time) store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
         }
         else SetState(DATA_Unit.State.Idle);
         if (doAction)
@@ -195,11 +201,11 @@ public partial class AutoAttack
     private void Approach(NavAgent? agent)
     {
         var store = data!;
-        var target = store.GetTransform(StoreKeys.Target);
-        var origin = store.GetTransform(StoreKeys.Origin);
+        var target = view.Target;
+        var origin = view.Origin;
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
         var from = origin.Position;
-        if (Vector3.Distance(from, target.Position) > store.GetFloat(StoreKeys.Range))
+        if (Vector3.Distance(from, target.Position) > view.Range)
         {
             if (agent is not null) agent.SetDestination(from + VectorMath.Normalized(target.Position - from));
             Play(Animate_Unit_Basic.IsMoving);
@@ -253,8 +259,8 @@ public partial class AutoAttack
             return;
         }
         var store = data!;
-        var look = store.GetTransform(StoreKeys.LookAt);
-        var target = store.GetTransform(StoreKeys.Target);
+        var look = view.LookAt;
+        var target = view.Target;
         if (!(EngineObject.Exists(target) && state == "attack"))
         {
             if (state == "idle")
@@ -271,7 +277,7 @@ public partial class AutoAttack
                 }
                 return;
             }
-            if (!EngineObject.Exists(target) || !IsWithinRange(target) || store.GetBool(StoreKeys.OrderedToMove))
+            if (!EngineObject.Exists(target) || !IsWithinRange(target) || view.OrderedToMove)
             {
                 ResetRotation();
                 return;
@@ -285,7 +291,7 @@ public partial class AutoAttack
     /// <summary>Turns the model toward a point taken at the model's own height, so it stays upright.</summary>
     private void RotateTowards(Node point)
     {
-        var unit = data!.GetTransform(StoreKeys.Unit);
+        var unit = view.Unit;
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
         unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
@@ -295,12 +301,12 @@ public partial class AutoAttack
     private void ResetRotation()
     {
         var store = data!;
-        var origin = store.GetTransform(StoreKeys.Origin);
-        var look = store.GetTransform(StoreKeys.LookAt);
+        var origin = view.Origin;
+        var look = view.LookAt;
         if (!EngineObject.Exists(origin) || !EngineObject.Exists(look)) return;
         Vector2 direction;
         float duration;
-        if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
+        if (!view.InPlace || view.OrderedToMove)
         {
             direction = ownHeading.Of(origin);
             duration = ResetLookDuration;
@@ -315,7 +321,7 @@ public partial class AutoAttack
             duration = InPlaceLookDuration;
         }
         LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration, ref lookMover);
-        var unit = store.GetTransform(StoreKeys.Unit);
+        var unit = view.Unit;
         if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
