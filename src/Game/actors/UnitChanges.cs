@@ -19,6 +19,12 @@ public sealed class UnitChanges : WorldSystem
     private int used;
     private long now;
 
+    // The slot of each change by its moment: changed[i] is the slot of moment firstMoment + i. The
+    // changes of the frame before and of this one are kept.
+    private readonly List<int> changed = new();
+    private long firstMoment = 1;
+    private long frameStartMoment;
+
     public UnitChanges(World world) : base(world) { }
 
     /// <summary>The moment of the latest change (0 before any).</summary>
@@ -38,7 +44,7 @@ public sealed class UnitChanges : WorldSystem
                 Array.Resize(ref owners, changedAt.Length);
             }
         }
-        changedAt[slot] = ++now;
+        Stamp(slot);
         owners[slot] = owner;
         return slot;
     }
@@ -47,14 +53,51 @@ public sealed class UnitChanges : WorldSystem
     public bool Holds(int slot, object owner) => (uint)slot < (uint)used && ReferenceEquals(owners[slot], owner);
 
     /// <summary>Marks the store in <paramref name="slot"/> as changed now.</summary>
-    public void Mark(int slot) => changedAt[slot] = ++now;
+    public void Mark(int slot) => Stamp(slot);
 
     /// <summary>Marks the slot as changed now and makes it free for another store.</summary>
     public void GiveBack(int slot)
     {
-        changedAt[slot] = ++now;
+        Stamp(slot);
         owners[slot] = null;
         free.Push(slot);
+    }
+
+    private void Stamp(int slot)
+    {
+        changedAt[slot] = ++now;
+        changed.Add(slot);
+    }
+
+    /// <summary>How many slots have been handed out so far (every slot number is below it).</summary>
+    public int Slots => used;
+
+    /// <summary>
+    /// True when a slot marked in <paramref name="slots"/> (a bit per slot number) changed after
+    /// <paramref name="since"/>, or when the changes kept no longer reach back that far.
+    /// </summary>
+    public bool AnyChangedSince(ulong[] slots, long since)
+    {
+        if (since + 1 < firstMoment) return true;
+        for (var i = (int)(since + 1 - firstMoment); i < changed.Count; i++)
+        {
+            var slot = changed[i];
+            var word = slot >> 6;
+            if (word < slots.Length && (slots[word] & (1UL << (slot & 63))) != 0) return true;
+        }
+        return false;
+    }
+
+    public override void BeginFrame()
+    {
+        // Keep the changes of the last frame and of this one: a reader that ran last frame has read to
+        // some moment within it.
+        var keepFrom = frameStartMoment + 1;
+        frameStartMoment = now;
+        var drop = (int)(keepFrom - firstMoment);
+        if (drop <= 0) return;
+        changed.RemoveRange(0, Math.Min(drop, changed.Count));
+        firstMoment = keepFrom;
     }
 
     /// <summary>True when the store in <paramref name="slot"/> changed after <paramref name="since"/> (an earlier <see cref="Now"/>).</summary>

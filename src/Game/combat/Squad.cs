@@ -254,13 +254,21 @@ public class Squad : Behaviour
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is not null && EngineObject.Exists(t))
         {
-            View(enemies);
+            // An entry of a settled array whose store has not changed since the last look is still
+            // there and alive, as that look found it; only its position is read.
+            var settled = OpponentsSettled(enemies);
+            if (!settled) View(enemies);
+            var changes = Changes;
+            var since = livingSeen;
             var at = t.Position;
             for (var i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
-                if (!EngineObject.Exists(e)) continue;
-                if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
+                if (!settled || changes.ChangedSince(view[i].Slot, since))
+                {
+                    if (!EngineObject.Exists(e)) continue;
+                    if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
+                }
                 var d = Vector3.Distance(e.Position, at);
                 if (d < bestDistance)
                 {
@@ -332,9 +340,14 @@ public class Squad : Behaviour
         var changes = Changes;
         // Settled: the array of the last look, each entry seen then with the slot it has now. Only the
         // entries whose store changed since are looked at again; the others are as that look found them.
-        var settled = ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound;
-        if (!settled) View(enemies);
+        var settled = OpponentsSettled(enemies);
         var since = livingSeen;
+        if (settled && !changes.AnyChangedSince(opponentSlots, since))
+        {
+            livingSeen = changes.Now;
+            return;
+        }
+        if (!settled) View(enemies);
         var keep = 0;
         var everyOneTells = true;
         for (var k = 0; k < enemies.Length; k++)
@@ -367,7 +380,25 @@ public class Squad : Behaviour
             data.SetTransformsList(StoreKeys.Enemies, kept);
         }
         livingChecked = everyOneTells ? kept : null;
+        if (everyOneTells)
+        {
+            ClearBits(ref opponentSlots);
+            for (var k = 0; k < kept.Length; k++) SetBit(opponentSlots, view[k].Slot);
+        }
     }
+
+    // The array of the last look, each entry seen then with the slot it has now.
+    private bool OpponentsSettled(Node[] enemies) => ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound;
+
+    // One bit per slot number of the entries of a settled array, with room for every slot so far.
+    private void ClearBits(ref ulong[] bits)
+    {
+        var words = (Changes.Slots + 63) >> 6;
+        if (bits.Length < words) bits = new ulong[Math.Max(words, bits.Length * 2)];
+        else Array.Clear(bits);
+    }
+
+    private static void SetBit(ulong[] bits, int slot) => bits[slot >> 6] |= 1UL << (slot & 63);
 
     // Entries without a unit store stay: only the gone and the dead are dropped.
     private bool IsLivingOpponent(int index, Node e, ref bool tells)
@@ -394,6 +425,8 @@ public class Squad : Behaviour
     private UnitChanges? changes;
     private Node[]? livingChecked;
     private long livingSeen;
+    private ulong[] opponentSlots = Array.Empty<ulong>();
+    private ulong[] memberBits = Array.Empty<ulong>();
 
     // An entry of the view was given another store (or none) since the last full look: its slot is
     // not the one that look saw.
@@ -481,6 +514,12 @@ public class Squad : Behaviour
         // Settled: the array of the last look, with each member's slot; only the members whose store
         // changed since are looked at again.
         var settled = ReferenceEquals(members, membersChecked);
+        if (settled && !changes.AnyChangedSince(memberBits, membersSeen))
+        {
+            membersSeen = changes.Now;
+            if (members.Length == 0) Destroy(Node);
+            return;
+        }
         if (!settled && memberSlots.Length < members.Length) memberSlots = new int[Math.Max(members.Length, memberSlots.Length * 2)];
         var since = membersSeen;
         var alive = 0;
@@ -519,6 +558,11 @@ public class Squad : Behaviour
             data.SetTransformsList(StoreKeys.Friendlies, kept);
         }
         membersChecked = everyOneTells ? kept : null;
+        if (everyOneTells)
+        {
+            ClearBits(ref memberBits);
+            for (var i = 0; i < kept.Length; i++) SetBit(memberBits, memberSlots[i]);
+        }
         if (alive == 0) Destroy(Node);
     }
 

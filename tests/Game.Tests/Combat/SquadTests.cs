@@ -392,6 +392,37 @@ public class SquadTests
         Assert.Empty(Store(squad!).GetTransformsList("enemies")!);
     }
 
+    // The nearest-opponent search skips the checks of entries that did not change since the list
+    // settled; one that fell or went since must still be passed over, before any drop has run.
+    [Theory]
+    [InlineData("falls")]
+    [InlineData("store switched off")]
+    public void The_nearest_opponent_that_fell_after_the_list_settled_is_passed_over_at_once(string change)
+    {
+        Squad? squad = null;
+        Node? own = null;
+        var foes = new List<Node>();
+        using var host = Start(b =>
+        {
+            own = b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(0, 0, 0));
+            foes.Add(b.Unit<DATA_Enemy>("near", b.Enemies, new Vector3(0, 0, 3)));
+            foes.Add(b.Unit<DATA_Enemy>("far", b.Enemies, new Vector3(0, 0, 6)));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 20f);
+        });
+        host.RunSeconds(1.1f);
+        Store(squad!).SetTransformsList("enemies", foes.ToArray());
+        host.RunFrames(20);
+        var store = own!.Store<DATA_Unit>();
+        store.SetFloat(StoreKeys.ReturnRange, 50f);
+        Assert.Same(foes[0], squad!.GetClosestTargetTo(own!, store));
+
+        var near = foes[0].Store<DATA_Unit>();
+        if (change == "falls") near.SetFloat("life", 0f);
+        else near.Node.SetActive(false);
+
+        Assert.Same(foes[1], squad.GetClosestTargetTo(own!, store));
+    }
+
     [Fact]
     public void A_member_destroyed_long_after_the_list_settled_is_dropped_and_the_last_takes_the_squad()
     {
