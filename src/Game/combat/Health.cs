@@ -97,24 +97,31 @@ public class Health : Behaviour
         var store = data;
         if (!ReferenceEquals(watched, store)) Watch(store);
         // A store that tells of nothing (it has none of the three) does not tell of its end either.
-        if (storeGone || (!watching && !EngineObject.Exists(store)) || !store!.IsReady()) return;
-        KeepTilt();
-        if (!recordsFound) FindRecords();
+        if (storeGone || (!watching && !EngineObject.Exists(store))) return;
+        // A store once ready stays ready: after that the store itself is not looked at here.
+        if (!recordsFound)
+        {
+            if (!store!.IsReady()) return;
+            KeepTilt();
+            FindRecords();
+        }
+        else KeepTilt();
         if (!stale) return;
+        var ready = store!;
         stale = false;
-        var life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
-        var state = stateRecord is not null ? stateRecord.value : store.GetString(StoreKeys.State);
+        var life = lifeRecord is not null ? lifeRecord.value : ready.GetFloat(StoreKeys.Life);
+        var state = stateRecord is not null ? stateRecord.value : ready.GetString(StoreKeys.State);
         if (life < lifeSeen) ShowHit(lifeSeen - life);
         lifeSeen = life;
         if (life <= 0f && state != "decay" && state != "death")
         {
-            store.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
+            ready.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
             ShowLost(1f);
             Flow.LastKillMoment.UnitFell(Node);
         }
         else
         {
-            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : store.GetFloat(StoreKeys.LifeMax);
+            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : ready.GetFloat(StoreKeys.LifeMax);
             if (life < max) ShowLost(1f - life / max);
         }
     }
