@@ -277,17 +277,26 @@ public class SquadTests
         Assert.Empty(Store(squad!).GetTransformsList("enemies")!);
     }
 
+    /// <summary>The player's squad with one member of its own and three opponents in its volume.</summary>
+    private static HeadlessHost ThreeFoes(out Squad squad, out List<Node> foes)
+    {
+        Squad? made = null;
+        var opponents = new List<Node>();
+        var host = Start(b =>
+        {
+            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
+            for (var i = 0; i < 3; i++) opponents.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
+            made = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
+        });
+        squad = made!;
+        foes = opponents;
+        return host;
+    }
+
     [Fact]
     public void Dead_and_destroyed_opponents_are_dropped()
     {
-        Squad? squad = null;
-        var foes = new List<Node>();
-        using var host = Start(b =>
-        {
-            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
-            for (var i = 0; i < 3; i++) foes.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
-            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
-        });
+        using var host = ThreeFoes(out var squad, out var foes);
         host.RunSeconds(1.1f);
         var before = Store(squad!).GetTransformsList("enemies")!;
         Assert.Equal(3, before.Length);
@@ -319,14 +328,7 @@ public class SquadTests
     [MemberData(nameof(LateChanges))]
     public void A_change_to_an_opponent_long_after_the_list_settled_is_seen(string change, bool stays)
     {
-        Squad? squad = null;
-        var foes = new List<Node>();
-        using var host = Start(b =>
-        {
-            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
-            for (var i = 0; i < 3; i++) foes.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
-            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
-        });
+        using var host = ThreeFoes(out var squad, out var foes);
         host.RunSeconds(1.1f);
         host.RunFrames(20);
         Assert.Equal(foes, Store(squad!).GetTransformsList("enemies"));
