@@ -210,14 +210,9 @@ public class Squad : Behaviour
         Node? nearest = null;
         var best = float.PositiveInfinity;
         var here = Node.Position;
-        // An entry of a settled array whose store has not changed since the last look still exists.
-        var settled = OpponentsSettled(enemies);
-        var changes = Changes;
-        var since = livingSeen;
-        for (var i = 0; i < enemies.Length; i++)
+        foreach (var e in enemies)
         {
-            var e = enemies[i];
-            if ((!settled || changes.ChangedSince(view[i].Slot, since)) && !EngineObject.Exists(e)) continue;
+            if (!EngineObject.Exists(e)) continue;
             var d = Vector3.Distance(here, e.Position);
             if (d < best) { best = d; nearest = e; }
         }
