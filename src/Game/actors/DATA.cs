@@ -183,6 +183,37 @@ public class DATA : Behaviour
     /// <summary>As <see cref="TextVariable(string)"/>.</summary>
     public Text? TextVariable(StoreKey<string> key) => Find(d_strings, key);
 
+    /// <summary>
+    /// The record behind a key, or none when the store lacks it, without the getter's log line (a
+    /// reader that keeps records reads a missing one through the getter, which logs, each time).
+    /// </summary>
+    public TRecord? RecordOf<TRecord>(StoreKey key) where TRecord : VariableRecord
+    {
+        if (Resolved<TRecord>(key) is { } hit) return hit;
+        VariableRecord? found = null;
+        var ok = key.Kind switch
+        {
+            variableType.STRING => TryFind(d_strings, key.Name, out found),
+            variableType.FLOAT => TryFind(d_floats, key.Name, out found),
+            variableType.INTEGER => TryFind(d_integers, key.Name, out found),
+            variableType.BOOL => TryFind(d_booleans, key.Name, out found),
+            variableType.TRANSFORM => TryFind(d_transforms, key.Name, out found),
+            variableType.TRANSFORMSLIST => TryFind(d_transformsList, key.Name, out found),
+            _ => TryFind(d_components, key.Name, out found),
+        };
+        if (!ok || found is not TRecord record) return null;
+        Remember(key, record);
+        return record;
+    }
+
+    private static bool TryFind<TRecord>(Dictionary<string, TRecord>? table, string key, out VariableRecord? found) where TRecord : VariableRecord
+    {
+        found = null;
+        if (table is null || !table.TryGetValue(key, out var record)) return false;
+        found = record;
+        return true;
+    }
+
     public string? GetString(StoreKey<string> key) =>
         Find(d_strings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
 
@@ -215,24 +246,19 @@ public class DATA : Behaviour
     private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
-    public void SetString(StoreKey<string> key, string? value)
-    {
-        var record = Existing(d_strings, key);
-        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
-        record.value = value;
-    }
+    public void SetString(StoreKey<string> key, string? value) => Write(Existing(d_strings, key), value);
 
-    public void SetFloat(StoreKey<float> key, float value) => Existing(d_floats, key).value = value;
+    public void SetFloat(StoreKey<float> key, float value) => Write(Existing(d_floats, key), value);
 
-    public void SetInteger(StoreKey<int> key, int value) => Existing(d_integers, key).value = value;
+    public void SetInteger(StoreKey<int> key, int value) => Write(Existing(d_integers, key), value);
 
-    public void SetBool(StoreKey<bool> key, bool value) => Existing(d_booleans, key).value = value;
+    public void SetBool(StoreKey<bool> key, bool value) => Write(Existing(d_booleans, key), value);
 
-    public void SetTransform(StoreKey<Node> key, Node? value) => Existing(d_transforms, key).value = value;
+    public void SetTransform(StoreKey<Node> key, Node? value) => Write(Existing(d_transforms, key), value);
 
-    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Existing(d_transformsList, key).value = value;
+    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Write(Existing(d_transformsList, key), value);
 
-    public void SetComponent(StoreKey<Component> key, Component? value) => Existing(d_components, key).value = value;
+    public void SetComponent(StoreKey<Component> key, Component? value) => Write(Existing(d_components, key), value);
 
     private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
     {
@@ -276,25 +302,129 @@ public class DATA : Behaviour
     // ---- writing -------------------------------------------------------------------------------
 
     /// <summary>Writes a text and logs "old -> new" at the debug level (shown with --verbose): every change of a unit's state.</summary>
-    public void SetString(string key, string? value)
-    {
-        var record = Existing(d_strings, key);
-        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
-        record.value = value;
-    }
+    public void SetString(string key, string? value) => Write(Existing(d_strings, key), value);
 
-    public void SetFloat(string key, float value) => Existing(d_floats, key).value = value;
+    public void SetFloat(string key, float value) => Write(Existing(d_floats, key), value);
 
-    public void SetInteger(string key, int value) => Existing(d_integers, key).value = value;
+    public void SetInteger(string key, int value) => Write(Existing(d_integers, key), value);
 
-    public void SetBool(string key, bool value) => Existing(d_booleans, key).value = value;
+    public void SetBool(string key, bool value) => Write(Existing(d_booleans, key), value);
 
-    public void SetTransform(string key, Node? value) => Existing(d_transforms, key).value = value;
+    public void SetTransform(string key, Node? value) => Write(Existing(d_transforms, key), value);
 
     /// <summary>Stores the array as given; callers hand over a new array rather than changing the old one.</summary>
-    public void SetTransformsList(string key, Node[]? value) => Existing(d_transformsList, key).value = value;
+    public void SetTransformsList(string key, Node[]? value) => Write(Existing(d_transformsList, key), value);
 
-    public void SetComponent(string key, Component? value) => Existing(d_components, key).value = value;
+    public void SetComponent(string key, Component? value) => Write(Existing(d_components, key), value);
+
+    // Perf: the writes of a kind nobody listens to (most are flags and nodes) pass no hook.
+    private void Write(Text record, string? value)
+    {
+        if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug(record.value + " -> " + value);
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.STRING)) != 0) Wrote(record);
+    }
+
+    private void Write(Float record, float value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.FLOAT)) != 0) Wrote(record);
+    }
+
+    private void Write(Number record, int value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.INTEGER)) != 0) Wrote(record);
+    }
+
+    private void Write(Boolean record, bool value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.BOOL)) != 0) Wrote(record);
+    }
+
+    private void Write(Transforms record, Node? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.TRANSFORM)) != 0) Wrote(record);
+    }
+
+    private void Write(TransformsList record, Node[]? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.TRANSFORMSLIST)) != 0) Wrote(record);
+    }
+
+    private void Write(Components record, Component? value)
+    {
+        record.value = value;
+        if ((toldKinds & (1 << (int)variableType.COMPONENT)) != 0) Wrote(record);
+    }
+
+    // ---- being told of writes ------------------------------------------------------------------
+
+    // Who is told of writes to which record; a handful at most per store.
+    private List<(VariableRecord Record, Action<DATA, VariableRecord?> Told)>? watches;
+
+    // The kinds of variable whose writes reach Wrote, one bit per variableType.
+    private int toldKinds;
+
+    /// <summary>From now on the writes of variables of this kind reach <see cref="Wrote"/>.</summary>
+    private protected void TellWritesOf(variableType kind) => toldKinds |= 1 << (int)kind;
+
+    /// <summary>
+    /// Tells <paramref name="told"/> after every write through a setter to the variable of
+    /// <paramref name="key"/>, with the store and the record written, and once with no record when the
+    /// store is destroyed. (A copy of a live actor keeps its original's watchers, so a watcher tells
+    /// its own store from others by the store it is given.)
+    /// A reader that keeps what it worked out from a few variables (a life bar from "life") looks again
+    /// only when told, instead of reading them every frame. A value changed on a record directly, not
+    /// through a setter, is not told. False (nothing watched) when the store has no such variable.
+    /// </summary>
+    public bool Watch(StoreKey key, Action<DATA, VariableRecord?> told)
+    {
+        var record = key.Kind switch
+        {
+            variableType.STRING => (VariableRecord?)Find(d_strings, key),
+            variableType.FLOAT => Find(d_floats, key),
+            variableType.INTEGER => Find(d_integers, key),
+            variableType.BOOL => Find(d_booleans, key),
+            variableType.TRANSFORM => Find(d_transforms, key),
+            variableType.TRANSFORMSLIST => Find(d_transformsList, key),
+            _ => Find(d_components, key),
+        };
+        if (record is null) return false;
+        (watches ??= new()).Add((record, told));
+        TellWritesOf(key.Kind);
+        return true;
+    }
+
+    /// <summary>Stops telling <paramref name="told"/> of anything.</summary>
+    public void Unwatch(Action<DATA, VariableRecord?> told) => watches?.RemoveAll(w => w.Told == told);
+
+    /// <summary>After a setter wrote <paramref name="record"/>; a preset that keeps readers of its own tells them here.</summary>
+    private protected virtual void Wrote(VariableRecord record)
+    {
+        var list = watches;
+        if (list is null) return;
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Record, record)) list[i].Told(this, record);
+    }
+
+    protected override void OnDestroy()
+    {
+        var list = watches;
+        if (list is null) return;
+        // Each watcher once (its watches sit side by side); a watcher is told, it does not watch more here.
+        Action<DATA, VariableRecord?>? last = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var told = list[i].Told;
+            if (told == last) continue;
+            last = told;
+            told(this, null);
+        }
+    }
 
     private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
     {

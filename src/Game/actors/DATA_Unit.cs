@@ -23,6 +23,9 @@ public class DATA_Unit : DATA
         Decay = 6,
     }
 
+    // Its own "life" writes tell the squads' view of its standing (below).
+    public DATA_Unit() => TellWritesOf(variableType.FLOAT);
+
     private static readonly string[] StateTexts = { "idle", "move", "approach", "attack", "return", "death", "decay" };
 
     /// <summary>The text a state is stored as ("idle", "move", ...), without allocating.</summary>
@@ -132,6 +135,59 @@ public class DATA_Unit : DATA
         SetFloat(StoreKeys.Armor, column.Armor);
         SetFloat(StoreKeys.Speed, column.Speed);
         SetFloat(StoreKeys.ReturnRange, column.ReturnRange);
+    }
+
+    // ---- telling the readers of units' standing (UnitChanges) -----------------------------------
+
+    /// <summary>This store's slot in the world's <see cref="UnitChanges"/>, or -1 before it was first switched on and after it is destroyed.</summary>
+    public int ChangeSlot => slot >= 0 && changes!.Holds(slot, this) ? slot : -1;
+
+    // As taken; a copy of a live store carries its original's number until it takes its own.
+    private int slot = -1;
+
+    private UnitChanges? changes;
+    private Float? life;
+
+    // A unit falls when its "life" is written at or below 0 (or not a number); a later write of a
+    // higher value lifts it again, which is a change as well.
+    private bool fallen;
+
+    private protected override void Wrote(VariableRecord record)
+    {
+        base.Wrote(record);
+        if (life is null && record is Float { key: "life" } first) life = first;
+        if (!ReferenceEquals(record, life)) return;
+        var down = !(life!.value > 0f);
+        if (!down && !fallen) return;
+        fallen = down;
+        var own = ChangeSlot;
+        if (own >= 0) changes!.Mark(own);
+    }
+
+    protected override void OnEnable()
+    {
+        var own = ChangeSlot;
+        if (own >= 0)
+        {
+            changes!.Mark(own);
+            return;
+        }
+        changes = World.GetSystem<UnitChanges>();
+        slot = changes.Take(this);
+    }
+
+    protected override void OnDisable()
+    {
+        var own = ChangeSlot;
+        if (own >= 0) changes!.Mark(own);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var own = ChangeSlot;
+        slot = -1;
+        if (own >= 0) changes!.GiveBack(own);
     }
 
     private static Node? ChildOf(Node? parent, string name) => EngineObject.Exists(parent) ? parent.Find(name) : null;

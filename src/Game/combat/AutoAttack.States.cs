@@ -28,6 +28,10 @@ public partial class AutoAttack
     // Perf: the look-at point's mover, remembered between the moves this unit starts every frame.
     private LookPointTween? lookMover;
 
+    // Perf: the store's hot variables through their records (a thin view of the store), followed at
+    // the start of each pass.
+    private UnitView view;
+
     /// <summary>The unit's animation driver (scene data).</summary>
     public Animate_Unit_Basic? anim;
 
@@ -39,6 +43,7 @@ public partial class AutoAttack
 
     protected override void OnStart()
     {
+        view.Forget();
         var root = Node.Parent;
         data = EngineObject.Exists(root) ? root.GetComponentInChildren<DATA>() : null;
         if (!EngineObject.Exists(data) || !data.IsReady())
@@ -95,10 +100,12 @@ public partial class AutoAttack
     public void Behaviour()
     {
         var store = data!;
-        UnitRotation();
+        view.Follow(store);
         var agent = Agent;
+        var state = view.State;
+        UnitRotation(state, agent);
         if (EngineObject.Exists(anim) && agent is not null) anim.SetSpeedForMovementAnimations(agent.Speed);
-        switch (store.GetString(StoreKeys.State))
+        switch (state)
         {
             case "idle":
             case "move":
@@ -106,10 +113,10 @@ public partial class AutoAttack
                 actionAvailable = false;
                 break;
             case "approach":
-                ApproachState(store);
+                ApproachState(store, agent);
                 break;
             case "attack":
-                AttackState(store);
+                AttackState(store, agent);
                 break;
             case "death":
                 StandAtOrigin(store, agent);
@@ -127,7 +134,7 @@ public partial class AutoAttack
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
-                    var origin = store.GetTransform(StoreKeys.Origin);
+                    var origin = view.Origin;
                     if (EngineObject.Exists(origin)) Destroy(origin);
                 }
                 actionAvailable = false;
@@ -138,40 +145,41 @@ public partial class AutoAttack
         }
     }
 
-    private void ApproachState(DATA store)
+    private void ApproachState(DATA store, NavAgent? agent)
     {
-        if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)))
+        if (!EngineObject.Exists(view.Target))
         {
             var pinned = PointTargetting.instance;
             if (EngineObject.Exists(pinned) && EngineObject.Exists(pinned.target)) store.SetTransform(StoreKeys.Target, pinned.target);
         }
-        var target = store.GetTransform(StoreKeys.Target);
-        if (store.GetBool(StoreKeys.OrderedToMove)) SetState(DATA_Unit.State.Move);
-        else if (IsWithinRange(target) && store.GetFloat(StoreKeys.AttackTimer) < Time.Time) SetState(DATA_Unit.State.Attack);
+        var target = view.Target;
+        if (view.OrderedToMove) SetState(DATA_Unit.State.Move);
+        else if (IsWithinRange(target) && view.AttackTimer < Time.Time) SetState(DATA_Unit.State.Attack);
         else if (EngineObject.Exists(target))
         {
-            Approach();
+            Approach(agent);
             actionAvailable = false;
         }
         else SetState(DATA_Unit.State.Idle);
     }
 
-    private void AttackState(DATA store)
+    private void AttackState(DATA store, NavAgent? agent)
     {
         CombatFeedback.Trail(trail, true);
-        StandStill();
+        StandStill(agent);
         if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
-        else UnitRotation();
-        if (store.GetBool(StoreKeys.OrderedToMove))
+        // Still "attack": nothing above changes the state.
+        else UnitRotation("attack", agent);
+        if (view.OrderedToMove)
         {
             SetState(DATA_Unit.State.Move);
             return;
         }
-        var target = store.GetTransform(StoreKeys.Target);
+        var target = view.Target;
         var targetStore = EngineObject.Exists(target) ? target.GetComponentInChildren<DATA>() : null;
         if (targetStore is not null && targetStore.GetFloat(StoreKeys.Life) > 0f)
         {
-            if (store.GetFloat(StoreKeys.AttackTimer) < Time.Time) store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
+            if (view.AttackTimer < Time.Time) store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
         }
         else SetState(DATA_Unit.State.Idle);
         if (doAction)
@@ -190,15 +198,14 @@ public partial class AutoAttack
     }
 
     /// <summary>While the target is beyond reach, walks toward a point one unit ahead, renewed every frame.</summary>
-    private void Approach()
+    private void Approach(NavAgent? agent)
     {
         var store = data!;
-        var target = store.GetTransform(StoreKeys.Target);
-        var origin = store.GetTransform(StoreKeys.Origin);
+        var target = view.Target;
+        var origin = view.Origin;
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
-        var agent = Agent;
         var from = origin.Position;
-        if (Vector3.Distance(from, target.Position) > store.GetFloat(StoreKeys.Range))
+        if (Vector3.Distance(from, target.Position) > view.Range)
         {
             if (agent is not null) agent.SetDestination(from + VectorMath.Normalized(target.Position - from));
             Play(Animate_Unit_Basic.IsMoving);
@@ -208,10 +215,9 @@ public partial class AutoAttack
         store.SetBool(StoreKeys.InPlace, false);
     }
 
-    private void StandStill()
+    private void StandStill(NavAgent? agent)
     {
         var store = data!;
-        var agent = Agent;
         if (agent is null) return;
         StandAtOrigin(store, agent);
         agent.Radius = AgentRadius;
@@ -245,7 +251,7 @@ public partial class AutoAttack
     }
 
     /// <summary>Keeps the model facing the right way: moves the free look-at point and turns toward it.</summary>
-    private void UnitRotation()
+    private void UnitRotation(string? state, NavAgent? agent)
     {
         if (!EngineObject.Exists(data))
         {
@@ -253,9 +259,8 @@ public partial class AutoAttack
             return;
         }
         var store = data!;
-        var look = store.GetTransform(StoreKeys.LookAt);
-        var target = store.GetTransform(StoreKeys.Target);
-        var state = store.GetString(StoreKeys.State);
+        var look = view.LookAt;
+        var target = view.Target;
         if (!(EngineObject.Exists(target) && state == "attack"))
         {
             if (state == "idle")
@@ -265,7 +270,6 @@ public partial class AutoAttack
             }
             if (state == "move")
             {
-                var agent = Agent;
                 if (EngineObject.Exists(look) && agent is not null)
                 {
                     LookPointTween.Start(World, look, agent.Destination, LookDuration, ref lookMover);
@@ -273,7 +277,7 @@ public partial class AutoAttack
                 }
                 return;
             }
-            if (!EngineObject.Exists(target) || !IsWithinRange(target) || store.GetBool(StoreKeys.OrderedToMove))
+            if (!EngineObject.Exists(target) || !IsWithinRange(target) || view.OrderedToMove)
             {
                 ResetRotation();
                 return;
@@ -287,7 +291,7 @@ public partial class AutoAttack
     /// <summary>Turns the model toward a point taken at the model's own height, so it stays upright.</summary>
     private void RotateTowards(Node point)
     {
-        var unit = data!.GetTransform(StoreKeys.Unit);
+        var unit = view.Unit;
         if (!EngineObject.Exists(unit)) return;
         var p = point.Position;
         unit.LookAt(new Vector3(p.X, unit.Position.Y, p.Z));
@@ -297,34 +301,53 @@ public partial class AutoAttack
     private void ResetRotation()
     {
         var store = data!;
-        var origin = store.GetTransform(StoreKeys.Origin);
-        var look = store.GetTransform(StoreKeys.LookAt);
+        var origin = view.Origin;
+        var look = view.LookAt;
         if (!EngineObject.Exists(origin) || !EngineObject.Exists(look)) return;
         Vector2 direction;
         float duration;
-        if (!store.GetBool(StoreKeys.InPlace) || store.GetBool(StoreKeys.OrderedToMove))
+        if (!view.InPlace || view.OrderedToMove)
         {
-            direction = Heading(origin.EulerAngles.Y);
+            direction = ownHeading.Of(origin);
             duration = ResetLookDuration;
         }
         else
         {
             var layered = FormationV3.instance;
             var legacy = Formation.Formation.instance;
-            direction = EngineObject.Exists(layered) ? Heading(layered.Node.EulerAngles.Y)
-                : EngineObject.Exists(legacy) ? Heading(legacy.Node.EulerAngles.Y)
+            direction = EngineObject.Exists(layered) ? formationHeading.Of(layered.Node)
+                : EngineObject.Exists(legacy) ? formationHeading.Of(legacy.Node)
                 : Vector2.Zero;
             duration = InPlaceLookDuration;
         }
         LookPointTween.Start(World, look, origin.Position + new Vector3(direction.X, 0f, direction.Y), duration, ref lookMover);
-        var unit = store.GetTransform(StoreKeys.Unit);
+        var unit = view.Unit;
         if (EngineObject.Exists(unit)) unit.LookAt(look.Position);
     }
 
-    private static Vector2 Heading(float yawDegrees)
+    // Perf: the last heading worked out from a node's rotation, for the unit's own and the formation's:
+    // most units stand or walk without turning over many frames.
+    private Heading ownHeading;
+    private Heading formationHeading;
+
+    /// <summary>The unit vector on the ground along a node's yaw, kept for the world rotation it came from.</summary>
+    private struct Heading
     {
-        var r = yawDegrees * VectorMath.Deg2Rad;
-        return new Vector2(MathF.Sin(r), MathF.Cos(r));
+        private Quaternion from;
+        private Vector2 direction;
+        private bool known;
+
+        public Vector2 Of(Node node)
+        {
+            var rotation = node.Rotation;
+            if (known && VectorMath.SameBits(rotation, from)) return direction;
+            // As the node's own Euler angles would read it.
+            var r = VectorMath.ToEuler(rotation).Y * VectorMath.Deg2Rad;
+            direction = new Vector2(MathF.Sin(r), MathF.Cos(r));
+            from = rotation;
+            known = true;
+            return direction;
+        }
     }
 
     /// <summary>

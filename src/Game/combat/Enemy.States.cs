@@ -47,11 +47,16 @@ public partial class Enemy
         obstacle = Node.GetComponent<NavObstacle>();
         if (obstacle is not null) obstacle.Enabled = false;
         data = Node.GetComponentInChildren<DATA_Unit>();
+        view.Forget();
     }
+
+    // Perf: the store's hot variables through their records (a thin view of the store).
+    private UnitView view;
 
     protected override void OnUpdate()
     {
         if (!EngineObject.Exists(data) || !data.IsReady()) return;
+        view.Follow(data);
         KeepSlot();
         Behaviour();
     }
@@ -60,7 +65,7 @@ public partial class Enemy
     {
         var store = data!;
         store.SetBool(StoreKeys.IsAttacking, false);
-        CaptureSlot(store.GetTransform(StoreKeys.Squad));
+        CaptureSlot(view.Squad);
     }
 
     // The zero offset counts as not captured: a soldier standing exactly on its squad's node keeps re-capturing it.
@@ -74,7 +79,8 @@ public partial class Enemy
     public void Behaviour()
     {
         var store = data!;
-        var squad = store.GetTransform(StoreKeys.Squad);
+        view.Follow(store);
+        var squad = view.Squad;
         if (EngineObject.Exists(squad))
         {
             var distance = Vector3.Distance(squad.Position + defaultPosition, Node.Position);
@@ -84,25 +90,25 @@ public partial class Enemy
         }
         else if (debugLog) Log.Debug("something");
 
-        switch (store.GetString(StoreKeys.State))
+        switch (view.State)
         {
             case "idle":
                 Play(Animate_Unit_Basic.IsIdle);
                 Engage(store);
-                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)) && !store.GetBool(StoreKeys.InPlace)) SetState(DATA_Unit.State.Move);
+                if (!EngineObject.Exists(view.Target) && !view.InPlace) SetState(DATA_Unit.State.Move);
                 break;
             case "move":
                 SlotMove(store);
                 Engage(store);
-                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target)) && store.GetBool(StoreKeys.InPlace)) SetState(DATA_Unit.State.Idle);
+                if (!EngineObject.Exists(view.Target) && view.InPlace) SetState(DATA_Unit.State.Idle);
                 break;
             case "approach":
                 CloseIn(store);
-                var target = store.GetTransform(StoreKeys.Target);
-                if (EngineObject.Exists(target) && Vector3.Distance(target.Position, Node.Position) < store.GetFloat(StoreKeys.Range) &&
-                    store.GetFloat(StoreKeys.AttackTimer) < Time.Time)
+                var target = view.Target;
+                if (EngineObject.Exists(target) && Vector3.Distance(target.Position, Node.Position) < view.Range &&
+                    view.AttackTimer < Time.Time)
                     SetState(DATA_Unit.State.Attack);
-                if (!EngineObject.Exists(store.GetTransform(StoreKeys.Target))) SetState(DATA_Unit.State.Idle);
+                if (!EngineObject.Exists(view.Target)) SetState(DATA_Unit.State.Idle);
                 break;
             case "attack":
                 CombatFeedback.Trail(trail, false);
@@ -121,7 +127,7 @@ public partial class Enemy
                 {
                     SetState(DATA_Unit.State.Decay);
                     CombatFeedback.Play3D(CombatFeedback.Sounds?.enemyDeath, Node.Position);
-                    var origin = store.GetTransform(StoreKeys.Origin);
+                    var origin = view.Origin;
                     CombatFeedback.Effect(EngineObject.Exists(origin) ? origin.Position : Node.Position, SFXType.enemydeath);
                 }
                 break;
@@ -129,7 +135,7 @@ public partial class Enemy
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
-                    var origin = store.GetTransform(StoreKeys.Origin);
+                    var origin = view.Origin;
                     if (EngineObject.Exists(origin)) Destroy(origin);
                 }
                 break;
@@ -141,12 +147,12 @@ public partial class Enemy
     private void Engage(DATA store)
     {
         CombatFeedback.Trail(trail, false);
-        var target = store.GetTransform(StoreKeys.Target);
+        var target = view.Target;
         if (!EngineObject.Exists(target)) return;
-        var range = store.GetFloat(StoreKeys.Range);
-        if (Vector3.Distance(target.Position, Node.Position) < range && store.GetFloat(StoreKeys.AttackTimer) < Time.Time)
+        var range = view.Range;
+        if (Vector3.Distance(target.Position, Node.Position) < range && view.AttackTimer < Time.Time)
             SetState(DATA_Unit.State.Attack);
-        var origin = store.GetTransform(StoreKeys.Origin);
+        var origin = view.Origin;
         if (EngineObject.Exists(origin) && Vector3.Distance(origin.Position, target.Position) > range)
             SetState(DATA_Unit.State.Approach);
     }
@@ -157,7 +163,7 @@ public partial class Enemy
         if (actionTime > Time.Time) return;
         Play(EngineObject.Exists(agent) && !VectorMath.Approximately(agent.Velocity, Vector3.Zero) ? Animate_Unit_Basic.IsMoving : Animate_Unit_Basic.IsIdle);
         actionTime = Time.Time + actionRate;
-        var squad = store.GetTransform(StoreKeys.Squad);
+        var squad = view.Squad;
         if (!EngineObject.Exists(squad)) return;
         CaptureSlot(squad);
         if (!EngineObject.Exists(agent)) return;
@@ -169,10 +175,10 @@ public partial class Enemy
     private void CloseIn(DATA store)
     {
         Play(Animate_Unit_Basic.IsMoving);
-        var target = store.GetTransform(StoreKeys.Target);
-        var origin = store.GetTransform(StoreKeys.Origin);
+        var target = view.Target;
+        var origin = view.Origin;
         if (!EngineObject.Exists(target) || !EngineObject.Exists(origin)) return;
-        var reach = store.GetFloat(StoreKeys.Range) - ReachMargin;
+        var reach = view.Range - ReachMargin;
         var d = Vector3.Distance(target.Position, origin.Position);
         if (d > reach && EngineObject.Exists(agent)) agent.SetDestination(target.Position - VectorMath.Normalized(target.Position - origin.Position) * reach);
     }
@@ -181,11 +187,11 @@ public partial class Enemy
     private void Strike(DATA store)
     {
         store.SetFloat(StoreKeys.AttackTimer, Time.Time + store.GetFloat(StoreKeys.AttackRate));
-        var target = store.GetTransform(StoreKeys.Target);
+        var target = view.Target;
         if (!EngineObject.Exists(target)) return;
         var targetStore = target.GetComponentInChildren<DATA>();
         if (targetStore is null || store.GetFloat(StoreKeys.Life) < 0f) return;
-        var look = store.GetTransform(StoreKeys.LookAt);
+        var look = view.LookAt;
         if (EngineObject.Exists(look))
         {
             LookPointTween.Start(World, look, target.Position, LookDuration);

@@ -46,6 +46,11 @@ public class Health : Behaviour
 
     protected override void OnStart()
     {
+        // A copy of a live unit brings its original's watch along; it watches its own store anew.
+        watched = null;
+        told = null;
+        storeGone = true;
+        tilted = false;
         health *= armor * 0.1f + 1f;
         var root = Node;
         data = root.GetComponentInChildren<DATA>();
@@ -64,38 +69,118 @@ public class Health : Behaviour
         bar = lifebar.GetComponent<LifeBar>();
     }
 
-    // Perf: the store's three records, looked up once.
-    private DATA? recordsOf;
+    /// <summary>The bar's world rotation, <see cref="BarEuler"/> as a rotation.</summary>
+    private static readonly System.Numerics.Quaternion BarRotation = VectorMath.FromEuler(BarEuler);
+
+    // The store watched and its three records: what the bar and the death test read. They are read
+    // again only after the store told of a write to one of them (or on the first frame it is ready),
+    // since with the same life, maximum and state the update would show and set the same again.
+    private DATA? watched;
     private Float? lifeRecord;
     private Float? lifeMaxRecord;
     private Actors.Text? stateRecord;
+    private bool recordsFound;
+    private bool watching;
+    private bool stale = true;
+    private bool storeGone = true;
+
+    // The unit's own rotation and its parent's world rotation when the bar's tilt was last applied:
+    // under the same two the unit's world rotation is the same, and the tilt already what applying it
+    // again would write. (Read without bringing the unit's world placement up to date.)
+    private System.Numerics.Quaternion tiltedUnderLocal;
+    private System.Numerics.Quaternion tiltedUnderParent;
+    private Node? tiltedUnder;
+    private bool tilted;
 
     protected override void OnUpdate()
     {
-        if (!EngineObject.Exists(data) || !data.IsReady()) return;
-        if (EngineObject.Exists(lifebar)) lifebar.EulerAngles = BarEuler;
-        if (!ReferenceEquals(recordsOf, data))
+        var store = data;
+        if (!ReferenceEquals(watched, store)) Watch(store);
+        // A store that tells of nothing (it has none of the three) does not tell of its end either.
+        if (storeGone || (!watching && !EngineObject.Exists(store))) return;
+        // A store once ready stays ready: after that the store itself is not looked at here.
+        if (!recordsFound)
         {
-            recordsOf = data;
-            lifeRecord = data.FloatVariable(StoreKeys.Life);
-            stateRecord = data.TextVariable(StoreKeys.State);
-            lifeMaxRecord = data.FloatVariable(StoreKeys.LifeMax);
+            if (!store!.IsReady()) return;
+            KeepTilt();
+            FindRecords();
         }
-        var life = lifeRecord is not null ? lifeRecord.value : data.GetFloat(StoreKeys.Life);
-        var state = stateRecord is not null ? stateRecord.value : data.GetString(StoreKeys.State);
+        else KeepTilt();
+        if (!stale) return;
+        var ready = store!;
+        stale = false;
+        var life = lifeRecord is not null ? lifeRecord.value : ready.GetFloat(StoreKeys.Life);
+        var state = stateRecord is not null ? stateRecord.value : ready.GetString(StoreKeys.State);
         if (life < lifeSeen) ShowHit(lifeSeen - life);
         lifeSeen = life;
         if (life <= 0f && state != "decay" && state != "death")
         {
-            data.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
+            ready.SetString(StoreKeys.State, DATA_Unit.StateText(DATA_Unit.State.Death));
             ShowLost(1f);
             Flow.LastKillMoment.UnitFell(Node);
         }
         else
         {
-            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : data.GetFloat(StoreKeys.LifeMax);
+            var max = lifeMaxRecord is not null ? lifeMaxRecord.value : ready.GetFloat(StoreKeys.LifeMax);
             if (life < max) ShowLost(1f - life / max);
         }
+    }
+
+    private void Watch(DATA? store)
+    {
+        if (watched is not null) watched.Unwatch(told ??= OnStoreWritten);
+        watched = store;
+        lifeRecord = lifeMaxRecord = null;
+        stateRecord = null;
+        recordsFound = false;
+        watching = false;
+        stale = true;
+        storeGone = !EngineObject.Exists(store);
+    }
+
+    private Action<DATA, VariableRecord?>? told;
+
+    private void OnStoreWritten(DATA store, VariableRecord? record)
+    {
+        if (!ReferenceEquals(store, watched)) return;
+        if (record is null)
+        {
+            storeGone = true;
+            return;
+        }
+        stale = true;
+    }
+
+    // Once the store is ready (its tables built); a key it lacks stays unread here and its getter
+    // answers (and logs) whenever the update reads it.
+    private void FindRecords()
+    {
+        var store = watched!;
+        recordsFound = true;
+        stale = true;
+        lifeRecord = store.FloatVariable(StoreKeys.Life);
+        stateRecord = store.TextVariable(StoreKeys.State);
+        lifeMaxRecord = store.FloatVariable(StoreKeys.LifeMax);
+        told ??= OnStoreWritten;
+        if (lifeRecord is not null) watching |= store.Watch(StoreKeys.Life, told);
+        if (stateRecord is not null) watching |= store.Watch(StoreKeys.State, told);
+        if (lifeMaxRecord is not null) watching |= store.Watch(StoreKeys.LifeMax, told);
+    }
+
+    private void KeepTilt()
+    {
+        if (lifebar is null) return;
+        var root = Node;
+        var local = root.LocalRotation;
+        var parent = root.Parent;
+        var above = parent is null ? System.Numerics.Quaternion.Identity : parent.Rotation;
+        if (tilted && ReferenceEquals(parent, tiltedUnder) && VectorMath.SameBits(local, tiltedUnderLocal) && VectorMath.SameBits(above, tiltedUnderParent)) return;
+        if (!EngineObject.Exists(lifebar)) return;
+        lifebar.Rotation = BarRotation;
+        tiltedUnderLocal = local;
+        tiltedUnderParent = above;
+        tiltedUnder = parent;
+        tilted = true;
     }
 
     /// <summary>The hit's flash and number; they only show, the battle reads nothing back.</summary>

@@ -254,13 +254,21 @@ public class Squad : Behaviour
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is not null && EngineObject.Exists(t))
         {
-            View(enemies);
+            // An entry of a settled array whose store has not changed since the last look is still
+            // there and alive, as that look found it; only its position is read.
+            var settled = OpponentsSettled(enemies);
+            if (!settled) View(enemies);
+            var changes = Changes;
+            var since = livingSeen;
             var at = t.Position;
             for (var i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
-                if (!EngineObject.Exists(e)) continue;
-                if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
+                if (!settled || changes.ChangedSince(view[i].Slot, since))
+                {
+                    if (!EngineObject.Exists(e)) continue;
+                    if (!OpponentStore(i, e, out var life) || life <= 0f) continue;
+                }
                 var d = Vector3.Distance(e.Position, at);
                 if (d < bestDistance)
                 {
@@ -329,28 +337,105 @@ public class Squad : Behaviour
     {
         var enemies = data!.GetTransformsList(StoreKeys.Enemies);
         if (enemies is null) return;
-        View(enemies);
+        var changes = Changes;
+        // Settled: the array of the last look, each entry seen then with the slot it has now. Only the
+        // entries whose store changed since are looked at again; the others are as that look found them.
+        var settled = OpponentsSettled(enemies);
+        var since = livingSeen;
+        if (settled && !changes.AnyChangedSince(opponentSlots, since))
+        {
+            livingSeen = changes.Now;
+            return;
+        }
+        if (!settled) View(enemies);
         var keep = 0;
+        var everyOneTells = true;
         for (var k = 0; k < enemies.Length; k++)
-            if (IsLivingOpponent(k, enemies[k])) keep++;
-        if (keep == enemies.Length) return;
-        var kept = new Node[keep];
-        var i = 0;
-        for (var k = 0; k < enemies.Length; k++)
-            if (IsLivingOpponent(k, enemies[k])) kept[i++] = enemies[k];
-        data.SetTransformsList(StoreKeys.Enemies, kept);
+        {
+            ref var entry = ref view[k];
+            if (settled && !changes.ChangedSince(entry.Slot, since))
+            {
+                keep++;
+                continue;
+            }
+            var living = IsLivingOpponent(k, enemies[k], ref everyOneTells);
+            view[k].Dropped = !living;
+            if (living) keep++;
+        }
+        livingSeen = changes.Now;
+        refound = false;
+        var kept = enemies;
+        if (keep != enemies.Length)
+        {
+            // The survivors keep their order, and with it what the view holds for each.
+            kept = new Node[keep];
+            var i = 0;
+            for (var k = 0; k < enemies.Length; k++)
+            {
+                if (view[k].Dropped) continue;
+                view[i] = view[k];
+                kept[i++] = enemies[k];
+            }
+            viewOf = kept;
+            data.SetTransformsList(StoreKeys.Enemies, kept);
+        }
+        livingChecked = everyOneTells ? kept : null;
+        if (everyOneTells)
+        {
+            ClearBits(ref opponentSlots);
+            for (var k = 0; k < kept.Length; k++) SetBit(opponentSlots, view[k].Slot);
+        }
     }
 
+    // The array of the last look, each entry seen then with the slot it has now.
+    private bool OpponentsSettled(Node[] enemies) => ReferenceEquals(enemies, livingChecked) && ReferenceEquals(enemies, viewOf) && !refound;
+
+    // One bit per slot number of the entries of a settled array, with room for every slot so far.
+    private void ClearBits(ref ulong[] bits)
+    {
+        var words = (Changes.Slots + 63) >> 6;
+        if (bits.Length < words) bits = new ulong[Math.Max(words, bits.Length * 2)];
+        else Array.Clear(bits);
+    }
+
+    private static void SetBit(ulong[] bits, int slot) => bits[slot >> 6] |= 1UL << (slot & 63);
+
     // Entries without a unit store stay: only the gone and the dead are dropped.
-    private bool IsLivingOpponent(int index, Node e)
+    private bool IsLivingOpponent(int index, Node e, ref bool tells)
     {
         if (!EngineObject.Exists(e))
         {
             Stores.Forget(e);
             return false;
         }
-        return !OpponentStore(index, e, out var life) || life > 0f;
+        if (!OpponentStore(index, e, out var life))
+        {
+            tells = false;
+            return true;
+        }
+        if (view[index].Slot < 0) tells = false;
+        return life > 0f;
     }
+
+    // Perf: the opponent and member arrays last looked at in full, and the moment of that look. Every
+    // entry of such an array had a unit store with a slot in the world's UnitChanges, and a store marks
+    // its slot when it falls, is switched off or is destroyed; so while the store hands out the same
+    // array and none of its slots changed, looking again would find the same, and the look is skipped.
+    // An array with an entry whose end nothing would tell is looked at every frame.
+    private UnitChanges? changes;
+    private Node[]? livingChecked;
+    private long livingSeen;
+    private ulong[] opponentSlots = Array.Empty<ulong>();
+    private ulong[] memberBits = Array.Empty<ulong>();
+
+    // An entry of the view was given another store (or none) since the last full look: its slot is
+    // not the one that look saw.
+    private bool refound;
+    private Node[]? membersChecked;
+    private int[] memberSlots = Array.Empty<int>();
+    private long membersSeen;
+
+    private UnitChanges Changes => changes ??= World.GetSystem<UnitChanges>();
 
     // Perf: the stores, their nodes and "life" records of the entries of the current "enemies" array,
     // by position, filled as they are first read. A squad reads every opponent on every frame; this
@@ -367,6 +452,10 @@ public class Squad : Behaviour
         public DATA_Unit? Store;
         public Node? Holder;
         public Float? Life;
+        public int Slot;
+
+        /// <summary>The last look at the entry found it gone or dead (read only by that look).</summary>
+        public bool Dropped;
     }
 
     private void View(Node[] enemies)
@@ -407,12 +496,13 @@ public class Squad : Behaviour
             return true;
         }
         entry.Store = null;
+        refound = true;
         if (!TryStore(e, out store, out var lifeRecord))
         {
             life = 0f;
             return false;
         }
-        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord };
+        entry = new Opponent { Store = store, Holder = store.Node, Life = lifeRecord, Slot = store.ChangeSlot };
         life = lifeRecord is not null ? lifeRecord.value : store.GetFloat(StoreKeys.Life);
         return true;
     }
@@ -420,17 +510,58 @@ public class Squad : Behaviour
     private void DropDestroyedMembers()
     {
         var members = data!.GetTransformsList(StoreKeys.Friendlies) ?? Array.Empty<Node>();
+        var changes = Changes;
+        // Settled: the array of the last look, with each member's slot; only the members whose store
+        // changed since are looked at again.
+        var settled = ReferenceEquals(members, membersChecked);
+        if (settled && !changes.AnyChangedSince(memberBits, membersSeen))
+        {
+            membersSeen = changes.Now;
+            if (members.Length == 0) Destroy(Node);
+            return;
+        }
+        if (!settled && memberSlots.Length < members.Length) memberSlots = new int[Math.Max(members.Length, memberSlots.Length * 2)];
+        var since = membersSeen;
         var alive = 0;
-        foreach (var m in members)
-            if (EngineObject.Exists(m)) alive++;
-            else Stores.Forget(m);
+        var everyOneTells = true;
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (settled && !changes.ChangedSince(memberSlots[i], since))
+            {
+                alive++;
+                continue;
+            }
+            var m = members[i];
+            if (!EngineObject.Exists(m))
+            {
+                Stores.Forget(m);
+                memberSlots[i] = -1;
+                continue;
+            }
+            alive++;
+            var store = StoreOf(m);
+            if (store is null || store.ChangeSlot < 0) everyOneTells = false;
+            memberSlots[i] = store?.ChangeSlot ?? 0;
+        }
+        membersSeen = changes.Now;
+        var kept = members;
         if (alive != members.Length)
         {
-            var kept = new Node[alive];
-            var i = 0;
-            foreach (var m in members)
-                if (EngineObject.Exists(m)) kept[i++] = m;
+            kept = new Node[alive];
+            var j = 0;
+            for (var i = 0; i < members.Length; i++)
+            {
+                if (memberSlots[i] == -1) continue;
+                memberSlots[j] = memberSlots[i];
+                kept[j++] = members[i];
+            }
             data.SetTransformsList(StoreKeys.Friendlies, kept);
+        }
+        membersChecked = everyOneTells ? kept : null;
+        if (everyOneTells)
+        {
+            ClearBits(ref memberBits);
+            for (var i = 0; i < kept.Length; i++) SetBit(memberBits, memberSlots[i]);
         }
         if (alive == 0) Destroy(Node);
     }

@@ -125,6 +125,78 @@ public class HealthTests
             Assert.True(health.lifebar.GetComponent<LifeBar>()!.v >= 1f);
     }
 
+    // The update looks again only after a write to "life", "life_max" or "state": each of the three,
+    // written long after the last look, must still be seen on the next frame.
+    [Fact]
+    public void A_write_to_life_its_maximum_or_the_state_after_quiet_frames_is_seen_next_frame()
+    {
+        var (host, unit) = Spawn("FRIENDLY");
+        using var _ = host;
+        var store = unit.Store<DATA_Unit>();
+        var bar = unit.GetComponent<Health>()!.lifebar!.GetComponent<LifeBar>()!;
+        store.SetFloat("life", 80f);
+        store.SetFloat("life_max", 100f);
+        host.RunFrames(5);
+        Assert.Equal(0.2f, bar.v, 4);
+
+        store.SetFloat("life_max", 160f);
+        host.RunFrame();
+        Assert.Equal(0.5f, bar.v, 4);
+
+        store.SetFloat("life", 0f);
+        host.RunFrames(5);
+        Assert.Equal("death", store.GetString("state"));
+
+        // Another behaviour takes the fallen unit out of "death": it is sent back on the next update.
+        store.SetString("state", "idle");
+        host.RunFrame();
+        Assert.Equal("death", store.GetString("state"));
+    }
+
+    // A copy of a live unit carries its original's fields, watch included: each must still answer to
+    // its own store, and the copy's end must not silence the original.
+    [Fact]
+    public void A_copy_of_a_live_unit_and_its_original_each_follow_their_own_store()
+    {
+        var (host, unit) = Spawn("ENEMY");
+        using var _ = host;
+        var copy = host.World.Instantiate(unit, unit.Parent);
+        host.RunFrames(2);
+        var original = unit.Store<DATA_Unit>();
+        var copied = copy.Store<DATA_Unit>();
+        Assert.NotSame(original, copied);
+
+        copied.SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Equal("death", copied.GetString("state"));
+        Assert.NotEqual("death", original.GetString("state"));
+
+        host.World.Destroy(copy);
+        host.RunFrames(2);
+        original.SetFloat("life", original.GetFloat("life_max") / 2f);
+        host.RunFrame();
+        Assert.Equal(0.5f, unit.GetComponent<Health>()!.lifebar!.GetComponent<LifeBar>()!.v, 4);
+        original.SetFloat("life", -1f);
+        host.RunFrame();
+        Assert.Equal("death", original.GetString("state"));
+    }
+
+    [Fact]
+    public void The_bar_keeps_its_tilt_through_turns_far_apart()
+    {
+        var (host, unit) = Spawn("ENEMY");
+        using var _ = host;
+        var bar = unit.GetComponent<Health>()!.lifebar!;
+        foreach (var yaw in new[] { 90f, 90f, 200f, 0f })
+        {
+            unit.EulerAngles = new Vector3(0f, yaw, 0f);
+            host.RunFrames(3);
+            var e = bar.EulerAngles;
+            Assert.Equal(60f, e.X, 3);
+            Assert.True(MathF.Abs(e.Y) < 1e-3f || MathF.Abs(e.Y - 360f) < 1e-3f, $"yaw {e.Y} under a unit turned to {yaw}");
+        }
+    }
+
     [Fact]
     public void The_set_up_multiplies_the_plain_health_by_the_armour()
     {

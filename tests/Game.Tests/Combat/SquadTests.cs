@@ -277,17 +277,26 @@ public class SquadTests
         Assert.Empty(Store(squad!).GetTransformsList("enemies")!);
     }
 
+    /// <summary>The player's squad with one member of its own and three opponents in its volume.</summary>
+    private static HeadlessHost ThreeFoes(out Squad squad, out List<Node> foes)
+    {
+        Squad? made = null;
+        var opponents = new List<Node>();
+        var host = Start(b =>
+        {
+            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
+            for (var i = 0; i < 3; i++) opponents.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
+            made = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
+        });
+        squad = made!;
+        foes = opponents;
+        return host;
+    }
+
     [Fact]
     public void Dead_and_destroyed_opponents_are_dropped()
     {
-        Squad? squad = null;
-        var foes = new List<Node>();
-        using var host = Start(b =>
-        {
-            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
-            for (var i = 0; i < 3; i++) foes.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, new Vector3(i, 0, 5)));
-            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true);
-        });
+        using var host = ThreeFoes(out var squad, out var foes);
         host.RunSeconds(1.1f);
         var before = Store(squad!).GetTransformsList("enemies")!;
         Assert.Equal(3, before.Length);
@@ -298,6 +307,150 @@ public class SquadTests
         host.RunFrames(2);
         Assert.Equal(new[] { foes[1] }, Store(squad!).GetTransformsList("enemies"));
         Assert.Equal(3, before.Length);
+    }
+
+    // A squad looks at its opponents again only when one of their stores tells of a change; each of
+    // these, made after many quiet frames, must show in the list on the next frames as a full look would.
+    public static TheoryData<string, bool> LateChanges => new()
+    {
+        { "life to 0", false },
+        { "life below 0", false },
+        { "life not a number", false },
+        { "life lowered but above 0", true },
+        { "another variable written", true },
+        { "destroyed", false },
+        { "store switched off, alive", true },
+        { "store switched off, fallen", true },
+        { "fallen while switched off, switched on again", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateChanges))]
+    public void A_change_to_an_opponent_long_after_the_list_settled_is_seen(string change, bool stays)
+    {
+        using var host = ThreeFoes(out var squad, out var foes);
+        host.RunSeconds(1.1f);
+        host.RunFrames(20);
+        Assert.Equal(foes, Store(squad!).GetTransformsList("enemies"));
+
+        var foe = foes[1];
+        var store = foe.Store<DATA_Unit>();
+        switch (change)
+        {
+            case "life to 0": store.SetFloat("life", 0f); break;
+            case "life below 0": store.SetFloat(StoreKeys.Life, -3f); break;
+            case "life not a number": store.SetFloat("life", float.NaN); break;
+            case "life lowered but above 0": store.SetFloat("life", 0.5f); break;
+            case "another variable written": store.SetFloat("armor", 99f); break;
+            case "destroyed": host.World.Destroy(foe); break;
+            case "store switched off, alive": store.Node.SetActive(false); break;
+            case "store switched off, fallen":
+                store.SetFloat("life", 0f);
+                store.Node.SetActive(false);
+                break;
+            case "fallen while switched off, switched on again":
+                store.Node.SetActive(false);
+                host.RunFrames(5);
+                store.SetFloat("life", 0f);
+                host.RunFrames(5);
+                Assert.Equal(foes, Store(squad!).GetTransformsList("enemies"));
+                store.Node.SetActive(true);
+                break;
+        }
+        host.RunFrames(2);
+
+        var expected = stays ? foes : new List<Node> { foes[0], foes[2] };
+        Assert.Equal(expected, Store(squad!).GetTransformsList("enemies"));
+    }
+
+    // A copy of a live opponent carries its original's slot number: the squad must see the copy fall
+    // by the copy's own slot, and the original stay.
+    [Fact]
+    public void A_copy_of_a_live_opponent_falls_on_its_own()
+    {
+        Squad? squad = null;
+        Node? foe = null;
+        Battle? battle = null;
+        using var host = Start(b =>
+        {
+            battle = b;
+            b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(1, 0, 0));
+            foe = b.Unit<DATA_Enemy>("o", b.Enemies, new Vector3(0, 0, 5));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 20f);
+        });
+        host.RunSeconds(1.1f);
+        var copy = host.World.Instantiate(foe!, battle!.Enemies);
+        host.RunFrames(2);
+        Store(squad!).SetTransformsList("enemies", new[] { foe!, copy });
+        host.RunFrames(20);
+        Assert.Equal(new[] { foe!, copy }, Store(squad!).GetTransformsList("enemies"));
+
+        copy.Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Equal(new[] { foe! }, Store(squad!).GetTransformsList("enemies"));
+
+        foe!.Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(2);
+        Assert.Empty(Store(squad!).GetTransformsList("enemies")!);
+    }
+
+    // The nearest-opponent search skips the checks of entries that did not change since the list
+    // settled; one that fell or went since must still be passed over, before any drop has run.
+    [Theory]
+    [InlineData("falls")]
+    [InlineData("store switched off")]
+    public void The_nearest_opponent_that_fell_after_the_list_settled_is_passed_over_at_once(string change)
+    {
+        Squad? squad = null;
+        Node? own = null;
+        var foes = new List<Node>();
+        using var host = Start(b =>
+        {
+            own = b.Unit<DATA_Swordsman>("own", b.Captives, new Vector3(0, 0, 0));
+            foes.Add(b.Unit<DATA_Enemy>("near", b.Enemies, new Vector3(0, 0, 3)));
+            foes.Add(b.Unit<DATA_Enemy>("far", b.Enemies, new Vector3(0, 0, 6)));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 20f);
+        });
+        host.RunSeconds(1.1f);
+        Store(squad!).SetTransformsList("enemies", foes.ToArray());
+        host.RunFrames(20);
+        var store = own!.Store<DATA_Unit>();
+        store.SetFloat(StoreKeys.ReturnRange, 50f);
+        Assert.Same(foes[0], squad!.GetClosestTargetTo(own!, store));
+
+        var near = foes[0].Store<DATA_Unit>();
+        if (change == "falls") near.SetFloat("life", 0f);
+        else near.Node.SetActive(false);
+
+        Assert.Same(foes[1], squad.GetClosestTargetTo(own!, store));
+    }
+
+    [Fact]
+    public void A_member_destroyed_long_after_the_list_settled_is_dropped_and_the_last_takes_the_squad()
+    {
+        Squad? squad = null;
+        var own = new List<Node>();
+        using var host = Start(b =>
+        {
+            for (var i = 0; i < 2; i++) own.Add(b.Unit<DATA_Swordsman>("own" + i, b.Captives, new Vector3(i, 0, 0)));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 1f);
+        });
+        host.RunSeconds(1.1f);
+        host.RunFrames(20);
+        Assert.Equal(own, Store(squad!).GetTransformsList("friendlies"));
+
+        // A fall is not a departure: the fallen member stays until its node is gone.
+        own[0].Store<DATA_Unit>().SetFloat("life", 0f);
+        host.RunFrames(3);
+        Assert.Equal(own, Store(squad!).GetTransformsList("friendlies"));
+
+        host.World.Destroy(own[0]);
+        host.RunFrames(3);
+        Assert.Equal(new[] { own[1] }, Store(squad!).GetTransformsList("friendlies"));
+
+        host.World.Destroy(own[1]);
+        host.RunFrames(3);
+        Assert.False(EngineObject.Exists(squad));
     }
 
     // The squads of a battle keep the units' stores together: what one squad found must still be
