@@ -15,27 +15,45 @@ public sealed partial class World
     // Perf: allocates nothing; each step is a method of its own, and system phases go through one switch.
     public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
     {
+        var clock = PhaseClock;
+        clock?.Start();
         SampleInputAndClocks(unscaledDeltaTime, input);
         MarkStartCandidates();
         DeliverWindowNotices();
+        clock?.Lap(0);
         var dt = Time.DeltaTime;
         if (dt > 0f) StepPhysics(dt);
+        clock?.Lap(1);
         RunSystems(SystemPhase.Interface, 0f);
+        clock?.Lap(2);
         MergePending();
         RunStartBatch();
+        clock?.Lap(3);
         RunUpdateHandlers();
+        clock?.Lap(4);
         Routines.Resume();
+        clock?.Lap(5);
         Scheduler.RunDue();
+        clock?.Lap(6);
         Tweens.Advance(dt, Time.UnscaledDeltaTime);
+        clock?.Lap(7);
         RunSystems(SystemPhase.Navigation, dt);
+        clock?.Lap(8);
         RunSystems(SystemPhase.Animation, dt);
+        clock?.Lap(9);
         RunLateUpdateHandlers();
+        clock?.Lap(10);
         RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
+        clock?.Lap(11);
     }
+
+    /// <summary>With a clock (the bench's), what each phase of the frame loop costs; null (off) by default.</summary>
+    internal FramePhaseClock? PhaseClock;
 
     /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
     public void EndFrame()
     {
+        PhaseClock?.Resume();
         RunSystems(SystemPhase.EndOfFrame, 0f);
         somethingDestroyed |= ApplyDestructions();
         CompactBehaviours();
@@ -44,6 +62,7 @@ public sealed partial class World
         if (somethingDestroyed) Scheduler.DropCallsOfDestroyedOwners();
         somethingDestroyed = false;
         Log.Flush();
+        PhaseClock?.Lap(12);
     }
 
     private void SampleInputAndClocks(float unscaledDeltaTime, IInputSource? input)
