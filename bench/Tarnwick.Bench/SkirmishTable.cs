@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tarnwick.Engine;
 using Tarnwick.Game;
+using Tarnwick.Game.Content;
 using Tarnwick.Game.Content.Skirmish;
 
 namespace Tarnwick.Bench;
@@ -22,7 +23,8 @@ namespace Tarnwick.Bench;
 /// sides. It counts everything the world and its scene hold (soldiers, their nodes, components and
 /// per-instance data, contacts, paths, the ground, systems, pools), not what the process shares across
 /// worlds (compiled code, caches filled by an earlier battle). Not timed, so it leaves the other columns alone. The first battle follows the game's start: the game compiles its code while the splash
-/// shows (<see cref="CodeWarmup"/>), so the table does that first, on the same core, and shows how long it took;
+/// shows (<see cref="CodeWarmup"/>) and prepares the content every battle shares (<see cref="ContentWarmup"/>: the unit set,
+/// the sound clips, the soldiers' models), so the table does that first, on the same core, and shows how long it took;
 /// TARNWICK_BENCH_COLD=1 leaves it out (warmup_ms is then 0), to see what the compiler costs a first battle.
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
 /// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
@@ -86,7 +88,12 @@ public static class SkirmishTable
         }
         var warmupMs = 0.0;
         if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_COLD") != "1")
-            warmupMs = CodeWarmup.Run(typeof(World).Assembly, typeof(SkirmishScene).Assembly).Elapsed.TotalMilliseconds;
+        {
+            var warmup = Stopwatch.StartNew();
+            CodeWarmup.Run(typeof(World).Assembly, typeof(SkirmishScene).Assembly);
+            ContentWarmup.Run();
+            warmupMs = warmup.Elapsed.TotalMilliseconds;
+        }
         var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);
         var steady = new List<double>();
         long steadyBytes = 0;

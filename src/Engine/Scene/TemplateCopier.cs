@@ -13,7 +13,11 @@ namespace Tarnwick.Engine;
 /// </summary>
 internal static class TemplateCopier
 {
+    // Perf: per type, the fields a copy must look at (those that can hold a reference), worked out once
+    // per process: every copy of a soldier otherwise asked reflection again, field by field.
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> RecordFieldCache = new();
+    private static readonly Dictionary<Type, bool> PlainCache = new();
     private static readonly Func<object, object> Clone = CreateCloneDelegate();
 
     private static Func<object, object> CreateCloneDelegate()
@@ -66,7 +70,7 @@ internal static class TemplateCopier
             foreach (var (_, clone, target) in pairs)
             {
                 clone.node = target;
-                target.components.Add(clone);
+                target.AddComponentEntry(clone);
                 clone.OnCopied();
             }
             // Nodes of the copy are live from here on.
@@ -116,8 +120,24 @@ internal static class TemplateCopier
             var list = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            var result = list.Where(f => !f.IsInitOnly || !f.FieldType.IsValueType).ToArray();
+            var result = list.Where(f => (!f.IsInitOnly || !f.FieldType.IsValueType) && !IsPlainValue(f.FieldType)).ToArray();
             FieldCache[type] = result;
+            return result;
+        }
+    }
+
+    /// <summary>The fields of a copied record (its own and its bases') that can hold a reference.</summary>
+    private static FieldInfo[] RecordFieldsOf(Type type)
+    {
+        lock (RecordFieldCache)
+        {
+            if (RecordFieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!IsPlainValue(f.FieldType)) list.Add(f);
+            var result = list.ToArray();
+            RecordFieldCache[type] = result;
             return result;
         }
     }
@@ -126,15 +146,24 @@ internal static class TemplateCopier
     {
         foreach (var f in FieldsOf(type))
         {
-            var ft = f.FieldType;
-            if (IsPlainValue(ft)) continue;
             var value = f.GetValue(target);
             var remapped = Remap(value, ctx);
             if (!ReferenceEquals(value, remapped)) f.SetValue(target, remapped);
         }
     }
 
-    private static bool IsPlainValue(Type t) =>
+    private static bool IsPlainValue(Type t)
+    {
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(t, out var plain)) return plain;
+            plain = IsPlainValueUncached(t);
+            PlainCache[t] = plain;
+            return plain;
+        }
+    }
+
+    private static bool IsPlainValueUncached(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
         t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) ||
         (t.IsValueType && !ContainsReferences(t));
@@ -210,15 +239,11 @@ internal static class TemplateCopier
 
     private static void RemapFieldsOfRecord(object target, Type type, RemapContext ctx)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        foreach (var f in RecordFieldsOf(type))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (IsPlainValue(f.FieldType)) continue;
-                var v = f.GetValue(target);
-                var r = Remap(v, ctx);
-                if (!ReferenceEquals(v, r)) f.SetValue(target, r);
-            }
+            var v = f.GetValue(target);
+            var r = Remap(v, ctx);
+            if (!ReferenceEquals(v, r)) f.SetValue(target, r);
         }
     }
 }
