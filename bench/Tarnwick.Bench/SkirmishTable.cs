@@ -33,7 +33,8 @@ namespace Tarnwick.Bench;
 /// TARNWICK_BENCH_PHYSICS=1 the physics step's parts in ms per frame over the battle's frames (broad
 /// phase, contact set, delivery of the events) and their share of the frame, TARNWICK_BENCH_PHASES=1 each phase of
 /// the world's frame loop in ms per frame over the battle's frames and its share of the frame (the share per
-/// subsystem: physics, behaviours' handlers, navigation and crowd, animation, tweens, ...).
+/// subsystem: physics, behaviours' handlers, navigation and crowd, animation, tweens, ...), TARNWICK_BENCH_JIT=1 the
+/// compiler's time and methods in each battle's scene load and in its frames (what a first battle still waits for).
 /// </summary>
 public static class SkirmishTable
 {
@@ -45,6 +46,9 @@ public static class SkirmishTable
 
     /// <summary>With TARNWICK_BENCH_PHYSICS=1: what the physics step's parts cost (printed to standard error).</summary>
     private static readonly bool ClockPhysics = Environment.GetEnvironmentVariable("TARNWICK_BENCH_PHYSICS") == "1";
+
+    /// <summary>With TARNWICK_BENCH_JIT=1: the compiler's time (all threads) and methods in each battle's scene load and frames.</summary>
+    private static readonly bool ReportCompiler = Environment.GetEnvironmentVariable("TARNWICK_BENCH_JIT") == "1";
 
     /// <summary>With TARNWICK_BENCH_PHASES=1: what each phase of the frame loop costs (printed to standard error).</summary>
     private static readonly bool ClockPhases = Environment.GetEnvironmentVariable("TARNWICK_BENCH_PHASES") == "1";
@@ -149,10 +153,14 @@ public static class SkirmishTable
         try
         {
             using var world = new World(new WorldOptions { Seed = 1, DataFolder = folder, Log = new Log() });
+            var jitStart = System.Runtime.JitInfo.GetCompilationTime();
+            var methodsStart = System.Runtime.JitInfo.GetCompiledMethodCount();
             var clock = Stopwatch.StartNew();
             SkirmishScene.Register(world, soldiers);
             world.Scenes.LoadNow(SkirmishScene.Name);
             loadMs = clock.Elapsed.TotalMilliseconds;
+            var jitLoaded = System.Runtime.JitInfo.GetCompilationTime();
+            var methodsLoaded = System.Runtime.JitInfo.GetCompiledMethodCount();
             var physics = world.GetSystem<PhysicsWorld>();
             physics.ClockParts = ClockPhysics;
             if (ClockPhases) world.PhaseClock = new FramePhaseClock();
@@ -176,6 +184,9 @@ public static class SkirmishTable
             if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_CONTACTS") == "1")
                 Console.Error.WriteLine($"contacts at the end: {world.GetSystem<PhysicsWorld>().ContactCount}, colliders {world.GetSystem<PhysicsWorld>().ColliderCount}");
             var ms = clock.Elapsed.TotalMilliseconds / frames;
+            if (ReportCompiler)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"compiler in a battle of {soldiers} a side: scene load {(jitLoaded - jitStart).TotalMilliseconds:F1} ms ({methodsLoaded - methodsStart} methods), frames {(System.Runtime.JitInfo.GetCompilationTime() - jitLoaded).TotalMilliseconds:F1} ms ({System.Runtime.JitInfo.GetCompiledMethodCount() - methodsLoaded} methods)"));
             if (ClockPhysics)
             {
                 var perFrame = 1000.0 / Stopwatch.Frequency / frames;
