@@ -23,6 +23,13 @@ public sealed class Node : EngineObject
     internal List<Component> components => componentList ?? NoComponents;
 
     internal void AddComponentEntry(Component component) => (componentList ??= new List<Component>(2)).Add(component);
+
+    /// <summary>Makes room for this many more children and components at once (a copy knows its counts), so the lists are made to size.</summary>
+    internal void Reserve(int moreChildren, int moreComponents)
+    {
+        if (moreChildren > 0) (childList ??= new List<Node>(moreChildren)).EnsureCapacity(childList.Count + moreChildren);
+        if (moreComponents > 0) (componentList ??= new List<Component>(moreComponents)).EnsureCapacity(componentList.Count + moreComponents);
+    }
     private Node? parent;
     private string name;
     private bool activeSelf = true;

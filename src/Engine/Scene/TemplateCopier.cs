@@ -96,6 +96,7 @@ internal static class TemplateCopier
         copy.SetActiveSelfDirect(source.ActiveSelf);
         copy.SetLocalDirect(source.LocalPosition, source.LocalRotation, source.LocalScale);
         map[source] = copy;
+        copy.Reserve(source.ChildList.Count, source.components.Count);
         foreach (var child in source.ChildList)
         {
             if (child.destroyed) continue;
