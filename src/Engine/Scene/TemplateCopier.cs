@@ -18,6 +18,44 @@ internal static class TemplateCopier
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly Dictionary<Type, FieldInfo[]> RecordFieldCache = new();
     private static readonly Dictionary<Type, bool> PlainCache = new();
+    private static readonly Dictionary<Type, ListCopy?> ListCache = new();
+    private static readonly Dictionary<Type, bool> RecordCache = new();
+
+    /// <summary>How a list type is copied: a maker of an empty list of a capacity, and whether its items are plain values.</summary>
+    private sealed record ListCopy(Func<int, IList> Create, bool Plain);
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
+    /// <summary>The copy plan of a <see cref="List{T}"/> type, or none for any other type.</summary>
+    private static ListCopy? ListCopyOf(Type type)
+    {
+        lock (ListCache)
+        {
+            if (ListCache.TryGetValue(type, out var cached)) return cached;
+            ListCopy? plan = null;
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var element = type.GetGenericArguments()[0];
+                var create = typeof(TemplateCopier).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(element).CreateDelegate<Func<int, IList>>();
+                plan = new ListCopy(create, IsPlainValue(element));
+            }
+            ListCache[type] = plan;
+            return plan;
+        }
+    }
+
+    /// <summary>Whether instances of a class are deep-copied records (<see cref="PlainRecordAttribute"/> or <see cref="SerializableAttribute"/>).</summary>
+    private static bool IsRecord(Type type)
+    {
+        lock (RecordCache)
+        {
+            if (RecordCache.TryGetValue(type, out var cached)) return cached;
+            var record = type.IsDefined(typeof(PlainRecordAttribute), true) || type.IsDefined(typeof(SerializableAttribute), false);
+            RecordCache[type] = record;
+            return record;
+        }
+    }
     private static readonly Func<object, object> Clone = CreateCloneDelegate();
 
     private static Func<object, object> CreateCloneDelegate()
@@ -31,11 +69,14 @@ internal static class TemplateCopier
         if (!EngineObject.Exists(source)) throw new ArgumentException("Cannot copy a destroyed node.", nameof(source));
         if (parent is not null && parent.IsTemplate) throw new InvalidOperationException("Copies are placed in the live scene, not under a template.");
 
-        var nodeMap = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
-        var componentMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+        var nodeCount = 0;
+        var componentCount = 0;
+        Count(source, ref nodeCount, ref componentCount);
+        var nodeMap = new Dictionary<Node, Node>(nodeCount, ReferenceEqualityComparer.Instance);
+        var componentMap = new Dictionary<Component, Component>(componentCount, ReferenceEqualityComparer.Instance);
         var root = CopyNodes(world, source, nodeMap);
 
-        var pairs = new List<(Component original, Component copy, Node target)>();
+        var pairs = new List<(Component original, Component copy, Node target)>(componentCount);
         foreach (var (orig, copy) in nodeMap)
         {
             foreach (var c in orig.components)
@@ -81,6 +122,14 @@ internal static class TemplateCopier
         }
         finally { world.EndDeferCreation(); }
         return root;
+    }
+
+    /// <summary>The nodes and components of a tree (destroyed ones too: the counts only size the tables).</summary>
+    private static void Count(Node n, ref int nodes, ref int components)
+    {
+        nodes++;
+        components += n.components.Count;
+        foreach (var c in n.ChildList) Count(c, ref nodes, ref components);
     }
 
     private static void ComputeActive(Node n)
@@ -198,12 +247,11 @@ internal static class TemplateCopier
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), ctx), i);
             return copy;
         }
-        if (type.IsGenericType && value is IList list && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (value is IList list && ListCopyOf(type) is { } plan)
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = plan.Create(list.Count);
             ctx.Records[value] = copy;
-            var plain = IsPlainValue(type.GetGenericArguments()[0]);
-            foreach (var item in list) copy.Add(plain ? item : Remap(item, ctx));
+            foreach (var item in list) copy.Add(plan.Plain ? item : Remap(item, ctx));
             return copy;
         }
         if (type.IsGenericType && value is IDictionary dict && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
@@ -228,7 +276,7 @@ internal static class TemplateCopier
             RemapFieldsOfRecord(boxed, type, ctx);
             return boxed;
         }
-        if (type.IsDefined(typeof(PlainRecordAttribute), true) || type.IsDefined(typeof(SerializableAttribute), false))
+        if (IsRecord(type))
         {
             var copy = Clone(value);
             ctx.Records[value] = copy;
