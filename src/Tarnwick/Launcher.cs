@@ -173,6 +173,7 @@ public static class Launcher
         // While the splash shows, the battle's code is compiled in the background, so the first battle
         // does not wait for the compiler. Headless runs leave it out: they have no splash to hide it behind.
         var warmup = CodeWarmup.Start(typeof(World).Assembly, typeof(GameStartup).Assembly, typeof(DesktopHost).Assembly);
+        Game.Content.ContentWarmup.Start();
         var warmupLogged = false;
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
         if (screenshot is not null && options.Frames is { } max && options.ScreenshotFrame > max)

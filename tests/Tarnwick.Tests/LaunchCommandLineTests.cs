@@ -87,7 +87,7 @@ public class LaunchCommandLineTests
     [InlineData("--dt fast", "--dt expects a number of seconds, not 'fast'")]
     [InlineData("--seed 4000000000", "--seed must be between")]
     [InlineData("--screenshot-frame 0", "--screenshot-frame must be 1 or more")]
-    [InlineData("--soldiers 0", "--soldiers must be between 1 and 2000")]
+    [InlineData("--soldiers 0", "--soldiers must be between 1 and 3000")]
     [InlineData("--soldiers many", "--soldiers expects a whole number")]
     [InlineData("--window-size 720by1280", "--window-size must look like 720x1280")]
     [InlineData("--window-size 32x32", "each a whole number of pixels from 64 to 8192, not '32x32'")]

@@ -10,8 +10,26 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class Node : EngineObject
 {
-    private readonly List<Node> children = new();
-    internal readonly List<Component> components = new();
+    // Perf: most nodes of a scene are leaves, and many hold no component: their lists are made at the
+    // first child or component, and until then every read sees one shared empty list (never added to).
+    private List<Node>? childList;
+    private List<Component>? componentList;
+    private static readonly List<Node> NoChildren = new(0);
+    private static readonly List<Component> NoComponents = new(0);
+
+    private List<Node> children => childList ?? NoChildren;
+
+    /// <summary>The components in the order they were added (add through <see cref="AddComponentEntry"/>).</summary>
+    internal List<Component> components => componentList ?? NoComponents;
+
+    internal void AddComponentEntry(Component component) => (componentList ??= new List<Component>(2)).Add(component);
+
+    /// <summary>Makes room for this many more children and components at once (a copy knows its counts), so the lists are made to size.</summary>
+    internal void Reserve(int moreChildren, int moreComponents)
+    {
+        if (moreChildren > 0) (childList ??= new List<Node>(moreChildren)).EnsureCapacity(childList.Count + moreChildren);
+        if (moreComponents > 0) (componentList ??= new List<Component>(moreComponents)).EnsureCapacity(componentList.Count + moreComponents);
+    }
     private Node? parent;
     private string name;
     private bool activeSelf = true;
@@ -350,14 +368,15 @@ public sealed class Node : EngineObject
     internal void AttachChild(Node child, int index = -1)
     {
         child.parent = this;
-        if (index < 0 || index > children.Count) children.Add(child);
-        else children.Insert(index, child);
+        var list = childList ??= new List<Node>(2);
+        if (index < 0 || index > list.Count) list.Add(child);
+        else list.Insert(index, child);
         child.MarkDirty();
     }
 
     internal void DetachFromParent()
     {
-        parent?.children.Remove(this);
+        parent?.childList?.Remove(this);
         parent = null;
         MarkDirty();
     }

@@ -13,7 +13,49 @@ namespace Tarnwick.Engine;
 /// </summary>
 internal static class TemplateCopier
 {
+    // Perf: per type, the fields a copy must look at (those that can hold a reference), worked out once
+    // per process: every copy of a soldier otherwise asked reflection again, field by field.
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> RecordFieldCache = new();
+    private static readonly Dictionary<Type, bool> PlainCache = new();
+    private static readonly Dictionary<Type, ListCopy?> ListCache = new();
+    private static readonly Dictionary<Type, bool> RecordCache = new();
+
+    /// <summary>How a list type is copied: a maker of an empty list of a capacity, and whether its items are plain values.</summary>
+    private sealed record ListCopy(Func<int, IList> Create, bool Plain);
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
+    /// <summary>The copy plan of a <see cref="List{T}"/> type, or none for any other type.</summary>
+    private static ListCopy? ListCopyOf(Type type)
+    {
+        lock (ListCache)
+        {
+            if (ListCache.TryGetValue(type, out var cached)) return cached;
+            ListCopy? plan = null;
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var element = type.GetGenericArguments()[0];
+                var create = typeof(TemplateCopier).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(element).CreateDelegate<Func<int, IList>>();
+                plan = new ListCopy(create, IsPlainValue(element));
+            }
+            ListCache[type] = plan;
+            return plan;
+        }
+    }
+
+    /// <summary>Whether instances of a class are deep-copied records (<see cref="PlainRecordAttribute"/> or <see cref="SerializableAttribute"/>).</summary>
+    private static bool IsRecord(Type type)
+    {
+        lock (RecordCache)
+        {
+            if (RecordCache.TryGetValue(type, out var cached)) return cached;
+            var record = type.IsDefined(typeof(PlainRecordAttribute), true) || type.IsDefined(typeof(SerializableAttribute), false);
+            RecordCache[type] = record;
+            return record;
+        }
+    }
     private static readonly Func<object, object> Clone = CreateCloneDelegate();
 
     private static Func<object, object> CreateCloneDelegate()
@@ -27,11 +69,14 @@ internal static class TemplateCopier
         if (!EngineObject.Exists(source)) throw new ArgumentException("Cannot copy a destroyed node.", nameof(source));
         if (parent is not null && parent.IsTemplate) throw new InvalidOperationException("Copies are placed in the live scene, not under a template.");
 
-        var nodeMap = new Dictionary<Node, Node>(ReferenceEqualityComparer.Instance);
-        var componentMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+        var nodeCount = 0;
+        var componentCount = 0;
+        Count(source, ref nodeCount, ref componentCount);
+        var nodeMap = new Dictionary<Node, Node>(nodeCount, ReferenceEqualityComparer.Instance);
+        var componentMap = new Dictionary<Component, Component>(componentCount, ReferenceEqualityComparer.Instance);
         var root = CopyNodes(world, source, nodeMap);
 
-        var pairs = new List<(Component original, Component copy, Node target)>();
+        var pairs = new List<(Component original, Component copy, Node target)>(componentCount);
         foreach (var (orig, copy) in nodeMap)
         {
             foreach (var c in orig.components)
@@ -66,7 +111,7 @@ internal static class TemplateCopier
             foreach (var (_, clone, target) in pairs)
             {
                 clone.node = target;
-                target.components.Add(clone);
+                target.AddComponentEntry(clone);
                 clone.OnCopied();
             }
             // Nodes of the copy are live from here on.
@@ -77,6 +122,14 @@ internal static class TemplateCopier
         }
         finally { world.EndDeferCreation(); }
         return root;
+    }
+
+    /// <summary>The nodes and components of a tree (destroyed ones too: the counts only size the tables).</summary>
+    private static void Count(Node n, ref int nodes, ref int components)
+    {
+        nodes++;
+        components += n.components.Count;
+        foreach (var c in n.ChildList) Count(c, ref nodes, ref components);
     }
 
     private static void ComputeActive(Node n)
@@ -92,6 +145,7 @@ internal static class TemplateCopier
         copy.SetActiveSelfDirect(source.ActiveSelf);
         copy.SetLocalDirect(source.LocalPosition, source.LocalRotation, source.LocalScale);
         map[source] = copy;
+        copy.Reserve(source.ChildList.Count, source.components.Count);
         foreach (var child in source.ChildList)
         {
             if (child.destroyed) continue;
@@ -116,8 +170,24 @@ internal static class TemplateCopier
             var list = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            var result = list.Where(f => !f.IsInitOnly || !f.FieldType.IsValueType).ToArray();
+            var result = list.Where(f => (!f.IsInitOnly || !f.FieldType.IsValueType) && !IsPlainValue(f.FieldType)).ToArray();
             FieldCache[type] = result;
+            return result;
+        }
+    }
+
+    /// <summary>The fields of a copied record (its own and its bases') that can hold a reference.</summary>
+    private static FieldInfo[] RecordFieldsOf(Type type)
+    {
+        lock (RecordFieldCache)
+        {
+            if (RecordFieldCache.TryGetValue(type, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!IsPlainValue(f.FieldType)) list.Add(f);
+            var result = list.ToArray();
+            RecordFieldCache[type] = result;
             return result;
         }
     }
@@ -126,15 +196,24 @@ internal static class TemplateCopier
     {
         foreach (var f in FieldsOf(type))
         {
-            var ft = f.FieldType;
-            if (IsPlainValue(ft)) continue;
             var value = f.GetValue(target);
             var remapped = Remap(value, ctx);
             if (!ReferenceEquals(value, remapped)) f.SetValue(target, remapped);
         }
     }
 
-    private static bool IsPlainValue(Type t) =>
+    private static bool IsPlainValue(Type t)
+    {
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(t, out var plain)) return plain;
+            plain = IsPlainValueUncached(t);
+            PlainCache[t] = plain;
+            return plain;
+        }
+    }
+
+    private static bool IsPlainValueUncached(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
         t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) ||
         (t.IsValueType && !ContainsReferences(t));
@@ -168,12 +247,11 @@ internal static class TemplateCopier
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), ctx), i);
             return copy;
         }
-        if (type.IsGenericType && value is IList list && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (value is IList list && ListCopyOf(type) is { } plan)
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = plan.Create(list.Count);
             ctx.Records[value] = copy;
-            var plain = IsPlainValue(type.GetGenericArguments()[0]);
-            foreach (var item in list) copy.Add(plain ? item : Remap(item, ctx));
+            foreach (var item in list) copy.Add(plan.Plain ? item : Remap(item, ctx));
             return copy;
         }
         if (type.IsGenericType && value is IDictionary dict && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
@@ -198,7 +276,7 @@ internal static class TemplateCopier
             RemapFieldsOfRecord(boxed, type, ctx);
             return boxed;
         }
-        if (type.IsDefined(typeof(PlainRecordAttribute), true) || type.IsDefined(typeof(SerializableAttribute), false))
+        if (IsRecord(type))
         {
             var copy = Clone(value);
             ctx.Records[value] = copy;
@@ -210,15 +288,11 @@ internal static class TemplateCopier
 
     private static void RemapFieldsOfRecord(object target, Type type, RemapContext ctx)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        foreach (var f in RecordFieldsOf(type))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (IsPlainValue(f.FieldType)) continue;
-                var v = f.GetValue(target);
-                var r = Remap(v, ctx);
-                if (!ReferenceEquals(v, r)) f.SetValue(target, r);
-            }
+            var v = f.GetValue(target);
+            var r = Remap(v, ctx);
+            if (!ReferenceEquals(v, r)) f.SetValue(target, r);
         }
     }
 }

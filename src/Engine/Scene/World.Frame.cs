@@ -15,83 +15,45 @@ public sealed partial class World
     // Perf: allocates nothing; each step is a method of its own, and system phases go through one switch.
     public void SimulateFrame(float unscaledDeltaTime, IInputSource? input)
     {
-        if (ClockPhases)
-        {
-            ClockedFrame(unscaledDeltaTime, input);
-            return;
-        }
+        var clock = PhaseClock;
+        clock?.Start();
         SampleInputAndClocks(unscaledDeltaTime, input);
         MarkStartCandidates();
         DeliverWindowNotices();
+        clock?.Lap(0);
         var dt = Time.DeltaTime;
         if (dt > 0f) StepPhysics(dt);
+        clock?.Lap(1);
         RunSystems(SystemPhase.Interface, 0f);
+        clock?.Lap(2);
         MergePending();
         RunStartBatch();
+        clock?.Lap(3);
         RunUpdateHandlers();
+        clock?.Lap(4);
         Routines.Resume();
+        clock?.Lap(5);
         Scheduler.RunDue();
+        clock?.Lap(6);
         Tweens.Advance(dt, Time.UnscaledDeltaTime);
+        clock?.Lap(7);
         RunSystems(SystemPhase.Navigation, dt);
+        clock?.Lap(8);
         RunSystems(SystemPhase.Animation, dt);
+        clock?.Lap(9);
         RunLateUpdateHandlers();
+        clock?.Lap(10);
         RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
+        clock?.Lap(11);
     }
 
-    /// <summary>
-    /// A measuring aid for benchmarks: when set, each frame sums the time of its parts in
-    /// <see cref="PhaseTicks"/> (<see cref="System.Diagnostics.Stopwatch"/> ticks, indexed by <see cref="FramePart"/>).
-    /// </summary>
-    internal bool ClockPhases;
-
-    internal readonly long[] PhaseTicks = new long[(int)FramePart.Count];
-
-    /// <summary>The parts of a frame that <see cref="ClockPhases"/> times.</summary>
-    internal enum FramePart { Physics, Starts, Update, Routines, Tweens, Navigation, Animation, LateUpdate, Other, Count }
-
-    // The same steps in the same order as SimulateFrame, each timed.
-    private void ClockedFrame(float unscaledDeltaTime, IInputSource? input)
-    {
-        var t = System.Diagnostics.Stopwatch.GetTimestamp();
-        SampleInputAndClocks(unscaledDeltaTime, input);
-        MarkStartCandidates();
-        DeliverWindowNotices();
-        var dt = Time.DeltaTime;
-        t = Lap(FramePart.Other, t);
-        if (dt > 0f) StepPhysics(dt);
-        t = Lap(FramePart.Physics, t);
-        RunSystems(SystemPhase.Interface, 0f);
-        MergePending();
-        t = Lap(FramePart.Other, t);
-        RunStartBatch();
-        t = Lap(FramePart.Starts, t);
-        RunUpdateHandlers();
-        t = Lap(FramePart.Update, t);
-        Routines.Resume();
-        Scheduler.RunDue();
-        t = Lap(FramePart.Routines, t);
-        Tweens.Advance(dt, Time.UnscaledDeltaTime);
-        t = Lap(FramePart.Tweens, t);
-        RunSystems(SystemPhase.Navigation, dt);
-        t = Lap(FramePart.Navigation, t);
-        RunSystems(SystemPhase.Animation, dt);
-        t = Lap(FramePart.Animation, t);
-        RunLateUpdateHandlers();
-        t = Lap(FramePart.LateUpdate, t);
-        RunSystems(SystemPhase.Audio, Time.UnscaledDeltaTime);
-        Lap(FramePart.Other, t);
-    }
-
-    private long Lap(FramePart part, long since)
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhaseTicks[(int)part] += now - since;
-        return now;
-    }
+    /// <summary>With a clock (the bench's), what each phase of the frame loop costs; null (off) by default.</summary>
+    internal FramePhaseClock? PhaseClock;
 
     /// <summary>End of frame: destructions take effect, then a pending scene load runs.</summary>
     public void EndFrame()
     {
+        PhaseClock?.Resume();
         RunSystems(SystemPhase.EndOfFrame, 0f);
         somethingDestroyed |= ApplyDestructions();
         CompactBehaviours();
@@ -100,6 +62,7 @@ public sealed partial class World
         if (somethingDestroyed) Scheduler.DropCallsOfDestroyedOwners();
         somethingDestroyed = false;
         Log.Flush();
+        PhaseClock?.Lap(12);
     }
 
     private void SampleInputAndClocks(float unscaledDeltaTime, IInputSource? input)
@@ -121,6 +84,7 @@ public sealed partial class World
     private void RunUpdateHandlers() => RunFrameHandlers(FrameHandlers.Update);
 
     private void RunLateUpdateHandlers() => RunFrameHandlers(FrameHandlers.LateUpdate);
+
 
     // Perf: the behaviours with a per-frame, late or physics-step handler of their own, in frame order,
     // packed beside the frame list and refiltered only when that list changed (a merge or a compaction).

@@ -10,7 +10,7 @@ public sealed partial class World
         if (component.node is not null) throw new InvalidOperationException("The component already belongs to a node.");
         component.node = node;
         component.creationSeq = NextSeq();
-        node.components.Add(component);
+        node.AddComponentEntry(component);
         if (node.IsTemplate) return component;
         AttachLive(component);
         if (component is Behaviour b && node.ActiveInHierarchy) Create(b);

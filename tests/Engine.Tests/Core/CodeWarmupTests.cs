@@ -52,6 +52,31 @@ public class CodeWarmupTests
         Assert.True(Witness.FieldInitialiserRan);
     }
 
+    /// <summary>A struct no other code of the assemblies makes a list of.</summary>
+    private readonly record struct OnlyHere(int Value);
+
+    private static int FillAList()
+    {
+        var list = new List<OnlyHere>();
+        for (var i = 0; i < 20; i++) list.Add(new OnlyHere(i));
+        return list[^1].Value;
+    }
+
+    [Fact]
+    public void Compiles_the_generic_code_over_value_types_that_the_assemblies_call()
+    {
+        var warmup = CodeWarmup.Run(typeof(CodeWarmupTests).Assembly);
+        Assert.True(warmup.Instantiations > 10, $"compiled {warmup.Instantiations} instantiations");
+
+        // The list of this struct (its constructor, Add, its growth, the indexer) was compiled ahead, so
+        // its first use compiles at most the list type's static constructor (seven methods without).
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var last = FillAList();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.Equal(19, last);
+        Assert.True(compiled <= 1, $"{compiled} methods compiled at their first call");
+    }
+
     [Fact]
     public void Started_in_the_background_it_finishes_and_reports_what_it_compiled()
     {

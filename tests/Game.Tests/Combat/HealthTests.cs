@@ -226,7 +226,10 @@ public class HealthTests
         Assert.Equal(Tarnwick.Game.Content.Units.LifeBarTemplates.Width, lifeBar.scaleX, 4);
         var fill = (SpriteRenderer)lifeBar.srhp!;
         Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, fill.MaskInteraction);
-        Assert.Equal(SpriteMaskInteraction.None, bar.Find("Back")!.GetComponent<SpriteRenderer>()!.MaskInteraction);
+        // The back shares the fill's node, is not masked, and is drawn under the fill.
+        var back = Assert.Single(fill.Node.Components.OfType<SpriteRenderer>(), s => !ReferenceEquals(s, fill));
+        Assert.Equal(SpriteMaskInteraction.None, back.MaskInteraction);
+        Assert.True(back.SortingOrder < fill.SortingOrder, $"back {back.SortingOrder}, fill {fill.SortingOrder}");
 
         // Half the life lost: the mask covers the left half of the 2.8-wide bar.
         lifeBar.UpdateLifeBar(0.5f);

@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Content.Skirmish;
 public sealed class SkirmishLayout
 {
     public const int DefaultSoldiers = 24;
-    public const int MaxSoldiers = 2000;
+    public const int MaxSoldiers = 3000;
     public const float SoldierSpacing = 1.3f;
     public const float FirstRowGap = 5f;
     public const float RowSpacing = 1.3f;

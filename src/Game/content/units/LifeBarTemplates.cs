@@ -5,9 +5,10 @@ using Tarnwick.Game.Combat;
 namespace Tarnwick.Game.Content.Units;
 
 /// <summary>
-/// The two life bars ("Prefabs/LifeBar" for the player's side, "Prefabs/LifeBar_enemy"): a dark back,
-/// the coloured bar, and the mask child that reveals the bar's remaining part. The bar is 2.8 wide; the
-/// mask starts as wide as the bar and <see cref="LifeBar.UpdateLifeBar"/> slides and narrows it.
+/// The two life bars ("Prefabs/LifeBar" for the player's side, "Prefabs/LifeBar_enemy"): a dark back
+/// and the coloured bar drawn over it, both on the "Bar" child, and the mask child that reveals the
+/// bar's remaining part. The bar is 2.8 wide; the mask starts as wide as the bar and
+/// <see cref="LifeBar.UpdateLifeBar"/> slides and narrows it.
 /// </summary>
 public static class LifeBarTemplates
 {
@@ -33,10 +34,13 @@ public static class LifeBarTemplates
         // 0.84 wide in the world, narrower than the 1 between two soldiers of a line, so neighbours' bars do not run together.
         root.LocalScale = new Vector3(0.3f, 0.4f, 0.4f);
         var bar = root.AddComponent<LifeBar>();
-        var back = w.CreateNode("Back", root, new Vector3(0f, 0.14f, 0f)).AddComponent<SpriteRenderer>();
+        // Perf: the back and the fill share one node (every soldier carries a bar); the fill's higher
+        // sorting order draws it over the back, as two nodes in the same place did.
+        var sprites = w.CreateNode("Bar", root, new Vector3(0f, 0.14f, 0f));
+        var back = sprites.AddComponent<SpriteRenderer>();
         back.Sprite = Bar;
         back.Color = BackColor;
-        var fill = w.CreateNode("Fill", root, new Vector3(0f, 0.14f, 0f)).AddComponent<SpriteRenderer>();
+        var fill = sprites.AddComponent<SpriteRenderer>();
         fill.Sprite = Bar;
         fill.Color = color;
         fill.SortingOrder = 1;

@@ -14,7 +14,7 @@ public sealed class UnitTuning(World world) : WorldSystem(world)
     /// <summary>The set in use; the shipped file is read on first use when none was given.</summary>
     public UnitSet Units
     {
-        get => units ??= UnitsLoader.LoadFile(UnitsLoader.ShippedFile);
+        get => units ??= UnitsLoader.Shipped;
         set => units = value;
     }
 }

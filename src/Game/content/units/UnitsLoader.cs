@@ -27,6 +27,14 @@ public static class UnitsLoader
 
     public static UnitSet LoadFile(string path) => Parse(LevelLoader.ReadText(path), Path.GetFileName(path));
 
+    /// <summary>
+    /// The shipped units file, read once per process: the file beside the program does not change while
+    /// it runs, and a set is never changed, so every world shares it (a bad file fails every read alike).
+    /// </summary>
+    public static UnitSet Shipped => ShippedSet.Value;
+
+    private static readonly Lazy<UnitSet> ShippedSet = new(() => LoadFile(ShippedFile));
+
     public static UnitSet Parse(string text, string file)
     {
         var r = LevelLoader.ReadRoot(text, file, "unit fields (unit, swordsman, pikeman, marksman, enemy, squad, formation, template)");
