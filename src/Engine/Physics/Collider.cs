@@ -29,6 +29,10 @@ public abstract class Collider : Component
     // The volume class the broad phase filed it in at the last step (a hint only).
     internal int broadPhaseClass;
     private bool lastActive;
+    // The behaviours on the node that take contacts, in component order, as of the node's component
+    // list version: found again only when the list changed.
+    private Behaviour[]? receivers;
+    private int receiversVersion;
 
     /// <summary>Triggers report contacts with every other volume; two non-triggers never make a contact.</summary>
     public bool IsTrigger
@@ -149,6 +153,23 @@ public abstract class Collider : Component
 
     internal bool InSimulation => IsActiveAndEnabled;
 
+    /// <summary>The behaviours on <paramref name="n"/> (this collider's node) whose type has a contact handler, in component order.</summary>
+    internal Behaviour[] ReceiversOn(Node n)
+    {
+        if (receivers is not null && receiversVersion == n.componentsVersion) return receivers;
+        var components = n.components;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.frameHandlers & (FrameHandlers.TriggerEnter | FrameHandlers.TriggerLeave)) != 0) count++;
+        var found = count == 0 ? Array.Empty<Behaviour>() : new Behaviour[count];
+        count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.frameHandlers & (FrameHandlers.TriggerEnter | FrameHandlers.TriggerLeave)) != 0) found[count++] = b;
+        receivers = found;
+        receiversVersion = n.componentsVersion;
+        return found;
+    }
+
     protected internal override void OnAttached()
     {
         physics = World.GetSystem<PhysicsWorld>();
@@ -169,6 +190,7 @@ public abstract class Collider : Component
         epoch = 0;
         broadPhaseClass = 0;
         lastActive = false;
+        receivers = null;
     }
 
     protected internal override void OnActiveChanged()

@@ -159,23 +159,25 @@ public sealed class PhysicsWorld : WorldSystem
 
     private void Deliver(List<(Collider, Collider)> events, Action<Behaviour> call, string handler)
     {
+        var kind = ReferenceEquals(call, enterCall) ? FrameHandlers.TriggerEnter : FrameHandlers.TriggerLeave;
         foreach (var (a, b) in events)
         {
-            DeliverTo(a, b, call, handler);
-            DeliverTo(b, a, call, handler);
+            DeliverTo(a, b, call, kind, handler);
+            DeliverTo(b, a, call, kind, handler);
         }
     }
 
-    private void DeliverTo(Collider self, Collider other, Action<Behaviour> call, string handler)
+    private void DeliverTo(Collider self, Collider other, Action<Behaviour> call, FrameHandlers kind, string handler)
     {
         var node = self.node;
         if (node is null || node.destroyed) return;
-        var components = node.components;
-        // Handlers may add components to this node; those join from the next step.
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        // The receivers as the node's components stand now: a component a handler adds joins at the
+        // next notification to this node.
+        var receivers = self.ReceiversOn(node);
+        for (var i = 0; i < receivers.Length; i++)
         {
-            if (components[i] is not Behaviour b || !b.created || b.destroyed || !b.IsActiveAndEnabled) continue;
+            var b = receivers[i];
+            if ((b.frameHandlers & kind) == 0 || !b.created || b.destroyed || !b.IsActiveAndEnabled) continue;
             deliveringOther = other;
             World.Guard(b, handler, call);
         }

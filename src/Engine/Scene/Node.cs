@@ -12,6 +12,8 @@ public sealed class Node : EngineObject
 {
     private readonly List<Node> children = new();
     internal readonly List<Component> components = new();
+    // Counts the changes to the component list, so that a reader can keep what it found in it.
+    internal int componentsVersion;
     private Node? parent;
     private string name;
     private bool activeSelf = true;

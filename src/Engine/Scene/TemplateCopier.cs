@@ -67,6 +67,7 @@ internal static class TemplateCopier
             {
                 clone.node = target;
                 target.components.Add(clone);
+                target.componentsVersion++;
                 clone.OnCopied();
             }
             // Nodes of the copy are live from here on.

@@ -11,6 +11,7 @@ public sealed partial class World
         component.node = node;
         component.creationSeq = NextSeq();
         node.components.Add(component);
+        node.componentsVersion++;
         if (node.IsTemplate) return component;
         AttachLive(component);
         if (component is Behaviour b && node.ActiveInHierarchy) Create(b);
