@@ -36,6 +36,8 @@ internal sealed class BroadPhase
     /// Overlapping pairs of the last <see cref="FindPairs"/>, grouped by the entry that found them (the
     /// searcher): entry a's are <c>Pairs[SearchFrom[a]..SearchFrom[a + 1])</c>, in the order of its walk.
     /// A pair is found by one entry only, the one of the coarser level or, on one level, the earlier.
+    /// With a contact set, each searcher's pairs are handed over as soon as they are found and the
+    /// array holds only the current searcher's.
     /// </summary>
     public Pair[] Pairs = new Pair[256];
     public int PairCount;
@@ -53,8 +55,8 @@ internal sealed class BroadPhase
     /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
     public int[] Serial = new int[64];
     public int[] Epoch = new int[64];
-    /// <summary>Whether the entries' serials ascend with their index, so that key order is the order of the entries.</summary>
-    public bool SerialOrder;
+    /// <summary>Per entry, its collider's contact segment as the step began (see <see cref="ContactSet"/>).</summary>
+    public int[] Segment = new int[64];
     private int[] layerContacts = Array.Empty<int>();
     private int[] groupContacts = Array.Empty<int>();
 
@@ -126,7 +128,6 @@ internal sealed class BroadPhase
         Count = 0;
         classCount = 0;
         EnsureEntryCapacity(colliders.Count);
-        SerialOrder = true;
         var last = -1;
         colliders.Compact();
         for (var i = 0; i < colliders.SlotCount; i++)
@@ -138,8 +139,8 @@ internal sealed class BroadPhase
             var n = Count++;
             Colliders[n] = c;
             Shapes[n] = shape;
-            if (n > 0 && c.serial <= Serial[n - 1]) SerialOrder = false;
             Serial[n] = c.serial;
+            Segment[n] = c.contactSegment;
             Epoch[n] = c.epoch;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
             var lv = 0;
@@ -278,47 +279,61 @@ internal sealed class BroadPhase
     private static bool Is(in VolumeClass k, int lv, int layerOf, int groupOf, bool isTrigger) =>
         k.Level == lv && k.Layer == layerOf && k.Group == groupOf && k.Trigger == isTrigger;
 
-    /// <summary>Every overlapping pair with at least one trigger, each once, in a deterministic order.</summary>
-    public void FindPairs()
+    /// <summary>
+    /// Every overlapping pair with at least one trigger, each once, in a deterministic order. With a
+    /// contact set, each searcher's pairs go to it as soon as they are found (and every searcher that
+    /// holds contacts is handed its pairs, even none), and only the last searcher's stay in
+    /// <see cref="Pairs"/>.
+    /// </summary>
+    public void FindPairs(ContactSet? contacts = null)
     {
         PairCount = 0;
         for (var a = 0; a < Count; a++)
         {
             SearchFrom[a] = PairCount;
-            ref readonly var own = ref classes[entryClass[a]];
-            if (own.PartnersFrom == own.PartnersTo) continue;
-            var la = own.Level;
-            ref readonly var sa = ref Shapes[a];
-            for (var listed = own.PartnersFrom; listed < own.PartnersTo; listed++)
-            {
-                ref readonly var k = ref classes[partners[listed]];
-                var j = k.Level;
-                var inverse = InverseCellSize[j];
-                var half = CellSize[j] * 0.5f;
-                var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) * inverse) >> k.Shift) - k.MinX, 0);
-                var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) * inverse) >> k.Shift) - k.MinX, k.Width - 1);
-                var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) * inverse) >> k.Shift) - k.MinZ, 0);
-                var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
-                if (x0 > x1 || z0 > z1) continue;
-                var sameLevel = j == la;
-                // Room for every volume of the class, so that the walks below need not check.
-                EnsurePairRoom(PairCount + k.Count);
-                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
-                {
-                    // Perf: a volume far larger than this class's cells walks the class's entries instead.
-                    Walk(a, in sa, k.First, k.First + k.Count, sameLevel);
-                    continue;
-                }
-                for (var z = z0; z <= z1; z++)
-                {
-                    var row = k.CellOffset + z * k.Width;
-                    int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
-                    // Perf: most rows of a class hold nothing near a given volume.
-                    if (from < to) Walk(a, in sa, from, to, sameLevel);
-                }
-            }
+            Search(a);
+            if (contacts is null || (PairCount == SearchFrom[a] && Segment[a] < 0)) continue;
+            contacts.Searched(this, a, SearchFrom[a], PairCount);
+            PairCount = SearchFrom[a];
         }
         SearchFrom[Count] = PairCount;
+    }
+
+    /// <summary>Appends entry a's pairs to <see cref="Pairs"/>.</summary>
+    private void Search(int a)
+    {
+        ref readonly var own = ref classes[entryClass[a]];
+        if (own.PartnersFrom == own.PartnersTo) return;
+        var la = own.Level;
+        ref readonly var sa = ref Shapes[a];
+        for (var listed = own.PartnersFrom; listed < own.PartnersTo; listed++)
+        {
+            ref readonly var k = ref classes[partners[listed]];
+            var j = k.Level;
+            var inverse = InverseCellSize[j];
+            var half = CellSize[j] * 0.5f;
+            var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) * inverse) >> k.Shift) - k.MinX, 0);
+            var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) * inverse) >> k.Shift) - k.MinX, k.Width - 1);
+            var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) * inverse) >> k.Shift) - k.MinZ, 0);
+            var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
+            if (x0 > x1 || z0 > z1) continue;
+            var sameLevel = j == la;
+            // Room for every volume of the class, so that the walks below need not check.
+            EnsurePairRoom(PairCount + k.Count);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
+            {
+                // Perf: a volume far larger than this class's cells walks the class's entries instead.
+                Walk(a, in sa, k.First, k.First + k.Count, sameLevel);
+                continue;
+            }
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = k.CellOffset + z * k.Width;
+                int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
+                // Perf: most rows of a class hold nothing near a given volume.
+                if (from < to) Walk(a, in sa, from, to, sameLevel);
+            }
+        }
     }
 
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
@@ -384,6 +399,7 @@ internal sealed class BroadPhase
         Array.Resize(ref cellZ, size);
         Array.Resize(ref Serial, size);
         Array.Resize(ref Epoch, size);
+        Array.Resize(ref Segment, size);
         Array.Resize(ref entryClass, size);
         Array.Resize(ref entrySlot, size);
         Array.Resize(ref sortedBounds, size);

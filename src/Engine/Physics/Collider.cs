@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal int epoch;
     // The volume class the broad phase filed it in at the last step (a hint only).
     internal int broadPhaseClass;
+    // Where the contact set keeps the pairs this volume found (checked against the set's own record).
+    internal int contactSegment = -1;
     private bool lastActive;
     // The behaviours on the node that take contacts, in component order, as of the node's component
     // list version: found again only when the list changed.
@@ -189,6 +191,7 @@ public abstract class Collider : Component
         serial = 0;
         epoch = 0;
         broadPhaseClass = 0;
+        contactSegment = -1;
         lastActive = false;
         receivers = null;
     }

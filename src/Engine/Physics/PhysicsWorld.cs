@@ -140,9 +140,10 @@ public sealed class PhysicsWorld : WorldSystem
         var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
         broad.Build(colliders, layerContacts, groupContacts);
-        broad.FindPairs();
+        contacts.BeginStep();
+        broad.FindPairs(contacts);
         var found = ClockParts ? Stopwatch.GetTimestamp() : 0;
-        contacts.Update(broad, enters, leaves);
+        contacts.EndStep(enters, leaves);
         broad.Clear();
         var updated = ClockParts ? Stopwatch.GetTimestamp() : 0;
         LastStepChanges = enters.Count + leaves.Count;
