@@ -23,7 +23,13 @@ internal sealed class BroadPhase
     private const int Levels = 24;
     private const float CoordinateLimit = 1e6f;
 
-    public Collider[] Colliders = new Collider[64];
+    // Perf: the colliders sit in a struct, so storing one skips the array's element type check.
+    private struct Held
+    {
+        public Collider Item;
+    }
+
+    private Held[] colliders = new Held[64];
     public WorldShape[] Shapes = new WorldShape[64];
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
@@ -31,6 +37,9 @@ internal sealed class BroadPhase
     // Per entry, one past its grid slot while the counting sort runs.
     private int[] entrySlot = new int[64];
     public int Count;
+
+    /// <summary>The collider of an entry of this step.</summary>
+    public Collider ColliderOf(int entry) => colliders[entry].Item;
 
     /// <summary>
     /// Overlapping pairs of the last <see cref="FindPairs"/>, grouped by the entry that found them (the
@@ -121,24 +130,26 @@ internal sealed class BroadPhase
     /// <summary>Collects the volumes in the simulation and files them by class and cell.</summary>
     /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
     /// <param name="groupMasks">Per contact group, the mask of groups it makes contacts with.</param>
-    public void Build(Registry<Collider> colliders, int[] contactMasks, int[] groupMasks)
+    public void Build(Registry<Collider> registry, int[] contactMasks, int[] groupMasks)
     {
         layerContacts = contactMasks;
         groupContacts = groupMasks;
         Count = 0;
         classCount = 0;
-        EnsureEntryCapacity(colliders.Count);
+        EnsureEntryCapacity(registry.Count);
         var last = -1;
-        colliders.Compact();
-        for (var i = 0; i < colliders.SlotCount; i++)
+        registry.Compact();
+        for (var i = 0; i < registry.SlotCount; i++)
         {
-            var c = colliders.Slot(i);
+            var c = registry.Slot(i);
             if (c is null || !c.InSimulation || !c.TakesPartInContacts) continue;
-            c.GetWorldShape(out var shape);
+            var n = Count;
+            // Perf: the shape is worked out where it is kept (a refused one is overwritten by the next).
+            ref var shape = ref Shapes[n];
+            c.GetWorldShape(out shape);
             if (!shape.IsFinite || MathF.Abs(shape.P0.X) > CoordinateLimit || MathF.Abs(shape.P0.Z) > CoordinateLimit) continue;
-            var n = Count++;
-            Colliders[n] = c;
-            Shapes[n] = shape;
+            Count++;
+            colliders[n].Item = c;
             Serial[n] = c.serial;
             Segment[n] = c.contactSegment;
             Epoch[n] = c.epoch;
@@ -170,7 +181,7 @@ internal sealed class BroadPhase
                 k.MaxZ = Math.Max(k.MaxZ, z);
             }
         }
-        for (var i = Count; i < Colliders.Length && Colliders[i] is not null; i++) Colliders[i] = null!;
+        for (var i = Count; i < colliders.Length && colliders[i].Item is not null; i++) colliders[i].Item = null!;
 
         // Each class's grid: as fine as its level, coarsened while it would have far more cells than volumes.
         var cells = 0;
@@ -219,7 +230,7 @@ internal sealed class BroadPhase
         }
 
         // Perf: room for the largest grids this many volumes can have, so that a spreading battle needs no new array.
-        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * Colliders.Length + 65 * classes.Length)];
+        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * colliders.Length + 65 * classes.Length)];
         Array.Clear(cellStart, 0, cells);
 
         // Counting sort by class, then cell (row by row), keeping entry order within a cell.
@@ -390,10 +401,10 @@ internal sealed class BroadPhase
 
     private void EnsureEntryCapacity(int n)
     {
-        if (Colliders.Length >= n) return;
-        var size = Colliders.Length;
+        if (colliders.Length >= n) return;
+        var size = colliders.Length;
         while (size < n) size *= 2;
-        Array.Resize(ref Colliders, size);
+        Array.Resize(ref colliders, size);
         Array.Resize(ref Shapes, size);
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
@@ -409,7 +420,7 @@ internal sealed class BroadPhase
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>
     public void Clear()
     {
-        Array.Clear(Colliders, 0, Count);
+        Array.Clear(colliders, 0, Count);
         Count = 0;
         PairCount = 0;
     }

@@ -102,7 +102,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>Whether the collider takes part in contacts (volumes) or only in rays.</summary>
-    public bool TakesPartInContacts => !RaysOnly;
+    public bool TakesPartInContacts => !raysOnly && !alwaysRaysOnly;
+
+    // The shape's AlwaysRaysOnly, read once: the broad phase asks every volume at every step.
+    private readonly bool alwaysRaysOnly;
+
+    protected Collider() => alwaysRaysOnly = AlwaysRaysOnly;
 
     /// <summary>Shapes that have no inside (planes, meshes) are only ever hit by rays.</summary>
     protected virtual bool AlwaysRaysOnly => false;

@@ -111,7 +111,7 @@ internal sealed class ContactSet
     /// </summary>
     public void Searched(BroadPhase broad, int a, int p0, int p1)
     {
-        var self = broad.Colliders[a];
+        var self = broad.ColliderOf(a);
         var s = broad.Segment[a];
         if ((uint)s >= (uint)segmentSlots || !ReferenceEquals(owner[s], self))
         {
@@ -149,7 +149,7 @@ internal sealed class ContactSet
             cursor = at + 1;
             if (rec.Epochs == pair.Epochs) continue;
             rec.Epochs = pair.Epochs;
-            AddChange(key, Refreshed, broad.Colliders[pair.Lower], broad.Colliders[pair.Higher], pair.Epochs);
+            AddChange(key, Refreshed, broad.ColliderOf(pair.Lower), broad.ColliderOf(pair.Higher), pair.Epochs);
         }
         if (inOrder && matched == n) return;
         Rewrite(broad, s, self, p0, p1);
@@ -198,7 +198,7 @@ internal sealed class ContactSet
                 continue;
             }
             ref readonly var pair = ref pairs[p];
-            Collider lower = broad.Colliders[pair.Lower], higher = broad.Colliders[pair.Higher];
+            Collider lower = broad.ColliderOf(pair.Lower), higher = broad.ColliderOf(pair.Higher);
             rec = new Record { Key = pair.Key, Epochs = pair.Epochs, Other = ReferenceEquals(lower, self) ? higher : lower, Seen = step };
             AddChange(pair.Key, Found, lower, higher, pair.Epochs);
         }

@@ -59,7 +59,7 @@ public sealed class PhysicsWorld : WorldSystem
     /// the delivery of the events, summed in <see cref="Stopwatch"/> ticks.
     /// </summary>
     internal bool ClockParts;
-    internal long BroadPhaseTicks, ContactTicks, DeliveryTicks;
+    internal long BuildTicks, BroadPhaseTicks, ContactTicks, DeliveryTicks;
 
     /// <summary>
     /// Opt-in contact filter: whether volumes on these two layers make contacts with each other (by
@@ -140,6 +140,7 @@ public sealed class PhysicsWorld : WorldSystem
         var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
         broad.Build(colliders, layerContacts, groupContacts);
+        if (ClockParts) BuildTicks += Stopwatch.GetTimestamp() - start;
         contacts.BeginStep();
         broad.FindPairs(contacts);
         var found = ClockParts ? Stopwatch.GetTimestamp() : 0;

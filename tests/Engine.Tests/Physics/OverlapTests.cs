@@ -120,8 +120,8 @@ public class OverlapTests
         var found = new HashSet<(int, int)>();
         for (var i = 0; i < broad.PairCount; i++)
         {
-            var a = broad.Colliders[broad.Pairs[i].Lower].Serial;
-            var b = broad.Colliders[broad.Pairs[i].Higher].Serial;
+            var a = broad.ColliderOf(broad.Pairs[i].Lower).Serial;
+            var b = broad.ColliderOf(broad.Pairs[i].Higher).Serial;
             Assert.True(found.Add((Math.Min(a, b), Math.Max(a, b))), "a pair was reported twice");
         }
 
