@@ -127,32 +127,44 @@ internal sealed class ContactSet
         var recs = records;
         int first = start[s], n = count[s];
         if (recordOf.Length < p1 - p0) recordOf = new int[Math.Max(p1 - p0, 2 * recordOf.Length)];
-        int cursor = 0, matched = 0;
-        var inOrder = true;
-        for (var p = p0; p < p1; p++)
+        // Perf: the stretch that comes in the order of the records, the usual case, is matched as it
+        // comes and needs no marks.
+        var p = p0;
+        var agree = Math.Min(p1 - p0, n);
+        while (p - p0 < agree && recs[first + p - p0].Key == pairs[p].Key)
+        {
+            Continue(broad, ref recs[first + p - p0], in pairs[p]);
+            p++;
+        }
+        var same = p - p0;
+        if (p == p1 && same == n) return;
+        // They differ from here on: mark what agreed and look up the rest.
+        for (var i = 0; i < same; i++)
+        {
+            recs[first + i].Seen = step;
+            recordOf[i] = i;
+        }
+        var cursor = same;
+        for (; p < p1; p++)
         {
             ref readonly var pair = ref pairs[p];
-            var key = pair.Key;
-            int at;
-            if (cursor < n && recs[first + cursor].Key == key) at = cursor;
-            else
-            {
-                inOrder = false;
-                at = Find(recs, first, n, cursor, key);
-                recordOf[p - p0] = at;
-                if (at < 0) continue;
-            }
+            var at = cursor < n && recs[first + cursor].Key == pair.Key ? cursor : Find(recs, first, n, cursor, pair.Key);
             recordOf[p - p0] = at;
+            if (at < 0) continue;
             ref var rec = ref recs[first + at];
             rec.Seen = step;
-            matched++;
             cursor = at + 1;
-            if (rec.Epochs == pair.Epochs) continue;
-            rec.Epochs = pair.Epochs;
-            AddChange(key, Refreshed, broad.ColliderOf(pair.Lower), broad.ColliderOf(pair.Higher), pair.Epochs);
+            Continue(broad, ref rec, in pair);
         }
-        if (inOrder && matched == n) return;
         Rewrite(broad, s, self, p0, p1);
+    }
+
+    /// <summary>A pair found again: it continues, or enters afresh when a side's epoch changed.</summary>
+    private void Continue(BroadPhase broad, ref Record rec, in BroadPhase.Pair pair)
+    {
+        if (rec.Epochs == pair.Epochs) return;
+        rec.Epochs = pair.Epochs;
+        AddChange(pair.Key, Refreshed, broad.ColliderOf(pair.Lower), broad.ColliderOf(pair.Higher), pair.Epochs);
     }
 
     /// <summary>Where the key is among the segment's records, looking past the cursor first; -1 if nowhere.</summary>
