@@ -32,6 +32,55 @@ internal sealed class ContactSet
         public int Seen;
     }
 
+    /// <summary>What a step reads of every record: its key and epochs.</summary>
+    private struct Hot
+    {
+        public ulong Key;
+        public ulong Epochs;
+    }
+
+    /// <summary>What only a change reads: the other side and the step that last found the pair.</summary>
+    private struct Cold
+    {
+        public Collider Other;
+        public int Seen;
+    }
+
+    /// <summary>
+    /// The records in two columns. Perf: a step that changes nothing reads only the keys and epochs,
+    /// half of what whole records would take through the cache.
+    /// </summary>
+    private sealed class Arena(int capacity)
+    {
+        public Hot[] Hot = new Hot[capacity];
+        public Cold[] Cold = new Cold[capacity];
+
+        public int Length => Hot.Length;
+
+        public void Grow(int length)
+        {
+            Array.Resize(ref Hot, length);
+            Array.Resize(ref Cold, length);
+        }
+
+        public Record Get(int at) => new() { Key = Hot[at].Key, Epochs = Hot[at].Epochs, Other = Cold[at].Other, Seen = Cold[at].Seen };
+
+        public void Set(int at, in Record r)
+        {
+            Hot[at] = new Hot { Key = r.Key, Epochs = r.Epochs };
+            Cold[at] = new Cold { Other = r.Other, Seen = r.Seen };
+        }
+
+        public void CopyTo(int from, Arena to, int at, int n)
+        {
+            Array.Copy(Hot, from, to.Hot, at, n);
+            Array.Copy(Cold, from, to.Cold, at, n);
+        }
+
+        /// <summary>Drops the references of these records, so released colliders can be collected.</summary>
+        public void Clear(int from, int n) => Array.Clear(Cold, from, n);
+    }
+
     /// <summary>A change of the step: found, lost or refreshed, with both sides (lower serial first) and the epochs that decide it.</summary>
     private struct Change
     {
@@ -42,9 +91,9 @@ internal sealed class ContactSet
 
     private const int Found = 0, Lost = 1, Refreshed = 2;
 
-    private Record[] records = new Record[1024];
+    private Arena records = new(1024);
     // The arena compacted into at times; the two swap.
-    private Record[] spare = new Record[1024];
+    private Arena spare = new(1024);
     private int arenaEnd;
     // Room held by freed or moved segments, given back by the next compaction.
     private int garbage;
@@ -124,7 +173,7 @@ internal sealed class ContactSet
         if (start[s] < lastStart) backwardJumps++;
         lastStart = start[s];
         var pairs = broad.Pairs;
-        var recs = records;
+        var recs = records.Hot;
         int first = start[s], n = count[s];
         if (recordOf.Length < p1 - p0) recordOf = new int[Math.Max(p1 - p0, 2 * recordOf.Length)];
         // Perf: the stretch that comes in the order of the records, the usual case, is matched as it
@@ -139,9 +188,10 @@ internal sealed class ContactSet
         var same = p - p0;
         if (p == p1 && same == n) return;
         // They differ from here on: mark what agreed and look up the rest.
+        var cold = records.Cold;
         for (var i = 0; i < same; i++)
         {
-            recs[first + i].Seen = step;
+            cold[first + i].Seen = step;
             recordOf[i] = i;
         }
         var cursor = same;
@@ -151,16 +201,15 @@ internal sealed class ContactSet
             var at = cursor < n && recs[first + cursor].Key == pair.Key ? cursor : Find(recs, first, n, cursor, pair.Key);
             recordOf[p - p0] = at;
             if (at < 0) continue;
-            ref var rec = ref recs[first + at];
-            rec.Seen = step;
+            cold[first + at].Seen = step;
             cursor = at + 1;
-            Continue(broad, ref rec, in pair);
+            Continue(broad, ref recs[first + at], in pair);
         }
         Rewrite(broad, s, self, p0, p1);
     }
 
     /// <summary>A pair found again: it continues, or enters afresh when a side's epoch changed.</summary>
-    private void Continue(BroadPhase broad, ref Record rec, in BroadPhase.Pair pair)
+    private void Continue(BroadPhase broad, ref Hot rec, in BroadPhase.Pair pair)
     {
         if (rec.Epochs == pair.Epochs) return;
         rec.Epochs = pair.Epochs;
@@ -168,7 +217,7 @@ internal sealed class ContactSet
     }
 
     /// <summary>Where the key is among the segment's records, looking past the cursor first; -1 if nowhere.</summary>
-    private static int Find(Record[] recs, int first, int n, int cursor, ulong key)
+    private static int Find(Hot[] recs, int first, int n, int cursor, ulong key)
     {
         for (var i = cursor + 1; i < n; i++)
             if (recs[first + i].Key == key) return i;
@@ -186,9 +235,11 @@ internal sealed class ContactSet
     {
         int first = start[s], n = count[s];
         if (held.Length < n) held = new Record[Math.Max(n, 2 * held.Length)];
-        Array.Copy(records, first, held, 0, n);
         for (var r = 0; r < n; r++)
+        {
+            held[r] = records.Get(first + r);
             if (held[r].Seen != step) LoseRecord(self, in held[r]);
+        }
         var size = p1 - p0;
         var to = first;
         if (size > room[s])
@@ -198,25 +249,23 @@ internal sealed class ContactSet
             garbage += room[s];
             room[s] = grown;
         }
-        var recs = records;
         var pairs = broad.Pairs;
         for (var p = p0; p < p1; p++)
         {
             var at = recordOf[p - p0];
-            ref var rec = ref recs[to + p - p0];
             if (at >= 0)
             {
-                rec = held[at];
+                records.Set(to + p - p0, in held[at]);
                 continue;
             }
             ref readonly var pair = ref pairs[p];
             Collider lower = broad.ColliderOf(pair.Lower), higher = broad.ColliderOf(pair.Higher);
-            rec = new Record { Key = pair.Key, Epochs = pair.Epochs, Other = ReferenceEquals(lower, self) ? higher : lower, Seen = step };
+            records.Set(to + p - p0, new Record { Key = pair.Key, Epochs = pair.Epochs, Other = ReferenceEquals(lower, self) ? higher : lower, Seen = step });
             AddChange(pair.Key, Found, lower, higher, pair.Epochs);
         }
         // Drop the references left behind, so released colliders can be collected.
-        if (to != first) Array.Clear(recs, first, n);
-        else if (size < n) Array.Clear(recs, first + size, n - size);
+        if (to != first) records.Clear(first, n);
+        else if (size < n) records.Clear(first + size, n - size);
         Array.Clear(held, 0, n);
         start[s] = to;
         count[s] = size;
@@ -264,7 +313,7 @@ internal sealed class ContactSet
         {
             var length = records.Length;
             while (length < arenaEnd + size) length *= 2;
-            Array.Resize(ref records, length);
+            records.Grow(length);
         }
         var at = arenaEnd;
         arenaEnd += size;
@@ -284,8 +333,8 @@ internal sealed class ContactSet
             var self = owner[s];
             if (self is null || seen[s] == step) continue;
             int first = start[s], n = count[s];
-            for (var r = 0; r < n; r++) LoseRecord(self, in records[first + r]);
-            Array.Clear(records, first, n);
+            for (var r = 0; r < n; r++) LoseRecord(self, records.Get(first + r));
+            records.Clear(first, n);
             total -= n;
             garbage += room[s];
             owner[s] = null;
@@ -306,18 +355,18 @@ internal sealed class ContactSet
         {
             var length = spare.Length;
             while (length < need) length *= 2;
-            spare = new Record[length];
+            spare = new Arena(length);
         }
         var at = 0;
         for (var i = 0; i < visits; i++)
         {
             var s = visitOrder[i];
-            Array.Copy(records, start[s], spare, at, count[s]);
+            records.CopyTo(start[s], spare, at, count[s]);
             start[s] = at;
             room[s] = Room(count[s]);
             at += room[s];
         }
-        Array.Clear(records, 0, arenaEnd);
+        records.Clear(0, arenaEnd);
         (records, spare) = (spare, records);
         arenaEnd = at;
         garbage = 0;
@@ -381,7 +430,7 @@ internal sealed class ContactSet
         // Either side may be the searcher that holds the record.
         var at = IndexIn(a, key);
         if (at < 0) at = IndexIn(b, key);
-        return at >= 0 && records[at].Epochs == Epochs(a.epoch, b.epoch);
+        return at >= 0 && records.Hot[at].Epochs == Epochs(a.epoch, b.epoch);
     }
 
     /// <summary>The record of a key in a collider's segment, or -1.</summary>
@@ -390,7 +439,7 @@ internal sealed class ContactSet
         var s = SegmentOf(c);
         if (s < 0) return -1;
         for (int r = start[s], end = start[s] + count[s]; r < end; r++)
-            if (records[r].Key == key) return r;
+            if (records.Hot[r].Key == key) return r;
         return -1;
     }
 }
