@@ -55,11 +55,13 @@ public sealed class PhysicsWorld : WorldSystem
     public int StepCount => stepCount;
 
     /// <summary>
-    /// Whether the steps clock their parts (for the bench): the broad phase, the contact set's update and
-    /// the delivery of the events, summed in <see cref="Stopwatch"/> ticks.
+    /// Whether the steps clock their parts (for the bench): the broad phase (with the matching of each
+    /// volume's pairs against its contacts, which it hands over as it finds them), the contact set's close
+    /// of the step (the searchers not seen, the changes in key order) and the delivery of the events,
+    /// summed in <see cref="Stopwatch"/> ticks.
     /// </summary>
     internal bool ClockParts;
-    internal long BuildTicks, BroadPhaseTicks, ContactTicks, DeliveryTicks;
+    internal long BroadPhaseTicks, ContactTicks, DeliveryTicks;
 
     /// <summary>
     /// Opt-in contact filter: whether volumes on these two layers make contacts with each other (by
@@ -140,7 +142,6 @@ public sealed class PhysicsWorld : WorldSystem
         var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
         broad.Build(colliders, layerContacts, groupContacts);
-        if (ClockParts) BuildTicks += Stopwatch.GetTimestamp() - start;
         contacts.BeginStep();
         broad.FindPairs(contacts);
         var found = ClockParts ? Stopwatch.GetTimestamp() : 0;
