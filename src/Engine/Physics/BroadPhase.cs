@@ -165,7 +165,7 @@ internal sealed class BroadPhase
             int hint = c.broadPhaseClass, layerOf = c.node!.Layer, groupOf = c.ContactGroup;
             var isTrigger = c.IsTrigger;
             last = hint < classCount && Is(classes[hint], lv, layerOf, groupOf, isTrigger) ? hint : ClassOf(last, lv, layerOf, groupOf, isTrigger);
-            c.broadPhaseClass = last;
+            if (c.broadPhaseClass != last) c.broadPhaseClass = last;
             entryClass[n] = last;
             ref var k = ref classes[last];
             if (k.Count++ == 0)
