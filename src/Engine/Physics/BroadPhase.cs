@@ -127,22 +127,21 @@ internal sealed class BroadPhase
         return sizes;
     }
 
-    /// <summary>Collects the volumes in the simulation and files them by class and cell.</summary>
+    /// <summary>Collects the volumes in the simulation (of <paramref name="volumes"/>, which holds them all) and files them by class and cell.</summary>
     /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
     /// <param name="groupMasks">Per contact group, the mask of groups it makes contacts with.</param>
-    public void Build(Registry<Collider> registry, int[] contactMasks, int[] groupMasks)
+    public void Build(Collider[] volumes, int volumeCount, int[] contactMasks, int[] groupMasks)
     {
         layerContacts = contactMasks;
         groupContacts = groupMasks;
         Count = 0;
         classCount = 0;
-        EnsureEntryCapacity(registry.Count);
+        EnsureEntryCapacity(volumeCount);
         var last = -1;
-        registry.Compact();
-        for (var i = 0; i < registry.SlotCount; i++)
+        for (var i = 0; i < volumeCount; i++)
         {
-            var c = registry.Slot(i);
-            if (c is null || !c.InSimulation || !c.TakesPartInContacts) continue;
+            var c = volumes[i];
+            if (!c.InSimulation || !c.TakesPartInContacts) continue;
             var n = Count;
             // Perf: the shape is worked out where it is kept (a refused one is overwritten by the next).
             ref var shape = ref Shapes[n];

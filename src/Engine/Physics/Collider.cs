@@ -31,6 +31,8 @@ public abstract class Collider : Component
     // Where the contact set keeps the pairs this volume found (checked against the set's own record).
     internal int contactSegment = -1;
     private bool lastActive;
+    // The collider's place among the physics world's volumes in the simulation, or -1.
+    internal int volumeSlot = -1;
     // The behaviours on the node that take contacts, in component order, as of the node's component
     // list version: found again only when the list changed.
     private Behaviour[]? receivers;
@@ -98,6 +100,7 @@ public abstract class Collider : Component
             if (raysOnly == value) return;
             raysOnly = value;
             epoch++;
+            physics?.VolumeChanged(this);
         }
     }
 
@@ -160,6 +163,9 @@ public abstract class Collider : Component
 
     internal bool InSimulation => IsActiveAndEnabled;
 
+    /// <summary>Whether the collider is a volume in the simulation, as its last activation change left it.</summary>
+    internal bool IsLiveVolume => lastActive && TakesPartInContacts;
+
     /// <summary>The behaviours on <paramref name="n"/> (this collider's node) whose type has a contact handler, in component order.</summary>
     internal Behaviour[] ReceiversOn(Node n)
     {
@@ -182,6 +188,7 @@ public abstract class Collider : Component
         physics = World.GetSystem<PhysicsWorld>();
         physics.Register(this);
         lastActive = IsActiveAndEnabled;
+        physics.VolumeChanged(this);
     }
 
     protected internal override void OnReleased()
@@ -198,6 +205,7 @@ public abstract class Collider : Component
         broadPhaseClass = 0;
         contactSegment = -1;
         lastActive = false;
+        volumeSlot = -1;
         receivers = null;
     }
 
@@ -206,6 +214,7 @@ public abstract class Collider : Component
         var now = IsActiveAndEnabled;
         if (now == lastActive) return;
         lastActive = now;
+        physics?.VolumeChanged(this);
         epoch++;
     }
 }

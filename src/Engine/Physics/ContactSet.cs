@@ -216,13 +216,19 @@ internal sealed class ContactSet
         AddChange(pair.Key, Refreshed, broad.ColliderOf(pair.Lower), broad.ColliderOf(pair.Higher), pair.Epochs);
     }
 
-    /// <summary>Where the key is among the segment's records, looking past the cursor first; -1 if nowhere.</summary>
+    /// <summary>
+    /// Where the key is among the segment's records, looking outwards from the cursor, ahead first; -1 if
+    /// nowhere. A volume that moved to the next cell comes a little earlier or later than before, so its
+    /// record is near; a search that went on from the cursor to the end and then from the start would
+    /// cross a large sensor's whole segment for every pair behind it.
+    /// </summary>
     private static int Find(Hot[] recs, int first, int n, int cursor, ulong key)
     {
-        for (var i = cursor + 1; i < n; i++)
-            if (recs[first + i].Key == key) return i;
-        for (var i = 0; i < cursor && i < n; i++)
-            if (recs[first + i].Key == key) return i;
+        for (int ahead = cursor + 1, behind = cursor - 1; ahead < n || behind >= 0; ahead++, behind--)
+        {
+            if (ahead < n && recs[first + ahead].Key == key) return ahead;
+            if (behind >= 0 && behind < n && recs[first + behind].Key == key) return behind;
+        }
         return -1;
     }
 

@@ -22,6 +22,8 @@ namespace Tarnwick.Engine;
 public sealed class PhysicsWorld : WorldSystem
 {
     private readonly Registry<Collider> colliders = new();
+    private Collider[] volumes = new Collider[64];
+    private int volumeCount;
     private readonly BroadPhase broad = new();
     private readonly ContactSet contacts = new();
     private readonly List<(Collider, Collider)> enters = new();
@@ -131,7 +133,37 @@ public sealed class PhysicsWorld : WorldSystem
         colliders.Add(c);
     }
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        colliders.Remove(c);
+        VolumeChanged(c);
+    }
+
+    /// <summary>
+    /// Keeps the list of volumes in the simulation up to date with a collider's state, so that a step
+    /// reads only those. Perf: a battle holds many switched-off volumes, and a step that looked at each of
+    /// them would fetch every one from memory. The order is the order of the changes; it decides nothing
+    /// about the events, which go in creation order.
+    /// </summary>
+    internal void VolumeChanged(Collider c)
+    {
+        var wanted = c.IsLiveVolume && colliders.Contains(c);
+        var slot = c.volumeSlot;
+        if (wanted == slot >= 0) return;
+        if (wanted)
+        {
+            if (volumeCount == volumes.Length) Array.Resize(ref volumes, 2 * volumes.Length);
+            volumes[volumeCount] = c;
+            c.volumeSlot = volumeCount++;
+            return;
+        }
+        var last = --volumeCount;
+        var moved = volumes[last];
+        volumes[slot] = moved;
+        moved.volumeSlot = slot;
+        volumes[last] = null!;
+        c.volumeSlot = -1;
+    }
 
     public override void PhysicsStep(float deltaTime) => Step();
 
@@ -141,7 +173,7 @@ public sealed class PhysicsWorld : WorldSystem
         stepCount++;
         var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
-        broad.Build(colliders, layerContacts, groupContacts);
+        broad.Build(volumes, volumeCount, layerContacts, groupContacts);
         contacts.BeginStep();
         broad.FindPairs(contacts);
         var found = ClockParts ? Stopwatch.GetTimestamp() : 0;
