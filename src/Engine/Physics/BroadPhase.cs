@@ -23,7 +23,13 @@ internal sealed class BroadPhase
     private const int Levels = 24;
     private const float CoordinateLimit = 1e6f;
 
-    public Collider[] Colliders = new Collider[64];
+    // Perf: the colliders sit in a struct, so storing one skips the array's element type check.
+    private struct Held
+    {
+        public Collider Item;
+    }
+
+    private Held[] colliders = new Held[64];
     public WorldShape[] Shapes = new WorldShape[64];
     private int[] cellX = new int[64];
     private int[] cellZ = new int[64];
@@ -32,10 +38,15 @@ internal sealed class BroadPhase
     private int[] entrySlot = new int[64];
     public int Count;
 
+    /// <summary>The collider of an entry of this step.</summary>
+    public Collider ColliderOf(int entry) => colliders[entry].Item;
+
     /// <summary>
     /// Overlapping pairs of the last <see cref="FindPairs"/>, grouped by the entry that found them (the
     /// searcher): entry a's are <c>Pairs[SearchFrom[a]..SearchFrom[a + 1])</c>, in the order of its walk.
     /// A pair is found by one entry only, the one of the coarser level or, on one level, the earlier.
+    /// With a contact set, each searcher's pairs are handed over as soon as they are found and the
+    /// array holds only the current searcher's.
     /// </summary>
     public Pair[] Pairs = new Pair[256];
     public int PairCount;
@@ -53,8 +64,8 @@ internal sealed class BroadPhase
     /// <summary>Per entry, its collider's serial and its epoch as the step began (no handler runs between).</summary>
     public int[] Serial = new int[64];
     public int[] Epoch = new int[64];
-    /// <summary>Whether the entries' serials ascend with their index, so that key order is the order of the entries.</summary>
-    public bool SerialOrder;
+    /// <summary>Per entry, its collider's contact segment as the step began (see <see cref="ContactSet"/>).</summary>
+    public int[] Segment = new int[64];
     private int[] layerContacts = Array.Empty<int>();
     private int[] groupContacts = Array.Empty<int>();
 
@@ -116,30 +127,30 @@ internal sealed class BroadPhase
         return sizes;
     }
 
-    /// <summary>Collects the volumes in the simulation and files them by class and cell.</summary>
+    /// <summary>Collects the volumes in the simulation (of <paramref name="volumes"/>, which holds them all) and files them by class and cell.</summary>
     /// <param name="contactMasks">Per layer, the mask of layers it makes contacts with.</param>
     /// <param name="groupMasks">Per contact group, the mask of groups it makes contacts with.</param>
-    public void Build(Registry<Collider> colliders, int[] contactMasks, int[] groupMasks)
+    public void Build(Collider[] volumes, int volumeCount, int[] contactMasks, int[] groupMasks)
     {
         layerContacts = contactMasks;
         groupContacts = groupMasks;
         Count = 0;
         classCount = 0;
-        EnsureEntryCapacity(colliders.Count);
-        SerialOrder = true;
+        EnsureEntryCapacity(volumeCount);
         var last = -1;
-        colliders.Compact();
-        for (var i = 0; i < colliders.SlotCount; i++)
+        for (var i = 0; i < volumeCount; i++)
         {
-            var c = colliders.Slot(i);
-            if (c is null || !c.InSimulation || !c.TakesPartInContacts) continue;
-            c.GetWorldShape(out var shape);
+            var c = volumes[i];
+            if (!c.InSimulation || !c.TakesPartInContacts) continue;
+            var n = Count;
+            // Perf: the shape is worked out where it is kept (a refused one is overwritten by the next).
+            ref var shape = ref Shapes[n];
+            c.GetWorldShape(out shape);
             if (!shape.IsFinite || MathF.Abs(shape.P0.X) > CoordinateLimit || MathF.Abs(shape.P0.Z) > CoordinateLimit) continue;
-            var n = Count++;
-            Colliders[n] = c;
-            Shapes[n] = shape;
-            if (n > 0 && c.serial <= Serial[n - 1]) SerialOrder = false;
+            Count++;
+            colliders[n].Item = c;
             Serial[n] = c.serial;
+            Segment[n] = c.contactSegment;
             Epoch[n] = c.epoch;
             var extent = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
             var lv = 0;
@@ -153,7 +164,7 @@ internal sealed class BroadPhase
             int hint = c.broadPhaseClass, layerOf = c.node!.Layer, groupOf = c.ContactGroup;
             var isTrigger = c.IsTrigger;
             last = hint < classCount && Is(classes[hint], lv, layerOf, groupOf, isTrigger) ? hint : ClassOf(last, lv, layerOf, groupOf, isTrigger);
-            c.broadPhaseClass = last;
+            if (c.broadPhaseClass != last) c.broadPhaseClass = last;
             entryClass[n] = last;
             ref var k = ref classes[last];
             if (k.Count++ == 0)
@@ -169,7 +180,7 @@ internal sealed class BroadPhase
                 k.MaxZ = Math.Max(k.MaxZ, z);
             }
         }
-        for (var i = Count; i < Colliders.Length && Colliders[i] is not null; i++) Colliders[i] = null!;
+        for (var i = Count; i < colliders.Length && colliders[i].Item is not null; i++) colliders[i].Item = null!;
 
         // Each class's grid: as fine as its level, coarsened while it would have far more cells than volumes.
         var cells = 0;
@@ -218,7 +229,7 @@ internal sealed class BroadPhase
         }
 
         // Perf: room for the largest grids this many volumes can have, so that a spreading battle needs no new array.
-        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * Colliders.Length + 65 * classes.Length)];
+        if (cellStart.Length < cells) cellStart = new int[Math.Max(cells, 4 * colliders.Length + 65 * classes.Length)];
         Array.Clear(cellStart, 0, cells);
 
         // Counting sort by class, then cell (row by row), keeping entry order within a cell.
@@ -278,47 +289,61 @@ internal sealed class BroadPhase
     private static bool Is(in VolumeClass k, int lv, int layerOf, int groupOf, bool isTrigger) =>
         k.Level == lv && k.Layer == layerOf && k.Group == groupOf && k.Trigger == isTrigger;
 
-    /// <summary>Every overlapping pair with at least one trigger, each once, in a deterministic order.</summary>
-    public void FindPairs()
+    /// <summary>
+    /// Every overlapping pair with at least one trigger, each once, in a deterministic order. With a
+    /// contact set, each searcher's pairs go to it as soon as they are found (and every searcher that
+    /// holds contacts is handed its pairs, even none), and only the last searcher's stay in
+    /// <see cref="Pairs"/>.
+    /// </summary>
+    public void FindPairs(ContactSet? contacts = null)
     {
         PairCount = 0;
         for (var a = 0; a < Count; a++)
         {
             SearchFrom[a] = PairCount;
-            ref readonly var own = ref classes[entryClass[a]];
-            if (own.PartnersFrom == own.PartnersTo) continue;
-            var la = own.Level;
-            ref readonly var sa = ref Shapes[a];
-            for (var listed = own.PartnersFrom; listed < own.PartnersTo; listed++)
-            {
-                ref readonly var k = ref classes[partners[listed]];
-                var j = k.Level;
-                var inverse = InverseCellSize[j];
-                var half = CellSize[j] * 0.5f;
-                var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) * inverse) >> k.Shift) - k.MinX, 0);
-                var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) * inverse) >> k.Shift) - k.MinX, k.Width - 1);
-                var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) * inverse) >> k.Shift) - k.MinZ, 0);
-                var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
-                if (x0 > x1 || z0 > z1) continue;
-                var sameLevel = j == la;
-                // Room for every volume of the class, so that the walks below need not check.
-                EnsurePairRoom(PairCount + k.Count);
-                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
-                {
-                    // Perf: a volume far larger than this class's cells walks the class's entries instead.
-                    Walk(a, in sa, k.First, k.First + k.Count, sameLevel);
-                    continue;
-                }
-                for (var z = z0; z <= z1; z++)
-                {
-                    var row = k.CellOffset + z * k.Width;
-                    int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
-                    // Perf: most rows of a class hold nothing near a given volume.
-                    if (from < to) Walk(a, in sa, from, to, sameLevel);
-                }
-            }
+            Search(a);
+            if (contacts is null || (PairCount == SearchFrom[a] && Segment[a] < 0)) continue;
+            contacts.Searched(this, a, SearchFrom[a], PairCount);
+            PairCount = SearchFrom[a];
         }
         SearchFrom[Count] = PairCount;
+    }
+
+    /// <summary>Appends entry a's pairs to <see cref="Pairs"/>.</summary>
+    private void Search(int a)
+    {
+        ref readonly var own = ref classes[entryClass[a]];
+        if (own.PartnersFrom == own.PartnersTo) return;
+        var la = own.Level;
+        ref readonly var sa = ref Shapes[a];
+        for (var listed = own.PartnersFrom; listed < own.PartnersTo; listed++)
+        {
+            ref readonly var k = ref classes[partners[listed]];
+            var j = k.Level;
+            var inverse = InverseCellSize[j];
+            var half = CellSize[j] * 0.5f;
+            var x0 = Math.Max(((int)MathF.Floor((sa.Min.X - half) * inverse) >> k.Shift) - k.MinX, 0);
+            var x1 = Math.Min(((int)MathF.Floor((sa.Max.X + half) * inverse) >> k.Shift) - k.MinX, k.Width - 1);
+            var z0 = Math.Max(((int)MathF.Floor((sa.Min.Z - half) * inverse) >> k.Shift) - k.MinZ, 0);
+            var z1 = Math.Min(((int)MathF.Floor((sa.Max.Z + half) * inverse) >> k.Shift) - k.MinZ, k.Height - 1);
+            if (x0 > x1 || z0 > z1) continue;
+            var sameLevel = j == la;
+            // Room for every volume of the class, so that the walks below need not check.
+            EnsurePairRoom(PairCount + k.Count);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > k.Count)
+            {
+                // Perf: a volume far larger than this class's cells walks the class's entries instead.
+                Walk(a, in sa, k.First, k.First + k.Count, sameLevel);
+                continue;
+            }
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = k.CellOffset + z * k.Width;
+                int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
+                // Perf: most rows of a class hold nothing near a given volume.
+                if (from < to) Walk(a, in sa, from, to, sameLevel);
+            }
+        }
     }
 
     private void Walk(int a, in WorldShape sa, int from, int to, bool sameLevel)
@@ -375,15 +400,16 @@ internal sealed class BroadPhase
 
     private void EnsureEntryCapacity(int n)
     {
-        if (Colliders.Length >= n) return;
-        var size = Colliders.Length;
+        if (colliders.Length >= n) return;
+        var size = colliders.Length;
         while (size < n) size *= 2;
-        Array.Resize(ref Colliders, size);
+        Array.Resize(ref colliders, size);
         Array.Resize(ref Shapes, size);
         Array.Resize(ref cellX, size);
         Array.Resize(ref cellZ, size);
         Array.Resize(ref Serial, size);
         Array.Resize(ref Epoch, size);
+        Array.Resize(ref Segment, size);
         Array.Resize(ref entryClass, size);
         Array.Resize(ref entrySlot, size);
         Array.Resize(ref sortedBounds, size);
@@ -393,7 +419,7 @@ internal sealed class BroadPhase
     /// <summary>Drops the references of the last step so released colliders can be collected.</summary>
     public void Clear()
     {
-        Array.Clear(Colliders, 0, Count);
+        Array.Clear(colliders, 0, Count);
         Count = 0;
         PairCount = 0;
     }

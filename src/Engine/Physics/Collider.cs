@@ -28,7 +28,15 @@ public abstract class Collider : Component
     internal int epoch;
     // The volume class the broad phase filed it in at the last step (a hint only).
     internal int broadPhaseClass;
+    // Where the contact set keeps the pairs this volume found (checked against the set's own record).
+    internal int contactSegment = -1;
     private bool lastActive;
+    // The collider's place among the physics world's volumes in the simulation, or -1.
+    internal int volumeSlot = -1;
+    // The behaviours on the node that take contacts, in component order, as of the node's component
+    // list version: found again only when the list changed.
+    private Behaviour[]? receivers;
+    private int receiversVersion;
 
     /// <summary>Triggers report contacts with every other volume; two non-triggers never make a contact.</summary>
     public bool IsTrigger
@@ -92,11 +100,17 @@ public abstract class Collider : Component
             if (raysOnly == value) return;
             raysOnly = value;
             epoch++;
+            physics?.VolumeChanged(this);
         }
     }
 
     /// <summary>Whether the collider takes part in contacts (volumes) or only in rays.</summary>
-    public bool TakesPartInContacts => !RaysOnly;
+    public bool TakesPartInContacts => !raysOnly && !alwaysRaysOnly;
+
+    // The shape's AlwaysRaysOnly, read once: the broad phase asks every volume at every step.
+    private readonly bool alwaysRaysOnly;
+
+    protected Collider() => alwaysRaysOnly = AlwaysRaysOnly;
 
     /// <summary>Shapes that have no inside (planes, meshes) are only ever hit by rays.</summary>
     protected virtual bool AlwaysRaysOnly => false;
@@ -149,11 +163,32 @@ public abstract class Collider : Component
 
     internal bool InSimulation => IsActiveAndEnabled;
 
+    /// <summary>Whether the collider is a volume in the simulation, as its last activation change left it.</summary>
+    internal bool IsLiveVolume => lastActive && TakesPartInContacts;
+
+    /// <summary>The behaviours on <paramref name="n"/> (this collider's node) whose type has a contact handler, in component order.</summary>
+    internal Behaviour[] ReceiversOn(Node n)
+    {
+        if (receivers is not null && receiversVersion == n.componentsVersion) return receivers;
+        var components = n.components;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.frameHandlers & (FrameHandlers.TriggerEnter | FrameHandlers.TriggerLeave)) != 0) count++;
+        var found = count == 0 ? Array.Empty<Behaviour>() : new Behaviour[count];
+        count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.frameHandlers & (FrameHandlers.TriggerEnter | FrameHandlers.TriggerLeave)) != 0) found[count++] = b;
+        receivers = found;
+        receiversVersion = n.componentsVersion;
+        return found;
+    }
+
     protected internal override void OnAttached()
     {
         physics = World.GetSystem<PhysicsWorld>();
         physics.Register(this);
         lastActive = IsActiveAndEnabled;
+        physics.VolumeChanged(this);
     }
 
     protected internal override void OnReleased()
@@ -168,7 +203,10 @@ public abstract class Collider : Component
         serial = 0;
         epoch = 0;
         broadPhaseClass = 0;
+        contactSegment = -1;
         lastActive = false;
+        volumeSlot = -1;
+        receivers = null;
     }
 
     protected internal override void OnActiveChanged()
@@ -176,6 +214,7 @@ public abstract class Collider : Component
         var now = IsActiveAndEnabled;
         if (now == lastActive) return;
         lastActive = now;
+        physics?.VolumeChanged(this);
         epoch++;
     }
 }

@@ -22,6 +22,8 @@ namespace Tarnwick.Engine;
 public sealed class PhysicsWorld : WorldSystem
 {
     private readonly Registry<Collider> colliders = new();
+    private Collider[] volumes = new Collider[64];
+    private int volumeCount;
     private readonly BroadPhase broad = new();
     private readonly ContactSet contacts = new();
     private readonly List<(Collider, Collider)> enters = new();
@@ -55,8 +57,10 @@ public sealed class PhysicsWorld : WorldSystem
     public int StepCount => stepCount;
 
     /// <summary>
-    /// Whether the steps clock their parts (for the bench): the broad phase, the contact set's update and
-    /// the delivery of the events, summed in <see cref="Stopwatch"/> ticks.
+    /// Whether the steps clock their parts (for the bench): the broad phase (with the matching of each
+    /// volume's pairs against its contacts, which it hands over as it finds them), the contact set's close
+    /// of the step (the searchers not seen, the changes in key order) and the delivery of the events,
+    /// summed in <see cref="Stopwatch"/> ticks.
     /// </summary>
     internal bool ClockParts;
     internal long BroadPhaseTicks, ContactTicks, DeliveryTicks;
@@ -129,7 +133,37 @@ public sealed class PhysicsWorld : WorldSystem
         colliders.Add(c);
     }
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        colliders.Remove(c);
+        VolumeChanged(c);
+    }
+
+    /// <summary>
+    /// Keeps the list of volumes in the simulation up to date with a collider's state, so that a step
+    /// reads only those. Perf: a battle holds many switched-off volumes, and a step that looked at each of
+    /// them would fetch every one from memory. The order is the order of the changes; it decides nothing
+    /// about the events, which go in creation order.
+    /// </summary>
+    internal void VolumeChanged(Collider c)
+    {
+        var wanted = c.IsLiveVolume && colliders.Contains(c);
+        var slot = c.volumeSlot;
+        if (wanted == slot >= 0) return;
+        if (wanted)
+        {
+            if (volumeCount == volumes.Length) Array.Resize(ref volumes, 2 * volumes.Length);
+            volumes[volumeCount] = c;
+            c.volumeSlot = volumeCount++;
+            return;
+        }
+        var last = --volumeCount;
+        var moved = volumes[last];
+        volumes[slot] = moved;
+        moved.volumeSlot = slot;
+        volumes[last] = null!;
+        c.volumeSlot = -1;
+    }
 
     public override void PhysicsStep(float deltaTime) => Step();
 
@@ -139,10 +173,11 @@ public sealed class PhysicsWorld : WorldSystem
         stepCount++;
         var start = ClockParts ? Stopwatch.GetTimestamp() : 0;
         colliders.Compact();
-        broad.Build(colliders, layerContacts, groupContacts);
-        broad.FindPairs();
+        broad.Build(volumes, volumeCount, layerContacts, groupContacts);
+        contacts.BeginStep();
+        broad.FindPairs(contacts);
         var found = ClockParts ? Stopwatch.GetTimestamp() : 0;
-        contacts.Update(broad, enters, leaves);
+        contacts.EndStep(enters, leaves);
         broad.Clear();
         var updated = ClockParts ? Stopwatch.GetTimestamp() : 0;
         LastStepChanges = enters.Count + leaves.Count;
@@ -159,23 +194,25 @@ public sealed class PhysicsWorld : WorldSystem
 
     private void Deliver(List<(Collider, Collider)> events, Action<Behaviour> call, string handler)
     {
+        var kind = ReferenceEquals(call, enterCall) ? FrameHandlers.TriggerEnter : FrameHandlers.TriggerLeave;
         foreach (var (a, b) in events)
         {
-            DeliverTo(a, b, call, handler);
-            DeliverTo(b, a, call, handler);
+            DeliverTo(a, b, call, kind, handler);
+            DeliverTo(b, a, call, kind, handler);
         }
     }
 
-    private void DeliverTo(Collider self, Collider other, Action<Behaviour> call, string handler)
+    private void DeliverTo(Collider self, Collider other, Action<Behaviour> call, FrameHandlers kind, string handler)
     {
         var node = self.node;
         if (node is null || node.destroyed) return;
-        var components = node.components;
-        // Handlers may add components to this node; those join from the next step.
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        // The receivers as the node's components stand now: a component a handler adds joins at the
+        // next notification to this node.
+        var receivers = self.ReceiversOn(node);
+        for (var i = 0; i < receivers.Length; i++)
         {
-            if (components[i] is not Behaviour b || !b.created || b.destroyed || !b.IsActiveAndEnabled) continue;
+            var b = receivers[i];
+            if ((b.frameHandlers & kind) == 0 || !b.created || b.destroyed || !b.IsActiveAndEnabled) continue;
             deliveringOther = other;
             World.Guard(b, handler, call);
         }

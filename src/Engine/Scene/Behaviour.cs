@@ -33,8 +33,8 @@ public abstract class Behaviour : Component
     internal long startCandidateFrame = -1;
     internal bool enabledHandlerState;
 
-    // Which per-frame handlers this behaviour's type overrides; the frame loops pass over the others
-    // (an inherited handler is empty, so skipping it changes nothing).
+    // Which per-frame and contact handlers this behaviour's type overrides; the frame loops and the
+    // physics pass over the others (an inherited handler is empty, so skipping it changes nothing).
     internal readonly FrameHandlers frameHandlers;
 
     protected Behaviour() => frameHandlers = FrameHandlerTable.Of(GetType());
@@ -104,9 +104,11 @@ internal enum FrameHandlers : byte
     Update = 1,
     LateUpdate = 2,
     PhysicsStep = 4,
+    TriggerEnter = 8,
+    TriggerLeave = 16,
 }
 
-/// <summary>Per behaviour type, which per-frame handlers it overrides (found once by reflection).</summary>
+/// <summary>Per behaviour type, which per-frame and contact handlers it overrides (found once by reflection).</summary>
 internal static class FrameHandlerTable
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHandlers> Known = new();
@@ -114,9 +116,11 @@ internal static class FrameHandlerTable
     public static FrameHandlers Of(Type type) => Known.GetOrAdd(type, static t =>
         (Overrides(t, nameof(Behaviour.OnUpdate)) ? FrameHandlers.Update : 0) |
         (Overrides(t, nameof(Behaviour.OnLateUpdate)) ? FrameHandlers.LateUpdate : 0) |
-        (Overrides(t, nameof(Behaviour.OnPhysicsStep)) ? FrameHandlers.PhysicsStep : 0));
+        (Overrides(t, nameof(Behaviour.OnPhysicsStep)) ? FrameHandlers.PhysicsStep : 0) |
+        (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Component)) ? FrameHandlers.TriggerEnter : 0) |
+        (Overrides(t, nameof(Behaviour.OnTriggerLeave), typeof(Component)) ? FrameHandlers.TriggerLeave : 0));
 
-    private static bool Overrides(Type type, string handler) =>
+    private static bool Overrides(Type type, string handler, params Type[] parameters) =>
         type.GetMethod(handler, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            parameters)?.DeclaringType != typeof(Behaviour);
 }

@@ -22,7 +22,14 @@ public sealed class Node : EngineObject
     /// <summary>The components in the order they were added (add through <see cref="AddComponentEntry"/>).</summary>
     internal List<Component> components => componentList ?? NoComponents;
 
-    internal void AddComponentEntry(Component component) => (componentList ??= new List<Component>(2)).Add(component);
+    internal void AddComponentEntry(Component component)
+    {
+        (componentList ??= new List<Component>(2)).Add(component);
+        componentsVersion++;
+    }
+
+    // Counts the changes to the component list, so that a reader can keep what it found in it.
+    internal int componentsVersion;
 
     /// <summary>Makes room for this many more children and components at once (a copy knows its counts), so the lists are made to size.</summary>
     internal void Reserve(int moreChildren, int moreComponents)

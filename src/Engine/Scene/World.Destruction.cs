@@ -119,7 +119,7 @@ public sealed partial class World
         c.destroyed = true;
         if (c is Behaviour) destroyedBehaviours++;
         if (c.attached) Guard(c, "release", static x => x.OnReleased());
-        c.node?.components.Remove(c);
+        if (c.node is { } owner && owner.components.Remove(c)) owner.componentsVersion++;
     }
 
     private static void Collect(Node n, List<Node> into)

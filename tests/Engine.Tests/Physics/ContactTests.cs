@@ -321,6 +321,48 @@ public class ContactTests
         Assert.Empty(parentLog.Events);
     }
 
+    [Fact]
+    public void A_receiver_added_to_the_volume_s_node_gets_the_next_contacts_and_a_destroyed_one_gets_none()
+    {
+        using var a = new Arena();
+        var (body, _, _) = a.Body("unit", Vector3.Zero);
+        a.Frame();
+        Assert.Equal(new[] { "enter:unit" }, a.ZoneLog.Events);
+
+        var late = a.Zone.AddComponent<ContactLog>();
+        body.Position = Far;
+        a.Frame();
+        Assert.Equal(new[] { "enter:unit", "leave:unit" }, a.ZoneLog.Events);
+        Assert.Equal(new[] { "leave:unit" }, late.Events);
+
+        a.World.Destroy(a.ZoneLog);
+        a.Frame();
+        body.Position = Vector3.Zero;
+        a.Frame();
+        Assert.Equal(new[] { "enter:unit", "leave:unit" }, a.ZoneLog.Events);
+        Assert.Equal(new[] { "leave:unit", "enter:unit" }, late.Events);
+    }
+
+    /// <summary>On its first contact, adds a contact log to its own node.</summary>
+    private sealed class Recruiter : Behaviour
+    {
+        public ContactLog? Recruit;
+
+        protected internal override void OnTriggerEnter(Component other) => Recruit ??= Node.AddComponent<ContactLog>();
+    }
+
+    [Fact]
+    public void A_receiver_a_handler_adds_to_its_node_gets_the_later_contacts_of_the_same_step()
+    {
+        using var a = new Arena();
+        var recruiter = a.Zone.AddComponent<Recruiter>();
+        a.Body("first", Vector3.Zero);
+        a.Body("second", new Vector3(0.5f, 0f, 0f));
+        a.Frame();
+        Assert.Equal(new[] { "enter:first", "enter:second" }, a.ZoneLog.Events);
+        Assert.Equal(new[] { "enter:second" }, recruiter.Recruit!.Events);
+    }
+
     /// <summary>On its first contact, switches its own volume off, destroys the body and re-parents itself.</summary>
     private sealed class Vandal : Behaviour
     {

@@ -163,6 +163,97 @@ public class CrowdContactTests
         Assert.True(checkedEvents > 500, $"only {checkedEvents} events were checked");
     }
 
+    /// <summary>
+    /// A crowd whose volumes are destroyed and replaced by new ones as the battle goes on, some of them
+    /// growing so that what they touch outgrows the room it had: for many steps the enters and leaves
+    /// are exactly the contract's (a destroyed volume is forgotten without a leave, a new one enters
+    /// everything it touches), in creation order, whatever became of the contacts the destroyed ones held.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 25f)]
+    [InlineData(23, 45f)]
+    public void Volumes_destroyed_and_made_anew_over_many_steps_give_exactly_the_contract_s_events(int seed, float field)
+    {
+        using var host = TestWorld.Create();
+        var w = host.World;
+        var random = new System.Random(seed);
+        var journal = new List<string>();
+        var made = 0;
+        var live = new List<(int id, Node node, SphereCollider volume)>();
+        (int, Node, SphereCollider) Make()
+        {
+            var id = made++;
+            var n = w.CreateNode($"v{id:D4}", null, new Vector3((float)random.NextDouble() * field, 0f, (float)random.NextDouble() * field));
+            var v = n.AddComponent<SphereCollider>();
+            v.IsTrigger = id % 4 != 0;
+            v.Radius = id % 19 == 0 ? 5f : 0.4f + (float)random.NextDouble() * 1.2f;
+            n.AddComponent<ContactLog>().Journal = journal;
+            return (id, n, v);
+        }
+        for (var i = 0; i < 220; i++) live.Add(Make());
+
+        var touching = new HashSet<(int, int)>();
+        var fresh = new HashSet<int>();
+        var doomed = new HashSet<int>();
+        var checkedEvents = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            // What the step will see (the destroyed nodes are gone once the frame ends).
+            var seen = live.Select(v => (v.id, at: v.node.Position, v.volume.Radius, v.volume.IsTrigger)).ToList();
+            journal.Clear();
+            host.RunFrame();
+
+            var now = new HashSet<(int, int)>();
+            for (var a = 0; a < seen.Count; a++)
+                for (var b = a + 1; b < seen.Count; b++)
+                {
+                    var (ia, pa, ra, ta) = seen[a];
+                    var (ib, pb, rb, tb) = seen[b];
+                    if (!ta && !tb) continue;
+                    var reach = ra + rb;
+                    if (Vector3.DistanceSquared(pa, pb) < reach * reach) now.Add((Math.Min(ia, ib), Math.Max(ia, ib)));
+                }
+            var expectedEnters = now.Where(p => !touching.Contains(p) || fresh.Contains(p.Item1) || fresh.Contains(p.Item2)).OrderBy(p => p).ToList();
+            var alive = live.Select(v => v.id).ToHashSet();
+            // A pair whose side grew or is gone is forgotten, not left.
+            var expectedLeaves = touching.Where(p => !now.Contains(p) && alive.Contains(p.Item1) && alive.Contains(p.Item2) && !fresh.Contains(p.Item1) && !fresh.Contains(p.Item2))
+                .OrderBy(p => p).ToList();
+            Assert.Equal(expectedLeaves, Pairs(journal, "leave"));
+            Assert.Equal(expectedEnters, Pairs(journal, "enter"));
+            checkedEvents += expectedEnters.Count + expectedLeaves.Count;
+            touching = now;
+            fresh.Clear();
+            // A destruction takes effect at the end of the frame: those destroyed before the last one
+            // were still in its step, and are gone from the next.
+            live.RemoveAll(v => doomed.Contains(v.id));
+            doomed.Clear();
+
+            foreach (var (_, n, _) in live)
+                n.Position += new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f) * 1.2f;
+            for (var k = 0; k < 15; k++)
+            {
+                var (id, n, _) = live[random.Next(live.Count)];
+                w.Destroy(n);
+                doomed.Add(id);
+            }
+            for (var k = 0; k < 15; k++)
+            {
+                var v = Make();
+                live.Add(v);
+                fresh.Add(v.Item1);
+            }
+            // Some volumes grow, so that their contacts need more room than they had.
+            for (var k = 0; k < 4; k++)
+            {
+                var (id, _, v) = live[random.Next(live.Count)];
+                if (v.Radius > 6f || doomed.Contains(id)) continue;
+                v.Radius *= 2f;
+                fresh.Add(id);
+            }
+        }
+        Assert.True(checkedEvents > 1000, $"only {checkedEvents} events were checked");
+    }
+
     /// <summary>The overlapping pairs of enabled volumes, at least one a trigger, by brute force.</summary>
     private static HashSet<(int, int)> Overlapping(Node[] nodes, SphereCollider[] volumes)
     {

@@ -66,7 +66,7 @@ public class OverlapTests
         using var host = TestWorld.Create(seed: 7);
         var w = host.World;
         var rnd = w.Random;
-        var colliders = new Registry<Collider>();
+        var colliders = new List<Collider>();
         // With filters: four layers and four groups, some pairs of each set apart, so whole cells hold
         // nothing a volume can meet.
         var layerMasks = Enumerable.Repeat(LayerMask.All, 32).ToArray();
@@ -115,13 +115,13 @@ public class OverlapTests
         }
 
         var broad = new BroadPhase();
-        broad.Build(colliders, layerMasks, groupMasks);
+        broad.Build(colliders.ToArray(), colliders.Count, layerMasks, groupMasks);
         broad.FindPairs();
         var found = new HashSet<(int, int)>();
         for (var i = 0; i < broad.PairCount; i++)
         {
-            var a = broad.Colliders[broad.Pairs[i].Lower].Serial;
-            var b = broad.Colliders[broad.Pairs[i].Higher].Serial;
+            var a = broad.ColliderOf(broad.Pairs[i].Lower).Serial;
+            var b = broad.ColliderOf(broad.Pairs[i].Higher).Serial;
             Assert.True(found.Add((Math.Min(a, b), Math.Max(a, b))), "a pair was reported twice");
         }
 
