@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 using Tarnwick.Game.Actors;
 using Tarnwick.Game.Audio;
@@ -17,8 +16,8 @@ namespace Tarnwick.Game;
 /// <summary>
 /// Everything the game remembers during one run, in one object: the scene's singletons (the registry,
 /// the player's squad, the managers, the panels, the joystick, the formation objects), the shade every
-/// unit shadow shares, the look-point movers, the two mixer groups of the mix, and the publisher SDK's
-/// session. The static facades (<see cref="Squad.friendlySquad"/>, <see cref="UI_Manager.instance"/>,
+/// unit shadow shares, the soldiers' animator controller, the two mixer groups of the mix, and the
+/// publisher SDK's session. The static facades (<see cref="Squad.friendlySquad"/>, <see cref="UI_Manager.instance"/>,
 /// <see cref="Quillora"/> …) read and write the <see cref="Current"/> session; a new run is <see cref="Begin"/>.
 /// <para>The current session belongs to the flow of control that began it: what that flow starts
 /// (tasks, threads, awaited continuations) sees the same session, and two runs in one process (two tests
@@ -75,9 +74,6 @@ public sealed class GameSession
 
     /// <summary>Added to every followed node's position by its shadow (<see cref="ShadowRotation.globalUnitShade"/>).</summary>
     internal Vector3 UnitShade = ShadowRotation.DefaultUnitShade;
-
-    /// <summary>The one mover of each look-at point (<see cref="LookPointTween"/>).</summary>
-    internal readonly ConditionalWeakTable<Node, LookPointTween> LookPointMovers = new();
 
     /// <summary>The one animator controller of every soldier (see <see cref="Content.Units.UnitTemplates"/>), made on first use.</summary>
     internal AnimatorController UnitAnimator => unitAnimator ??= Content.Units.UnitAnimations.CreateController();

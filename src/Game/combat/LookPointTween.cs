@@ -17,7 +17,7 @@ namespace Tarnwick.Game.Combat;
 // one's value, so the dropped one's writes could never be seen.
 public sealed class LookPointTween : Tween
 {
-    private static ConditionalWeakTable<Node, LookPointTween> Movers => GameSession.Current.LookPointMovers;
+    private static readonly ConditionalWeakTable<Node, LookPointTween> Movers = new();
 
     private readonly Node point;
     // Room for the longest overlap the game makes (a half-second move restarted every frame), so the

@@ -32,6 +32,7 @@ public class StaticStateTests
         ["Tarnwick.Game.Flow.BotSkills.All"] = "the fixed table of bot skills, never written",
         ["Tarnwick.Game.Cameras.EdgeMarker.Arrows"] = "the marker's fixed sprites, made once",
         ["Tarnwick.Game.Content.Units.SoldierModels.Profiles"] = "the soldier models' fixed part lists, made once",
+        ["Tarnwick.Game.Combat.LookPointTween.Movers"] = "each look-at point's mover, reached only through the point, which belongs to one world, and dropped with it; safe from many threads",
         ["Tarnwick.Game.Content.Units.SoldierModels.Kinds"] = "the soldier models, made once; their meshes are built from the fixed parts",
     };
 
@@ -123,9 +124,9 @@ public class StaticStateTests
 
     /// <summary>
     /// What a session holds, field by field through its parts (the publisher SDK's session and its
-    /// sections): plain values as they are, a handler by its method, the look-point table by its size, any
-    /// other object by its data, or (with none to compare) by which object it is, so that a world or a
-    /// node carried into a fresh session shows.
+    /// sections): plain values as they are, a handler by its method, any other object by its data, or
+    /// (with none to compare) by which object it is, so that a world or a node carried into a fresh
+    /// session shows.
     /// </summary>
     private static string SessionText(object session, int depth = 0)
     {
@@ -139,7 +140,6 @@ public class StaticStateTests
                 string or ValueType => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
                 Delegate d => $"{d.Method.DeclaringType}.{d.Method.Name}@{d.Target?.GetType().Name}",
                 System.Text.StringBuilder => "scratch",
-                ConditionalWeakTable<Node, Tarnwick.Game.Combat.LookPointTween> movers => $"movers:{movers.Count()}",
                 _ when depth < 3 && (v is PublisherSession || v.GetType().DeclaringType == typeof(PublisherSession)) => "{" + SessionText(v, depth + 1) + "}",
                 _ => $"{v.GetType().Name}:{Json(v) ?? RuntimeHelpers.GetHashCode(v).ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             }).Append("; ");
