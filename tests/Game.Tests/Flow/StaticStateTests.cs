@@ -46,7 +46,7 @@ public class StaticStateTests
 
     private static IEnumerable<FieldInfo> StaticFields() =>
         typeof(GameStatics).Assembly.GetTypes()
-            .Where(t => !t.IsGenericTypeDefinition && t.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
+            .Where(t => t.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral);
 
@@ -58,7 +58,7 @@ public class StaticStateTests
     /// field does not say and whose value is not one of the kinds that cannot change).
     /// </summary>
     private static bool HoldsState(FieldInfo f) =>
-        !f.IsInitOnly || !CannotChange(f.FieldType, f.GetValue(null), []);
+        !f.IsInitOnly || !CannotChange(f.FieldType, f.DeclaringType!.ContainsGenericParameters ? null : f.GetValue(null), []);
 
     private static bool CannotChange(Type declared, object? value, HashSet<Type> seen)
     {
@@ -158,7 +158,7 @@ public class StaticStateTests
         GameStatics.Reset();
         // The key table grows and the JSON options seal as they are first used: neither is per run.
         string[] growOnFirstUse = ["Tarnwick.Game.Actors.StoreKey.count", "Tarnwick.Game.Sdk.Platform.SdkJson.Options"];
-        var fields = StaticFields().Where(f => Name(f) != SessionHolder && !growOnFirstUse.Contains(Name(f))).ToList();
+        var fields = StaticFields().Where(f => !f.DeclaringType!.ContainsGenericParameters && Name(f) != SessionHolder && !growOnFirstUse.Contains(Name(f))).ToList();
         var before = fields.ToDictionary(f => f, Snapshot);
         var sessionBefore = SessionText(GameSession.Current);
         GameSession played;
