@@ -36,7 +36,7 @@ public sealed class GameSession
     /// </summary>
     public static GameSession Begin()
     {
-        var session = new GameSession(current.Value?.Publisher.Launch ?? new PublisherSession.LaunchChoices());
+        var session = new GameSession(current.Value?.Publisher.Launch.Copy() ?? new PublisherSession.LaunchChoices());
         current.Value = session;
         return session;
     }

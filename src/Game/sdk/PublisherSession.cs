@@ -24,7 +24,7 @@ public sealed class PublisherSession
     public static PublisherSession Replace()
     {
         var game = GameSession.Current;
-        return game.Publisher = new PublisherSession(game.Publisher.Launch);
+        return game.Publisher = new PublisherSession(game.Publisher.Launch.Copy());
     }
 
     internal PublisherSession(LaunchChoices launch) => Launch = launch;
@@ -59,6 +59,9 @@ public sealed class PublisherSession
     {
         public AdServiceSettings? StartSettings;
         public bool InWindow;
+
+        /// <summary>The same choices for the next session, so that what one run changes stays its own.</summary>
+        public LaunchChoices Copy() => new() { StartSettings = StartSettings, InWindow = InWindow };
     }
 
     /// <summary>The facade's state (<see cref="Quillora"/>).</summary>
