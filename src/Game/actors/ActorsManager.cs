@@ -9,7 +9,7 @@ namespace Tarnwick.Game.Actors;
 public class ActorsManager : Behaviour
 {
     /// <summary>The registry of the current scene; every scene load replaces it when the new one is created.</summary>
-    public static ActorsManager? ACTORSMANAGER;
+    public static ActorsManager? ACTORSMANAGER { get => GameSession.Current.ActorsManager; set => GameSession.Current.ActorsManager = value; }
 
     /// <summary>Root of the living friendly units, named "FRIENDLY".</summary>
     public Node? Friendlies;

@@ -14,7 +14,7 @@ public class AudioManager : Behaviour
     public const string SourcesNodeName = "AUDIO_SOURCES";
     public const string Source3DNodeName = "Source";
 
-    public static AudioManager? Instance;
+    public static AudioManager? Instance { get => GameSession.Current.AudioManager; set => GameSession.Current.AudioManager = value; }
 
     public AudioPlayer? music;
 

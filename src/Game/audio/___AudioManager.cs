@@ -6,7 +6,7 @@ namespace Tarnwick.Game.Audio;
 public class ___AudioManager : Behaviour
 {
     /// <summary>The last one whose first frame ran.</summary>
-    public static ___AudioManager? instance;
+    public static ___AudioManager? instance { get => GameSession.Current.LegacyAudioManager; set => GameSession.Current.LegacyAudioManager = value; }
 
     public AudioPlayer[] steps = Array.Empty<AudioPlayer>();
 

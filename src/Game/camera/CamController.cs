@@ -15,7 +15,7 @@ namespace Tarnwick.Game.Cameras;
 /// </summary>
 public class CamController : Behaviour
 {
-    public static CamController? Instance;
+    public static CamController? Instance { get => GameSession.Current.CamController; set => GameSession.Current.CamController = value; }
 
     /// <summary>The camera whose view is switched; this node's camera when the scene leaves it empty.</summary>
     public Engine.Camera? cam;

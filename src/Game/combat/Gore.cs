@@ -13,7 +13,7 @@ public class Gore : Behaviour
 {
     public const float PoolReturnDelay = 0.3f;
 
-    public static Gore? instance;
+    public static Gore? instance { get => GameSession.Current.Gore; set => GameSession.Current.Gore = value; }
 
     /// <summary>A pool of blood effect objects (scene data).</summary>
     public SourcePool? bloodPool;

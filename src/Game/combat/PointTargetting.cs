@@ -9,7 +9,7 @@ namespace Tarnwick.Game.Combat;
 /// </summary>
 public class PointTargetting : Behaviour
 {
-    public static PointTargetting? instance;
+    public static PointTargetting? instance { get => GameSession.Current.PointTargetting; set => GameSession.Current.PointTargetting = value; }
 
     /// <summary>Read by the friendly units while approaching; nothing in the game sets it.</summary>
     public Node? target;

@@ -26,7 +26,7 @@ public class Squad : Behaviour
     public const float MaxTargetDistance = 100f;
 
     /// <summary>The player's squad, published on its first frame; reads as none once it is destroyed.</summary>
-    public static Squad? friendlySquad;
+    public static Squad? friendlySquad { get => GameSession.Current.FriendlySquad; set => GameSession.Current.FriendlySquad = value; }
 
     /// <summary>A target pinned by the pointer; not used for assignment.</summary>
     public Node? pointtarget;

@@ -53,7 +53,7 @@ public class BattleFeedback : Behaviour
     public static readonly Vector4 EnemyHurt = new(1f, 1f, 0.8f, 1f);
     public static readonly Vector4 JoinColour = new(0.55f, 1f, 0.45f, 1f);
 
-    public static BattleFeedback? instance;
+    public static BattleFeedback? instance { get => GameSession.Current.BattleFeedback; set => GameSession.Current.BattleFeedback = value; }
 
     /// <summary>The splinters' particle systems, used in turn (scene data).</summary>
     public ParticleSystem?[] bursts = [];

@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Effects;
 /// </summary>
 public class SpawnedSFXController : Behaviour
 {
-    public static SpawnedSFXController? instance;
+    public static SpawnedSFXController? instance { get => GameSession.Current.SpawnedSFXController; set => GameSession.Current.SpawnedSFXController = value; }
 
     /// <summary>Copies made of each template.</summary>
     public int sfxCount = 10;

@@ -23,7 +23,7 @@ public class GameManager : Behaviour
     /// <summary>The counter after a level: one more, at least 1, never past <see cref="MaxLevelCounter"/>.</summary>
     public static int NextLevelCounter(int stored) => stored >= MaxLevelCounter ? MaxLevelCounter : Math.Max(stored, 0) + 1;
 
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameSession.Current.GameManager; set => GameSession.Current.GameManager = value; }
 
     /// <summary>When false no map is placed; scenarios still are.</summary>
     public bool spawnLevel = true;

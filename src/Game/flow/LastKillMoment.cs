@@ -24,7 +24,7 @@ public class LastKillMoment : Behaviour
     /// <summary>About 0.4 s more; a multiple of 2.</summary>
     public const int EaseFrames = 24;
 
-    public static LastKillMoment? instance;
+    public static LastKillMoment? instance { get => GameSession.Current.LastKillMoment; set => GameSession.Current.LastKillMoment = value; }
 
     /// <summary>True once this level's moment has started.</summary>
     public bool played;

@@ -14,7 +14,7 @@ public class DangerZone : Behaviour
     /// <summary>How far from the candidate point the marker may be snapped to the walkable area.</summary>
     public const float SnapDistance = 5f;
 
-    public static DangerZone? Instance;
+    public static DangerZone? Instance { get => GameSession.Current.DangerZone; set => GameSession.Current.DangerZone = value; }
 
     public ActorsManager? actorMng;
 

@@ -15,7 +15,7 @@ public class Formation : Behaviour
     /// <summary>Seconds between the registry's start and the slot assignment.</summary>
     public const float AssignDelay = 1f;
 
-    public static Formation? instance;
+    public static Formation? instance { get => GameSession.Current.Formation; set => GameSession.Current.Formation = value; }
 
     /// <summary>The formation's leading node, set in the scene; not used.</summary>
     public Node? leader;

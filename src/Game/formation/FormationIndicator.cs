@@ -26,7 +26,7 @@ public class FormationIndicator : Behaviour
     /// <summary>Opacity lost per second while the markers fade.</summary>
     public const float FadePerSecond = 0.25f;
 
-    public static FormationIndicator? instance;
+    public static FormationIndicator? instance { get => GameSession.Current.FormationIndicator; set => GameSession.Current.FormationIndicator = value; }
 
     /// <summary>Parent of the markers, a child of this node; made on the first frame.</summary>
     public Node? anchor;

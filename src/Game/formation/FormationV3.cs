@@ -21,7 +21,7 @@ public class FormationV3 : Behaviour
     /// <summary>The formation node's agent is switched off once its destination is this close.</summary>
     public const float AgentArrival = 0.35f;
 
-    public static FormationV3? instance;
+    public static FormationV3? instance { get => GameSession.Current.FormationV3; set => GameSession.Current.FormationV3 = value; }
 
     /// <summary>Units that joined through the trigger; only used to refuse a second join.</summary>
     public List<Node> units = new();

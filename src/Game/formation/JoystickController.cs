@@ -18,7 +18,7 @@ public class JoystickController : Behaviour
     /// <summary>A push beyond this many pixels counts as far.</summary>
     public const float FarThreshold = 75f;
 
-    public static JoystickController? instance;
+    public static JoystickController? instance { get => GameSession.Current.JoystickController; set => GameSession.Current.JoystickController = value; }
 
     private float far;
 

@@ -19,7 +19,7 @@ public class MovementController : Behaviour
     /// <summary>Where the target point starts.</summary>
     public static readonly Vector3 TargetPointStart = new(0f, 0f, 10f);
 
-    public static MovementController? instance;
+    public static MovementController? instance { get => GameSession.Current.MovementController; set => GameSession.Current.MovementController = value; }
 
     /// <summary>Created empty at start; not used further.</summary>
     public List<Node>? controllables;

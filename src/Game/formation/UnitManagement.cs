@@ -11,7 +11,7 @@ namespace Tarnwick.Game.Formation;
 /// </summary>
 public class UnitManagement : Behaviour
 {
-    public static UnitManagement? Instance;
+    public static UnitManagement? Instance { get => GameSession.Current.UnitManagement; set => GameSession.Current.UnitManagement = value; }
 
     public ActorsManager? actMng;
 

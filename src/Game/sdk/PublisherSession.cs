@@ -10,21 +10,24 @@ namespace Tarnwick.Game.Sdk;
 /// the ad service and its event handlers, the consent answer's world and popup, and the platform
 /// bridge. The static facades (<see cref="Quillora"/>, <see cref="QuilloraAds"/>, <see cref="QuilloraConfig"/>,
 /// <see cref="QuilloraRemoteConfig"/>, <see cref="GdprManager"/>, <see cref="AdMediation"/> …) read and write
-/// the <see cref="Current"/> session; forgetting the run is <see cref="Replace"/>.
+/// the <see cref="Current"/> session, the current game session's part; forgetting the SDK's run is
+/// <see cref="Replace"/>, and a new game session (<see cref="GameSession.Begin"/>) brings a fresh one.
 /// <para>Only <see cref="Launch"/>, the host's choices made before a run starts (the desktop ad service's
 /// settings, whether the game runs in a window), goes over into the next session.</para>
 /// </summary>
 public sealed class PublisherSession
 {
-    private static PublisherSession current = new(new LaunchChoices());
-
-    /// <summary>The session the facades reach.</summary>
-    public static PublisherSession Current => current;
+    /// <summary>The session the facades reach: the current game session's.</summary>
+    public static PublisherSession Current => GameSession.Current.Publisher;
 
     /// <summary>Forgets the run: a fresh session takes the current one's place, keeping only the host's launch choices.</summary>
-    public static PublisherSession Replace() => current = new PublisherSession(current.Launch);
+    public static PublisherSession Replace()
+    {
+        var game = GameSession.Current;
+        return game.Publisher = new PublisherSession(game.Publisher.Launch.Copy());
+    }
 
-    private PublisherSession(LaunchChoices launch) => Launch = launch;
+    internal PublisherSession(LaunchChoices launch) => Launch = launch;
 
     internal readonly LaunchChoices Launch;
     internal readonly SdkState Sdk = new();
@@ -56,6 +59,9 @@ public sealed class PublisherSession
     {
         public AdServiceSettings? StartSettings;
         public bool InWindow;
+
+        /// <summary>The same choices for the next session, so that what one run changes stays its own.</summary>
+        public LaunchChoices Copy() => new() { StartSettings = StartSettings, InWindow = InWindow };
     }
 
     /// <summary>The facade's state (<see cref="Quillora"/>).</summary>

@@ -21,7 +21,7 @@ public class ManagerUI : Behaviour
     /// <summary>How far the underline rises while it shrinks away.</summary>
     public const float LineRise = 28f;
 
-    public static ManagerUI? Instance;
+    public static ManagerUI? Instance { get => GameSession.Current.ManagerUI; set => GameSession.Current.ManagerUI = value; }
 
     public CountDownTimer? countDown;
 

@@ -20,7 +20,7 @@ public class UI_Manager : Behaviour
     public const string MenuName = "UI_Menu";
     public const string GameName = "UI_Game";
 
-    public static UI_Manager? instance;
+    public static UI_Manager? instance { get => GameSession.Current.UIManager; set => GameSession.Current.UIManager = value; }
 
     public Node? panel_Menu;
     public Node? panel_Settings;

@@ -68,8 +68,19 @@ public class FeedbackKeepsTheBattleTests
     public void A_level_played_with_the_feedback_on_and_off_ends_alike(int level, int seed)
     {
         const int levels = 1;
-        var on = Play(feedback: true, seed, level, levels);
+        // The two runs play at once, each in the game session of its own thread.
+        Run? on = null;
+        Exception? failed = null;
+        var beside = new Thread(() =>
+        {
+            try { on = Play(feedback: true, seed, level, levels); }
+            catch (Exception e) { failed = e; }
+        });
+        beside.Start();
         var off = Play(feedback: false, seed, level, levels);
+        beside.Join();
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+        Assert.NotNull(on);
 
         var shown = $"on: {string.Join("; ", on.Played)}\noff: {string.Join("; ", off.Played)}";
         Assert.True(levels == off.Played.Count, shown);

@@ -12,9 +12,10 @@ namespace Tarnwick.Game.Tests.Flow;
 /// </summary>
 public class InProcessDeterminismTests
 {
-    private const int TraceEvery = 25;
+    internal const int TraceEvery = 25;
 
-    private static List<ulong> Play(int level, int frames)
+    /// <summary>Plays a seeded level in a fresh session with the bot; <paramref name="eachFrame"/> runs after every frame.</summary>
+    internal static List<ulong> Play(int level, int frames, Action? eachFrame = null)
     {
         GameStatics.Reset();
         var folder = DataFolder.CreateTemporary();
@@ -29,6 +30,7 @@ public class InProcessDeterminismTests
             {
                 host.World.RunFrame(host.FrameDuration, bot);
                 if (f % TraceEvery == 0) trace.Add(Hash());
+                eachFrame?.Invoke();
             }
         }
         GameStatics.Reset();

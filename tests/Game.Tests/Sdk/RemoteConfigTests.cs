@@ -6,6 +6,8 @@ using Tarnwick.Game.Sdk.Platform;
 
 namespace Tarnwick.Game.Tests.Sdk;
 
+// Real requests against a real time limit: run alone, so a busy suite does not outlast the limit.
+[Collection(ProcessWide.Name)]
 public class RemoteConfigTests
 {
     private const string GameId = "T4rnw1ckG4meIdent1ty";

@@ -10,6 +10,8 @@ namespace Tarnwick.Game.Tests.Sdk;
 /// The publisher SDK's own files under faults: the configuration answers that must not become a
 /// local copy that reads back to other values, and a settings file that cannot be read for a while.
 /// </summary>
+// Real requests against a real time limit: run alone, so a busy suite does not outlast the limit.
+[Collection(ProcessWide.Name)]
 public class SdkFileFaultTests
 {
     private const string GameId = "F1lesFaultGame";

@@ -16,20 +16,24 @@ public static class GameSounds
     /// <summary>The world's library, made on first use.</summary>
     public static Sounds For(World world) => world.GetSystem<WorldSounds>().Library;
 
-    /// <summary>Heard across the field: hits fade only slowly with distance.</summary>
-    public static readonly SoundSettings3D Battlefield = new() { minDistance = 4f, maxDistance = 60f };
+    /// <summary>Heard across the field: hits fade only slowly with distance. A fresh one for each effect, since effects may change theirs.</summary>
+    public static SoundSettings3D Battlefield => new() { minDistance = 4f, maxDistance = 60f };
 
-    /// <summary>The battle's sounds: hits, deaths, the cage. The music ducks under them. (The two groups are shared by every world of the process; only the mix reads them.)</summary>
-    public static readonly AudioMixerGroup Battle = new("Battle");
+    /// <summary>The battle's sounds: hits, deaths, the cage. The music ducks under them. (The two groups are the run's, shared by its worlds; only the mix reads them.)</summary>
+    public static AudioMixerGroup Battle => GameSession.Current.BattleGroup;
+
+    internal static AudioMixerGroup CreateBattleGroup() => new("Battle");
 
     /// <summary>
     /// The music, pushed down by about 5 dB while the battle's sounds are loud (a melee) and back over a
     /// second or two once they stop. Footsteps and the horn stay outside the battle group, so a march
     /// alone does not duck it.
     /// </summary>
-    public static readonly AudioMixerGroup Music = new("Music")
+    public static AudioMixerGroup Music => GameSession.Current.MusicGroup;
+
+    internal static AudioMixerGroup CreateMusicGroup(AudioMixerGroup battle) => new("Music")
     {
-        duckedBy = Battle,
+        duckedBy = battle,
         duckDepth = 0.55f,
         duckThreshold = 0.2f,
         duckAttack = 0.05f,

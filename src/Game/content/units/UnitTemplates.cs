@@ -151,6 +151,7 @@ public static class UnitTemplates
         return root;
     }
 
-    // Note: one controller for every soldier; it holds no playback state.
-    private static readonly AnimatorController SharedController = UnitAnimations.CreateController();
+    // Note: one controller for every soldier of the run; it holds no playback state, only the table of
+    // which states have timed transitions, found on first use (so two runs at once do not share it).
+    private static AnimatorController SharedController => GameSession.Current.UnitAnimator;
 }
