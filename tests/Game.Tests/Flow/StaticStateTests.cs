@@ -33,6 +33,7 @@ public class StaticStateTests
         ["Tarnwick.Game.Cameras.EdgeMarker.Arrows"] = "the marker's fixed sprites, made once",
         ["Tarnwick.Game.Content.Units.SoldierModels.Profiles"] = "the soldier models' fixed part lists, made once",
         ["Tarnwick.Game.Combat.LookPointTween.Movers"] = "each look-at point's mover, reached only through the point, which belongs to one world, and dropped with it; safe from many threads",
+        ["Tarnwick.Game.Content.Units.UnitsLoader.ShippedSet"] = "the shipped units file, read once per process into init-only records that nothing writes; another set comes through a world's own tuning",
         ["Tarnwick.Game.Content.Units.SoldierModels.Kinds"] = "the soldier models, made once; their meshes are built from the fixed parts",
     };
 
@@ -156,8 +157,9 @@ public class StaticStateTests
     public void A_played_level_changes_only_its_session_and_the_reset_starts_a_fresh_one()
     {
         GameStatics.Reset();
-        // The key table grows and the JSON options seal as they are first used: neither is per run.
-        string[] growOnFirstUse = ["Tarnwick.Game.Actors.StoreKey.count", "Tarnwick.Game.Sdk.Platform.SdkJson.Options"];
+        // The key table grows, the JSON options seal and the shipped units file is read as they are first
+        // used: none of them is per run.
+        string[] growOnFirstUse = ["Tarnwick.Game.Actors.StoreKey.count", "Tarnwick.Game.Sdk.Platform.SdkJson.Options", "Tarnwick.Game.Content.Units.UnitsLoader.ShippedSet"];
         var fields = StaticFields().Where(f => !f.DeclaringType!.ContainsGenericParameters && Name(f) != SessionHolder && !growOnFirstUse.Contains(Name(f))).ToList();
         var before = fields.ToDictionary(f => f, Snapshot);
         var sessionBefore = SessionText(GameSession.Current);
