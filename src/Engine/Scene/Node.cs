@@ -57,17 +57,10 @@ public sealed class Node : EngineObject
     private bool localMatrixDirty = true;
     private Matrix4x4 localMatrix = Matrix4x4.Identity;
 
-    // The inverses of the world matrix and rotation, made on first use after the world placement
-    // changed: every child moved or turned in world space (an agent under its side's root) converts
-    // through them.
-    private bool inverseDirty = true;
-    private Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
-    private bool inverseRotationDirty = true;
-    private Quaternion inverseWorldRotation = Quaternion.Identity;
-
-    // The world Euler angles, read every frame of many units that stand still.
-    private bool eulerDirty = true;
-    private Vector3 worldEuler;
+    // Perf: the inverses, the world Euler angles and the look-at memory are read on few nodes (the
+    // parents that children are placed under in world space, the units that turn), so they live in a
+    // side object made at the first such read instead of in every node.
+    private TransformMemory? memory;
 
     internal bool pendingDestroy;
     internal bool persistent;
@@ -245,12 +238,13 @@ public sealed class Node : EngineObject
         {
             ThrowIfDestroyed();
             UpdateWorld();
-            if (inverseRotationDirty)
+            var m = memory ??= new TransformMemory();
+            if (m.inverseRotationDirty)
             {
-                inverseWorldRotation = Quaternion.Inverse(worldRotation);
-                inverseRotationDirty = false;
+                m.inverseWorldRotation = Quaternion.Inverse(worldRotation);
+                m.inverseRotationDirty = false;
             }
-            return inverseWorldRotation;
+            return m.inverseWorldRotation;
         }
     }
 
@@ -260,12 +254,13 @@ public sealed class Node : EngineObject
         get
         {
             var rotation = Rotation;
-            if (eulerDirty)
+            var m = memory ??= new TransformMemory();
+            if (m.eulerDirty)
             {
-                worldEuler = VectorMath.ToEuler(rotation);
-                eulerDirty = false;
+                m.worldEuler = VectorMath.ToEuler(rotation);
+                m.eulerDirty = false;
             }
-            return worldEuler;
+            return m.worldEuler;
         }
         set => Rotation = VectorMath.FromEuler(value);
     }
@@ -288,12 +283,13 @@ public sealed class Node : EngineObject
         {
             ThrowIfDestroyed();
             UpdateWorld();
-            if (inverseDirty)
+            var m = memory ??= new TransformMemory();
+            if (m.inverseDirty)
             {
-                Matrix4x4.Invert(worldMatrix, out inverseWorldMatrix);
-                inverseDirty = false;
+                Matrix4x4.Invert(worldMatrix, out m.inverseWorldMatrix);
+                m.inverseDirty = false;
             }
-            return inverseWorldMatrix;
+            return m.inverseWorldMatrix;
         }
     }
 
@@ -311,14 +307,12 @@ public sealed class Node : EngineObject
         // The same look from the same place under the same parent rotation gives the local rotation it
         // gave last time: while the node still holds that, there is nothing to do (most units look at
         // the same point from the same place over many frames).
-        if (lastLook.Holds(point, from, parentRotation, localRotation)) return;
+        if (memory is not null && memory.lastLook.Holds(point, from, parentRotation, localRotation)) return;
         var dir = point - from;
         if (dir.LengthSquared() < 1e-12f) return;
         Rotation = VectorMath.LookRotation(dir, VectorMath.WorldUp);
-        lastLook = new LookAtResult(point, from, parentRotation, localRotation);
+        (memory ??= new TransformMemory()).lastLook = new LookAtResult(point, from, parentRotation, localRotation);
     }
-
-    private LookAtResult lastLook;
 
     /// <summary>What a look-at was given and the local rotation it wrote.</summary>
     private readonly struct LookAtResult(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion result)
@@ -332,6 +326,30 @@ public sealed class Node : EngineObject
         public bool Holds(Vector3 point, Vector3 from, Quaternion parentRotation, Quaternion localRotation) =>
             known && VectorMath.SameBits(point, this.point) && VectorMath.SameBits(from, this.from) &&
             VectorMath.SameBits(parentRotation, this.parentRotation) && VectorMath.SameBits(localRotation, result);
+    }
+
+    /// <summary>
+    /// The values worked out from the world placement on demand and kept until it changes (the inverses
+    /// of the world matrix and rotation: every child moved or turned in world space converts through its
+    /// parent's; the world Euler angles, read every frame of many units that stand still), and what the
+    /// last look-at was given and wrote.
+    /// </summary>
+    private sealed class TransformMemory
+    {
+        public bool inverseDirty = true;
+        public bool inverseRotationDirty = true;
+        public bool eulerDirty = true;
+        public Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
+        public Quaternion inverseWorldRotation = Quaternion.Identity;
+        public Vector3 worldEuler;
+        public LookAtResult lastLook;
+
+        public void WorldChanged()
+        {
+            inverseDirty = true;
+            inverseRotationDirty = true;
+            eulerDirty = true;
+        }
     }
 
     public void LookAt(Node target) => LookAt(target.Position);
@@ -461,9 +479,7 @@ public sealed class Node : EngineObject
             worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
-        inverseDirty = true;
-        inverseRotationDirty = true;
-        eulerDirty = true;
+        memory?.WorldChanged();
     }
 
     // ---- components --------------------------------------------------------------------------
