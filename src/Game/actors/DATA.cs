@@ -28,14 +28,37 @@ public class DATA : Behaviour
     public List<TransformsList> transformsList = new();
     public List<Components> components = new();
 
-    // The same record objects as the lists, by exact key.
-    private Dictionary<string, Text>? d_strings;
-    private Dictionary<string, Number>? d_integers;
-    private Dictionary<string, Float>? d_floats;
-    private Dictionary<string, Boolean>? d_booleans;
-    private Dictionary<string, Transforms>? d_transforms;
-    private Dictionary<string, TransformsList>? d_transformsList;
-    private Dictionary<string, Components>? d_components;
+    // The same record objects as the lists held when the store was built, each with the key it had
+    // then, grouped by kind: a kind's records run from groupStart[kind] to groupStart[kind + 1]. A
+    // lookup by name walks its kind's few records (a store holds a couple of dozen in all; a table
+    // per kind cost about two kilobytes per soldier).
+    private Entry[]? entries;
+    private GroupStarts groupStart;
+
+    private readonly record struct Entry(string Key, VariableRecord Record);
+
+    /// <summary>The kinds in the order the lists are taken in when the store is built.</summary>
+    private enum Group { Strings, Integers, Floats, Booleans, Transforms, TransformsList, Components, Count }
+
+    /// <summary>A kind of record as the group it sits in, typed so that a lookup gives that record type.</summary>
+    private readonly struct Of<TRecord>(Group group) where TRecord : VariableRecord
+    {
+        public Group Group { get; } = group;
+    }
+
+    private static Of<Text> InStrings => new(Group.Strings);
+    private static Of<Number> InIntegers => new(Group.Integers);
+    private static Of<Float> InFloats => new(Group.Floats);
+    private static Of<Boolean> InBooleans => new(Group.Booleans);
+    private static Of<Transforms> InTransforms => new(Group.Transforms);
+    private static Of<TransformsList> InTransformsList => new(Group.TransformsList);
+    private static Of<Components> InComponents => new(Group.Components);
+
+    [InlineArray((int)Group.Count + 1)]
+    private struct GroupStarts
+    {
+        private int first;
+    }
 
     // Records already found through a StoreKey, by the key's slot; the tables above stay the truth.
     private VariableRecord?[]? resolved;
@@ -75,37 +98,78 @@ public class DATA : Behaviour
     {
         // Room for every key up front, so that the first read of a key in mid-battle allocates nothing.
         resolved = new VariableRecord?[StoreKeys.All];
-        d_strings = new Dictionary<string, Text>(StringComparer.Ordinal);
-        d_integers = new Dictionary<string, Number>(StringComparer.Ordinal);
-        d_floats = new Dictionary<string, Float>(StringComparer.Ordinal);
-        d_booleans = new Dictionary<string, Boolean>(StringComparer.Ordinal);
-        d_transforms = new Dictionary<string, Transforms>(StringComparer.Ordinal);
-        d_transformsList = new Dictionary<string, TransformsList>(StringComparer.Ordinal);
-        d_components = new Dictionary<string, Components>(StringComparer.Ordinal);
+        entries = [];
+        groupStart = default;
     }
 
+    /// <summary>Takes the records of the lists into the lookup table (every kind empty until it is taken in; a second call builds it again from the lists).</summary>
     public void ConvertListsToDictionaries()
     {
-        Fill(strings, d_strings, nameof(strings));
-        Fill(integers, d_integers, nameof(integers));
-        Fill(floats, d_floats, nameof(floats));
-        Fill(booleans, d_booleans, nameof(booleans));
-        Fill(transforms, d_transforms, nameof(transforms));
-        Fill(transformsList, d_transformsList, nameof(transformsList));
-        Fill(components, d_components, nameof(components));
+        if (entries is null) throw NotBuilt();
+        var size = Count(strings) + Count(integers) + Count(floats) + Count(booleans) +
+                   Count(transforms) + Count(transformsList) + Count(components);
+        var table = new Entry[size];
+        var filled = 0;
+        entries = table;
+        Fill(strings, Group.Strings, nameof(strings), ref filled);
+        Fill(integers, Group.Integers, nameof(integers), ref filled);
+        Fill(floats, Group.Floats, nameof(floats), ref filled);
+        Fill(booleans, Group.Booleans, nameof(booleans), ref filled);
+        Fill(transforms, Group.Transforms, nameof(transforms), ref filled);
+        Fill(transformsList, Group.TransformsList, nameof(transformsList), ref filled);
+        Fill(components, Group.Components, nameof(components), ref filled);
     }
 
-    private void Fill<TRecord>(List<TRecord>? list, Dictionary<string, TRecord>? table, string kind) where TRecord : VariableRecord
+    private static int Count<TRecord>(List<TRecord>? list) where TRecord : VariableRecord
     {
-        if (table is null) throw NotBuilt();
+        if (list is null) return 0;
+        var n = 0;
+        foreach (var record in list)
+            if (record is not null) n++;
+        return n;
+    }
+
+    // A kind's records are visible to lookups as they are taken in, so a store stopped by a duplicate
+    // key answers from the records before it, and from none of the kinds after.
+    private void Fill<TRecord>(List<TRecord>? list, Group group, string kind, ref int filled) where TRecord : VariableRecord
+    {
+        var table = entries!;
+        var g = (int)group;
+        groupStart[g] = filled;
+        SetEnd(g, filled);
         if (list is null) return;
         foreach (var record in list)
         {
             if (record is null) continue;
             var key = record.key ?? "";
-            if (!table.TryAdd(key, record))
+            if (IndexOf(group, key) >= 0)
                 throw new ArgumentException($"{NodeName}: the {kind} list holds the key '{key}' twice; the store stays not ready.");
+            table[filled++] = new Entry(key, record);
+            SetEnd(g, filled);
         }
+    }
+
+    // The end of one kind is where every later kind starts until it is taken in.
+    private void SetEnd(int group, int end)
+    {
+        for (var g = group + 1; g <= (int)Group.Count; g++) groupStart[g] = end;
+    }
+
+    /// <summary>Where the record of this kind and exact key sits in the table, or -1.</summary>
+    private int IndexOf(Group group, string key)
+    {
+        var table = entries!;
+        for (int i = groupStart[(int)group], end = groupStart[(int)group + 1]; i < end; i++)
+            if (string.Equals(table[i].Key, key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    private bool TryLookUp<TRecord>(Of<TRecord> kind, string? key, out TRecord record) where TRecord : VariableRecord
+    {
+        if (entries is null) throw NotBuilt();
+        var at = key is null ? -1 : IndexOf(kind.Group, key);
+        record = at >= 0 ? (TRecord)entries[at].Record : null!;
+        return at >= 0;
     }
 
     /// <summary>
@@ -146,31 +210,31 @@ public class DATA : Behaviour
     // ---- reading -------------------------------------------------------------------------------
 
     public string? GetString(string key) =>
-        Find(d_strings, key) is { } r ? r.value : "no key named '" + key + "' was found";
+        Find(InStrings, key) is { } r ? r.value : "no key named '" + key + "' was found";
 
-    public float GetFloat(string key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
+    public float GetFloat(string key) => Find(InFloats, key) is { } r ? r.value : MissingFloat;
 
-    public int GetInt(string key) => Find(d_integers, key) is { } r ? r.value : 0;
+    public int GetInt(string key) => Find(InIntegers, key) is { } r ? r.value : 0;
 
-    public bool GetBool(string key) => Find(d_booleans, key) is { } r && r.value;
+    public bool GetBool(string key) => Find(InBooleans, key) is { } r && r.value;
 
     /// <summary>The node, or none when the key is missing, nothing is set or the node has been destroyed.</summary>
-    public Node? GetTransform(string key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    public Node? GetTransform(string key) => Find(InTransforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>The stored array itself (entries whose node was destroyed are still in it). Do not change it: store a copy.</summary>
-    public Node[]? GetTransformsList(string key) => Find(d_transformsList, key)?.value;
+    public Node[]? GetTransformsList(string key) => Find(InTransformsList, key)?.value;
 
     /// <summary>The component, or none when the key is missing, nothing is set or the component has been destroyed.</summary>
-    public Component? GetComponent(string key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    public Component? GetComponent(string key) => Find(InComponents, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>
     /// The record behind a float variable, or none (with the getter's log line) when the key is missing.
     /// A record stays the same object for the store's life, so a hot path may keep it and read its value.
     /// </summary>
-    public Float? FloatVariable(string key) => Find(d_floats, key);
+    public Float? FloatVariable(string key) => Find(InFloats, key);
 
     /// <summary>The record behind a text variable, or none (with the getter's log line); see <see cref="FloatVariable"/>.</summary>
-    public Text? TextVariable(string key) => Find(d_strings, key);
+    public Text? TextVariable(string key) => Find(InStrings, key);
 
     // ---- reading and writing through a resolved key (same answers, no string lookup once found) ----
 
@@ -178,10 +242,10 @@ public class DATA : Behaviour
     public bool AddVariable(StoreKey key) => AddVariable(key.Name, key.Kind);
 
     /// <summary>As <see cref="FloatVariable(string)"/>.</summary>
-    public Float? FloatVariable(StoreKey<float> key) => Find(d_floats, key);
+    public Float? FloatVariable(StoreKey<float> key) => Find(InFloats, key);
 
     /// <summary>As <see cref="TextVariable(string)"/>.</summary>
-    public Text? TextVariable(StoreKey<string> key) => Find(d_strings, key);
+    public Text? TextVariable(StoreKey<string> key) => Find(InStrings, key);
 
     /// <summary>
     /// The record behind a key, or none when the store lacks it, without the getter's log line (a
@@ -193,35 +257,35 @@ public class DATA : Behaviour
         VariableRecord? found = null;
         var ok = key.Kind switch
         {
-            variableType.STRING => TryFind(d_strings, key.Name, out found),
-            variableType.FLOAT => TryFind(d_floats, key.Name, out found),
-            variableType.INTEGER => TryFind(d_integers, key.Name, out found),
-            variableType.BOOL => TryFind(d_booleans, key.Name, out found),
-            variableType.TRANSFORM => TryFind(d_transforms, key.Name, out found),
-            variableType.TRANSFORMSLIST => TryFind(d_transformsList, key.Name, out found),
-            _ => TryFind(d_components, key.Name, out found),
+            variableType.STRING => TryFind(InStrings, key.Name, out found),
+            variableType.FLOAT => TryFind(InFloats, key.Name, out found),
+            variableType.INTEGER => TryFind(InIntegers, key.Name, out found),
+            variableType.BOOL => TryFind(InBooleans, key.Name, out found),
+            variableType.TRANSFORM => TryFind(InTransforms, key.Name, out found),
+            variableType.TRANSFORMSLIST => TryFind(InTransformsList, key.Name, out found),
+            _ => TryFind(InComponents, key.Name, out found),
         };
         if (!ok || found is not TRecord record) return null;
         Remember(key, record);
         return record;
     }
 
-    private static bool TryFind<TRecord>(Dictionary<string, TRecord>? table, string key, out VariableRecord? found) where TRecord : VariableRecord
+    private bool TryFind<TRecord>(Of<TRecord> table, string key, out VariableRecord? found) where TRecord : VariableRecord
     {
         found = null;
-        if (table is null || !table.TryGetValue(key, out var record)) return false;
+        if (entries is null || !TryLookUp(table, key, out var record)) return false;
         found = record;
         return true;
     }
 
     public string? GetString(StoreKey<string> key) =>
-        Find(d_strings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
+        Find(InStrings, key) is { } r ? r.value : "no key named '" + key.Name + "' was found";
 
-    public float GetFloat(StoreKey<float> key) => Find(d_floats, key) is { } r ? r.value : MissingFloat;
+    public float GetFloat(StoreKey<float> key) => Find(InFloats, key) is { } r ? r.value : MissingFloat;
 
-    public int GetInt(StoreKey<int> key) => Find(d_integers, key) is { } r ? r.value : 0;
+    public int GetInt(StoreKey<int> key) => Find(InIntegers, key) is { } r ? r.value : 0;
 
-    public bool GetBool(StoreKey<bool> key) => Find(d_booleans, key) is { } r && r.value;
+    public bool GetBool(StoreKey<bool> key) => Find(InBooleans, key) is { } r && r.value;
 
     /// <summary>As <see cref="GetTransform(string)"/>.</summary>
     // Perf: units read their nodes a dozen times each per frame; the already-found record is read
@@ -231,10 +295,10 @@ public class DATA : Behaviour
         Resolved<Transforms>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindTransform(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Node? FindTransform(StoreKey key) => Find(d_transforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    private Node? FindTransform(StoreKey key) => Find(InTransforms, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="GetTransformsList(string)"/>.</summary>
-    public Node[]? GetTransformsList(StoreKey<Node[]> key) => Find(d_transformsList, key)?.value;
+    public Node[]? GetTransformsList(StoreKey<Node[]> key) => Find(InTransformsList, key)?.value;
 
     /// <summary>As <see cref="GetComponent(string)"/>.</summary>
     // Perf: as GetTransform(StoreKey<Node>).
@@ -243,24 +307,24 @@ public class DATA : Behaviour
         Resolved<Components>(key) is { } r ? (EngineObject.Exists(r.value) ? r.value : null) : FindComponent(key);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Component? FindComponent(StoreKey key) => Find(d_components, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
+    private Component? FindComponent(StoreKey key) => Find(InComponents, key) is { } r && EngineObject.Exists(r.value) ? r.value : null;
 
     /// <summary>As <see cref="SetString(string, string?)"/>, with its debug line.</summary>
-    public void SetString(StoreKey<string> key, string? value) => Write(Existing(d_strings, key), value);
+    public void SetString(StoreKey<string> key, string? value) => Write(Existing(InStrings, key), value);
 
-    public void SetFloat(StoreKey<float> key, float value) => Write(Existing(d_floats, key), value);
+    public void SetFloat(StoreKey<float> key, float value) => Write(Existing(InFloats, key), value);
 
-    public void SetInteger(StoreKey<int> key, int value) => Write(Existing(d_integers, key), value);
+    public void SetInteger(StoreKey<int> key, int value) => Write(Existing(InIntegers, key), value);
 
-    public void SetBool(StoreKey<bool> key, bool value) => Write(Existing(d_booleans, key), value);
+    public void SetBool(StoreKey<bool> key, bool value) => Write(Existing(InBooleans, key), value);
 
-    public void SetTransform(StoreKey<Node> key, Node? value) => Write(Existing(d_transforms, key), value);
+    public void SetTransform(StoreKey<Node> key, Node? value) => Write(Existing(InTransforms, key), value);
 
-    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Write(Existing(d_transformsList, key), value);
+    public void SetTransformsList(StoreKey<Node[]> key, Node[]? value) => Write(Existing(InTransformsList, key), value);
 
-    public void SetComponent(StoreKey<Component> key, Component? value) => Write(Existing(d_components, key), value);
+    public void SetComponent(StoreKey<Component> key, Component? value) => Write(Existing(InComponents, key), value);
 
-    private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
+    private TRecord? Find<TRecord>(Of<TRecord> table, StoreKey key) where TRecord : VariableRecord
     {
         if (Resolved<TRecord>(key) is { } hit) return hit;
         var found = Find(table, key.Name);
@@ -268,7 +332,7 @@ public class DATA : Behaviour
         return found;
     }
 
-    private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, StoreKey key) where TRecord : VariableRecord
+    private TRecord Existing<TRecord>(Of<TRecord> table, StoreKey key) where TRecord : VariableRecord
     {
         if (Resolved<TRecord>(key) is { } hit) return hit;
         var found = Existing(table, key.Name);
@@ -291,10 +355,9 @@ public class DATA : Behaviour
         resolved[key.Slot] = record;
     }
 
-    private TRecord? Find<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
+    private TRecord? Find<TRecord>(Of<TRecord> table, string key) where TRecord : VariableRecord
     {
-        if (table is null) throw NotBuilt();
-        if (key is not null && table.TryGetValue(key, out var record)) return record;
+        if (TryLookUp(table, key, out var record)) return record;
         Log(key ?? "");
         return null;
     }
@@ -302,20 +365,20 @@ public class DATA : Behaviour
     // ---- writing -------------------------------------------------------------------------------
 
     /// <summary>Writes a text and logs "old -> new" at the debug level (shown with --verbose): every change of a unit's state.</summary>
-    public void SetString(string key, string? value) => Write(Existing(d_strings, key), value);
+    public void SetString(string key, string? value) => Write(Existing(InStrings, key), value);
 
-    public void SetFloat(string key, float value) => Write(Existing(d_floats, key), value);
+    public void SetFloat(string key, float value) => Write(Existing(InFloats, key), value);
 
-    public void SetInteger(string key, int value) => Write(Existing(d_integers, key), value);
+    public void SetInteger(string key, int value) => Write(Existing(InIntegers, key), value);
 
-    public void SetBool(string key, bool value) => Write(Existing(d_booleans, key), value);
+    public void SetBool(string key, bool value) => Write(Existing(InBooleans, key), value);
 
-    public void SetTransform(string key, Node? value) => Write(Existing(d_transforms, key), value);
+    public void SetTransform(string key, Node? value) => Write(Existing(InTransforms, key), value);
 
     /// <summary>Stores the array as given; callers hand over a new array rather than changing the old one.</summary>
-    public void SetTransformsList(string key, Node[]? value) => Write(Existing(d_transformsList, key), value);
+    public void SetTransformsList(string key, Node[]? value) => Write(Existing(InTransformsList, key), value);
 
-    public void SetComponent(string key, Component? value) => Write(Existing(d_components, key), value);
+    public void SetComponent(string key, Component? value) => Write(Existing(InComponents, key), value);
 
     // Perf: the writes of a kind nobody listens to (most are flags and nodes) pass no hook.
     private void Write(Text record, string? value)
@@ -385,13 +448,13 @@ public class DATA : Behaviour
     {
         var record = key.Kind switch
         {
-            variableType.STRING => (VariableRecord?)Find(d_strings, key),
-            variableType.FLOAT => Find(d_floats, key),
-            variableType.INTEGER => Find(d_integers, key),
-            variableType.BOOL => Find(d_booleans, key),
-            variableType.TRANSFORM => Find(d_transforms, key),
-            variableType.TRANSFORMSLIST => Find(d_transformsList, key),
-            _ => Find(d_components, key),
+            variableType.STRING => (VariableRecord?)Find(InStrings, key),
+            variableType.FLOAT => Find(InFloats, key),
+            variableType.INTEGER => Find(InIntegers, key),
+            variableType.BOOL => Find(InBooleans, key),
+            variableType.TRANSFORM => Find(InTransforms, key),
+            variableType.TRANSFORMSLIST => Find(InTransformsList, key),
+            _ => Find(InComponents, key),
         };
         if (record is null) return false;
         (watches ??= new()).Add((record, told));
@@ -426,10 +489,9 @@ public class DATA : Behaviour
         }
     }
 
-    private TRecord Existing<TRecord>(Dictionary<string, TRecord>? table, string key) where TRecord : VariableRecord
+    private TRecord Existing<TRecord>(Of<TRecord> table, string key) where TRecord : VariableRecord
     {
-        if (table is null) throw NotBuilt();
-        if (key is not null && table.TryGetValue(key, out var record)) return record;
+        if (TryLookUp(table, key, out var record)) return record;
         throw new KeyNotFoundException("DATA: no key named '" + key + "' was found");
     }
 

@@ -213,4 +213,77 @@ public class DataStoreTests
         Assert.Same(b.Find("inner"), sb.GetTransform("t"));
         Assert.Same(inner, store.transforms[0].value);
     }
+
+    [Fact]
+    public void One_name_in_every_kind_reaches_that_kind_record_by_name_and_by_key()
+    {
+        var (host, s) = Run(d =>
+        {
+            foreach (var kind in Enum.GetValues<variableType>()) Assert.True(d.AddVariable("same", kind));
+        }, d =>
+        {
+            d.SetString("same", "text");
+            d.SetInteger("same", 4);
+            d.SetFloat("same", 2.5f);
+            d.SetBool("same", true);
+            d.SetTransform("same", d.Node);
+            d.SetTransformsList("same", new[] { d.Node });
+            d.SetComponent("same", d);
+        });
+        using var _ = host;
+
+        Assert.Equal("text", s.GetString("same"));
+        Assert.Equal(4, s.GetInt("same"));
+        Assert.Equal(2.5f, s.GetFloat("same"));
+        Assert.True(s.GetBool("same"));
+        Assert.Same(s.Node, s.GetTransform("same"));
+        Assert.Same(s.Node, Assert.Single(s.GetTransformsList("same")!));
+        Assert.Same(s, s.GetComponent("same"));
+        Assert.Equal("text", s.GetString(new StoreKey<string>("same")));
+        Assert.Equal(4, s.GetInt(new StoreKey<int>("same")));
+        Assert.Equal(2.5f, s.GetFloat(new StoreKey<float>("same")));
+        Assert.True(s.GetBool(new StoreKey<bool>("same")));
+        Assert.Same(s.Node, s.GetTransform(new StoreKey<Node>("same")));
+        Assert.Same(s, s.GetComponent(new StoreKey<Component>("same")));
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_store_answers_from_the_lists_as_they_stood_when_it_was_built()
+    {
+        var (host, s) = Run(d => d.AddVariable("life", variableType.FLOAT), d => d.SetFloat("life", 9f));
+        using var _ = host;
+
+        // Declared later: in the list, not in the store.
+        Assert.True(s.AddVariable("armor", variableType.FLOAT));
+        Assert.Equal(2, s.floats.Count);
+        Assert.Equal(DATA.MissingFloat, s.GetFloat("armor"));
+        Assert.Throws<KeyNotFoundException>(() => s.SetFloat("armor", 1f));
+
+        // A record renamed after the build still answers to the name it was built under.
+        s.floats[0].key = "renamed";
+        Assert.Equal(9f, s.GetFloat("life"));
+        Assert.Equal(DATA.MissingFloat, s.GetFloat("renamed"));
+    }
+
+    [Fact]
+    public void A_store_stopped_by_a_duplicate_answers_from_the_kinds_taken_in_before_it()
+    {
+        var (host, s) = Run(
+            _ => { },
+            preset: d =>
+            {
+                d.strings.Add(new Tarnwick.Game.Actors.Text { key = "state", value = "idle" });
+                d.floats.Add(new Float { key = "life", value = 1f });
+                d.floats.Add(new Float { key = "life", value = 2f });
+                d.booleans.Add(new Tarnwick.Game.Actors.Boolean { key = "melee", value = true });
+            });
+        using var _ = host;
+
+        Assert.False(s.IsReady());
+        Assert.Equal("idle", s.GetString("state"));
+        Assert.Equal(1f, s.GetFloat("life"));
+        Assert.False(s.GetBool("melee"));
+        Assert.True(host.World.Log.Contains("DATA: no key named 'melee' was found"));
+    }
 }
