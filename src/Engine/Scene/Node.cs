@@ -52,10 +52,6 @@ public sealed class Node : EngineObject
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
-    // The local placement as a matrix, rebuilt only when a local value changes: most nodes keep their
-    // place under a parent that moves, so their world update is then a single product.
-    private bool localMatrixDirty = true;
-    private Matrix4x4 localMatrix = Matrix4x4.Identity;
 
     // Perf: the inverses, the world Euler angles and the look-at memory are read on few nodes (the
     // parents that children are placed under in world space, the units that turn), so they live in a
@@ -423,7 +419,6 @@ public sealed class Node : EngineObject
 
     private void LocalChanged()
     {
-        localMatrixDirty = true;
         MarkDirty();
     }
 
@@ -456,11 +451,9 @@ public sealed class Node : EngineObject
 
     private void RecomputeWorld()
     {
-        if (localMatrixDirty)
-        {
-            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            localMatrixDirty = false;
-        }
+        // The local matrix is made again each time rather than kept: keeping it cost 64 bytes in every
+        // node and bought nothing measurable (a node is brought up to date only when read after a move).
+        var localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
             worldPosition = localPosition;
