@@ -47,7 +47,8 @@ public sealed class Node : EngineObject
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private bool worldDirty = true;
-    private Vector3 worldPosition;
+    // The world position is not kept apart: it is the local one on a root and the world matrix's
+    // translation below a parent.
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
@@ -209,7 +210,7 @@ public sealed class Node : EngineObject
 
     public Vector3 Position
     {
-        get { ThrowIfDestroyed(); UpdateWorld(); return worldPosition; }
+        get { ThrowIfDestroyed(); UpdateWorld(); return parent is null ? localPosition : worldMatrix.Translation; }
         set
         {
             if (parent is null) LocalPosition = value;
@@ -456,7 +457,6 @@ public sealed class Node : EngineObject
         var localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
-            worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
             worldMatrix = localMatrix;
@@ -467,7 +467,6 @@ public sealed class Node : EngineObject
             parent.ThrowIfDestroyed();
             parent.UpdateWorld();
             worldMatrix = localMatrix * parent.worldMatrix;
-            worldPosition = worldMatrix.Translation;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
         }
