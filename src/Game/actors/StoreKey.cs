@@ -64,6 +64,11 @@ public static class StoreKeys
 {
     public static readonly StoreKey<Node> Target = new("t_target");
     public static readonly StoreKey<string> State = new("state");
+    /// <summary>
+    /// A squad's or a unit's opponents. A unit's list is the one list whose arrays are filled again in
+    /// place: its sensor keeps one array per length (see <see cref="Combat.AcquireTarget"/>), so a reader
+    /// of a unit's list looks at it within the call that got it and keeps no array.
+    /// </summary>
     public static readonly StoreKey<Node[]> Enemies = new("enemies");
     public static readonly StoreKey<Node> Origin = new("t_origin");
     public static readonly StoreKey<float> Life = new("life");
