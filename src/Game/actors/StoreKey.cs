@@ -65,9 +65,9 @@ public static class StoreKeys
     public static readonly StoreKey<Node> Target = new("t_target");
     public static readonly StoreKey<string> State = new("state");
     /// <summary>
-    /// A squad's or a unit's opponents. A unit's list is the one list whose arrays are filled again in
-    /// place: its sensor keeps one array per length (see <see cref="Combat.AcquireTarget"/>), so a reader
-    /// of a unit's list looks at it within the call that got it and keeps no array.
+    /// A squad's or a unit's opponents. These are the lists whose arrays are filled again in place: the
+    /// squad and the unit's sensor each keep one array per length (<see cref="Combat.ArraysByLength"/>),
+    /// so a reader looks at the list within the call that got it and keeps no array.
     /// </summary>
     public static readonly StoreKey<Node[]> Enemies = new("enemies");
     public static readonly StoreKey<Node> Origin = new("t_origin");

@@ -44,7 +44,7 @@ public class AcquireTarget : Behaviour
         if (!Ready) return;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (IndexOf(enemies, body) >= 0) return;
-        var grown = ListOf(enemies.Length + 1);
+        var grown = lists.Of(enemies.Length + 1);
         enemies.CopyTo(grown, 0);
         grown[^1] = body;
         data.SetTransformsList(StoreKeys.Enemies, grown);
@@ -58,26 +58,19 @@ public class AcquireTarget : Behaviour
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         var at = IndexOf(enemies, body);
         if (at < 0) return;
-        var shrunk = ListOf(enemies.Length - 1);
+        var shrunk = lists.Of(enemies.Length - 1);
         Array.Copy(enemies, 0, shrunk, 0, at);
         Array.Copy(enemies, at + 1, shrunk, at, enemies.Length - at - 1);
         data.SetTransformsList(StoreKeys.Enemies, shrunk);
     }
 
-    // Perf: the arrays this sensor stores as "enemies", one per length, filled again whenever the list
-    // takes that length: a body enters or leaves a sensor many times a second in a battle, and a new
-    // array for each was most of what a battle frame allocated. The array stored is never the one
-    // being filled (the two lengths differ by one), and the readers of a unit's "enemies" look at it
-    // within the call that got it, so none sees an array change under it. (A copy of a live unit gets
-    // the copy of the stored array as the matching one of its own.)
-    private Node[]?[] byLength = Array.Empty<Node[]?>();
+    // Perf: the arrays this sensor stores as "enemies", one per length: a body enters or leaves a
+    // sensor many times a second in a battle, and a new array for each was most of what the sensors
+    // allocated. The readers of a unit's "enemies" keep no array.
+    private ArraysByLength lists = new(SensorArrays);
 
-    private Node[] ListOf(int length)
-    {
-        if (length == 0) return Array.Empty<Node>();
-        if (length >= byLength.Length) Array.Resize(ref byLength, Math.Max(length + 1, byLength.Length * 2));
-        return byLength[length] ??= new Node[length];
-    }
+    // Arrays kept for a sensor's list: every soldier has one, and its list is short and swings by one.
+    private const int SensorArrays = 3;
 
     private bool Ready => EngineObject.Exists(data) && data.IsReady();
 
