@@ -7,6 +7,18 @@ namespace Tarnwick.Game.Tests.Combat;
 
 public class AcquireTargetTests
 {
+    /// <summary>A friendly swordsman at the origin with a sensor child of radius 3.</summary>
+    private static Node SensingUnit(Battle battle)
+    {
+        var unit = battle.Unit<DATA_Swordsman>("unit", battle.Friendlies, Vector3.Zero);
+        var sensor = battle.World.CreateNode("sensor", unit);
+        var volume = sensor.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 3f;
+        sensor.AddComponent<AcquireTarget>();
+        return unit;
+    }
+
     /// <summary>A friendly swordsman with a sensor child of radius 3, and one body of each kind far away.</summary>
     private static HeadlessHost Build(out Node unit, out Dictionary<string, Node> bodies)
     {
@@ -15,12 +27,7 @@ public class AcquireTargetTests
         var host = GameTestHost.Start(w =>
         {
             var battle = new Battle(w);
-            u = battle.Unit<DATA_Swordsman>("unit", battle.Friendlies, Vector3.Zero);
-            var sensor = w.CreateNode("sensor", u);
-            var volume = sensor.AddComponent<SphereCollider>();
-            volume.IsTrigger = true;
-            volume.Radius = 3f;
-            sensor.AddComponent<AcquireTarget>();
+            u = SensingUnit(battle);
 
             b["enemy"] = battle.Unit<DATA_Enemy>("enemy", battle.Enemies, new Vector3(0, 0, 50));
             b["friend"] = battle.Unit<DATA_Swordsman>("friend", battle.Friendlies, new Vector3(0, 0, 60));
@@ -79,12 +86,7 @@ public class AcquireTargetTests
         var host = GameTestHost.Start(w =>
         {
             var battle = new Battle(w);
-            u = battle.Unit<DATA_Swordsman>("unit", battle.Friendlies, Vector3.Zero);
-            var sensor = w.CreateNode("sensor", u);
-            var volume = sensor.AddComponent<SphereCollider>();
-            volume.IsTrigger = true;
-            volume.Radius = 3f;
-            sensor.AddComponent<AcquireTarget>();
+            u = SensingUnit(battle);
             for (var i = 0; i < f.Length; i++) f[i] = battle.Unit<DATA_Enemy>($"foe{i}", battle.Enemies, Far(i));
         });
         host.RunFrames(2);
