@@ -66,7 +66,7 @@ public static class StoreKeys
     public static readonly StoreKey<string> State = new("state");
     /// <summary>
     /// A squad's or a unit's opponents. These are the lists whose arrays are filled again in place: the
-    /// squad and the unit's sensor each keep one array per length (<see cref="Combat.ArraysByLength"/>),
+    /// squad and the unit's sensor each keep a few arrays of the lengths used last (<see cref="Combat.ArraysByLength"/>),
     /// so a reader looks at the list within the call that got it and keeps no array.
     /// </summary>
     public static readonly StoreKey<Node[]> Enemies = new("enemies");

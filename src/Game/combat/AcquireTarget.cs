@@ -64,7 +64,7 @@ public class AcquireTarget : Behaviour
         data.SetTransformsList(StoreKeys.Enemies, shrunk);
     }
 
-    // Perf: the arrays this sensor stores as "enemies", one per length: a body enters or leaves a
+    // Perf: the arrays this sensor stores as "enemies", a few of the lengths used last: a body enters or leaves a
     // sensor many times a second in a battle, and a new array for each was most of what the sensors
     // allocated. The readers of a unit's "enemies" keep no array.
     private ArraysByLength lists = new(SensorArrays);

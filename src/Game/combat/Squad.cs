@@ -337,7 +337,7 @@ public class Squad : Behaviour
         if (isInitializing) isInitializing = false;
     }
 
-    // Perf: the arrays this squad stores as "enemies", one per length: a squad's volume takes in
+    // Perf: the arrays this squad stores as "enemies", a few of the lengths used last: a squad's volume takes in
     // opponents one by one all through a battle, and a new array for each was most of what a battle
     // frame allocated. The squad is their one writer, so it keeps its view of the entries in step with
     // each array it fills (the array a view describes must not change under it); an array another
