@@ -64,6 +64,11 @@ public static class StoreKeys
 {
     public static readonly StoreKey<Node> Target = new("t_target");
     public static readonly StoreKey<string> State = new("state");
+    /// <summary>
+    /// A squad's or a unit's opponents. These are the lists whose arrays are filled again in place: the
+    /// squad and the unit's sensor each keep a few arrays of the lengths used last (<see cref="Combat.ArraysByLength"/>),
+    /// so a reader looks at the list within the call that got it and keeps no array.
+    /// </summary>
     public static readonly StoreKey<Node[]> Enemies = new("enemies");
     public static readonly StoreKey<Node> Origin = new("t_origin");
     public static readonly StoreKey<float> Life = new("life");

@@ -43,7 +43,7 @@ public sealed class Transforms : Variable<Node?> { }
 /// <summary>
 /// A <see cref="variableType.TRANSFORMSLIST"/> variable: an array of node references, or none. The array
 /// is never changed in place: writers copy it, change the copy and store the new array, so a reader may
-/// keep the array it got.
+/// keep the array it got (all but the "enemies" lists: see <see cref="StoreKeys.Enemies"/>).
 /// </summary>
 [PlainRecord]
 public sealed class TransformsList : Variable<Node[]?> { }

@@ -44,7 +44,7 @@ public class AcquireTarget : Behaviour
         if (!Ready) return;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (IndexOf(enemies, body) >= 0) return;
-        var grown = new Node[enemies.Length + 1];
+        var grown = lists.Of(enemies.Length + 1);
         enemies.CopyTo(grown, 0);
         grown[^1] = body;
         data.SetTransformsList(StoreKeys.Enemies, grown);
@@ -58,11 +58,19 @@ public class AcquireTarget : Behaviour
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         var at = IndexOf(enemies, body);
         if (at < 0) return;
-        var shrunk = new Node[enemies.Length - 1];
+        var shrunk = lists.Of(enemies.Length - 1);
         Array.Copy(enemies, 0, shrunk, 0, at);
         Array.Copy(enemies, at + 1, shrunk, at, enemies.Length - at - 1);
         data.SetTransformsList(StoreKeys.Enemies, shrunk);
     }
+
+    // Perf: the arrays this sensor stores as "enemies", a few of the lengths used last: a body enters or leaves a
+    // sensor many times a second in a battle, and a new array for each was most of what the sensors
+    // allocated. The readers of a unit's "enemies" keep no array.
+    private ArraysByLength lists = new(SensorArrays);
+
+    // Arrays kept for a sensor's list: every soldier has one, and its list is short and swings by one.
+    private const int SensorArrays = 3;
 
     private bool Ready => EngineObject.Exists(data) && data.IsReady();
 

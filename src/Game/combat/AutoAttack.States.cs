@@ -75,6 +75,21 @@ public partial class AutoAttack
         return EngineObject.Exists(origin) && Vector3.Distance(target.Position, origin.Position) < data.GetFloat(StoreKeys.Range);
     }
 
+    // As IsWithinRange and IsFacingEnemy, read through the view the pass follows.
+    private bool InRange(Node? target)
+    {
+        if (!EngineObject.Exists(target)) return false;
+        var origin = view.Origin;
+        return EngineObject.Exists(origin) && Vector3.Distance(target.Position, origin.Position) < view.Range;
+    }
+
+    private bool Facing()
+    {
+        var look = view.LookAt;
+        var target = view.Target;
+        return EngineObject.Exists(look) && EngineObject.Exists(target) && Vector3.Distance(look.Position, target.Position) < FacingDistance;
+    }
+
     /// <summary>True once the look-at point has come within 0.5 of the target.</summary>
     public bool IsFacingEnemy()
     {
@@ -119,7 +134,7 @@ public partial class AutoAttack
                 AttackState(store, agent);
                 break;
             case "death":
-                StandAtOrigin(store, agent);
+                StandAtOrigin(agent);
                 Play(Animate_Unit_Basic.IsDead);
                 if (doDeath)
                 {
@@ -130,7 +145,7 @@ public partial class AutoAttack
                 actionAvailable = false;
                 break;
             case "decay":
-                StandAtOrigin(store, agent);
+                StandAtOrigin(agent);
                 Play(Animate_Unit_Basic.IsDecaying);
                 if (doDelete)
                 {
@@ -154,7 +169,7 @@ public partial class AutoAttack
         }
         var target = view.Target;
         if (view.OrderedToMove) SetState(DATA_Unit.State.Move);
-        else if (IsWithinRange(target) && view.AttackTimer < Time.Time) SetState(DATA_Unit.State.Attack);
+        else if (InRange(target) && view.AttackTimer < Time.Time) SetState(DATA_Unit.State.Attack);
         else if (EngineObject.Exists(target))
         {
             Approach(agent);
@@ -167,7 +182,7 @@ public partial class AutoAttack
     {
         CombatFeedback.Trail(trail, true);
         StandStill(agent);
-        if (IsFacingEnemy()) Play(Animate_Unit_Basic.IsAttacking);
+        if (Facing()) Play(Animate_Unit_Basic.IsAttacking);
         // Still "attack": nothing above changes the state.
         else UnitRotation("attack", agent);
         if (view.OrderedToMove)
@@ -219,14 +234,14 @@ public partial class AutoAttack
     {
         var store = data!;
         if (agent is null) return;
-        StandAtOrigin(store, agent);
+        StandAtOrigin(agent);
         agent.Radius = AgentRadius;
         agent.Speed = store.GetFloat(StoreKeys.Speed);
     }
 
-    private static void StandAtOrigin(DATA store, NavAgent? agent)
+    private void StandAtOrigin(NavAgent? agent)
     {
-        var origin = store.GetTransform(StoreKeys.Origin);
+        var origin = view.Origin;
         if (agent is not null && EngineObject.Exists(origin)) agent.SetDestination(origin.Position);
     }
 
@@ -277,7 +292,7 @@ public partial class AutoAttack
                 }
                 return;
             }
-            if (!EngineObject.Exists(target) || !IsWithinRange(target) || view.OrderedToMove)
+            if (!EngineObject.Exists(target) || !InRange(target) || view.OrderedToMove)
             {
                 ResetRotation();
                 return;

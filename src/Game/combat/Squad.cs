@@ -308,7 +308,15 @@ public class Squad : Behaviour
         var body = other.Node;
         if (body.Layer != GameLayers.Units) return;
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
-        if (Contains(enemies, body)) data.SetTransformsList(StoreKeys.Enemies, Without(enemies, body));
+        if (!Contains(enemies, body)) return;
+        var times = 0;
+        foreach (var e in enemies)
+            if (ReferenceEquals(e, body)) times++;
+        var shrunk = opponentArrays.Of(enemies.Length - times);
+        var i = 0;
+        foreach (var e in enemies)
+            if (!ReferenceEquals(e, body)) shrunk[i++] = e;
+        StoreOpponents(enemies, shrunk);
     }
 
     // Contacts can come before this squad's first frame; the store is found on demand then.
@@ -322,8 +330,29 @@ public class Squad : Behaviour
     {
         var enemies = data!.GetTransformsList(StoreKeys.Enemies) ?? Array.Empty<Node>();
         if (Contains(enemies, body)) return;
-        data.SetTransformsList(StoreKeys.Enemies, Append(enemies, body));
+        var grown = opponentArrays.Of(enemies.Length + 1);
+        Array.Copy(enemies, grown, enemies.Length);
+        grown[^1] = body;
+        StoreOpponents(enemies, grown);
         if (isInitializing) isInitializing = false;
+    }
+
+    // Perf: the arrays this squad stores as "enemies", a few of the lengths used last: a squad's volume takes in
+    // opponents one by one all through a battle, and a new array for each was most of what a battle
+    // frame allocated. The squad is their one writer, so it keeps its view of the entries in step with
+    // each array it fills (the array a view describes must not change under it); an array another
+    // writer stores is new and is told from the view's by its identity, as before.
+    private ArraysByLength opponentArrays = new(OpponentArrays);
+
+    // Arrays kept for a squad's list: there are few squads, and deaths take several entries at once.
+    private const int OpponentArrays = 8;
+
+    /// <summary>Stores <paramref name="next"/>, filled from <paramref name="current"/>, as "enemies".</summary>
+    private void StoreOpponents(Node[] current, Node[] next)
+    {
+        Carry(ReferenceEquals(current, viewOf) ? current : null, next);
+        livingChecked = null;
+        data!.SetTransformsList(StoreKeys.Enemies, next);
     }
 
     private static void PlayUnderAttack()
@@ -368,7 +397,7 @@ public class Squad : Behaviour
         if (keep != enemies.Length)
         {
             // The survivors keep their order, and with it what the view holds for each.
-            kept = new Node[keep];
+            kept = opponentArrays.Of(keep);
             var i = 0;
             for (var k = 0; k < enemies.Length; k++)
             {
@@ -460,8 +489,12 @@ public class Squad : Behaviour
 
     private void View(Node[] enemies)
     {
-        if (ReferenceEquals(enemies, viewOf)) return;
-        var old = viewOf;
+        if (!ReferenceEquals(enemies, viewOf)) Carry(viewOf, enemies);
+    }
+
+    // Makes the view one of enemies, carrying over what it held for the entries of old (none: nothing).
+    private void Carry(Node[]? old, Node[] enemies)
+    {
         viewOf = enemies;
         if (spare.Length < enemies.Length) spare = new Opponent[Math.Max(enemies.Length, spare.Length * 2)];
         // One walk along both arrays: a node where the old array had it, or one place on (the one
@@ -603,13 +636,5 @@ public class Squad : Behaviour
         Array.Copy(list, copy, list.Length);
         copy[^1] = n;
         return copy;
-    }
-
-    private static Node[] Without(Node[] list, Node n)
-    {
-        var copy = new List<Node>(list.Length);
-        foreach (var e in list)
-            if (!ReferenceEquals(e, n)) copy.Add(e);
-        return copy.ToArray();
     }
 }

@@ -535,4 +535,73 @@ public class SquadTests
         host.RunFrames(2);
         Assert.Equal(18f, agent.Destination.Z, 3);
     }
+
+    // Steps for four foes: "+i" comes into the player's squad's volume, "-i" leaves it, "xi" falls where
+    // it stands, "i>j": i leaves as j comes, on the same frame (the list keeps its length, with another
+    // entry). The list's lengths come back again and again, as in a battle.
+    public static TheoryData<string[]> Churns => new()
+    {
+        new[] { "+0", "+1", "+2", "-1", "+3", "x0", "+1", "-3", "x2", "-1" },
+        new[] { "+3", "+2", "+1", "+0", "x1", "x2", "-3", "+3", "-0", "x3" },
+        new[] { "+0", "-0", "+1", "+0", "-1", "+2", "x0", "+1", "-2", "+3" },
+        new[] { "+0", "+1", "1>2", "x2", "+3", "0>1", "x1", "-3" },
+        new[] { "+3", "3>0", "+2", "0>3", "x3", "2>1", "x1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Churns))]
+    public void The_list_and_the_nearest_opponent_follow_comings_goings_and_deaths(string[] steps)
+    {
+        Squad? squad = null;
+        Node? own = null;
+        var foes = new List<Node>();
+        using var host = Start(b =>
+        {
+            own = b.Unit<DATA_Swordsman>("own", b.Captives, Vector3.Zero);
+            for (var i = 0; i < 4; i++) foes.Add(b.Unit<DATA_Enemy>("o" + i, b.Enemies, Away(i)));
+            squad = b.Squad("player", Vector3.Zero, Squad.AcquireTargetsFrom.ENEMIES, s => s.isFriendly = true, volumeRadius: 20f);
+        });
+        host.RunSeconds(1.1f);
+        var ownStore = own!.Store<DATA_Unit>();
+        ownStore.SetFloat(StoreKeys.ReturnRange, 50f);
+        var inside = new List<Node>();
+        foreach (var step in steps)
+        {
+            if (step[1] == '>')
+            {
+                int from = step[0] - '0', to = step[2] - '0';
+                foes[from].Position = Away(from);
+                inside.Remove(foes[from]);
+                foes[to].Position = new Vector3(0, 0, 3 + to);
+                inside.Add(foes[to]);
+                host.RunFrames(2);
+                Assert.Equal(inside, Store(squad!).GetTransformsList("enemies")!);
+                continue;
+            }
+            var i = step[1] - '0';
+            var foe = foes[i];
+            switch (step[0])
+            {
+                case '+':
+                    foe.Position = new Vector3(0, 0, 3 + i);
+                    inside.Add(foe);
+                    break;
+                case '-':
+                    foe.Position = Away(i);
+                    inside.Remove(foe);
+                    break;
+                default:
+                    foe.Store<DATA_Unit>().SetFloat("life", 0f);
+                    inside.Remove(foe);
+                    break;
+            }
+            host.RunFrames(2);
+            Assert.Equal(inside, Store(squad!).GetTransformsList("enemies")!);
+            // Nearest: the lowest number inside and alive.
+            var nearest = inside.OrderBy(foes.IndexOf).FirstOrDefault();
+            Assert.Same(nearest, squad!.GetClosestTargetTo(own!, ownStore));
+        }
+    }
+
+    private static Vector3 Away(int i) => new(0, 0, 60 + 10 * i);
 }
