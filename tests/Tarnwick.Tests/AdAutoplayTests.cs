@@ -16,7 +16,6 @@ namespace Tarnwick.Tests;
 /// game clock at every level's end and every interstitial, and checks the interstitials against the
 /// intervals from the outside.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public class AdAutoplayTests(ITestOutputHelper output)
 {
     [Fact]

@@ -17,7 +17,7 @@ namespace Tarnwick.Tests;
 /// duration, so the SDK's and the ad service's timings are the same on every run. Without a display
 /// the test is skipped.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[Collection(NativeWindow.Name)]
 public class AdWindowTests
 {
     private const string SceneName = "SkirmishWithConsent";
@@ -49,6 +49,8 @@ public class AdWindowTests
             VSync = false,
             Sound = false,
             Resizable = false,
+            // The frames have a fixed duration: nothing waits for the wall clock between them.
+            MaxFrameRate = 0,
             MaxFrames = 1830,
             FrameDurations = (out float d) => { d = 1f / 60f; return true; },
         });

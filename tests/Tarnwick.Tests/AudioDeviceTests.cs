@@ -13,7 +13,7 @@ namespace Tarnwick.Tests;
 /// silence is shown on the mix (the options' tests): on the device the soldiers' steps sound with it.
 /// Without a display or without the ALSA library the test is skipped.
 /// </summary>
-public class AudioDeviceTests(ITestOutputHelper output)
+public class AudioDeviceTests
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
@@ -102,7 +102,7 @@ public class AudioDeviceTests(ITestOutputHelper output)
     }
 
     /// <summary>A long melee: a large army meets three squads at once, then the field falls quiet.</summary>
-    private const string LongMelee = """
+    private const string LongMeleeLevel = """
         title: "Long melee"
         field:
           width: 30
@@ -124,34 +124,38 @@ public class AudioDeviceTests(ITestOutputHelper output)
     /// A long melee on the device: the mix ends in a soft limiter, so no sample reaches full scale, and the
     /// music ducks under the battle and comes back after it (the program's verbose mix meter, logged every
     /// two seconds, says how far). Prints the figures of the device stream and the meter's lines, so a
-    /// change to the mix can be compared on the device path.
+    /// change to the mix can be compared on the device path. A test class of its own, so that it runs
+    /// while the options' rows do: each run has its own home, device configuration and pipe.
     /// </summary>
-    [SkippableFact]
-    public void A_long_melee_reaches_the_device_limited_with_the_music_ducked_under_it()
+    public sealed class LongMelee(ITestOutputHelper output)
     {
-        var (heard, log) = PlayOnDevice(LongMelee, 1500);
-        // Shares of the samples that carry sound: the device pads the stream with silence between buffers.
-        var share = heard.AtCeiling * 100.0 / Math.Max(1, heard.Sounding);
-        var near = heard.NearCeiling * 100.0 / Math.Max(1, heard.Sounding);
-        var figures = $"device ({heard.Format}): {heard.Frames} frames, {heard.Sounding} samples sounding, peak {heard.Peak:0.####}, "
-            + $"{heard.AtCeiling} samples at the ceiling ({share:0.###} %), {heard.NearCeiling} within 0.2 dB of the peak ({near:0.###} %)";
-        output.WriteLine(figures);
-        var musicLines = log.Split('\n').Where(l => l.Contains("Audio: mix")).ToList();
-        foreach (var line in musicLines) output.WriteLine(line);
-        Assert.True(heard.Frames > 10_000, figures);
-        Assert.True(heard.Peak > 0.05, figures);
-        var all = string.Join("\n", musicLines);
-        // The program's own count of mixed samples at full scale: a hard clamp leaves hundreds there.
-        var ended = System.Text.RegularExpressions.Regex.Match(all, @"mix ended: (\d+) of (\d+) samples at full scale");
-        Assert.True(ended.Success, all);
-        Assert.True(ended.Groups[1].Value == "0" && long.Parse(ended.Groups[2].Value) > 1_000_000, all);
-        Assert.True(heard.Peak < 0.99, figures);
-        // The music ducks while the melee is loud and is back at its own level once it is over.
-        var gains = System.Text.RegularExpressions.Regex.Matches(all, @"Music (-?[\d.]+) dBFS RMS \(gain down to ([\d.]+)\)")
-            .Select(m => double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.True(gains.Count > 5, all);
-        Assert.True(gains.Min() <= 0.6, all);
-        Assert.True(gains[^1] >= 0.99, all);
+        [SkippableFact]
+        public void A_long_melee_reaches_the_device_limited_with_the_music_ducked_under_it()
+        {
+            var (heard, log) = PlayOnDevice(LongMeleeLevel, 1500);
+            // Shares of the samples that carry sound: the device pads the stream with silence between buffers.
+            var share = heard.AtCeiling * 100.0 / Math.Max(1, heard.Sounding);
+            var near = heard.NearCeiling * 100.0 / Math.Max(1, heard.Sounding);
+            var figures = $"device ({heard.Format}): {heard.Frames} frames, {heard.Sounding} samples sounding, peak {heard.Peak:0.####}, "
+                + $"{heard.AtCeiling} samples at the ceiling ({share:0.###} %), {heard.NearCeiling} within 0.2 dB of the peak ({near:0.###} %)";
+            output.WriteLine(figures);
+            var musicLines = log.Split('\n').Where(l => l.Contains("Audio: mix")).ToList();
+            foreach (var line in musicLines) output.WriteLine(line);
+            Assert.True(heard.Frames > 10_000, figures);
+            Assert.True(heard.Peak > 0.05, figures);
+            var all = string.Join("\n", musicLines);
+            // The program's own count of mixed samples at full scale: a hard clamp leaves hundreds there.
+            var ended = System.Text.RegularExpressions.Regex.Match(all, @"mix ended: (\d+) of (\d+) samples at full scale");
+            Assert.True(ended.Success, all);
+            Assert.True(ended.Groups[1].Value == "0" && long.Parse(ended.Groups[2].Value) > 1_000_000, all);
+            Assert.True(heard.Peak < 0.99, figures);
+            // The music ducks while the melee is loud and is back at its own level once it is over.
+            var gains = System.Text.RegularExpressions.Regex.Matches(all, @"Music (-?[\d.]+) dBFS RMS \(gain down to ([\d.]+)\)")
+                .Select(m => double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(gains.Count > 5, all);
+            Assert.True(gains.Min() <= 0.6, all);
+            Assert.True(gains[^1] >= 0.99, all);
+        }
     }
 
     /// <summary>

@@ -76,12 +76,27 @@ public sealed partial class FlightRecorderTests
         Assert.Contains("keeps 10", beyond.StandardError);
     }
 
-    /// <summary>Where the crash's data folder lives: a plain folder, a full disk, or a plain folder whose reports folder is read-only.</summary>
-    public static TheoryData<string> Places => new() { "plain folder", "full disk", "read-only reports folder" };
+    /// <summary>
+    /// A crash in one place the data folder can be: each place is a test class of its own, so the three
+    /// crashes (each a program of its own in a folder of its own, about twenty seconds of window time)
+    /// run at once rather than one after another.
+    /// </summary>
+    public abstract class CrashIn(string place)
+    {
+        [SkippableFact]
+        public void A_behaviour_fault_escalated_to_a_crash_leaves_a_report_whose_recording_replays_the_frames_up_to_it() => Crash(place);
+    }
 
-    [SkippableTheory]
-    [MemberData(nameof(Places))]
-    public void A_behaviour_fault_escalated_to_a_crash_leaves_a_report_whose_recording_replays_the_frames_up_to_it(string place)
+    /// <summary>The data folder is a plain folder: the report goes into it.</summary>
+    public sealed class CrashInAPlainFolder() : CrashIn("plain folder");
+
+    /// <summary>The data folder is a full disk: the report goes to the system's temporary folder.</summary>
+    public sealed class CrashOnAFullDisk() : CrashIn("full disk");
+
+    /// <summary>The data folder's reports folder is read-only: the report goes to the system's temporary folder.</summary>
+    public sealed class CrashWithAReadOnlyReportsFolder() : CrashIn("read-only reports folder");
+
+    private static void Crash(string place)
     {
         SkipWithoutDisplay();
         using var setup = Place.Make(place);

@@ -3,7 +3,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class InputRecordingTests
 {
     private const string Header = "tarnwick-input 1\nscene Sandbox\nseed 3\nscreen 640 960\n";

@@ -13,7 +13,7 @@ namespace Tarnwick.Tests;
 /// positions, and each screen of interest is captured as the player sees it. Set TARNWICK_UI_SHOTS to
 /// a folder to keep the captures. Without a display the test is skipped.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[Collection(NativeWindow.Name)]
 public class InterfaceWindowTests
 {
     private static void SkipWithoutDisplay() =>

@@ -1,6 +1,5 @@
 namespace Tarnwick.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class LaunchCommandLineTests
 {
     private static (LaunchOptions? Options, int Code, string Error) Parse(params string[] args)

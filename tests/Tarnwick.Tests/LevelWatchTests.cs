@@ -10,7 +10,6 @@ using Tarnwick.Game.UI;
 namespace Tarnwick.Tests;
 
 /// <summary>Live tuning: a level folder watched while the game scene runs, its first level saved broken and then fixed.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelWatchTests : IDisposable
 {
     private readonly string levels = ProgramRun.TemporaryFolder();

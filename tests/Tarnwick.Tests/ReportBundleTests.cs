@@ -5,7 +5,7 @@ using Tarnwick.Game.UI;
 namespace Tarnwick.Tests;
 
 /// <summary>The bug report F9 writes: what goes in, what never does, and the toast that says where it went.</summary>
-[Collection(GameStaticsCollection.Name)]
+[Collection(ProcessWide.Name)]
 public sealed class ReportBundleTests : IDisposable
 {
     // A setting of the publisher SDK, as the build would give it; unique so that no other test sees it.

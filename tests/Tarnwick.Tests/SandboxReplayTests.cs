@@ -9,7 +9,6 @@ using Tarnwick.Game.Content.Sandbox;
 namespace Tarnwick.Tests;
 
 /// <summary>The committed Sandbox recording, played back headless: march to the cage, free the captives, win.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class SandboxReplayTests
 {
     public static string ReplayPath => ReplayFile("sandbox-victory.replay");
