@@ -34,12 +34,8 @@ public sealed class PracticeBattle
     private volatile bool stopping;
     private volatile bool done;
 
-    private PracticeBattle()
-    {
-        // The thread starts without the caller's flow of control, so it sees no game session of the caller's.
-        using (ExecutionContext.SuppressFlow())
-            thread = new Thread(Fight) { IsBackground = true, Name = "Practice battle" };
-    }
+    // Started without the caller's flow of control (UnsafeStart), so the thread sees no game session of the caller's.
+    private PracticeBattle() => thread = new Thread(Fight) { IsBackground = true, Name = "Practice battle" };
 
     /// <summary>True once the practice has ended: fought, stopped or given up.</summary>
     public bool IsDone => done;
@@ -64,7 +60,7 @@ public sealed class PracticeBattle
     {
         var practice = new PracticeBattle();
         practice.thread.Priority = ThreadPriority.Lowest;
-        practice.thread.Start();
+        practice.thread.UnsafeStart();
         return practice;
     }
 
@@ -72,7 +68,7 @@ public sealed class PracticeBattle
     public static PracticeBattle Run()
     {
         var practice = new PracticeBattle();
-        practice.thread.Start();
+        practice.thread.UnsafeStart();
         practice.thread.Join();
         return practice;
     }
