@@ -24,8 +24,10 @@ namespace Tarnwick.Bench;
 /// per-instance data, contacts, paths, the ground, systems, pools), not what the process shares across
 /// worlds (compiled code, caches filled by an earlier battle). Not timed, so it leaves the other columns alone. The first battle follows the game's start: the game compiles its code while the splash
 /// shows (<see cref="CodeWarmup"/>) and prepares the content every battle shares (<see cref="ContentWarmup"/>: the unit set,
-/// the sound clips, the soldiers' models), so the table does that first, on the same core, and shows how long it took;
-/// TARNWICK_BENCH_COLD=1 leaves it out (warmup_ms is then 0), to see what the compiler costs a first battle.
+/// the sound clips, the soldiers' models) and fights a small battle out of sight (<see cref="PracticeBattle"/>, which
+/// waits for the runtime to finish optimising the hot code), so the table does that first, on the same core, and shows
+/// how long it took; TARNWICK_BENCH_COLD=1 leaves it all out (warmup_ms is then 0), to see what the compiler costs a
+/// first battle, and TARNWICK_BENCH_NO_PRACTICE=1 only the practice battle.
 /// Run it pinned to one core (<c>taskset -c N</c>) to measure what one core does. Diagnostics on standard
 /// error: TARNWICK_BENCH_HASH=1 a hash of every unit's position every 50 frames of each battle (two
 /// builds that fight the same battle print the same hashes), TARNWICK_BENCH_ALLOCS=1 the types the
@@ -96,6 +98,11 @@ public static class SkirmishTable
             var warmup = Stopwatch.StartNew();
             CodeWarmup.Run(typeof(World).Assembly, typeof(SkirmishScene).Assembly);
             ContentWarmup.Run();
+            if (Environment.GetEnvironmentVariable("TARNWICK_BENCH_NO_PRACTICE") != "1")
+            {
+                var practice = PracticeBattle.Run();
+                if (practice.Failure is not null) Console.Error.WriteLine(practice.Summary);
+            }
             warmupMs = warmup.Elapsed.TotalMilliseconds;
         }
         var first = Battle(soldiers, frames, out var firstBytes, out var loadMs, out var firstFrameMs);

@@ -175,6 +175,10 @@ public static class Launcher
         var warmup = CodeWarmup.Start(typeof(World).Assembly, typeof(GameStartup).Assembly, typeof(DesktopHost).Assembly);
         Game.Content.ContentWarmup.Start();
         var warmupLogged = false;
+        // Once it is compiled, and while the splash still shows, a small battle fought out of sight has the
+        // runtime optimise the battle's hot code too; it stops when the splash gives way to the game.
+        Game.Content.PracticeBattle? practice = null;
+        var practiceLogged = false;
         var screenshot = options.ScreenshotPath is { } p ? Path.GetFullPath(p) : null;
         if (screenshot is not null && options.Frames is { } max && options.ScreenshotFrame > max)
             world.Log.Warning($"Capture: frame {options.ScreenshotFrame} comes after the last frame ({max}); nothing will be captured.");
@@ -247,6 +251,16 @@ public static class Launcher
             {
                 warmupLogged = true;
                 world.Log.Info($"Warm-up: compiled {warmup.Compiled} methods ahead of their first call in {warmup.Elapsed.TotalSeconds:0.00} s ({warmup.Refused} left to their first call).");
+                if (scene == GameContent.StartScene && world.Scenes.ActiveSceneName == scene) practice = Game.Content.PracticeBattle.Start();
+            }
+            if (practice is not null && !practiceLogged)
+            {
+                if (practice.IsDone)
+                {
+                    practiceLogged = true;
+                    world.Log.Debug(practice.Summary);
+                }
+                else if (world.Scenes.ActiveSceneName != scene) practice.RequestStop();
             }
             if (stop.Requested || battle is { BattleOver: true } || quit.Requested) host.RequestStop();
             watch?.AfterFrame();
@@ -255,6 +269,9 @@ public static class Launcher
         // In the window a person closes the advertisement overlays.
         Game.Sdk.Platform.AdServiceSettings.InWindow = true;
         var frames = host.Run(scene, GameStartup.Hooks);
+        // A practice still on lets go of its world and folder before the process ends.
+        practice?.Stop(TimeSpan.FromSeconds(2));
+        if (practice is { IsDone: true } && !practiceLogged) world.Log.Debug(practice.Summary);
         ReplayEnded(world, replay);
         if (frameTimes is { Count: > 0 })
         {

@@ -7,8 +7,8 @@ namespace Tarnwick.Game.Content;
 /// Prepares, once per process, the content every battle shares and never changes, so that the first
 /// battle's scene load does not wait for it: the shipped unit set (and with it the first use of the file
 /// reader), the synthesized sound clips and the soldiers' models. The window runs it on a background
-/// thread while the splash shows, beside the code warm-up; everything it fills is made once and read
-/// only, so it may run beside a world.
+/// thread while the splash shows, beside the code warm-up (the practice battle, <see cref="PracticeBattle"/>,
+/// comes after both); everything it fills is made once and read only, so it may run beside a world.
 /// </summary>
 public static class ContentWarmup
 {
