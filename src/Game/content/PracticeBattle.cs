@@ -46,6 +46,9 @@ public sealed class PracticeBattle
     /// <summary>Why the practice was given up (read it once <see cref="IsDone"/> is true); none when it was fought or stopped.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>The temporary data folder the practice fought in (deleted when it ends); none before it made one.</summary>
+    public string? Folder { get; private set; }
+
     /// <summary>How long it took, the wait for the compiler included.</summary>
     public TimeSpan Elapsed { get; private set; }
 
@@ -93,7 +96,7 @@ public sealed class PracticeBattle
         try
         {
             GameSession.Begin();
-            folder = DataFolder.CreateTemporary("practice");
+            Folder = folder = DataFolder.CreateTemporary("practice");
             using (var world = new World(new WorldOptions { Seed = 1, DataFolder = folder, Log = new Log(), ReadOnlyPreferences = true }))
             {
                 SkirmishScene.Register(world, SoldiersPerSide);

@@ -11,12 +11,16 @@ namespace Tarnwick.Game.Tests.Content;
 /// The practice battle fought while the splash shows is out of the player's sight and out of the
 /// player's run: it leaves the caller's game session, the player's stored values and data folder as they
 /// were, keeps nothing of its own, and a battle played beside it is the battle played without it.
-/// (One class, so its tests do not run at once and each sees only its own practice's folder.)
+/// (Each test looks only at its own practice's folder: other tests' programs fight practices of their own.)
 /// </summary>
 public class PracticeBattleTests
 {
-    private static string[] PracticeFolders() =>
-        Directory.GetDirectories(Path.GetTempPath(), "practice-*").Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The practice made its own folder and removed it (other processes' practices may come and go beside it).</summary>
+    private static void FolderGone(PracticeBattle practice)
+    {
+        Assert.NotNull(practice.Folder);
+        Assert.False(Directory.Exists(practice.Folder), $"the practice left {practice.Folder}");
+    }
 
     /// <summary>Every file under the folder with its bytes.</summary>
     private static List<(string Name, string Bytes)> Contents(string folder) =>
@@ -29,7 +33,6 @@ public class PracticeBattleTests
         GameStatics.Reset();
         var session = GameSession.Current;
         var folder = DataFolder.CreateTemporary();
-        var practiceFolders = PracticeFolders();
         try
         {
             using (var world = new World(new WorldOptions { Seed = 1, DataFolder = folder, Log = new Log { KeepInMemory = true } }))
@@ -61,8 +64,8 @@ public class PracticeBattleTests
                 // The player's battle goes on in its session.
                 world.RunFrame(1f / 60f);
                 Assert.Same(squad, Squad.friendlySquad);
+                FolderGone(practice);
             }
-            Assert.Equal(practiceFolders, PracticeFolders());
         }
         finally
         {
@@ -75,7 +78,6 @@ public class PracticeBattleTests
     public void A_level_played_while_a_practice_battle_fights_beside_it_is_the_level_played_alone()
     {
         const int Level = 2, Frames = 900;
-        var practiceFolders = PracticeFolders();
         var alone = InProcessDeterminismTests.Play(Level, Frames);
         PracticeBattle? practice = null;
         var beside = InProcessDeterminismTests.Play(Level, Frames, () => practice ??= PracticeBattle.Start());
@@ -86,13 +88,12 @@ public class PracticeBattleTests
         Assert.Contains(alone, h => h != 0);
         var first = Enumerable.Range(0, alone.Count).FirstOrDefault(i => alone[i] != beside[i], -1);
         Assert.True(first < 0, $"the level parts from the one played alone at frame {first * InProcessDeterminismTests.TraceEvery}");
-        Assert.Equal(practiceFolders, PracticeFolders());
+        FolderGone(practice);
     }
 
     [Fact]
     public void A_practice_stopped_at_once_lets_go_of_its_folder_and_says_so_in_its_line()
     {
-        var practiceFolders = PracticeFolders();
         var practice = PracticeBattle.Start();
         practice.Stop(TimeSpan.FromSeconds(30));
 
@@ -100,6 +101,6 @@ public class PracticeBattleTests
         Assert.Null(practice.Failure);
         Assert.True(practice.FramesRun < PracticeBattle.Frames);
         Assert.StartsWith("Warm-up: the practice battle stopped after", practice.Summary);
-        Assert.Equal(practiceFolders, PracticeFolders());
+        FolderGone(practice);
     }
 }
